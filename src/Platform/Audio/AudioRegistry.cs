@@ -1,0 +1,22 @@
+namespace MarblePeakRun.Platform.Audio;
+
+/// <summary>Every audio source, for the host to play; a headless run just drops the requests.</summary>
+public sealed class AudioRegistry
+{
+    private readonly List<AudioSource> _sources = new();
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    internal void Add(AudioSource s) => _sources.Add(s);
+
+    internal void Remove(AudioSource s) => _sources.Remove(s);
+
+    /// <summary>Forgets pending one-shots (headless hosts call this each frame).</summary>
+    public void DropPending()
+    {
+        foreach (var s in _sources)
+        {
+            s.PendingOneShots.Clear();
+        }
+    }
+}

@@ -1,0 +1,616 @@
+using System.Numerics;
+using System.Reflection;
+using MarblePeakRun.Platform.Audio;
+using MarblePeakRun.Platform.Content;
+using MarblePeakRun.Platform.Input;
+using MarblePeakRun.Platform.Net;
+using MarblePeakRun.Platform.Physics;
+using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Platform.UI;
+
+namespace MarblePeakRun.Platform.Core;
+
+/// <summary>
+/// The running game: every scene object and component, and the services they reach
+/// (time, physics, input, store, resources, web, log). One frame is <see cref="Frame"/>:
+/// start steps, physics steps (0.02 s, 0..n), per-frame steps, late per-frame steps,
+/// routines, animators, the interface pass, then destruction and scene loading.
+/// The host (window or headless runner) calls Frame and reads the scene to draw it.
+/// </summary>
+public sealed class Engine
+{
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _pendingStartNext = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private readonly List<Behaviour> _guiUsers = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly List<Component> _batchCreated = new();
+    private readonly List<Component> _componentsScratch = new();
+    private int _batchDepth;
+    private float _physicsAccumulator;
+    private bool _needsCompaction;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = new Log(Options.LogFilePath, Options.LogToConsole);
+        Time = new GameTime();
+        Routines = new RoutineRunner(this);
+        Physics = new Physics2D(this);
+        Input = new InputState();
+        Store = Options.Store ?? new MemoryIntStore();
+        Random = new GameRandom(Options.RandomSeed);
+        Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
+        Debug = new DebugDraw();
+        Gui = new Gui();
+        Resources = new Resources(this, Options.ContentRoot);
+        Web = new WebRequests(this, Options.Web);
+        Scenes = new SceneLoader(this);
+        App = new AppServices(this, Options.UrlOpener);
+        Rendering = new RenderRegistry();
+        Audio = new AudioRegistry();
+    }
+
+    public EngineOptions Options { get; }
+
+    public GameTime Time { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public Physics2D Physics { get; }
+
+    public InputState Input { get; }
+
+    public IIntStore Store { get; }
+
+    public GameRandom Random { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public DebugDraw Debug { get; }
+
+    public Gui Gui { get; }
+
+    public Resources Resources { get; }
+
+    public WebRequests Web { get; }
+
+    public SceneLoader Scenes { get; }
+
+    public AppServices App { get; }
+
+    public Log Log { get; }
+
+    /// <summary>Sprite renderers, cameras, widgets and animators, for the host to draw.</summary>
+    public RenderRegistry Rendering { get; }
+
+    /// <summary>Audio sources, for the host to play.</summary>
+    public AudioRegistry Audio { get; }
+
+    /// <summary>The last exception thrown by game code, for the host to show as one line.</summary>
+    public string? LastError { get; private set; }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    internal bool IsBatching => _batchDepth > 0;
+
+    /// <summary>Creates an empty, active object at the origin (optionally under a parent).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        _objects.Add(o);
+        if (parent != null)
+        {
+            o.Transform.SetParent(parent, false);
+        }
+        return o;
+    }
+
+    /// <summary>Creates an object from a template: every creation step of the new objects runs before this returns.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        BeginBatch();
+        SceneObject root;
+        try
+        {
+            root = template.Build(this, parent);
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            EndBatch();
+        }
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position) => Instantiate(template, position, Quaternion.Identity);
+
+    /// <summary>
+    /// Defers creation steps: objects and components made inside a batch get their creation steps
+    /// together, in creation order, when the outermost batch ends.
+    /// </summary>
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0)
+        {
+            throw new InvalidOperationException("EndBatch without BeginBatch");
+        }
+        _batchDepth--;
+        if (_batchDepth > 0)
+        {
+            return;
+        }
+        // Creation steps may create further objects; those run their own creation steps at once.
+        var created = _batchCreated.ToArray();
+        _batchCreated.Clear();
+        foreach (var c in created)
+        {
+            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                Activate(c);
+            }
+        }
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || _destroyObjects.Contains(obj))
+        {
+            return;
+        }
+        _destroyObjects.Add(obj);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed || _destroyComponents.Contains(component))
+        {
+            return;
+        }
+        _destroyComponents.Add(component);
+    }
+
+    /// <summary>First active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>First active object with the name, or null. A path "A/B" walks from a root object.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        int slash = nameOrPath.IndexOf('/');
+        if (slash > 0)
+        {
+            string rootName = nameOrPath[..slash];
+            foreach (var o in _objects)
+            {
+                if (!o.IsDestroyed && o.Transform.Parent == null && o.Name == rootName)
+                {
+                    var t = o.Transform.Find(nameOrPath[(slash + 1)..]);
+                    if (t != null)
+                    {
+                        return t.GameObject;
+                    }
+                }
+            }
+            return null;
+        }
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Name == nameOrPath && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>First component of type T on any active object, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                var c = o.GetComponent<T>();
+                if (c != null)
+                {
+                    return c;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Root objects (no parent), in creation order.</summary>
+    public IEnumerable<SceneObject> Roots()
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.Transform.Parent == null)
+            {
+                yield return o;
+            }
+        }
+    }
+
+    /// <summary>Steps one frame of the given real duration in seconds.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        Time.BeginFrame(unscaledDeltaTime);
+        Input.BeginFrame();
+        Debug.BeginFrame();
+        Web.Pump();
+
+        RunStarts();
+        RunPhysics();
+        RunPhase(_updaters, static b => b.CallUpdate());
+        RunPhase(_lateUpdaters, static b => b.CallLateUpdate());
+        Routines.Step();
+        Rendering.StepAnimators(Time.DeltaTime);
+        RunGui();
+
+        ApplyDestroys();
+        Scenes.ApplyPendingLoad();
+        if (_needsCompaction)
+        {
+            Compact();
+        }
+    }
+
+    internal void ReportException(Exception e, Component? where)
+    {
+        string place = where == null ? "engine" : $"{where.GameObject?.Name}/{where.GetType().Name}";
+        LastError = $"{e.GetType().Name} in {place}: {e.Message}";
+        Log.Exception(e, place);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Attach();
+        if (c is Behaviour b)
+        {
+            var hooks = HookTable.For(b.GetType());
+            _pendingStartNext.Add(b);
+            if (hooks.Update)
+            {
+                _updaters.Add(b);
+            }
+            if (hooks.LateUpdate)
+            {
+                _lateUpdaters.Add(b);
+            }
+            if (hooks.FixedUpdate)
+            {
+                _fixedUpdaters.Add(b);
+            }
+            if (hooks.OnGui)
+            {
+                _guiUsers.Add(b);
+            }
+        }
+        if (IsBatching)
+        {
+            _batchCreated.Add(c);
+        }
+    }
+
+    /// <summary>Creation step (once) then enable notification, for a component whose object is active.</summary>
+    internal void Activate(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try
+            {
+                c.CallAwake();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, c);
+            }
+        }
+        if (c.Enabled && !c.EnableNotified && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+        {
+            NotifyEnable(c);
+        }
+    }
+
+    internal void NotifyEnable(Component c)
+    {
+        if (c.EnableNotified || !c.Awoken)
+        {
+            if (!c.Awoken && c.GameObject.ActiveInHierarchy && !IsBatching)
+            {
+                Activate(c);
+            }
+            return;
+        }
+        c.EnableNotified = true;
+        try
+        {
+            c.CallOnEnable();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c);
+        }
+    }
+
+    internal void NotifyDisable(Component c)
+    {
+        if (!c.EnableNotified)
+        {
+            return;
+        }
+        c.EnableNotified = false;
+        try
+        {
+            c.CallOnDisable();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStartNext.Count > 0)
+        {
+            _pendingStart.AddRange(_pendingStartNext);
+            _pendingStartNext.Clear();
+        }
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+        // Components that are not yet active stay pending and start on a later frame.
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.IsDestroyed || b.Started)
+            {
+                continue;
+            }
+            if (!b.Awoken || !b.IsActiveAndEnabled)
+            {
+                _pendingStart.Add(b);
+                continue;
+            }
+            b.Started = true;
+            try
+            {
+                b.CallStart();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, b);
+            }
+        }
+    }
+
+    private void RunPhysics()
+    {
+        _physicsAccumulator += Time.DeltaTime;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= step - 1e-6f)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                _physicsAccumulator = 0f;
+                break;
+            }
+            _physicsAccumulator -= step;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                RunPhase(_fixedUpdaters, static b => b.CallFixedUpdate());
+                Physics.Step();
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+        }
+    }
+
+    private void RunPhase(List<Behaviour> list, Action<Behaviour> call)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.Started || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                call(b);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, b);
+            }
+        }
+    }
+
+    private void RunGui()
+    {
+        Gui.BeginPass();
+        int count = _guiUsers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _guiUsers[i];
+            if (!b.Started || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                b.CallOnGUI(Gui);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, b);
+            }
+        }
+    }
+
+    /// <summary>Destroys queued objects and components now (end of frame, or before a scene load).</summary>
+    internal void ApplyDestroys()
+    {
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            var objs = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var o in objs)
+            {
+                DestroyNow(o);
+            }
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                DestroyComponentNow(c);
+            }
+        }
+    }
+
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+        // Children first lose their activity along with the parent.
+        bool wasActive = o.ActiveInHierarchy;
+        var children = o.Transform.Children.ToArray();
+        foreach (var child in children)
+        {
+            DestroyNow(child.GameObject);
+        }
+        _componentsScratch.Clear();
+        _componentsScratch.AddRange(o.Components);
+        foreach (var c in _componentsScratch)
+        {
+            if (wasActive)
+            {
+                NotifyDisable(c);
+            }
+            FinishComponent(c);
+        }
+        o.IsDestroyed = true;
+        o.Transform.DetachFromParentForDestroy();
+        _needsCompaction = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        NotifyDisable(c);
+        FinishComponent(c);
+        c.GameObject.RemoveComponentFromList(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.Awoken)
+        {
+            try
+            {
+                c.CallOnDestroy();
+            }
+            catch (Exception e)
+            {
+                ReportException(e, c);
+            }
+        }
+        c.IsDestroyed = true;
+        c.Detach();
+        _needsCompaction = true;
+    }
+
+    private void Compact()
+    {
+        _needsCompaction = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _updaters.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
+        _guiUsers.RemoveAll(static b => b.IsDestroyed);
+        _pendingStart.RemoveAll(static b => b.IsDestroyed);
+        _pendingStartNext.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object not marked to survive scene changes (scene loading).</summary>
+    internal void DestroySceneObjects()
+    {
+        ApplyDestroys();
+        foreach (var o in _objects.ToArray())
+        {
+            if (!o.IsDestroyed && o.Transform.Parent == null && !o.SurvivesSceneChange)
+            {
+                DestroyNow(o);
+            }
+        }
+        Compact();
+    }
+
+    /// <summary>Which engine hooks a script type overrides, so only those get called.</summary>
+    private readonly record struct HookTable(bool Update, bool LateUpdate, bool FixedUpdate, bool OnGui)
+    {
+        private static readonly Dictionary<Type, HookTable> Cache = new();
+
+        public static HookTable For(Type t)
+        {
+            lock (Cache)
+            {
+                if (!Cache.TryGetValue(t, out var h))
+                {
+                    h = new HookTable(Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "FixedUpdate"), Overrides(t, "OnGUI"));
+                    Cache[t] = h;
+                }
+                return h;
+            }
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null,
+                name == "OnGUI" ? new[] { typeof(Gui) } : Type.EmptyTypes, null);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}

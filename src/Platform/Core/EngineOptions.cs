@@ -1,0 +1,29 @@
+using MarblePeakRun.Platform.Net;
+using MarblePeakRun.Platform.Storage;
+
+namespace MarblePeakRun.Platform.Core;
+
+/// <summary>Settings an engine is created with; the hosts and tests fill them.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The folder holding templates, scenes, sprites, sounds and StreamingAssets.</summary>
+    public string ContentRoot { get; set; } = ContentLocator.Find();
+
+    /// <summary>The stored progress; an in-memory store when not set.</summary>
+    public IIntStore? Store { get; set; }
+
+    public string? LogFilePath { get; set; }
+
+    public bool LogToConsole { get; set; } = true;
+
+    public int RandomSeed { get; set; } = Environment.TickCount;
+
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public WebOptions Web { get; set; } = new();
+
+    /// <summary>Opens a web address with the system; null uses the desktop opener.</summary>
+    public IUrlOpener? UrlOpener { get; set; }
+}

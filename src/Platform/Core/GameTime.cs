@@ -1,0 +1,54 @@
+namespace MarblePeakRun.Platform.Core;
+
+/// <summary>Game time: scaled frame time, unscaled time, the physics step and the time scale.</summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+    private float _deltaTime;
+
+    /// <summary>Scaled frame time in seconds (0 while paused). Inside a physics step it is the step time.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Physics step time, 0.02 s.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>The longest frame the engine will step; a longer one (a stall, a breakpoint) is clamped.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Scaled game time since the engine started, in seconds.</summary>
+    public float Time => (float)TimeAsDouble;
+
+    public double TimeAsDouble { get; private set; }
+
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    public double UnscaledTimeAsDouble { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    public bool InFixedStep { get; internal set; }
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f)
+        {
+            unscaledDelta = 0f;
+        }
+        UnscaledDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime);
+        _deltaTime = UnscaledDeltaTime * _timeScale;
+        TimeAsDouble += _deltaTime;
+        UnscaledTimeAsDouble += UnscaledDeltaTime;
+        FrameCount++;
+    }
+}

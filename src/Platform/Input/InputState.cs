@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace MarblePeakRun.Platform.Input;
+
+/// <summary>
+/// Keyboard and pointer state for the current frame. The host (or a replay) sets keys between
+/// frames; a press is seen as "went down" in the next frame even if released before it.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _downLatch = new bool[KeyCount];
+    private readonly bool[] _upLatch = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+
+    /// <summary>Pointer (mouse or touch) position in canvas units, origin bottom-left.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public bool PointerHeld { get; private set; }
+
+    public bool GetKey(Key key) => _held[(int)key];
+
+    public bool GetKeyDown(Key key) => _down[(int)key];
+
+    public bool GetKeyUp(Key key) => _up[(int)key];
+
+    public void SetKey(Key key, bool held)
+    {
+        int k = (int)key;
+        if (held && !_held[k])
+        {
+            _downLatch[k] = true;
+        }
+        else if (!held && _held[k])
+        {
+            _upLatch[k] = true;
+        }
+        _held[k] = held;
+    }
+
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        PointerHeld = held;
+    }
+
+    /// <summary>Releases every key (focus lost, scene change by a replay).</summary>
+    public void ReleaseAll()
+    {
+        for (int k = 0; k < KeyCount; k++)
+        {
+            SetKey((Key)k, false);
+        }
+    }
+
+    internal void BeginFrame()
+    {
+        for (int k = 0; k < KeyCount; k++)
+        {
+            _down[k] = _downLatch[k];
+            _up[k] = _upLatch[k];
+            _downLatch[k] = false;
+            _upLatch[k] = false;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace MarblePeakRun.Platform.Net;
+
+/// <summary>Hands a checked web address to the system.</summary>
+public interface IUrlOpener
+{
+    void Open(Uri address);
+}

@@ -1,0 +1,88 @@
+using MarblePeakRun.Platform.Animation;
+using MarblePeakRun.Platform.UI;
+
+namespace MarblePeakRun.Platform.Rendering;
+
+/// <summary>Everything drawable, kept as lists the host walks each frame.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<UIElement> _widgets = new();
+    private readonly List<Animator> _animators = new();
+
+    public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    public IReadOnlyList<UIElement> Widgets => _widgets;
+
+    /// <summary>Incremented whenever a renderer joins or leaves, so hosts can rebuild caches.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The camera tagged "MainCamera", else the first enabled one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in _cameras)
+            {
+                if (!c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                if (c.GameObject.Tag == "MainCamera")
+                {
+                    return c;
+                }
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    internal void Add(SpriteRenderer r)
+    {
+        _sprites.Add(r);
+        Version++;
+    }
+
+    internal void Remove(SpriteRenderer r)
+    {
+        _sprites.Remove(r);
+        Version++;
+    }
+
+    internal void Add(Camera c) => _cameras.Add(c);
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(UIElement w)
+    {
+        _widgets.Add(w);
+        Version++;
+    }
+
+    internal void Remove(UIElement w)
+    {
+        _widgets.Remove(w);
+        Version++;
+    }
+
+    internal void Add(Animator a) => _animators.Add(a);
+
+    internal void Remove(Animator a) => _animators.Remove(a);
+
+    internal void StepAnimators(float dt)
+    {
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.IsActiveAndEnabled)
+            {
+                a.Step(dt);
+            }
+        }
+    }
+}

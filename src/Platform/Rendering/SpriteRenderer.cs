@@ -1,0 +1,29 @@
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Platform.Rendering;
+
+/// <summary>Draws a sprite at its object's transform. A negative scale flips it.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Tint; lives in the material so blinking code can change it.</summary>
+    public Material Material { get; set; } = new();
+
+    public Color Color
+    {
+        get => Material.Color;
+        set => Material.Color = value;
+    }
+
+    /// <summary>Higher draws later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    public bool FlipX { get; set; }
+
+    public bool FlipY { get; set; }
+
+    internal override void Attach() => Engine.Rendering.Add(this);
+
+    internal override void Detach() => Engine.Rendering.Remove(this);
+}

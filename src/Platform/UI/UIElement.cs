@@ -1,0 +1,41 @@
+using System.Numerics;
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Platform.UI;
+
+/// <summary>
+/// Base of the interface widgets. Widgets live on a fixed 1280 × 720 canvas (the host scales it to
+/// the window keeping its aspect); the object's world position is the widget's centre in canvas
+/// units, origin at the canvas centre, y up. Drawn in hierarchy order, later on top.
+/// </summary>
+public abstract class UIElement : Component
+{
+    public const float CanvasWidth = 1280f;
+    public const float CanvasHeight = 720f;
+
+    /// <summary>Width and height in canvas units (before the object's scale).</summary>
+    public Vector2 Size { get; set; } = new(100f, 100f);
+
+    /// <summary>The widget's rectangle on the canvas (centre origin, y up), honouring scale.</summary>
+    public (Vector2 Min, Vector2 Max) Rect
+    {
+        get
+        {
+            var p = Transform.Position;
+            var s = Transform.LossyScale;
+            var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
+            var c = new Vector2(p.X, p.Y);
+            return (c - half, c + half);
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var (min, max) = Rect;
+        return canvasPoint.X >= min.X && canvasPoint.X <= max.X && canvasPoint.Y >= min.Y && canvasPoint.Y <= max.Y;
+    }
+
+    internal override void Attach() => Engine.Rendering.Add(this);
+
+    internal override void Detach() => Engine.Rendering.Remove(this);
+}

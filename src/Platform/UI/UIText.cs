@@ -1,0 +1,25 @@
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Platform.UI;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A line (or lines) of text inside the widget's rectangle.</summary>
+public sealed class UIText : UIElement
+{
+    public string Text { get; set; } = string.Empty;
+
+    public int FontSize { get; set; } = 32;
+
+    public Color Color { get; set; } = Color.White;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>Draws a dark copy one step down-right behind the text.</summary>
+    public bool Shadow { get; set; } = true;
+}
