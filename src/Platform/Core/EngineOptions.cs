@@ -1,3 +1,4 @@
+using MarblePeakRun.Platform.Ads;
 using MarblePeakRun.Platform.Net;
 using MarblePeakRun.Platform.Storage;
 
@@ -23,6 +24,9 @@ public sealed class EngineOptions
     public int ScreenHeight { get; set; } = 720;
 
     public WebOptions Web { get; set; } = new();
+
+    /// <summary>The advertising services; our own house ads when not set.</summary>
+    public Func<Engine, (IMobileAds Mobile, IVideoAds Video)>? Ads { get; set; }
 
     /// <summary>Opens a web address with the system; null uses the desktop opener.</summary>
     public IUrlOpener? UrlOpener { get; set; }
