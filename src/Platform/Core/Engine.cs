@@ -41,7 +41,7 @@ public sealed class Engine
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        Log = new Log(Options.LogFilePath, Options.LogToConsole);
+        Log = Options.Log ?? new Log(Options.LogFilePath, Options.LogToConsole);
         Time = new GameTime();
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);

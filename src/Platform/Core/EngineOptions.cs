@@ -15,6 +15,13 @@ public sealed class EngineOptions
 
     public string? LogFilePath { get; set; }
 
+    /// <summary>
+    /// A log made before the engine (the host's, already used by the progress store); when set,
+    /// <see cref="LogFilePath"/> and <see cref="LogToConsole"/> are not used. Two logs on one file
+    /// would write over each other's lines.
+    /// </summary>
+    public Log? Log { get; set; }
+
     public bool LogToConsole { get; set; } = true;
 
     public int RandomSeed { get; set; } = Environment.TickCount;
