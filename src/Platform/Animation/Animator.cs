@@ -24,6 +24,9 @@ public sealed class Animator : Component
     private AnimatorController? _controller;
     private LayerPlayback[] _playback = Array.Empty<LayerPlayback>();
     private SpriteRenderer? _renderer;
+    // Triggers used up in this step; they are cleared only after every layer has looked, so
+    // layers that mirror each other (the player's forms) all react to the same trigger.
+    private readonly List<int> _usedTriggers = new();
 
     /// <summary>
     /// The state machine data. Setting it (templates do, before the creation step) replaces the
@@ -175,6 +178,11 @@ public sealed class Animator : Component
                 shown = state.FrameArray[FrameIndex(state, play.Time)];
             }
         }
+        for (int i = 0; i < _usedTriggers.Count; i++)
+        {
+            _values[_usedTriggers[i]] = 0d;
+        }
+        _usedTriggers.Clear();
         if (shown == null)
         {
             return;
@@ -293,9 +301,9 @@ public sealed class Animator : Component
         var consumes = tr.ConsumesTrigger;
         for (int c = 0; c < consumes.Length; c++)
         {
-            if (consumes[c])
+            if (consumes[c] && !_usedTriggers.Contains(tr.ParameterIndices[c]))
             {
-                _values[tr.ParameterIndices[c]] = 0d;
+                _usedTriggers.Add(tr.ParameterIndices[c]);
             }
         }
     }
