@@ -16,7 +16,7 @@ public sealed class Resources
 {
     private readonly Engine _engine;
     private readonly Dictionary<string, object?> _registered = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (Template? Template, string? Error)> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Template? Template, string? Error, string Field)> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneDefinition> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (SpriteAtlas? Atlas, string? Error)> _atlases = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Texture? Texture, string? Error)> _textures = new(StringComparer.Ordinal);
@@ -88,7 +88,7 @@ public sealed class Resources
         }
         if (_templates.TryGetValue(path, out var entry) && entry.Error != null)
         {
-            throw new ContentLoadException(file, string.Empty, StripFile(entry.Error, file));
+            throw new ContentLoadException(file, entry.Field, StripFile(entry.Error, file));
         }
         if (!ContentPaths.IsSafeRelative(path))
         {
@@ -281,13 +281,13 @@ public sealed class Resources
         }
         string file = $"templates/{path}.json";
         string? full = Resolve(file, path);
-        (Template?, string?) entry = (null, null);
+        (Template?, string?, string) entry = (null, null, string.Empty);
         if (full != null && File.Exists(full))
         {
             try
             {
                 var t = Template.Compile(File.ReadAllBytes(full), path, file, this);
-                entry = (t, null);
+                entry = (t, null, string.Empty);
                 // Cached before the warnings go out, so nothing in between can read the file twice.
                 _templates[path] = entry;
                 WarnAll(t.Warnings);
@@ -295,11 +295,11 @@ public sealed class Resources
             }
             catch (ContentLoadException e)
             {
-                entry = (null, e.Message);
+                entry = (null, e.Message, e.Field);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                entry = (null, $"{file}: cannot be read: {e.Message}");
+                entry = (null, $"{file}: cannot be read: {e.Message}", string.Empty);
             }
             _engine.Log.Error(entry.Item2!);
         }

@@ -32,8 +32,12 @@ internal sealed class SpriteAtlas
     public static SpriteAtlas Load(byte[] utf8, string atlasName, string file, Func<string, (Texture? Texture, string? Error)> textureLookup)
     {
         using var doc = TemplateCompiler.Parse(utf8, file);
+        return TemplateCompiler.Guard(file, () => Read(doc.RootElement, atlasName, file, textureLookup));
+    }
+
+    private static SpriteAtlas Read(JsonElement root, string atlasName, string file, Func<string, (Texture? Texture, string? Error)> textureLookup)
+    {
         var scope = new CompileScope(file, null!);
-        var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw scope.Fail(string.Empty, $"an atlas is a JSON object, found {ValueCompiler.Found(root)}");
@@ -46,7 +50,7 @@ internal sealed class SpriteAtlas
         float ppu = 16f;
         if (root.TryGetProperty("pixelsPerUnit", out var ppuEl))
         {
-            if (ppuEl.ValueKind != JsonValueKind.Number || ppuEl.GetDouble() <= 0)
+            if (ppuEl.ValueKind != JsonValueKind.Number || !(ppuEl.GetDouble() > 0) || ppuEl.GetDouble() > 1e6)
             {
                 throw scope.Fail("pixelsPerUnit", $"expected a positive number, found {ValueCompiler.Found(ppuEl)}");
             }
@@ -111,7 +115,7 @@ internal sealed class SpriteAtlas
 
     private static float Coordinate(JsonElement el, CompileScope scope, string field)
     {
-        if (el.ValueKind != JsonValueKind.Number || el.GetDouble() < 0)
+        if (el.ValueKind != JsonValueKind.Number || el.GetDouble() < 0 || el.GetDouble() > 1e6)
         {
             throw scope.Fail(field, $"expected a pixel coordinate, found {ValueCompiler.Found(el)}");
         }
@@ -130,6 +134,12 @@ internal sealed class SpriteAtlas
         {
             throw scope.Fail(field, "expected [x, y] of numbers");
         }
-        return new Vector2((float)a.GetDouble(), (float)b.GetDouble());
+        double px = a.GetDouble();
+        double py = b.GetDouble();
+        if (Math.Abs(px) > 1e6 || Math.Abs(py) > 1e6)
+        {
+            throw scope.Fail(field, "expected [x, y] of reasonable numbers");
+        }
+        return new Vector2((float)px, (float)py);
     }
 }
