@@ -196,7 +196,8 @@ public sealed class Resources
             return cached;
         }
         string file = $"scenes/{name}.json";
-        string? full = Resolve(file, name);
+        // No log line here: the scene loader gives the one line, with this reason.
+        string? full = ContentPaths.IsSafeRelative(name) ? ContentPaths.Resolve(ContentRoot, file) : null;
         if (full == null)
         {
             error = $"Scene not found: {name} (the name leaves the content folder)";
@@ -364,8 +365,10 @@ public sealed class Resources
         {
             return null;
         }
+        bool firstLook = !_textures.ContainsKey(file);
         var (texture, error) = TextureFile(file, path);
-        if (texture == null && error != null && error != "file not found")
+        // Said once, when the file is first looked at; a missing picture is just none.
+        if (firstLook && texture == null && error != null && error != "file not found")
         {
             _engine.Log.Error($"{file}: {error}");
         }
@@ -383,10 +386,7 @@ public sealed class Resources
         string? full = ContentPaths.IsSafeRelative(requested) ? ContentPaths.Resolve(ContentRoot, relativeFile) : null;
         if (full == null)
         {
-            if (_refused.Add(requested))
-            {
-                _engine.Log.Warning($"Refused resource path '{requested}': it leaves the content folder");
-            }
+            // The caller's one line (the atlas, or the texture lookup) gives this reason.
             entry = (null, "the path leaves the content folder");
         }
         else
