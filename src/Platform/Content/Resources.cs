@@ -360,6 +360,11 @@ public sealed class Resources
 
     private Texture? LoadTexture(string path)
     {
+        if (!ContentPaths.IsSafeRelative(path))
+        {
+            Resolve(path, path);
+            return null;
+        }
         string file = Path.HasExtension(path) ? path : path + ".png";
         if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
