@@ -18,6 +18,7 @@ public sealed class TemplateErrorTests : IDisposable
         { """{ "components": [ { "type": "TplNoSuchThing" } ] }""", "components[0].type", "unknown component type 'TplNoSuchThing'" },
         { """{ "components": [ { "type": "TplTwin" } ] }""", "components[0].type", "ambiguous" },
         { """{ "components": [ { "Count": 1 } ] }""", "components[0]", "without \"type\"" },
+        { """{ "components": [ { "type": "TplTarget", "type": "TplAllKinds" } ] }""", "components[0].type", "given twice" },
         { """{ "components": [ { "type": 5 } ] }""", "components[0].type", "the number 5" },
         { """{ "components": [ "TplTarget" ] }""", "components[0]", "expected a component object" },
         { """{ "components": { "type": "TplTarget" } }""", "components", "expected an array" },

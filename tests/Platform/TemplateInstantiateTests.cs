@@ -245,6 +245,19 @@ public sealed class TemplateInstantiateTests : IDisposable
     }
 
     [Fact]
+    public void AVariantWithoutANameIsNamedAfterItsOwnFileNotItsBase()
+    {
+        _fx.Template("Enemies/Base", """{ "name": "Walker", "children": [ { "template": "Enemies/Eye" } ] }""");
+        _fx.Template("Enemies/Eye", """{ "name": "Eye" }""");
+        _fx.Template("Enemies/Beetle", """{ "template": "Enemies/Base" }""");
+        var engine = _fx.NewEngine();
+        var o = engine.Instantiate(engine.Resources.Load<Template>("Enemies/Beetle")!, Vector3.Zero);
+        Assert.Equal("Beetle", o.Name);
+        // Nodes inside a file keep the name of the template they are built on.
+        Assert.NotNull(o.Transform.Find("Eye"));
+    }
+
+    [Fact]
     public void ATemplateBuiltFromItselfIsReportedOnceAndStillInstantiates()
     {
         _fx.Template("A", """{ "template": "B", "components": [ { "type": "TplTarget", "Value": 1 } ] }""");

@@ -72,6 +72,7 @@ public sealed class Template
         int slash = name.LastIndexOf('/');
         string defaultName = slash >= 0 ? name[(slash + 1)..] : name;
         var root = TemplateCompiler.Guard(file, () => TemplateCompiler.CompileNode(doc.RootElement, scope, string.Empty, defaultName));
+        root.NamedAfterFile = true;
         return new Template(name, file, root, scope);
     }
 

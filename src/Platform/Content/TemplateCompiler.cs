@@ -176,10 +176,16 @@ internal static class TemplateCompiler
 
         var setters = new List<MemberSetter>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool typeSeen = false;
         foreach (var prop in el.EnumerateObject())
         {
             if (prop.Name == "type")
             {
+                if (typeSeen)
+                {
+                    throw scope.Fail(entryField + ".type", "given twice");
+                }
+                typeSeen = true;
                 continue;
             }
             string field = $"{typeName}.{prop.Name}";
