@@ -81,6 +81,9 @@ public sealed class ResourcesTests : IDisposable
         { """{ "texture": 5, "frames": {} }""", "texture" },
         { """{ "texture": "t.png", "frames": { "a": { "x": 0, "y": 0, "w": 16, "h": 16 } }""", "not valid JSON" },
         { """[]""", "an atlas is a JSON object" },
+        { """{ "texture": "t.png", "pixelPerUnit": 32, "frames": {} }""", "unknown key 'pixelPerUnit'" },
+        { """{ "texture": "t.png", "frames": {}, "frames": {} }""", "frames: given twice" },
+        { """{ "texture": "t.png", "frames": { "a": { "x": 0, "y": 0, "w": 16, "h": 16 }, "a": { "x": 16, "y": 0, "w": 16, "h": 16 } } }""", "frames.a: given twice" },
     };
 
     [Theory]

@@ -42,6 +42,19 @@ internal sealed class SpriteAtlas
         {
             throw scope.Fail(string.Empty, $"an atlas is a JSON object, found {ValueCompiler.Found(root)}");
         }
+        var seenKeys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in root.EnumerateObject())
+        {
+            // A misspelt key would silently give the default (a wrong scale); say so instead.
+            if (key.Name is not ("texture" or "pixelsPerUnit" or "frames"))
+            {
+                throw scope.Fail(string.Empty, $"unknown key '{key.Name}'");
+            }
+            if (!seenKeys.Add(key.Name))
+            {
+                throw scope.Fail(key.Name, "given twice");
+            }
+        }
         if (!root.TryGetProperty("texture", out var texEl))
         {
             throw scope.Fail("texture", "missing");
@@ -67,9 +80,14 @@ internal sealed class SpriteAtlas
         }
         var frames = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         var warnings = new List<string>();
+        var seenFrames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in framesEl.EnumerateObject())
         {
             string field = $"frames.{f.Name}";
+            if (!seenFrames.Add(f.Name))
+            {
+                throw scope.Fail(field, "given twice");
+            }
             if (f.Value.ValueKind != JsonValueKind.Object)
             {
                 throw scope.Fail(field, $"expected {{ \"x\", \"y\", \"w\", \"h\" }}, found {ValueCompiler.Found(f.Value)}");
