@@ -179,6 +179,23 @@ public sealed class TemplateInstantiateTests : IDisposable
     }
 
     [Fact]
+    public void ReferencesWalkUpToTheParentAndOverToSiblings()
+    {
+        var root = InstantiateOne("""
+            { "name": "Enemy", "components": [ { "type": "TplTarget", "Value": 1 } ],
+              "children": [
+                { "name": "Eye", "components": [ { "type": "TplAllKinds", "Self": "..", "ChildTarget": "../Mouth", "Finger": "../../" } ] },
+                { "name": "Mouth", "components": [ { "type": "TplTarget", "Value": 2 } ] }
+              ] }
+            """, out var engine);
+        var c = root.Transform.Find("Eye")!.GameObject.GetComponent<TplAllKinds>()!;
+        Assert.Same(root, c.Self);
+        Assert.Equal(2, c.ChildTarget?.Value);
+        Assert.Null(c.Finger); // above the root there is nothing
+        Assert.Single(engine.Log.Recent, l => l.Contains("TplAllKinds.Finger"));
+    }
+
+    [Fact]
     public void AReferenceToAMissingObjectOrComponentIsNullWithOneWarningForAllInstances()
     {
         _fx.Template("R", """{ "components": [ { "type": "TplAllKinds", "Finger": "Nowhere", "ChildTarget": "." } ] }""");
@@ -288,11 +305,14 @@ public sealed class TemplateInstantiateTests : IDisposable
     [Fact]
     public void AThrowingSetterOrConstructorIsLoggedAndTheRestOfTheObjectIsBuilt()
     {
-        var root = InstantiateOne("""
+        var first = InstantiateOne("""
             { "components": [ { "type": "TplFragile", "Before": 1, "Health": -5, "After": 2 },
                               { "type": "TplBrokenConstructor" },
                               { "type": "TplTarget", "Value": 3 } ] }
             """, out var engine);
+        // A template made many times (coins) says its fault once.
+        var root = engine.Instantiate(engine.Resources.Load<Template>("Thing")!, Vector3.Zero);
+        Assert.NotSame(first, root);
         var f = root.GetComponent<TplFragile>()!;
         Assert.Equal((1, 0, 2), (f.Before, f.Health, f.After));
         Assert.Null(root.GetComponent<TplBrokenConstructor>());

@@ -12,6 +12,7 @@ internal sealed class MemberSetter
     private readonly Action<object, object?> _assign;
     private readonly ValueSource _value;
     private readonly string _where;
+    private bool _reported;
 
     public MemberSetter(MemberInfo member, ValueSource value, string where)
     {
@@ -30,8 +31,13 @@ internal sealed class MemberSetter
         }
         catch (Exception e)
         {
-            // A property setter of game code that throws must not stop the rest of the object.
-            holder.Engine.Log.Warning($"{_where}: could not be set: {e.GetType().Name}: {e.Message}");
+            // A property setter of game code that throws must not stop the rest of the object;
+            // said once per template field, however many instances are made.
+            if (!_reported)
+            {
+                _reported = true;
+                holder.Engine.Log.Warning($"{_where}: could not be set: {e.GetType().Name}: {e.Message}");
+            }
         }
     }
 
