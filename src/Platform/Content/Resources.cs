@@ -228,6 +228,11 @@ public sealed class Resources
         {
             error = $"{file}: cannot be read: {e.Message}";
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else reading the data runs into, the game goes on without the scene.
+            error = $"{file}: cannot be read: {e.GetType().Name}: {e.Message}";
+        }
         return null;
     }
 
@@ -302,6 +307,11 @@ public sealed class Resources
             {
                 entry = (null, $"{file}: cannot be read: {e.Message}", string.Empty);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever else reading the data runs into, the game goes on without the template.
+                entry = (null, $"{file}: cannot be read: {e.GetType().Name}: {e.Message}", string.Empty);
+            }
             _engine.Log.Error(entry.Item2!);
         }
         _templates[path] = entry;
@@ -348,6 +358,10 @@ public sealed class Resources
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 entry = (null, $"{file}: cannot be read: {e.Message}");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                entry = (null, $"{file}: cannot be read: {e.GetType().Name}: {e.Message}");
             }
             if (entry.Item1 == null)
             {
