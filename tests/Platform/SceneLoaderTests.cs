@@ -58,6 +58,35 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void OnlyRootObjectsSurviveAndTheyKeepTheirChildren()
+    {
+        _fx.Scene("Nest", """
+            { "objects": [
+                { "name": "Keep", "survivesSceneChange": true, "children": [ { "name": "Kid" } ] },
+                { "name": "Drop", "children": [ { "name": "Marked", "survivesSceneChange": true } ] }
+            ] }
+            """);
+        var engine = _fx.NewEngine();
+        engine.Scenes.LoadSceneNow("Nest");
+        var marked = engine.Find("Drop/Marked")!;
+        engine.Scenes.LoadSceneNow("Game");
+        Assert.NotNull(engine.Find("Keep/Kid"));
+        Assert.True(marked.IsDestroyed);
+    }
+
+    [Fact]
+    public void ASceneObjectCanBeBuiltOnATemplateMadeByCode()
+    {
+        _fx.Scene("Coded", """{ "objects": [ { "template": "Hub", "components": [ { "type": "TplTarget", "Value": 8 } ] } ] }""");
+        var engine = _fx.NewEngine();
+        engine.Resources.Register("Hub", MarblePeakRun.Platform.Content.Template.FromCode("Hub", o => o.AddComponent<TplTarget>().Value = 1));
+        engine.Scenes.LoadSceneNow("Coded");
+        var hub = Assert.Single(engine.Roots());
+        Assert.Equal("Hub", hub.Name);
+        Assert.Equal(8, Assert.Single(hub.GetComponents<TplTarget>()).Value);
+    }
+
+    [Fact]
     public void TwoRequestsInOneFrameTheLastWins()
     {
         var engine = _fx.NewEngine();

@@ -172,10 +172,12 @@ public sealed class TemplateErrorTests : IDisposable
         Assert.Equal(4, engine.Log.Recent.Count);
     }
 
-    [Fact]
-    public void ATemplateOfAFullComponentNameResolvesAnAmbiguousOne()
+    [Theory]
+    [InlineData("MarblePeakRun.Tests.Platform.TplTwinA+TplTwin")]
+    [InlineData("MarblePeakRun.Tests.Platform.TplTwinA.TplTwin")]
+    public void AFullComponentNameResolvesAnAmbiguousOne(string type)
     {
-        _fx.Template("Twin", """{ "components": [ { "type": "MarblePeakRun.Tests.Platform.TplTwinA+TplTwin" } ] }""");
+        _fx.Template("Twin", $$"""{ "components": [ { "type": "{{type}}" } ] }""");
         var engine = _fx.NewEngine();
         var t = engine.Resources.Load<Template>("Twin");
         Assert.NotNull(t);

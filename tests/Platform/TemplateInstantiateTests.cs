@@ -72,6 +72,21 @@ public sealed class TemplateInstantiateTests : IDisposable
         Assert.Equal(new Vector3(3, 5, 0), o.Transform.Find("Glow")!.Position);
     }
 
+    [Fact]
+    public void InstantiateUnderAParentPlacesAndTurnsTheRootInTheWorld()
+    {
+        _fx.Template("Tile", """{ "children": [ { "name": "Top", "position": [0, 1] } ] }""");
+        var engine = _fx.NewEngine();
+        var loader = engine.CreateObject("Loader");
+        loader.Transform.Position = new Vector3(10, 0, 0);
+        var o = engine.Instantiate(engine.Resources.Load<Template>("Tile")!, new Vector3(12, 3, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), loader.Transform);
+        Assert.Same(loader.Transform, o.Transform.Parent);
+        Assert.Equal(new Vector3(2, 3, 0), o.Transform.LocalPosition);
+        var top = o.Transform.Find("Top")!.Position;
+        Assert.Equal(11f, top.X, 3);
+        Assert.Equal(3f, top.Y, 3);
+    }
+
     private static Func<object, object?> K(Func<TplAllKinds, object?> read) => o => read((TplAllKinds)o);
 
     public static TheoryData<string, Func<object, object?>, object?> Values => new()

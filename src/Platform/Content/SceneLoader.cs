@@ -4,7 +4,7 @@ namespace MarblePeakRun.Platform.Content;
 
 /// <summary>
 /// Loads scenes by name at the end of the frame: a scene registered by code, else content/scenes/&lt;name&gt;.json.
-/// Objects marked to survive stay. Several requests in one frame: the last one wins. A scene that is
+/// Root objects marked to survive stay, with their children. Several requests in one frame: the last one wins. A scene that is
 /// missing or damaged is logged as one line and the current scene stays, so the game goes on.
 /// </summary>
 public sealed class SceneLoader
