@@ -57,6 +57,8 @@ public sealed class TemplateErrorTests : IDisposable
         { Comp("\"Self\": 1"), "TplAllKinds.Self", "an object path" },
         { Comp("\"Other\": true"), "TplAllKinds.Other", "a template path" },
         { """{ "nmae": "Coin" }""", "", "unknown key 'nmae'" },
+        { """{ "na\nme": "Coin" }""", "", "unknown key 'na me'" },
+        { Comp("\"Mode\": \"Fly\\u2028Walk\\r\\n\""), "TplAllKinds.Mode", "'Fly Walk  ' is not one of" },
         { """{ "layer": "Ghosts" }""", "layer", "unknown layer" },
         { """{ "layer": 32 }""", "layer", "0..31" },
         { """{ "active": "yes" }""", "active", "true or false" },
