@@ -25,6 +25,10 @@ public sealed class TemplateErrorTests : IDisposable
         { Comp("\"Cuont\": 1"), "TplAllKinds.Cuont", "has no field 'Cuont'" },
         { Comp("\"ReadOnlyProp\": \"x\""), "TplAllKinds.ReadOnlyProp", "cannot be set" },
         { """{ "components": [ { "type": "TplFragile", "_health": 3 } ] }""", "TplFragile._health", "has no field '_health'" },
+        { """{ "components": [ { "type": "TplComputed", "Size": 3 } ] }""", "TplComputed.Size", "cannot be set" },
+        { """{ "components": [ { "type": "TplComputed", "Secret": 3 } ] }""", "TplComputed.Secret", "cannot be set" },
+        { """{ "components": [ { "type": "TplComputed", "Shared": 3 } ] }""", "TplComputed.Shared", "has no field 'Shared'" },
+        { """{ "components": [ { "type": "TplComputed", "Fixed": 3 } ] }""", "TplComputed.Fixed", "cannot be set" },
         { Comp("\"GameObject\": \".\""), "TplAllKinds.GameObject", "cannot be set" },
         { Comp("\"Transform\": \".\""), "TplAllKinds.Transform", "cannot be set" },
         { Comp("\"count\": 1"), "TplAllKinds.count", "has no field 'count'" },
@@ -186,4 +190,23 @@ public sealed class TemplateErrorTests : IDisposable
         var o = engine.Instantiate(t, default);
         Assert.IsType<TplTwinA.TplTwin>(Assert.Single(o.Components));
     }
+}
+
+internal class TplSized : MarblePeakRun.Platform.Core.Component
+{
+    public virtual int Size { get; set; }
+
+    public int Secret { get; private set; }
+}
+
+/// <summary>Members data must not set: a computed override, a private setter, a static and a read-only field.</summary>
+internal sealed class TplComputed : TplSized
+{
+#pragma warning disable CA2211, CS0649 // a public static field is the point of the case
+    public static int Shared;
+#pragma warning restore CA2211, CS0649
+
+    public readonly int Fixed = 1;
+
+    public override int Size => 5;
 }

@@ -68,14 +68,10 @@ internal sealed class MemberSetter
                 }
                 if (p.SetMethod == null || !p.SetMethod.IsPublic)
                 {
-                    // The most derived declaration decides: a getter-only override hides the setter.
-                    var setter = p.GetSetMethod(false) ?? FindInheritedSetter(t.BaseType, name);
-                    if (setter == null)
-                    {
-                        readOnly = true;
-                        return null;
-                    }
-                    continue;
+                    // The most derived declaration decides: a getter-only override computes its value,
+                    // so a setter inherited from the base would store something nobody reads.
+                    readOnly = true;
+                    return null;
                 }
                 return p;
             }
@@ -84,19 +80,6 @@ internal sealed class MemberSetter
     }
 
     public static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
-
-    private static MethodInfo? FindInheritedSetter(Type? t, string name)
-    {
-        for (; t != null && t != typeof(object); t = t.BaseType)
-        {
-            var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (p?.SetMethod is { IsPublic: true } s)
-            {
-                return s;
-            }
-        }
-        return null;
-    }
 
     private static Action<object, object?> AssignerFor(MemberInfo member)
     {
