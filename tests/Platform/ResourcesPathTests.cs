@@ -111,7 +111,7 @@ public sealed class ResourcesPathTests : IDisposable
     [Fact]
     public void ATemplateNamingAnEscapingBaseOrFieldGetsNoneAndKeepsLoading()
     {
-        _fx.Template("Evil", """{ "template": "../secret", "components": [ { "type": "TplAllKinds", "Other": "../templates/secret", "Clip": "../secret" } ] }""");
+        _fx.Template("Evil", """{ "template": "../secret", "components": [ { "type": "TplAllKinds", "Other": "../templates/secret", "Clip": "../secret", "Sprite": "../sprites#a" } ] }""");
         var engine = _fx.NewEngine();
         var t = engine.Resources.Load<Template>("Evil")!;
         var o = engine.Instantiate(t, default);
@@ -119,6 +119,15 @@ public sealed class ResourcesPathTests : IDisposable
         Assert.NotEqual("Secret", o.Name);
         Assert.Null(c.Other);
         Assert.Null(c.Clip);
-        Assert.All(engine.Log.Recent, l => Assert.DoesNotContain("Secret", l));
+        Assert.Null(c.Sprite);
+        // One refusal line per path, nothing more.
+        Assert.Equal(new[] { "../secret", "../sprites", "../templates/secret" }, engine.Log.Recent.Select(RefusedPath).Order(StringComparer.Ordinal));
+    }
+
+    private static string RefusedPath(string line)
+    {
+        Assert.StartsWith("Refused resource path '", line);
+        int start = line.IndexOf('\'') + 1;
+        return line[start..line.IndexOf('\'', start)];
     }
 }

@@ -148,7 +148,7 @@ internal sealed class NodePrototype
         {
             _baseResolved = true;
             _base = _resources.Load<Template>(BaseTemplate!);
-            if (_base == null)
+            if (_base == null && !_resources.WasRefused(BaseTemplate!))
             {
                 _resources.Warn($"{Where}template: template '{BaseTemplate}' not found");
             }

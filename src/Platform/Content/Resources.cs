@@ -179,6 +179,16 @@ public sealed class Resources
 
     internal void Warn(string line) => _engine.Log.Warning(line);
 
+    /// <summary>
+    /// True when a path from data was refused for leaving the content folder; that refusal was the one
+    /// log line about it, so the place that named it need not add a second.
+    /// </summary>
+    internal bool WasRefused(string path)
+    {
+        int hash = path.IndexOf('#');
+        return _refused.Contains(hash > 0 ? path[..hash] : path);
+    }
+
     internal void WarnAll(IEnumerable<string> lines)
     {
         foreach (var l in lines)

@@ -380,7 +380,7 @@ internal static class ValueCompiler
     {
         string path = RequireString(el, scope, field, $"{shape} ({kind})");
         var r = scope.Resources.Load<T>(path);
-        if (r == null)
+        if (r == null && !scope.Resources.WasRefused(path))
         {
             scope.Warn(field, $"{kind} '{path}' not found");
         }

@@ -56,7 +56,7 @@ internal sealed class TemplateRefSource : ValueSource
         {
             _resolved = true;
             _template = _resources.Load<Template>(_path);
-            if (_template == null)
+            if (_template == null && !_resources.WasRefused(_path))
             {
                 _resources.Warn(_message);
             }
