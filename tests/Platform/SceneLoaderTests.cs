@@ -236,6 +236,16 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ObjectsTheOldSceneMakesWhileItIsTornDownGoWithIt()
+    {
+        var engine = _fx.NewEngine();
+        engine.Scenes.RegisterCodeScene("Old", e => e.CreateObject("Enemy").AddComponent<LeavesDebris>());
+        engine.Scenes.LoadSceneNow("Old");
+        engine.Scenes.LoadSceneNow("Game");
+        Assert.Equal(new[] { "Level" }, Names(engine));
+    }
+
+    [Fact]
     public void ARequestFromTheOldSceneWhileItIsTornDownIsDropped()
     {
         var engine = _fx.NewEngine();
@@ -258,6 +268,12 @@ public sealed class SceneLoaderTests : IDisposable
             return;
         }
         Assert.Empty(engine.Resources.ValidateAllContent());
+    }
+
+    /// <summary>Spawns an object when it is destroyed, as an enemy leaving a coin might.</summary>
+    private sealed class LeavesDebris : Behaviour
+    {
+        protected override void OnDestroy() => Engine.CreateObject("Debris").AddComponent<TplTarget>();
     }
 
     /// <summary>Asks for a scene change from its per-frame step (or creation step, or teardown).</summary>

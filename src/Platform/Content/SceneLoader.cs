@@ -51,6 +51,12 @@ public sealed class SceneLoader
         }
 
         _engine.DestroySceneObjects();
+        // Objects the old scene makes while it is torn down (an effect spawned in a destroy step)
+        // belong to it too; a few rounds, so a chain of such objects cannot keep the load going.
+        for (int round = 0; round < 4 && _engine.Roots().Any(static o => !o.SurvivesSceneChange); round++)
+        {
+            _engine.DestroySceneObjects();
+        }
         // Requests made by the old scene while it was torn down are about a scene that is gone.
         _pending = null;
         ActiveSceneName = name;
