@@ -76,6 +76,18 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void With_the_sound_off_out_of_time_plays_on_a_muted_source_and_unmutes_nothing()
+    {
+        var s = new PlayerScene();
+        var m = Full(s);
+        m.OffSound();
+        m.PlayOutOfTime();
+        Assert.True(m.characterSound!.Mute);
+        Assert.True(m.mainMusic!.Mute);
+        Assert.True(m.enemySound!.Mute && m.obstacleSound!.Mute);
+    }
+
+    [Fact]
     public void Out_of_time_mutes_the_music_only()
     {
         var s = new PlayerScene();

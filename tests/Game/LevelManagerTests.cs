@@ -174,4 +174,17 @@ public class LevelManagerTests
         level.Scene.StepSeconds(2f);
         Assert.False(level.Player.IsDead);
     }
+
+    [Fact]
+    public void With_the_sound_off_a_respawn_brings_back_only_the_music()
+    {
+        var level = new Level(2, new Vector3(4f, 0.475f, 0f));
+        level.Audio.OffSound();
+        level.Kill();
+        level.Scene.StepSeconds(2f);
+        Assert.False(level.Audio.mainMusic!.Mute);
+        Assert.True(level.Audio.characterSound!.Mute);
+        Assert.True(level.Audio.enemySound!.Mute);
+        Assert.True(level.Audio.obstacleSound!.Mute);
+    }
 }
