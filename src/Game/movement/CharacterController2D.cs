@@ -502,7 +502,11 @@ public class CharacterController2D : Behaviour
                 continue;
             }
 
-            float x = _transform.Position.X;
+            // Measured from the middle of the box the rays see, where this move takes it. With a still,
+            // centred box that is the object's position; measuring from where the box stood before the
+            // move (or from the position of a box set off sideways) would leave the box inside the very
+            // wall the probe found, by the length of the move.
+            float x = _transform.Position.X + boxCollider.Offset.X * localScale.X + deltaMovement.X;
             offset = isRight ? (raycastHit.Point.X - x) - halfWidth : halfWidth - (x - raycastHit.Point.X);
         }
 
