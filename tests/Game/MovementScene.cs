@@ -167,14 +167,20 @@ internal sealed class TestSteering : Behaviour
     }
 }
 
-/// <summary>Writes down the controller notifications its object receives.</summary>
+/// <summary>Writes down the controller notifications its object receives, as "Enter Platform" and so on.</summary>
 internal sealed class NotificationRecorder : Behaviour
 {
-    public readonly List<string> Received = new();
+    public List<string> Received = new();
 
-    public void ControllerEnter2D(CharacterController2D controller) => Received.Add("Enter:" + controller.GameObject.Name);
+    public void ControllerEnter2D(CharacterController2D controller) => Add("Enter", controller);
 
-    public void ControllerStay2D(CharacterController2D controller) => Received.Add("Stay:" + controller.GameObject.Name);
+    public void ControllerStay2D(CharacterController2D controller) => Add("Stay", controller);
 
-    public void ControllerExit2D(CharacterController2D controller) => Received.Add("Exit:" + controller.GameObject.Name);
+    public void ControllerExit2D(CharacterController2D controller) => Add("Exit", controller);
+
+    private void Add(string what, CharacterController2D controller)
+    {
+        Assert.NotNull(controller);
+        Received.Add(what + " " + GameObject.Name);
+    }
 }

@@ -23,7 +23,7 @@ public class CharacterController2D : Behaviour
     private const float RadToDeg = 57.29578f;
 
     // Lengthens the down-slope probe so it still reaches a 75° surface from the middle of the feet.
-    private static readonly float slopeLimitTangent = MathF.Tan(75f * DegToRad);
+    internal static readonly float slopeLimitTangent = MathF.Tan(75f * DegToRad);
 
     /// <summary>Layers whose colliders block this character; must not hold the character's own layer.</summary>
     public LayerMask PlatformMask;
