@@ -41,6 +41,14 @@ public class LevelLoadBench
         {
             throw new InvalidOperationException("the benchmark level did not build: " + _engine.LastError);
         }
+        // One build per iteration is too few calls for the runtime to finish optimising the loader's
+        // and the engine's code by itself; warm it up here so both benchmarks see the same code.
+        for (int i = 0; i < 40; i++)
+        {
+            IterationSetup();
+            _loader.BuildLevel(File.ReadAllText(_file));
+        }
+        Thread.Sleep(300);
     }
 
     [GlobalCleanup]

@@ -215,6 +215,8 @@ public class ControllerGroundTests
         Assert.Equal(dir > 0, c.State.IsCollidingRight);
         Assert.Equal(dir < 0, c.State.IsCollidingLeft);
         Assert.True(c.State.IsGrounded);
+        // Steered at 6 but held by the wall: the velocity is the displacement made.
+        Assert.Equal(0f, c.Velocity.X, 4);
     }
 
     [Theory]
