@@ -18,10 +18,15 @@ public class ControllerBench
     private Engine _engine = null!;
     private readonly List<CharacterController2D> _controllers = new();
 
+    /// <summary>Level objects stand under the level loader's object; the player stands at the root.</summary>
+    [Params(false, true)]
+    public bool UnderLevelObject;
+
     [GlobalSetup]
     public void Setup()
     {
         _engine = BenchWorld.NewEngine();
+        var level = _engine.CreateObject("LevelLoader");
         var random = new Random(3);
         for (int x = 0; x < BenchWorld.Width; x++)
         {
@@ -52,7 +57,7 @@ public class ControllerBench
         _engine.BeginBatch();
         for (int i = 0; i < Characters; i++)
         {
-            var o = _engine.CreateObject("Walker" + i);
+            var o = _engine.CreateObject("Walker" + i, UnderLevelObject ? level.Transform : null);
             o.Layer = Layers.Enemies;
             o.Transform.Position = new Vector3(2.5f + i * 5.9f, 2f + i % 5, 0f);
             o.AddComponent<BoxCollider2D>().Size = new Vector2(0.8f, 0.9f);
