@@ -339,6 +339,22 @@ public class ControllerGroundTests
     }
 
     [Fact]
+    public void A_controller_without_a_box_collider_says_so_once_and_stays_where_it_is()
+    {
+        var s = new MovementScene();
+        var o = s.Engine.CreateObject("Boxless");
+        o.Transform.Position = new Vector3(1f, 2f, 0f);
+        var c = o.AddComponent<CharacterController2D>();
+
+        s.Step(10);
+
+        Assert.True(s.Engine.Log.Contains("CharacterController2D on 'Boxless' needs a BoxCollider2D"));
+        Assert.Equal(new Vector3(1f, 2f, 0f), o.Transform.Position);
+        Assert.False(c.Enabled);
+        Assert.Null(s.Engine.LastError);
+    }
+
+    [Fact]
     public void Force_operations_add_or_replace_as_named()
     {
         var s = new MovementScene();
