@@ -42,13 +42,18 @@ public class LevelLoadBench
             throw new InvalidOperationException("the benchmark level did not build: " + _engine.LastError);
         }
         // One build per iteration is too few calls for the runtime to finish optimising the loader's
-        // and the engine's code by itself; warm it up here so both benchmarks see the same code.
-        for (int i = 0; i < 40; i++)
+        // and the engine's code by itself (methods called once per build need dozens of builds, and
+        // the counting only starts after a quiet pause); warm it up here so both benchmarks measure
+        // the same, fully optimised code.
+        for (int round = 0; round < 3; round++)
         {
-            IterationSetup();
-            _loader.BuildLevel(File.ReadAllText(_file));
+            for (int i = 0; i < 40; i++)
+            {
+                IterationSetup();
+                _loader.BuildLevel(File.ReadAllText(_file));
+            }
+            Thread.Sleep(250);
         }
-        Thread.Sleep(300);
     }
 
     [GlobalCleanup]
@@ -76,6 +81,10 @@ public class LevelLoadBench
         var empty = Template.FromCode("EmptyTile", static _ => { });
         var o = _engine.CreateObject("LevelLoader");
         _loader = (LevelLoader)o.AddComponent(new LevelLoader { emptyTile = empty });
+        // The previous iteration's scene is garbage now; collect it here rather than during the build.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Benchmark]
