@@ -14,8 +14,7 @@ public static class ArtGenerator
         list.Add(PlayerArt.Build());
         list.Add(ItemArt.Build());
         list.Add(EnemyArt.Build());
-//U
-//B
+        list.Add(UiArt.Build());
         return list;
     }
 

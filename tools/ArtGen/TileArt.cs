@@ -7,7 +7,7 @@ public static class TileArt
 
     public static Atlas Build(WorldTheme t)
     {
-        var a = new Atlas("tiles_world" + t.Number);
+        var a = new Atlas("world" + t.Number);
         a.Add("ground", Ground(t));
         a.Add("ground_top", GroundTop(t));
         a.Add("brick", Brick(t));
@@ -26,7 +26,27 @@ public static class TileArt
         a.Add("cloud", Cloud(t), 0.5, 0.5);
         a.Add("hill", Hill(t), 0.5, 0.25);
         a.Add("castle", CastleGate(t), 0.5, 1.0 / 6.0);
+        a.Add("platform", Platform(t));
+        a.Add("sky", SkyArt.Build(t));
         return a;
+    }
+
+    /// <summary>A floating ledge: the world's top surface over a thin underside, clear below.</summary>
+    private static Canvas Platform(WorldTheme t)
+    {
+        var c = new Canvas(16, 16);
+        var top = GroundTop(t);
+        for (int y = 0; y < 10; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                c.Set(x, y, top.Get(x, y));
+            }
+        }
+
+        c.Fill(0, 10, 16, 1, t.Dirt.Shade(0.4));
+        c.Fill(0, 11, 16, 1, Ink);
+        return c;
     }
 
     private static Canvas Ground(WorldTheme t)
