@@ -114,7 +114,7 @@ public static class Effects
 
     private static Synth OutOfTime()
     {
-        var s = new Synth(1.3);
+        var s = new Synth(1.45);
         int[] notes = [71, 0, 77, 77, 76, 74, 72, 64, 60];
         double[] len = [0.12, 0.06, 0.12, 0.16, 0.16, 0.16, 0.12, 0.12, 0.3];
         double t = 0;
