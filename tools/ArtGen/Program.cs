@@ -5,6 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string outDir = Path.Combine("content", "sprites");
+        string tilesDir = Path.Combine("content", "StreamingAssets");
         string? preview = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -13,8 +14,9 @@ public static class Program
                 case "--help" or "-h":
                     Console.WriteLine("""
                         ArtGen: paints every sprite atlas of Marble Peak Run (PNG + frame table JSON).
-                        Usage: dotnet run --project tools/ArtGen -- [--out DIR] [--preview DIR]
+                        Usage: dotnet run --project tools/ArtGen -- [--out DIR] [--tiles DIR] [--preview DIR]
                           --out DIR      where the atlases go (default content/sprites)
+                          --tiles DIR    where the level editor's tile sheets go (default content/StreamingAssets)
                           --preview DIR  also write each sheet enlarged 4x for looking at (not game content)
                           --help         this text
                         The output is the same, byte for byte, on every run.
@@ -22,6 +24,9 @@ public static class Program
                     return 0;
                 case "--out" when i + 1 < args.Length:
                     outDir = args[++i];
+                    break;
+                case "--tiles" when i + 1 < args.Length:
+                    tilesDir = args[++i];
                     break;
                 case "--preview" when i + 1 < args.Length:
                     preview = args[++i];
@@ -43,6 +48,14 @@ public static class Program
             }
 
             Console.WriteLine($"{atlas.Name}: {atlas.Frames.Count} frames");
+        }
+
+        Directory.CreateDirectory(tilesDir);
+        for (int world = 1; world <= 4; world++)
+        {
+            string file = Path.Combine(tilesDir, $"world{world}_tiles.png");
+            File.WriteAllBytes(file, PngEncoder.Encode(EditorSheet.Build(world, atlases)));
+            Console.WriteLine($"{file}: editor tile sheet");
         }
 
         return 0;
