@@ -64,6 +64,20 @@ public static class PlayerArt
         ["...PP....PP.....", "..KK......KK....", ".KK........KKK..", "................"], // jump spread
     ];
 
+    private static readonly string[] BigDieHead =
+    [
+        "................",
+        "......RRRR......",
+        ".....RRRRRR.....",
+        "....RRRRRRRR....",
+        "...WWWWWWWWWW...",
+        "...HSSXSSSXSSH..",
+        "...HSSSSSSSSSH..",
+        "...HSSSSSSSSSS..",
+        "....SSSSooSSS...",
+        ".....SSSSSSS....",
+    ];
+
     private static readonly string[] BigHead =
     [
         "................",
@@ -167,6 +181,7 @@ public static class PlayerArt
             a.Add(prefix + "_run2", Big(pal, BigBody, BigLegs[3]), 0.5, 0.25);
             a.Add(prefix + "_run3", Big(pal, BigBodyReach, BigLegs[2], bob: 1), 0.5, 0.25);
             a.Add(prefix + "_jump", Big(pal, BigBodyUp, BigLegs[1]), 0.5, 0.25);
+            a.Add(prefix + "_die", Big(pal, BigBodyUp, BigLegs[0], head: BigDieHead), 0.5, 0.25);
         }
 
         return a;
@@ -201,9 +216,9 @@ public static class PlayerArt
         return Finish(PixelGrid.Paint(Bob(bob, head, body, legs), pal.Flat, pal.Ramps));
     }
 
-    private static Canvas Big((Dictionary<char, Rgba> Flat, Dictionary<char, Rgba> Ramps) pal, string[] body, string[] legs, int bob = 0)
+    private static Canvas Big((Dictionary<char, Rgba> Flat, Dictionary<char, Rgba> Ramps) pal, string[] body, string[] legs, int bob = 0, string[]? head = null)
     {
-        return Finish(PixelGrid.Paint(Bob(bob, BigHead, body, legs), pal.Flat, pal.Ramps));
+        return Finish(PixelGrid.Paint(Bob(bob, head ?? BigHead, body, legs), pal.Flat, pal.Ramps));
     }
 
     /// <summary>
