@@ -36,7 +36,9 @@ public static class UiArt
         a.Add("coin", ItemArt.Coin(5.5, face: true));
         a.Add("lock", Lock());
         a.Add("level_open", LevelTile(Rgba.Hex("5aa8ee")));
-        a.Add("level_locked", LevelTile(Rgba.Hex("6e6a7a")));
+        var locked = LevelTile(Rgba.Hex("6e6a7a"));
+        locked.Draw(Lock(), 4, 3);
+        a.Add("level_locked", locked);
         a.Add("sound_on", Speaker(on: true));
         a.Add("sound_off", Speaker(on: false));
         a.Add("clock", Clock());
