@@ -121,7 +121,7 @@ public sealed class LevelDesigner
             return;
         }
         int spot = from + _rng.Next(1, length - 2);
-        switch (_rng.Next(4))
+        switch (_rng.Next(5))
         {
             case 0:
                 _grid.Decor(spot, _h + 1, TileSetLayout.Bush);
@@ -131,6 +131,13 @@ public sealed class LevelDesigner
                 break;
             case 2:
                 CoinRow(from + 1, Math.Min(length - 2, 4), _h + 2);
+                break;
+            case 3:
+                _grid.Decor(spot, _h + 1, TileSetLayout.Bush);
+                CoinRow(from + 1, Math.Min(length - 2, 3), _h + 3);
+                break;
+            default:
+                _grid.Decor(from + 1, _h + 1, TileSetLayout.Hill);
                 break;
         }
     }
@@ -181,6 +188,10 @@ public sealed class LevelDesigner
         if (_rng.Next(2) == 0)
         {
             _grid.Terrain(start + (blocks / 2), _h + 3, TileSetLayout.Bonus);
+        }
+        else
+        {
+            _grid.Decor(from + 1, _h + 1, TileSetLayout.Bush);
         }
     }
 

@@ -7,11 +7,12 @@ public static class Program
 {
     /// <summary>
     /// The shipped level files: file number, width in tiles and seed. Files 1 to 10 carry levels 1
-    /// to 10 (and 56 to 60); 20 to 22 and 41 to 42 give the other worlds a start.
+    /// to 10 (and 56 to 60); 20 to 22 and 41 to 42 give the other worlds a start. File 0 is what a
+    /// Game scene reads when no level was ever chosen.
     /// </summary>
     private static readonly (int File, int Width, int Seed)[] Levels =
     [
-        (1, 160, 101), (2, 170, 202), (3, 180, 303), (4, 190, 404), (5, 200, 505),
+        (0, 150, 1), (1, 160, 101), (2, 170, 202), (3, 180, 303), (4, 190, 404), (5, 200, 505),
         (6, 205, 606), (7, 215, 707), (8, 225, 808), (9, 235, 909), (10, 200, 1010),
         (20, 220, 2020), (21, 180, 2121), (22, 200, 2222), (41, 190, 4141), (42, 210, 4242),
     ];
