@@ -146,6 +146,15 @@ public class ShippedLevelTests
             gap = 0;
             last = surface;
         }
+        foreach (var o in level.Loader.CreatedObjects)
+        {
+            var box = o.GetComponent<BoxCollider2D>();
+            var cell = ((int)MathF.Round(o.Transform.Position.X), (int)MathF.Round(o.Transform.Position.Y));
+            if (box != null && box.IsTrigger && solid.Contains(cell))
+            {
+                faults.Add($"{o.Name} at {cell} sits inside a solid tile");
+            }
+        }
         for (int x = level.Width - 16; x < level.Width; x++)
         {
             if (!solid.Contains((x, 0)) || solid.Contains((x, 1)))

@@ -66,45 +66,59 @@ public sealed class LevelDesigner
         Clouds();
     }
 
+    /// <summary>
+    /// How often each set piece comes up, by world: the snow world has more bridges and ledges, the
+    /// desert more pipes and stairs, the castle more stone, blocks and gaps.
+    /// </summary>
+    private double[] Weights() => _world switch
+    {
+        2 => [0.18, 0.10, 0.12, 0.14, 0.08, 0.06, 0.14, 0.12, 0.06],
+        3 => [0.16, 0.12, 0.12, 0.08, 0.16, 0.14, 0.06, 0.08, 0.08],
+        4 => [0.24, 0.08, 0.18, 0.10, 0.18, 0.04, 0.06, 0.08, 0.04],
+        _ => [0.16, 0.12, 0.15, 0.10, 0.10, 0.09, 0.08, 0.10, 0.10],
+    };
+
     private void Piece()
     {
-        double r = _rng.NextDouble();
-        double gapWeight = 0.16 + (0.12 * _difficulty);
-        if (r < gapWeight)
+        var w = Weights();
+        // Harder levels turn some of the plain stretches into gaps.
+        w[0] += 0.12 * _difficulty;
+        double r = _rng.NextDouble() * w.Sum();
+        int pick = 0;
+        while (pick < w.Length - 1 && r >= w[pick])
         {
-            Gap();
+            r -= w[pick];
+            pick++;
         }
-        else if (r < gapWeight + 0.12)
+        switch (pick)
         {
-            StepPiece();
-        }
-        else if (r < gapWeight + 0.27)
-        {
-            BlockRow();
-        }
-        else if (r < gapWeight + 0.37)
-        {
-            LedgePit();
-        }
-        else if (r < gapWeight + 0.47)
-        {
-            Stairs();
-        }
-        else if (r < gapWeight + 0.56)
-        {
-            PipePiece();
-        }
-        else if (r < gapWeight + 0.64)
-        {
-            BridgePiece();
-        }
-        else if (r < gapWeight + 0.74)
-        {
-            HighLedges();
-        }
-        else
-        {
-            Flat(_rng.Next(4, 9), decorate: true);
+            case 0:
+                Gap();
+                break;
+            case 1:
+                StepPiece();
+                break;
+            case 2:
+                BlockRow();
+                break;
+            case 3:
+                LedgePit();
+                break;
+            case 4:
+                Stairs();
+                break;
+            case 5:
+                PipePiece();
+                break;
+            case 6:
+                BridgePiece();
+                break;
+            case 7:
+                HighLedges();
+                break;
+            default:
+                Flat(_rng.Next(4, 9), decorate: true);
+                break;
         }
     }
 
