@@ -20,6 +20,8 @@ public static class Effects
         ("characterStrongJump", StrongJump()),
         ("mushRoomAppear", ItemAppear()),
         ("enemyShoot", EnemyShoot()),
+        // The player's own hurt sound, played from its own audio source when it takes a hit.
+        ("PlayerHitSound", PlayerHit()),
     ];
 
     private static Synth Done(Synth s)
@@ -109,6 +111,15 @@ public static class Effects
         var s = new Synth(0.3);
         s.Tone(0, 0.25, Wave.Square, 900, 120, 0.4, release: 0.08);
         s.Tone(0, 0.1, Wave.Noise, 4000, 1000, 0.25);
+        return Done(s);
+    }
+
+    private static Synth PlayerHit()
+    {
+        var s = new Synth(0.28);
+        s.Tone(0, 0.12, Wave.Square, 520, 260, 0.45, release: 0.04);
+        s.Tone(0.1, 0.16, Wave.Square, 400, 180, 0.4, release: 0.06);
+        s.Tone(0, 0.06, Wave.Noise, 3000, 800, 0.2);
         return Done(s);
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
@@ -42,12 +41,12 @@ public sealed class HomeManager : Behaviour
         if (store.GetInt(StoreKeys.Sound) != 0)
         {
             SetSoundSprite(soundOff);
-            CallAudio("OffSound");
+            AudioManager.Instance?.OffSound();
         }
         else
         {
             SetSoundSprite(soundOn);
-            CallAudio("OnSound");
+            AudioManager.Instance?.OnSound();
         }
 
         int n = store.GetInt(StoreKeys.SessionCount);
@@ -73,13 +72,13 @@ public sealed class HomeManager : Behaviour
         if (Engine.Store.GetInt(StoreKeys.Sound) != 0)
         {
             SetSoundSprite(soundOn);
-            CallAudio("OnSound");
+            AudioManager.Instance?.OnSound();
             Engine.Store.SetInt(StoreKeys.Sound, 0);
         }
         else
         {
             SetSoundSprite(soundOff);
-            CallAudio("OffSound");
+            AudioManager.Instance?.OffSound();
             Engine.Store.SetInt(StoreKeys.Sound, 1);
         }
     }
@@ -162,31 +161,6 @@ public sealed class HomeManager : Behaviour
         if (panel.IsAlive())
         {
             panel!.SetActive(shown);
-        }
-    }
-
-    /// <summary>
-    /// Calls a sound-switch operation on the live audio manager, found by its component name so the
-    /// home screen works with or without one in the scene.
-    /// </summary>
-    private void CallAudio(string operation)
-    {
-        foreach (var o in Engine.Objects)
-        {
-            if (o.IsDestroyed)
-            {
-                continue;
-            }
-            foreach (var c in o.Components)
-            {
-                if (c.IsDestroyed || c.GetType().Name != "AudioManager")
-                {
-                    continue;
-                }
-                var m = c.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-                m?.Invoke(c, null);
-                return;
-            }
         }
     }
 }
