@@ -1,0 +1,75 @@
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Input;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// The frame driver both hosts share: recorded input, pausing on the pause control, crash capture
+/// and the frame count. The window host adds drawing, sound and live input around it.
+/// </summary>
+public sealed class GameSession
+{
+    private readonly ReplayInput? _replay;
+
+    public GameSession(Engine engine, ReplayInput? replay)
+    {
+        Engine = engine;
+        _replay = replay;
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Frames run since the first scene was opened.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>One line about the last failure outside the game's components (scene loading, engine).</summary>
+    public string? HostError { get; private set; }
+
+    /// <summary>The line to show on screen: the last crash of game code or of the frame itself.</summary>
+    public string? ErrorLine => HostError ?? Engine.LastError;
+
+    public bool HasReplay => _replay != null;
+
+    /// <summary>Opens the first scene; with a level number it is stored as the current level first.</summary>
+    public void Open(HostOptions options)
+    {
+        if (options.Level.HasValue)
+        {
+            Engine.Store.SetInt("CurrentLevel", options.Level.Value);
+        }
+        string scene = HostSetup.StartScene(options);
+        try
+        {
+            Engine.Scenes.LoadSceneNow(scene);
+        }
+        catch (Exception e)
+        {
+            Fail(e, $"loading scene {scene}");
+        }
+    }
+
+    /// <summary>Runs one frame of the given length.</summary>
+    public void Step(float deltaTime)
+    {
+        _replay?.Apply(Frames, Engine.Input);
+        try
+        {
+            Engine.Frame(deltaTime);
+            if (Engine.Input.GetKeyDown(Key.Escape))
+            {
+                PauseHook.TryPause(Engine);
+            }
+        }
+        catch (Exception e)
+        {
+            Fail(e, "frame");
+        }
+        Frames++;
+    }
+
+    private void Fail(Exception e, string context)
+    {
+        HostError = $"{e.GetType().Name} in {context}: {e.Message}";
+        Engine.Log.Exception(e, context);
+    }
+}

@@ -1,0 +1,46 @@
+using MarblePeakRun.Platform;
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>Builds the engine both hosts run: data folder, log file, stored progress and content.</summary>
+public static class HostSetup
+{
+    public const string LogFileName = "log.txt";
+
+    /// <summary>Makes sure the data folder can be used; false with a one-line reason if not.</summary>
+    public static bool TryPrepareDataDir(HostOptions options, out string dataDir, out string? error)
+    {
+        error = null;
+        dataDir = Path.GetFullPath(options.DataDir ?? DesktopStores.DefaultDataDir());
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"Cannot use data folder '{dataDir}': {e.Message}";
+            return false;
+        }
+    }
+
+    public static Engine CreateEngine(string dataDir)
+    {
+        var bootLog = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
+        var engine = new Engine(new EngineOptions
+        {
+            LogFilePath = Path.Combine(dataDir, LogFileName),
+            Store = DesktopStores.OpenProgress(dataDir, bootLog),
+        });
+        if (DiagnosticScene.Requested)
+        {
+            DiagnosticScene.Register(engine);
+        }
+        engine.Log.Info($"Marble Peak Run started; data folder {dataDir}; content {engine.Resources.ContentRoot}");
+        return engine;
+    }
+
+    /// <summary>The scene to open first: the diagnostic scene when asked for, else the command line's.</summary>
+    public static string StartScene(HostOptions options) => DiagnosticScene.Requested ? DiagnosticScene.Name : options.StartScene;
+}
