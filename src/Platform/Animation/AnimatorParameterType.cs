@@ -7,5 +7,3 @@ public enum AnimatorParameterType
     Bool,
     Trigger,
 }
-
-public readonly record struct AnimatorParameter(string Name, AnimatorParameterType Type);

@@ -2,7 +2,10 @@ using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Platform.Content;
 
-/// <summary>Loads scenes by name at the end of the frame; objects marked to survive stay.</summary>
+/// <summary>
+/// Loads scenes by name at the end of the frame: a scene registered by code, else content/scenes/&lt;name&gt;.json.
+/// Objects marked to survive stay; a missing or damaged scene file is logged and leaves an empty scene.
+/// </summary>
 public sealed class SceneLoader
 {
     private readonly Engine _engine;
@@ -21,7 +24,7 @@ public sealed class SceneLoader
 
     public bool IsLoadPending => _pending != null;
 
-    /// <summary>Registers a scene built by code (tests); content scenes come from content/scenes.</summary>
+    /// <summary>Registers a scene built by code (tests); it wins over a scene file of the same name.</summary>
     public void RegisterCodeScene(string name, Action<Engine> build) => _codeScenes[name] = build;
 
     /// <summary>Asks for a scene change; it happens at the end of the current frame.</summary>
@@ -43,12 +46,34 @@ public sealed class SceneLoader
             }
             else
             {
-                _engine.Log.Error($"Scene not found: {name}");
+                var scene = _engine.Resources.LoadScene(name, out string? error);
+                if (scene == null)
+                {
+                    // The game goes on in an empty scene; the line says which file and field are at fault.
+                    _engine.Log.Error(error!);
+                }
+                else
+                {
+                    BuildFromFile(scene);
+                }
             }
         }
         finally
         {
             _engine.EndBatch();
+        }
+    }
+
+    private void BuildFromFile(SceneDefinition scene)
+    {
+        try
+        {
+            scene.Build(_engine);
+        }
+        catch (Exception e)
+        {
+            // Game constructors and setters are guarded one by one; this is the last line of defence.
+            _engine.ReportException(e, null);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using MarblePeakRun.Platform.Ads;
 using MarblePeakRun.Platform.Audio;
 using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Input;
@@ -40,7 +41,7 @@ public sealed class Engine
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        Log = new Log(Options.LogFilePath, Options.LogToConsole);
+        Log = Options.Log ?? new Log(Options.LogFilePath, Options.LogToConsole);
         Time = new GameTime();
         Routines = new RoutineRunner(this);
         Physics = new Physics2D(this);
@@ -56,7 +57,23 @@ public sealed class Engine
         App = new AppServices(this, Options.UrlOpener);
         Rendering = new RenderRegistry();
         Audio = new AudioRegistry();
+        if (Options.Ads != null)
+        {
+            (MobileAds, VideoAds) = Options.Ads(this);
+        }
+        else
+        {
+            var house = new HouseAds(this);
+            MobileAds = house;
+            VideoAds = house;
+        }
     }
+
+    /// <summary>Interstitial advertising.</summary>
+    public IMobileAds MobileAds { get; }
+
+    /// <summary>Video advertising by placement.</summary>
+    public IVideoAds VideoAds { get; }
 
     public EngineOptions Options { get; }
 

@@ -1,3 +1,4 @@
+using MarblePeakRun.Platform.Ads;
 using MarblePeakRun.Platform.Net;
 using MarblePeakRun.Platform.Storage;
 
@@ -14,6 +15,13 @@ public sealed class EngineOptions
 
     public string? LogFilePath { get; set; }
 
+    /// <summary>
+    /// A log made before the engine (the host's, already used by the progress store); when set,
+    /// <see cref="LogFilePath"/> and <see cref="LogToConsole"/> are not used. Two logs on one file
+    /// would write over each other's lines.
+    /// </summary>
+    public Log? Log { get; set; }
+
     public bool LogToConsole { get; set; } = true;
 
     public int RandomSeed { get; set; } = Environment.TickCount;
@@ -23,6 +31,9 @@ public sealed class EngineOptions
     public int ScreenHeight { get; set; } = 720;
 
     public WebOptions Web { get; set; } = new();
+
+    /// <summary>The advertising services; our own house ads when not set.</summary>
+    public Func<Engine, (IMobileAds Mobile, IVideoAds Video)>? Ads { get; set; }
 
     /// <summary>Opens a web address with the system; null uses the desktop opener.</summary>
     public IUrlOpener? UrlOpener { get; set; }

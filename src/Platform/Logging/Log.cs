@@ -1,9 +1,18 @@
+using System.Reflection;
+
 namespace MarblePeakRun.Platform;
 
-/// <summary>Single-line log to the console and a log file; keeps the recent lines for tests and the host.</summary>
+/// <summary>
+/// Single-line log to the console and a log file; keeps the recent lines for tests and the host.
+/// Every message becomes exactly one line wherever it goes, so a message carrying text from a file
+/// or a server cannot forge extra log lines. Only <see cref="Exception"/> adds more to the file:
+/// the stack, indented under its line. Logging never throws.
+/// </summary>
 public sealed class Log
 {
     private const int RecentCapacity = 500;
+    private const string StackIndent = "    ";
+
     private readonly object _gate = new();
     private readonly Queue<string> _recent = new();
     private readonly string? _filePath;
@@ -11,26 +20,42 @@ public sealed class Log
     private StreamWriter? _file;
     private bool _fileFailed;
 
+    [ThreadStatic]
+    private static int _handlerDepth;
+
     public Log(string? filePath = null, bool toConsole = true)
     {
-        _filePath = filePath;
+        _filePath = string.IsNullOrWhiteSpace(filePath) ? null : filePath;
         _toConsole = toConsole;
     }
 
     /// <summary>Raised for every line written (after formatting).</summary>
     public event Action<LogLevel, string>? LineWritten;
 
-    public void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>The log file, or null when logging to the console only.</summary>
+    public string? FilePath => _filePath;
 
-    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Info(string message) => Write(LogLevel.Info, message, null);
 
-    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message, null);
 
-    /// <summary>Logs an exception: one line for the console, the stack into the log file.</summary>
+    public void Error(string message) => Write(LogLevel.Error, message, null);
+
+    /// <summary>Logs an exception: one line for the console and <see cref="Recent"/>, the stack into the log file.</summary>
     public void Exception(Exception e, string context)
     {
-        Write(LogLevel.Error, $"{e.GetType().Name} in {context}: {e.Message}");
-        WriteFileRaw(e.ToString());
+        if (e == null)
+        {
+            Write(LogLevel.Error, $"Unknown failure in {context}", null);
+            return;
+        }
+        // Reflection calls and tasks wrap the real failure; its name and message are what helps.
+        var shown = e;
+        while (shown.InnerException != null && (shown is TargetInvocationException || shown is AggregateException { InnerExceptions.Count: 1 }))
+        {
+            shown = shown.InnerException;
+        }
+        Write(LogLevel.Error, $"{shown.GetType().Name} in {context}: {shown.Message}", e.ToString());
     }
 
     /// <summary>The most recent lines, oldest first (message text only).</summary>
@@ -60,9 +85,40 @@ public sealed class Log
         return false;
     }
 
-    private void Write(LogLevel level, string message)
+    /// <summary>Log lines never span lines: line breaks and other control characters become spaces.</summary>
+    internal static string OneLine(string? message)
+    {
+        if (message == null)
+        {
+            return string.Empty;
+        }
+        int i = 0;
+        while (i < message.Length && !BreaksLine(message[i]))
+        {
+            i++;
+        }
+        if (i == message.Length)
+        {
+            return message;
+        }
+        var chars = message.ToCharArray();
+        for (; i < chars.Length; i++)
+        {
+            if (BreaksLine(chars[i]))
+            {
+                chars[i] = ' ';
+            }
+        }
+        return new string(chars);
+    }
+
+    // U+2028 and U+2029 are not control characters but editors and terminals treat them as line ends.
+    private static bool BreaksLine(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
+
+    private void Write(LogLevel level, string message, string? detail)
     {
         string line = OneLine(message);
+        string stamped = $"{DateTime.Now:HH:mm:ss.fff} {LevelTag(level)} {line}";
         lock (_gate)
         {
             _recent.Enqueue(line);
@@ -70,9 +126,19 @@ public sealed class Log
             {
                 _recent.Dequeue();
             }
+            if (_toConsole)
+            {
+                WriteConsole(level, stamped);
+            }
+            // The stack goes in under its line in one piece, so lines from elsewhere cannot land inside it.
+            WriteFile(detail == null ? stamped : stamped + Environment.NewLine + Indent(detail));
         }
-        string stamped = $"{DateTime.Now:HH:mm:ss.fff} {LevelTag(level)} {line}";
-        if (_toConsole)
+        RaiseLineWritten(level, line);
+    }
+
+    private static void WriteConsole(LogLevel level, string stamped)
+    {
+        try
         {
             if (level == LogLevel.Error)
             {
@@ -83,38 +149,75 @@ public sealed class Log
                 Console.WriteLine(stamped);
             }
         }
-        WriteFileRaw(stamped);
-        LineWritten?.Invoke(level, line);
+        catch (IOException)
+        {
+            // A closed console must not stop the game.
+        }
     }
 
-    private void WriteFileRaw(string text)
+    private void RaiseLineWritten(LogLevel level, string line)
+    {
+        var handlers = LineWritten;
+        // A handler that logs would otherwise call itself without end.
+        if (handlers == null || _handlerDepth > 0)
+        {
+            return;
+        }
+        _handlerDepth++;
+        try
+        {
+            handlers(level, line);
+        }
+        catch (Exception e)
+        {
+            lock (_gate)
+            {
+                string note = $"{DateTime.Now:HH:mm:ss.fff} {LevelTag(LogLevel.Error)} Log listener failed: {OneLine(e.Message)}";
+                if (_toConsole)
+                {
+                    WriteConsole(LogLevel.Error, note);
+                }
+                WriteFile(note);
+            }
+        }
+        finally
+        {
+            _handlerDepth--;
+        }
+    }
+
+    private static string Indent(string detail)
+    {
+        var lines = detail.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        return string.Join(Environment.NewLine, lines.Select(static l => StackIndent + OneLine(l)));
+    }
+
+    // Called with _gate held.
+    private void WriteFile(string text)
     {
         if (_filePath == null || _fileFailed)
         {
             return;
         }
-        lock (_gate)
+        try
         {
-            try
+            if (_file == null)
             {
-                if (_file == null)
+                string? dir = Path.GetDirectoryName(_filePath);
+                if (!string.IsNullOrEmpty(dir))
                 {
-                    string? dir = Path.GetDirectoryName(_filePath);
-                    if (!string.IsNullOrEmpty(dir))
-                    {
-                        Directory.CreateDirectory(dir);
-                    }
-                    _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                    Directory.CreateDirectory(dir);
                 }
-                _file.WriteLine(text);
+                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
-            catch (IOException)
+            _file.WriteLine(text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            _fileFailed = true;
+            if (_toConsole)
             {
-                _fileFailed = true;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                _fileFailed = true;
+                WriteConsole(LogLevel.Error, $"{DateTime.Now:HH:mm:ss.fff} {LevelTag(LogLevel.Error)} Log file {OneLine(_filePath)} cannot be written ({OneLine(e.Message)}); logging to the console only");
             }
         }
     }
@@ -125,29 +228,4 @@ public sealed class Log
         LogLevel.Error => "ERROR",
         _ => "INFO ",
     };
-
-    /// <summary>Log lines never span lines: control characters become spaces.</summary>
-    private static string OneLine(string message)
-    {
-        if (message.AsSpan().IndexOfAny('\n', '\r', '\t') < 0)
-        {
-            return message;
-        }
-        var chars = message.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-        {
-            if (char.IsControl(chars[i]))
-            {
-                chars[i] = ' ';
-            }
-        }
-        return new string(chars);
-    }
-}
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
 }

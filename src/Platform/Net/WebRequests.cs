@@ -1,15 +1,29 @@
 using System.Collections.Concurrent;
+using System.Net.Http;
+using System.Net.Sockets;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Platform.Net;
 
 /// <summary>
 /// Web requests for text and bytes over http, https and file addresses, with a time-out and a size
-/// limit. Work happens off the main thread; results are published at the start of the next frame.
+/// limit. Work happens off the main thread; results are published at the start of the next frame
+/// (<see cref="Pump"/>), so game code only ever sees a request change between frames.
+/// Other schemes (jar, ftp, javascript, data...) and file addresses naming another machine fail
+/// with an error text; nothing here throws into game code.
 /// </summary>
 public sealed class WebRequests
 {
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 3 })
+    private const int ChunkBytes = 16 * 1024;
+    private const int MaxErrorLength = 160;
+
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 3,
+        AutomaticDecompression = System.Net.DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+    })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -24,14 +38,16 @@ public sealed class WebRequests
         _options = options;
     }
 
-    /// <summary>Requests still running.</summary>
+    /// <summary>Requests started and not yet published.</summary>
     public int InFlight { get; private set; }
 
     public WebRequest Get(string url)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url ?? string.Empty);
         InFlight++;
-        _ = Task.Run(() => RunAsync(request));
+        TimeSpan timeout = ClampTimeout(_options.Timeout);
+        long limit = Math.Clamp(_options.MaxResponseBytes, 0, Array.MaxLength);
+        _ = Task.Run(() => RunAsync(request, timeout, limit));
         return request;
     }
 
@@ -49,71 +65,133 @@ public sealed class WebRequests
         }
     }
 
+    /// <summary>Publishes finished requests; the engine calls this on the main thread at the start of each frame.</summary>
     internal void Pump()
     {
         while (_finished.TryDequeue(out var r))
         {
             r.Bytes = r.PendingBytes ?? Array.Empty<byte>();
             r.Error = r.PendingError;
+            r.ResponseCode = r.PendingResponseCode;
+            r.PendingBytes = null;
             r.IsDone = true;
             InFlight--;
         }
     }
 
-    private async Task RunAsync(WebRequest request)
+    private static TimeSpan ClampTimeout(TimeSpan t)
     {
+        if (t == System.Threading.Timeout.InfiniteTimeSpan)
+        {
+            return t;
+        }
+        if (t < TimeSpan.Zero)
+        {
+            return TimeSpan.Zero;
+        }
+        // Longer waits are not accepted by the timer behind the deadline.
+        return t > TimeSpan.FromDays(1) ? TimeSpan.FromDays(1) : t;
+    }
+
+    private async Task RunAsync(WebRequest request, TimeSpan timeout, long limit)
+    {
+        var cts = new CancellationTokenSource();
+        Task<(byte[] Bytes, int Code)>? fetch = null;
         try
         {
-            using var cts = new CancellationTokenSource(_options.Timeout);
-            request.PendingBytes = await FetchAsync(request.Url, cts.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-            request.PendingError = "timed out";
+            if (timeout != System.Threading.Timeout.InfiniteTimeSpan)
+            {
+                cts.CancelAfter(timeout);
+            }
+            // Cancellation is only a request: opening a file can block (a pipe, a dead network share)
+            // without looking at it, so the deadline is also enforced from outside.
+            var token = cts.Token;
+            fetch = Task.Run(() => FetchAsync(request.Url, limit, token), CancellationToken.None);
+            (request.PendingBytes, request.PendingResponseCode) = await fetch.WaitAsync(timeout).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            request.PendingError = e.Message;
+            request.PendingError = Describe(e);
+            request.PendingResponseCode = e is WebFailure f ? f.ResponseCode : 0;
+            cts.Cancel();
+        }
+        finally
+        {
+            if (fetch == null || fetch.IsCompleted)
+            {
+                cts.Dispose();
+            }
+            else
+            {
+                // An abandoned fetch still holds the token; its late failure is of no interest.
+                _ = fetch.ContinueWith(t => { _ = t.Exception; cts.Dispose(); }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }
         }
         request.Completed = true;
         _finished.Enqueue(request);
     }
 
-    private async Task<byte[]> FetchAsync(string url, CancellationToken token)
+    private static async Task<(byte[] Bytes, int Code)> FetchAsync(string url, long limit, CancellationToken token)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
         {
-            throw new InvalidOperationException($"not an absolute address: {UrlSafety.ForLog(url)}");
+            // A bare path also parses as a file address on some systems; requests must name their scheme.
+            throw new WebFailure($"not an absolute address: {UrlSafety.ForLog(url)}");
         }
         if (uri.IsFile)
         {
-            var info = new FileInfo(uri.LocalPath);
-            if (!info.Exists)
-            {
-                throw new FileNotFoundException("file not found", uri.LocalPath);
-            }
-            if (info.Length > _options.MaxResponseBytes)
-            {
-                throw new InvalidOperationException("response too large");
-            }
-            return await File.ReadAllBytesAsync(uri.LocalPath, token).ConfigureAwait(false);
+            return (await ReadFileAsync(uri, limit, token).ConfigureAwait(false), 0);
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
-            throw new InvalidOperationException($"unsupported address scheme '{uri.Scheme}'");
+            throw new WebFailure($"unsupported address scheme '{UrlSafety.ForLog(uri.Scheme)}'");
         }
         using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        int code = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
-            throw new InvalidOperationException($"HTTP {(int)response.StatusCode}");
+            throw new WebFailure($"HTTP {code}", code);
         }
-        if (response.Content.Headers.ContentLength is long declared && declared > _options.MaxResponseBytes)
+        if (response.Content.Headers.ContentLength is long declared && declared > limit)
         {
-            throw new InvalidOperationException("response too large");
+            throw new WebFailure("response too large", code);
         }
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        try
+        {
+            return (await ReadLimitedAsync(stream, limit, token).ConfigureAwait(false), code);
+        }
+        catch (WebFailure tooLarge)
+        {
+            throw new WebFailure(tooLarge.Message, code);
+        }
+    }
+
+    private static async Task<byte[]> ReadFileAsync(Uri uri, long limit, CancellationToken token)
+    {
+        if (!string.IsNullOrEmpty(uri.Host) && !string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            // file://server/share would reach out to another machine (and hand it our credentials on Windows).
+            throw new WebFailure("file address names another machine");
+        }
+        string path = uri.LocalPath;
+        if (Directory.Exists(path))
+        {
+            throw new WebFailure("file not found (a folder)");
+        }
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkBytes, useAsync: true);
+        if (stream.CanSeek && stream.Length > limit)
+        {
+            throw new WebFailure("response too large");
+        }
+        // Read with the limit even so: devices and pipes report no length and may never end.
+        return await ReadLimitedAsync(stream, limit, token).ConfigureAwait(false);
+    }
+
+    private static async Task<byte[]> ReadLimitedAsync(Stream stream, long limit, CancellationToken token)
+    {
         using var buffer = new MemoryStream();
-        var chunk = new byte[16384];
+        var chunk = new byte[ChunkBytes];
         while (true)
         {
             int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
@@ -121,12 +199,58 @@ public sealed class WebRequests
             {
                 break;
             }
-            if (buffer.Length + n > _options.MaxResponseBytes)
+            if (buffer.Length + n > limit)
             {
-                throw new InvalidOperationException("response too large");
+                throw new WebFailure("response too large");
             }
             buffer.Write(chunk, 0, n);
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>A short, single-line reason for game code and log lines.</summary>
+    internal static string Describe(Exception e)
+    {
+        string text = e switch
+        {
+            WebFailure f => f.Message,
+            TimeoutException or OperationCanceledException => "timed out",
+            FileNotFoundException or DirectoryNotFoundException => "file not found",
+            UnauthorizedAccessException => "access denied",
+            HttpRequestException h => HttpReason(h),
+            UriFormatException => "invalid address in the response",
+            IOException io => "read failed: " + io.Message,
+            _ => $"{e.GetType().Name}: {e.Message}",
+        };
+        text = Log.OneLine(text).Trim();
+        return text.Length > MaxErrorLength ? text[..MaxErrorLength] + "..." : text;
+    }
+
+    private static string HttpReason(HttpRequestException h)
+    {
+        string kind = h.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => "name not resolved",
+            HttpRequestError.ConnectionError => "connection failed",
+            HttpRequestError.SecureConnectionError => "secure connection failed",
+            HttpRequestError.ResponseEnded => "connection closed early",
+            HttpRequestError.InvalidResponse => "invalid response",
+            HttpRequestError.ProxyTunnelError => "proxy failed",
+            _ => "request failed",
+        };
+        // The socket's own words say which (refused, unreachable...); the request's own message repeats the address.
+        string? detail = h.InnerException is SocketException s ? s.Message : h.InnerException?.Message;
+        return string.IsNullOrEmpty(detail) ? kind : $"{kind}: {detail}";
+    }
+
+    private sealed class WebFailure : Exception
+    {
+        public WebFailure(string message, int responseCode = 0)
+            : base(message)
+        {
+            ResponseCode = responseCode;
+        }
+
+        public int ResponseCode { get; }
     }
 }

@@ -19,11 +19,25 @@ public abstract class Collider2D : Component
         }
     }
 
-    /// <summary>A trigger reports enter and exit contacts and never blocks rays... unless cast against its layer.</summary>
+    /// <summary>
+    /// A trigger reports enter and exit contacts with the colliders it overlaps. Ray casts and overlap
+    /// tests still find it when its layer is in their mask.
+    /// </summary>
     public bool IsTrigger
     {
         get => _isTrigger;
-        set => _isTrigger = value;
+        set
+        {
+            if (_isTrigger == value)
+            {
+                return;
+            }
+            _isTrigger = value;
+            if (PhysicsId >= 0 && GameObject != null)
+            {
+                Engine.Physics.TriggerChanged(this);
+            }
+        }
     }
 
     /// <summary>World-space axis-aligned bounds, honouring the object's position, rotation and scale.</summary>
@@ -33,6 +47,9 @@ public abstract class Collider2D : Component
 
     /// <summary>Index slot used by the physics world; -1 when not registered.</summary>
     internal int PhysicsId { get; set; } = -1;
+
+    /// <summary>Order of first registration (from 1); orders contact events. 0 until first registered.</summary>
+    internal int PhysicsSerial { get; set; }
 
     protected void MarkMoved()
     {

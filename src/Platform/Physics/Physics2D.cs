@@ -4,27 +4,54 @@ using MarblePeakRun.Platform.Core;
 namespace MarblePeakRun.Platform.Physics;
 
 /// <summary>
-/// The 2D physics world: registered colliders, ray casts against layer masks, trigger contacts
-/// and the global layer-pair collision switch.
-/// A ray that starts inside a collider does not hit that collider: only surfaces the ray enters
-/// from outside are reported. The character controller relies on this (its rays start inside its own box).
+/// The 2D physics world: registered colliders (enabled, on active objects) in a uniform grid, ray
+/// casts and overlap tests against layer masks, trigger contacts and the global layer-pair switch.
+///
+/// Ray casts. Distances are in world units along the normalised direction; a miss is a hit without
+/// collider. Triggers are hit like any collider whose layer is in the mask. A ray that starts
+/// strictly inside a collider does not hit that collider: only surfaces the ray enters from outside
+/// are reported (the character controller relies on this, its rays start inside its own box).
+/// From an origin exactly on a collider's edge the ray hits at distance 0 when it heads into the
+/// box, and does not hit it when it runs along that edge or away from it. A ray from outside that
+/// only grazes a face or a corner does hit, so a ray running down the seam between two tiles finds
+/// them. Normals are axis-aligned (boxes are axis-aligned; a rotated object's box is the bounding box
+/// of its rotated corners) and the hit point lies exactly on the face.
+///
+/// Trigger contacts are found once per physics step between overlapping (positive area) pairs of
+/// which at least one is a trigger, skipping pairs on one object and pairs whose layers are switched
+/// off. Exits go out before enters, both ordered by the colliders' registration order. A collider
+/// that is disabled, destroyed or whose object is deactivated ends its contacts: the exits are sent at
+/// the next step to both sides, except to an object that has been destroyed.
 /// </summary>
 public sealed class Physics2D
 {
     private readonly Engine _engine;
-    private readonly List<Collider2D?> _colliders = new();
-    private readonly Stack<int> _freeIds = new();
     private readonly bool[] _ignore = new bool[Layers.Count * Layers.Count];
-    private HashSet<(Collider2D, Collider2D)> _contacts = new();
-    private HashSet<(Collider2D, Collider2D)> _nextContacts = new();
-    private readonly List<(Collider2D, Collider2D)> _events = new();
+    private ColliderGrid _grid = new();
+    private int _registered;
+    private int _nextSerial = 1;
+
+    // Per slot: index in _triggers (or -1) and the number of current contacts.
+    private int[] _triggerIndex = new int[64];
+    private int[] _contactCount = new int[64];
+    private readonly List<int> _triggers = new();
+
+    private List<Contact> _contacts = new();
+    private List<Contact> _found = new();
+    private readonly List<Contact> _exits = new();
+    private readonly List<Contact> _enters = new();
+    private readonly List<Contact> _pendingExits = new();
+    private readonly List<int> _scratch = new();
 
     internal Physics2D(Engine engine)
     {
         _engine = engine;
     }
 
-    public int ColliderCount => _colliders.Count - _freeIds.Count;
+    public int ColliderCount => _registered;
+
+    /// <summary>Number of current trigger contacts (pairs).</summary>
+    public int ContactCount => _contacts.Count;
 
     /// <summary>Switches collisions (and trigger contacts) between two layers off (ignore = true) or on.</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
@@ -43,115 +70,75 @@ public sealed class Physics2D
     /// <summary>Casts a ray; returns the nearest hit within distance, or a hit without collider.</summary>
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
-        float len = direction.Length();
-        if (len <= 0f || distance < 0f || float.IsNaN(len))
+        if (!PrepareRay(origin, ref direction, distance))
         {
             return default;
         }
-        var dir = direction / len;
-        RaycastHit2D best = default;
-        float bestT = float.MaxValue;
-        foreach (var c in _colliders)
+        _grid.Refresh();
+        var hits = new NearestHit(distance);
+        _grid.Raycast(origin, direction, mask.Value, ref hits);
+        return hits.Slot < 0 ? default : MakeHit(hits.Slot, origin, direction, hits.Best, hits.XFace);
+    }
+
+    /// <summary>
+    /// Casts a ray and fills the caller's buffer with the nearest hits within distance, nearest first,
+    /// one per collider; returns how many were written (at most the buffer's length).
+    /// </summary>
+    public int Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, Span<RaycastHit2D> results)
+    {
+        if (results.Length == 0 || !PrepareRay(origin, ref direction, distance))
         {
-            if (c == null || !mask.Contains(c.Layer))
+            return 0;
+        }
+        _grid.Refresh();
+        var hits = new BufferHits(this, origin, direction, distance, results);
+        _grid.Raycast(origin, direction, mask.Value, ref hits);
+        return hits.Count;
+    }
+
+    /// <summary>All enabled colliders on mask layers overlapping the box with positive area; appended to the caller's list.</summary>
+    public int OverlapBox(in Bounds2D box, LayerMask mask, List<Collider2D> results)
+    {
+        _grid.Refresh();
+        _scratch.Clear();
+        _grid.QueryBox(box.Left, box.Bottom, box.Right, box.Top, _scratch);
+        return AppendMasked(mask, results);
+    }
+
+    /// <summary>Colliders on mask layers whose bounds contain the point (edges included); appended to the caller's list.</summary>
+    public int OverlapPoint(Vector2 point, LayerMask mask, List<Collider2D> results)
+    {
+        _grid.Refresh();
+        _scratch.Clear();
+        _grid.QueryPoint(point, _scratch);
+        return AppendMasked(mask, results);
+    }
+
+    /// <summary>A collider on the mask's layers containing the point (the earliest registered), or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, LayerMask mask)
+    {
+        _grid.Refresh();
+        _scratch.Clear();
+        _grid.QueryPoint(point, _scratch);
+        Collider2D? best = null;
+        foreach (int id in _scratch)
+        {
+            var c = _grid.ColliderAt(id)!;
+            if (mask.Contains(c.Layer) && (best == null || c.PhysicsSerial < best.PhysicsSerial))
             {
-                continue;
-            }
-            var b = c.Bounds;
-            if (RayBox(origin, dir, distance, b, out float t, out var normal) && t < bestT)
-            {
-                bestT = t;
-                best = new RaycastHit2D(c, origin + dir * t, normal, t);
+                best = c;
             }
         }
         return best;
     }
 
-    /// <summary>Slab test of a ray against a box; false when the origin is inside the box.</summary>
-    internal static bool RayBox(Vector2 o, Vector2 d, float maxT, in Bounds2D b, out float t, out Vector2 normal)
-    {
-        t = 0f;
-        normal = default;
-        if (b.Contains(o) && o.X > b.Left && o.X < b.Right && o.Y > b.Bottom && o.Y < b.Top)
-        {
-            return false;
-        }
-        float tmin = 0f;
-        float tmax = maxT;
-        Vector2 n = default;
-        if (d.X == 0f)
-        {
-            if (o.X < b.Left || o.X > b.Right)
-            {
-                return false;
-            }
-        }
-        else
-        {
-            float inv = 1f / d.X;
-            float t1 = (b.Left - o.X) * inv;
-            float t2 = (b.Right - o.X) * inv;
-            var nx = new Vector2(d.X > 0 ? -1f : 1f, 0f);
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-            if (t1 > tmin)
-            {
-                tmin = t1;
-                n = nx;
-            }
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax)
-            {
-                return false;
-            }
-        }
-        if (d.Y == 0f)
-        {
-            if (o.Y < b.Bottom || o.Y > b.Top)
-            {
-                return false;
-            }
-        }
-        else
-        {
-            float inv = 1f / d.Y;
-            float t1 = (b.Bottom - o.Y) * inv;
-            float t2 = (b.Top - o.Y) * inv;
-            var ny = new Vector2(0f, d.Y > 0 ? -1f : 1f);
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-            if (t1 > tmin)
-            {
-                tmin = t1;
-                n = ny;
-            }
-            tmax = MathF.Min(tmax, t2);
-            if (tmin > tmax)
-            {
-                return false;
-            }
-        }
-        if (n == default)
-        {
-            // Origin on the boundary, moving along or out of it.
-            return false;
-        }
-        t = tmin;
-        normal = n;
-        return true;
-    }
-
-    /// <summary>All enabled colliders on mask layers overlapping the box; results go into the caller's list.</summary>
-    public int OverlapBox(in Bounds2D box, LayerMask mask, List<Collider2D> results)
+    private int AppendMasked(LayerMask mask, List<Collider2D> results)
     {
         int n = 0;
-        foreach (var c in _colliders)
+        foreach (int id in _scratch)
         {
-            if (c != null && mask.Contains(c.Layer) && c.Bounds.Overlaps(box))
+            var c = _grid.ColliderAt(id)!;
+            if (mask.Contains(c.Layer))
             {
                 results.Add(c);
                 n++;
@@ -160,103 +147,304 @@ public sealed class Physics2D
         return n;
     }
 
+    private static bool PrepareRay(Vector2 origin, ref Vector2 direction, float distance)
+    {
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !(distance >= 0f))
+        {
+            return false;
+        }
+        float len = direction.Length();
+        if (!(len > 0f) || !float.IsFinite(len))
+        {
+            return false;
+        }
+        direction /= len;
+        // A component so small that its reciprocal overflows runs parallel for every practical purpose.
+        if (float.IsInfinity(1f / direction.X))
+        {
+            direction = new Vector2(0f, MathF.Sign(direction.Y));
+        }
+        else if (float.IsInfinity(1f / direction.Y))
+        {
+            direction = new Vector2(MathF.Sign(direction.X), 0f);
+        }
+        return true;
+    }
+
+    private RaycastHit2D MakeHit(int slot, Vector2 o, Vector2 d, float t, bool xFace)
+    {
+        ref readonly var s = ref _grid.SlotAt(slot);
+        var point = o + d * t;
+        Vector2 normal;
+        if (xFace)
+        {
+            normal = new Vector2(d.X > 0f ? -1f : 1f, 0f);
+            point.X = d.X > 0f ? s.MinX : s.MaxX;
+        }
+        else
+        {
+            normal = new Vector2(0f, d.Y > 0f ? -1f : 1f);
+            point.Y = d.Y > 0f ? s.MinY : s.MaxY;
+        }
+        return new RaycastHit2D(s.Collider, point, normal, t);
+    }
+
+    /// <summary>Ray against one box, as the world tests it (see the class comment); false when the origin is inside.</summary>
+    internal static bool RayBox(Vector2 o, Vector2 d, float maxT, in Bounds2D b, out float t, out Vector2 normal)
+    {
+        bool hit = ColliderGrid.RayBox(o, d, maxT, b.Left, b.Bottom, b.Right, b.Top, out t, out bool xFace);
+        normal = !hit ? default : xFace ? new Vector2(d.X > 0f ? -1f : 1f, 0f) : new Vector2(0f, d.Y > 0f ? -1f : 1f);
+        return hit;
+    }
+
+    /// <summary>Uses a grid of other cell size or alignment (benchmarks compare them); only while the world is empty.</summary>
+    internal void ConfigureGrid(float cellSize, float cellOffset)
+    {
+        if (_registered > 0)
+        {
+            throw new InvalidOperationException("The grid can only be changed while no collider is registered");
+        }
+        _grid = new ColliderGrid(cellSize, cellOffset);
+    }
+
+    internal ColliderGrid Grid => _grid;
+
     internal void Register(Collider2D c)
     {
         if (c.PhysicsId >= 0)
         {
             return;
         }
-        if (_freeIds.Count > 0)
+        if (c.PhysicsSerial == 0)
         {
-            c.PhysicsId = _freeIds.Pop();
-            _colliders[c.PhysicsId] = c;
+            c.PhysicsSerial = _nextSerial++;
         }
-        else
+        int id = _grid.Add(c);
+        c.PhysicsId = id;
+        _registered++;
+        if (id >= _triggerIndex.Length)
         {
-            c.PhysicsId = _colliders.Count;
-            _colliders.Add(c);
+            int size = Math.Max(id + 1, _triggerIndex.Length * 2);
+            Array.Resize(ref _triggerIndex, size);
+            Array.Resize(ref _contactCount, size);
+        }
+        _triggerIndex[id] = -1;
+        _contactCount[id] = 0;
+        if (c.IsTrigger)
+        {
+            AddTrigger(id);
         }
     }
 
     internal void Unregister(Collider2D c)
     {
-        if (c.PhysicsId < 0)
+        int id = c.PhysicsId;
+        if (id < 0)
         {
             return;
         }
-        _colliders[c.PhysicsId] = null;
-        _freeIds.Push(c.PhysicsId);
+        EndContactsOf(id, c);
+        if (_triggerIndex[id] >= 0)
+        {
+            RemoveTrigger(id);
+        }
+        _grid.Remove(id);
         c.PhysicsId = -1;
+        _registered--;
     }
 
     internal void MarkMoved(Collider2D c)
     {
+        if (c.PhysicsId >= 0)
+        {
+            _grid.MarkDirty(c.PhysicsId);
+        }
+    }
+
+    internal void TriggerChanged(Collider2D c)
+    {
+        int id = c.PhysicsId;
+        if (id < 0)
+        {
+            return;
+        }
+        if (c.IsTrigger && _triggerIndex[id] < 0)
+        {
+            AddTrigger(id);
+        }
+        else if (!c.IsTrigger && _triggerIndex[id] >= 0)
+        {
+            RemoveTrigger(id);
+        }
+    }
+
+    private void AddTrigger(int id)
+    {
+        _triggerIndex[id] = _triggers.Count;
+        _triggers.Add(id);
+    }
+
+    private void RemoveTrigger(int id)
+    {
+        int i = _triggerIndex[id];
+        int last = _triggers[^1];
+        _triggers[i] = last;
+        _triggerIndex[last] = i;
+        _triggers.RemoveAt(_triggers.Count - 1);
+        _triggerIndex[id] = -1;
+    }
+
+    /// <summary>Moves the collider's contacts to the exits sent at the next step.</summary>
+    private void EndContactsOf(int id, Collider2D c)
+    {
+        if (_contactCount[id] == 0)
+        {
+            return;
+        }
+        for (int i = _contacts.Count - 1; i >= 0; i--)
+        {
+            var k = _contacts[i];
+            if (k.A == c || k.B == c)
+            {
+                _pendingExits.Add(k);
+                _contactCount[k.SlotA]--;
+                _contactCount[k.SlotB]--;
+                _contacts.RemoveAt(i);
+            }
+        }
+        _contactCount[id] = 0;
     }
 
     /// <summary>Finds trigger contacts and sends enter and exit events (once per physics step).</summary>
     internal void Step()
     {
-        _nextContacts.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
+        _grid.Refresh();
+        FindContacts();
+
+        // Both lists are sorted by pair key: walk them together.
+        _exits.Clear();
+        _enters.Clear();
+        _exits.AddRange(_pendingExits);
+        _pendingExits.Clear();
+        int i = 0, j = 0;
+        while (i < _contacts.Count || j < _found.Count)
         {
-            var a = _colliders[i];
-            if (a == null)
+            if (j == _found.Count || (i < _contacts.Count && _contacts[i].Key < _found[j].Key))
+            {
+                _exits.Add(_contacts[i++]);
+            }
+            else if (i == _contacts.Count || _found[j].Key < _contacts[i].Key)
+            {
+                _enters.Add(_found[j++]);
+            }
+            else
+            {
+                i++;
+                j++;
+            }
+        }
+        foreach (var k in _contacts)
+        {
+            _contactCount[k.SlotA]--;
+            _contactCount[k.SlotB]--;
+        }
+        foreach (var k in _found)
+        {
+            _contactCount[k.SlotA]++;
+            _contactCount[k.SlotB]++;
+        }
+        (_contacts, _found) = (_found, _contacts);
+        _found.Clear();
+        _exits.Sort();
+
+        // Handlers may disable, destroy or create colliders: that only touches _contacts and _pendingExits.
+        foreach (var k in _exits)
+        {
+            SendExit(k.A, k.B);
+            SendExit(k.B, k.A);
+        }
+        foreach (var k in _enters)
+        {
+            if (EndedBeforeEnter(k))
             {
                 continue;
             }
-            var ba = a.Bounds;
-            for (int j = i + 1; j < _colliders.Count; j++)
+            SendEnter(k.A, k.B);
+            SendEnter(k.B, k.A);
+        }
+    }
+
+    /// <summary>
+    /// A contact that an earlier handler of this step already ended never began: drop its enter
+    /// and the exit queued for it.
+    /// </summary>
+    private bool EndedBeforeEnter(in Contact k)
+    {
+        for (int i = 0; i < _pendingExits.Count; i++)
+        {
+            if (_pendingExits[i].Key == k.Key)
             {
-                var b = _colliders[j];
-                if (b == null || (!a.IsTrigger && !b.IsTrigger) || a.GameObject == b.GameObject)
+                _pendingExits.RemoveAt(i);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Overlaps around each trigger, into _found sorted by pair key without repeats.</summary>
+    private void FindContacts()
+    {
+        _found.Clear();
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            int id = _triggers[t];
+            ref readonly var s = ref _grid.SlotAt(id);
+            if (s.Place == ColliderGrid.Placement.None)
+            {
+                continue;
+            }
+            var trigger = s.Collider!;
+            int layer = trigger.Layer;
+            _scratch.Clear();
+            _grid.QueryBox(s.MinX, s.MinY, s.MaxX, s.MaxY, _scratch);
+            foreach (int other in _scratch)
+            {
+                if (other == id)
                 {
                     continue;
                 }
-                if (GetIgnoreLayerCollision(a.Layer, b.Layer))
+                var c = _grid.ColliderAt(other)!;
+                if (c.GameObject == trigger.GameObject || GetIgnoreLayerCollision(layer, c.Layer))
                 {
                     continue;
                 }
-                if (ba.Overlaps(b.Bounds))
-                {
-                    _nextContacts.Add(a.PhysicsId < b.PhysicsId ? (a, b) : (b, a));
-                }
+                _found.Add(Contact.Of(trigger, id, c, other));
             }
         }
-        _events.Clear();
-        foreach (var pair in _contacts)
+        _found.Sort();
+        // Two triggers find each other twice.
+        int w = 0;
+        for (int r = 0; r < _found.Count; r++)
         {
-            if (!_nextContacts.Contains(pair))
+            if (w == 0 || _found[w - 1].Key != _found[r].Key)
             {
-                _events.Add(pair);
+                _found[w++] = _found[r];
             }
         }
-        foreach (var (a, b) in _events)
-        {
-            SendExit(a, b);
-            SendExit(b, a);
-        }
-        _events.Clear();
-        foreach (var pair in _nextContacts)
-        {
-            if (!_contacts.Contains(pair))
-            {
-                _events.Add(pair);
-            }
-        }
-        (_contacts, _nextContacts) = (_nextContacts, _contacts);
-        foreach (var (a, b) in _events)
-        {
-            SendEnter(a, b);
-            SendEnter(b, a);
-        }
+        _found.RemoveRange(w, _found.Count - w);
     }
 
     private void SendEnter(Collider2D self, Collider2D other)
     {
-        var comps = self.GameObject.Components;
+        var obj = self.GameObject;
+        var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Behaviour b && b.Enabled && !b.IsDestroyed && !self.GameObject.IsDestroyed)
+            if (obj.IsDestroyed)
+            {
+                return;
+            }
+            if (comps[i] is Behaviour b && b.Enabled && !b.IsDestroyed)
             {
                 try
                 {
@@ -272,13 +460,14 @@ public sealed class Physics2D
 
     private void SendExit(Collider2D self, Collider2D other)
     {
-        if (self.GameObject.IsDestroyed)
-        {
-            return;
-        }
-        var comps = self.GameObject.Components;
+        var obj = self.GameObject;
+        var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (obj.IsDestroyed)
+            {
+                return;
+            }
             if (comps[i] is Behaviour b && b.Enabled && !b.IsDestroyed)
             {
                 try
@@ -290,6 +479,116 @@ public sealed class Physics2D
                     _engine.ReportException(e, b);
                 }
             }
+        }
+    }
+
+    /// <summary>An overlapping pair, A the earlier registered; the key orders pairs by registration.</summary>
+    private readonly struct Contact : IComparable<Contact>
+    {
+        private Contact(Collider2D a, int slotA, Collider2D b, int slotB)
+        {
+            A = a;
+            B = b;
+            SlotA = slotA;
+            SlotB = slotB;
+            Key = ((long)a.PhysicsSerial << 32) | (uint)b.PhysicsSerial;
+        }
+
+        public Collider2D A { get; }
+
+        public Collider2D B { get; }
+
+        public int SlotA { get; }
+
+        public int SlotB { get; }
+
+        public long Key { get; }
+
+        public static Contact Of(Collider2D x, int slotX, Collider2D y, int slotY) =>
+            x.PhysicsSerial < y.PhysicsSerial ? new Contact(x, slotX, y, slotY) : new Contact(y, slotY, x, slotX);
+
+        public int CompareTo(Contact other) => Key.CompareTo(other.Key);
+    }
+
+    /// <summary>Keeps the nearest hit.</summary>
+    private struct NearestHit : IRayHits
+    {
+        private readonly float _maxT;
+
+        public NearestHit(float maxT)
+        {
+            _maxT = maxT;
+            Slot = -1;
+            Best = maxT;
+            XFace = false;
+        }
+
+        public int Slot;
+        public float Best;
+        public bool XFace;
+
+        public readonly float Limit => Best;
+
+        public readonly bool Done(float next) => Slot >= 0 ? Best <= next : next > _maxT;
+
+        public void Add(int slot, float distance, bool xFace)
+        {
+            // The walk offers only hits within Limit; on a tie the first one found stays.
+            if (Slot < 0 || distance < Best)
+            {
+                Slot = slot;
+                Best = distance;
+                XFace = xFace;
+            }
+        }
+    }
+
+    /// <summary>Keeps the nearest hits that fit the caller's buffer, sorted by distance.</summary>
+    private ref struct BufferHits : IRayHits
+    {
+        private readonly Physics2D _world;
+        private readonly Vector2 _origin;
+        private readonly Vector2 _direction;
+        private readonly float _maxT;
+        private readonly Span<RaycastHit2D> _results;
+
+        public BufferHits(Physics2D world, Vector2 origin, Vector2 direction, float maxT, Span<RaycastHit2D> results)
+        {
+            _world = world;
+            _origin = origin;
+            _direction = direction;
+            _maxT = maxT;
+            _results = results;
+            Count = 0;
+        }
+
+        public int Count;
+
+        public readonly float Limit => Count < _results.Length ? _maxT : _results[Count - 1].Distance;
+
+        public readonly bool Done(float next) => Count == _results.Length ? _results[Count - 1].Distance <= next : next > _maxT;
+
+        public void Add(int slot, float distance, bool xFace)
+        {
+            int pos;
+            if (Count < _results.Length)
+            {
+                pos = Count++;
+            }
+            else if (distance < _results[Count - 1].Distance)
+            {
+                pos = Count - 1;
+            }
+            else
+            {
+                return;
+            }
+            while (pos > 0 && _results[pos - 1].Distance > distance)
+            {
+                _results[pos] = _results[pos - 1];
+                pos--;
+            }
+            _results[pos] = _world.MakeHit(slot, _origin, _direction, distance, xFace);
         }
     }
 }

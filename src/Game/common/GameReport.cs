@@ -1,0 +1,48 @@
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Game.Common;
+
+/// <summary>Collects what a run reports at its end from the running level.</summary>
+public static class GameReport
+{
+    public static GameReportData Collect(Engine engine, int frames)
+    {
+        var report = new GameReportData
+        {
+            Frames = frames,
+            Coins = GameManager._gotCoin,
+            Hearts = GameManager._heart,
+            Timer = 0f,
+        };
+
+        // The loader is static and outlives its scene and engine: only this engine's live one counts.
+        var loader = LevelLoader._instance;
+        if (loader.IsAlive() && loader!.Engine == engine)
+        {
+            report.Level = loader.currentLevel;
+            report.File = loader.levelname;
+            report.World = loader.World;
+            report.Outcome = loader.LoadFailed ? "error" : "running";
+            foreach (var o in loader.CreatedObjects)
+            {
+                var p = o.Transform.Position;
+                report.Objects.Add(new ObjectReportData { Name = o.Name, X = p.X, Y = p.Y });
+            }
+        }
+        else
+        {
+            // No level was set up in this run.
+            report.Level = engine.Store.GetInt(StoreKeys.CurrentLevel);
+            report.Outcome = "error";
+        }
+
+        var player = engine.FindWithTag("Player");
+        if (player != null)
+        {
+            var p = player.Transform.Position;
+            report.Player = new PlayerReportData { X = p.X, Y = p.Y };
+        }
+        return report;
+    }
+}

@@ -1,0 +1,130 @@
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Platform.UI;
+
+namespace MarblePeakRun.Game.Frontend;
+
+/// <summary>
+/// The home screen's level selection: pages of twenty level buttons, locked or open by the highest
+/// unlocked level, each open one with its number and stars; starts a chosen open level.
+/// </summary>
+public sealed class LevelPanel : Behaviour
+{
+    private const int PageSize = 20;
+
+    public int panelIndex;
+
+    public List<SceneObject> _itemList = new();
+
+    public Sprite? lockBg;
+
+    public Sprite? openBg;
+
+    public List<Sprite> starBg = new();
+
+    public int maxPanelIndex;
+
+    public UIText? pageText;
+
+    protected override void Start()
+    {
+        if (Engine.Store.GetInt("Level") == 0)
+        {
+            Engine.Store.SetInt("Level", 1);
+        }
+        LoadLevelInfo();
+    }
+
+    protected override void Update()
+    {
+        if (pageText != null)
+        {
+            pageText.Text = (panelIndex + 1) + "/" + (maxPanelIndex + 1);
+        }
+    }
+
+    public void LoadLevelInfo()
+    {
+        int unlocked = Engine.Store.GetInt("Level");
+        for (int i = 0; i < _itemList.Count; i++)
+        {
+            var item = _itemList[i];
+            if (!item.IsAlive())
+            {
+                continue;
+            }
+            int n = i + PageSize * panelIndex + 1;
+            var background = item.GetComponent<UIImage>();
+            var text = item.Transform.Find("Text")?.GameObject.GetComponent<UIText>();
+            var star = item.Transform.Find("Star")?.GameObject.GetComponent<UIImage>();
+            if (n > unlocked)
+            {
+                if (background != null)
+                {
+                    background.Sprite = lockBg;
+                }
+                if (text != null)
+                {
+                    text.Enabled = false;
+                }
+                if (star != null)
+                {
+                    star.Enabled = false;
+                }
+                continue;
+            }
+            if (background != null)
+            {
+                background.Sprite = openBg;
+            }
+            if (text != null)
+            {
+                text.Enabled = true;
+                text.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            int s = Engine.Store.GetInt("Star" + n);
+            if (star != null)
+            {
+                // A stored count beyond the star artwork shows the last picture rather than failing.
+                if (s < 1 || starBg.Count == 0)
+                {
+                    star.Enabled = false;
+                }
+                else
+                {
+                    star.Enabled = true;
+                    star.Sprite = starBg[Math.Min(s, starBg.Count) - 1];
+                }
+            }
+        }
+    }
+
+    public void NextPanel()
+    {
+        if (panelIndex < maxPanelIndex)
+        {
+            panelIndex++;
+            LoadLevelInfo();
+        }
+    }
+
+    public void PrePanel()
+    {
+        if (panelIndex > 0)
+        {
+            panelIndex--;
+            LoadLevelInfo();
+        }
+    }
+
+    /// <summary>Starts the level of the pressed button (1-based position on the page) if it is open.</summary>
+    public void LoadLevel(int _index)
+    {
+        int level = _index + PageSize * panelIndex;
+        if (Engine.Store.GetInt("Level") >= level)
+        {
+            Engine.Store.SetInt("CurrentLevel", level);
+            Engine.Scenes.LoadScene("Game");
+        }
+    }
+}

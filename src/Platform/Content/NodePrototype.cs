@@ -1,0 +1,166 @@
+using System.Numerics;
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Platform.Content;
+
+/// <summary>A compiled object node: what to set on the object, its components and its children.</summary>
+internal sealed class NodePrototype
+{
+    private readonly Resources _resources;
+    private bool _baseResolved;
+    private bool _cycleReported;
+    private Template? _base;
+
+    public NodePrototype(Resources resources, string file, string where)
+    {
+        _resources = resources;
+        File = file;
+        Where = where;
+    }
+
+    public string File { get; }
+
+    /// <summary>Message prefix naming the file and the node.</summary>
+    public string Where { get; }
+
+    public string? Name { get; set; }
+
+    public string DefaultName { get; set; } = "Object";
+
+    public string? Tag { get; set; }
+
+    public int? Layer { get; set; }
+
+    public bool? Active { get; set; }
+
+    public Vector3? Position { get; set; }
+
+    public Vector3? Rotation { get; set; }
+
+    public Vector3? Scale { get; set; }
+
+    public bool? SurvivesSceneChange { get; set; }
+
+    public string? BaseTemplate { get; set; }
+
+    public ComponentPrototype[] Components { get; set; } = Array.Empty<ComponentPrototype>();
+
+    public NodePrototype[] Children { get; set; } = Array.Empty<NodePrototype>();
+
+    /// <summary>Makes the object, its components and children; fields are recorded in the context for later.</summary>
+    public SceneObject Build(BuildContext ctx, Engine engine, Transform? parent)
+    {
+        SceneObject obj;
+        bool fromBase = false;
+        var b = BaseTemplate != null ? ResolveBase() : null;
+        if (b != null && ctx.IsBuilding(b))
+        {
+            if (!_cycleReported)
+            {
+                _cycleReported = true;
+                engine.Log.Error($"{Where}template: '{BaseTemplate}' is built from itself; its own copy is left out");
+            }
+            b = null;
+        }
+        if (b != null)
+        {
+            obj = b.BuildPart(ctx, engine, parent);
+            fromBase = true;
+            if (Name != null)
+            {
+                obj.Name = Name;
+            }
+        }
+        else
+        {
+            obj = engine.CreateObject(Name ?? DefaultName, parent);
+        }
+
+        if (Tag != null)
+        {
+            obj.Tag = Tag;
+        }
+        if (Layer is int layer)
+        {
+            obj.Layer = layer;
+        }
+        if (SurvivesSceneChange is bool survives)
+        {
+            obj.SurvivesSceneChange = survives;
+        }
+        var t = obj.Transform;
+        if (Position is Vector3 p)
+        {
+            t.LocalPosition = p;
+        }
+        if (Rotation is Vector3 r)
+        {
+            t.LocalEulerAngles = r;
+        }
+        if (Scale is Vector3 s)
+        {
+            t.LocalScale = s;
+        }
+
+        foreach (var cp in Components)
+        {
+            var target = fromBase ? Existing(obj, cp.Type, cp.Occurrence) : null;
+            if (target == null)
+            {
+                target = cp.Create(engine);
+                if (target == null)
+                {
+                    continue;
+                }
+                obj.AddComponent(target);
+            }
+            if (cp.Setters.Length > 0)
+            {
+                ctx.AddFields(target, cp, obj);
+            }
+        }
+
+        foreach (var child in Children)
+        {
+            child.Build(ctx, engine, t);
+        }
+
+        if (Active is bool active)
+        {
+            obj.SetActive(active);
+        }
+        return obj;
+    }
+
+    private Template? ResolveBase()
+    {
+        if (!_baseResolved)
+        {
+            _baseResolved = true;
+            _base = _resources.Load<Template>(BaseTemplate!);
+            if (_base == null)
+            {
+                _resources.Warn($"{Where}template: template '{BaseTemplate}' not found");
+            }
+        }
+        return _base;
+    }
+
+    /// <summary>The n-th component of exactly that type, so an override entry lands on the base's own component.</summary>
+    private static Component? Existing(SceneObject obj, Type type, int occurrence)
+    {
+        int seen = 0;
+        foreach (var c in obj.Components)
+        {
+            if (c.GetType() == type && !c.IsDestroyed)
+            {
+                if (seen == occurrence)
+                {
+                    return c;
+                }
+                seen++;
+            }
+        }
+        return null;
+    }
+}

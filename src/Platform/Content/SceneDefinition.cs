@@ -1,0 +1,75 @@
+using System.Text.Json;
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Platform.Content;
+
+/// <summary>A scene file read once: its root object nodes, built on every load of the scene.</summary>
+internal sealed class SceneDefinition
+{
+    private readonly NodePrototype[] _roots;
+
+    private SceneDefinition(string name, NodePrototype[] roots, CompileScope scope)
+    {
+        Name = name;
+        _roots = roots;
+        Warnings = scope.Warnings.ToArray();
+        References = scope.TemplateRefs.ToArray();
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<string> Warnings { get; }
+
+    public IReadOnlyList<(string Path, string Message)> References { get; }
+
+    public static SceneDefinition Compile(byte[] utf8, string name, string file, Resources resources)
+    {
+        using var doc = TemplateCompiler.Parse(utf8, file);
+        var scope = new CompileScope(file, resources);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw scope.Fail(string.Empty, $"a scene is an object {{ \"objects\": [...] }}, found {ValueCompiler.Found(root)}");
+        }
+        var roots = new List<NodePrototype>();
+        foreach (var prop in root.EnumerateObject())
+        {
+            if (prop.Name != "objects")
+            {
+                throw scope.Fail(string.Empty, $"unknown key '{prop.Name}'");
+            }
+            if (prop.Value.ValueKind != JsonValueKind.Array)
+            {
+                throw scope.Fail("objects", $"expected an array of object nodes, found {ValueCompiler.Found(prop.Value)}");
+            }
+            int index = 0;
+            foreach (var node in prop.Value.EnumerateArray())
+            {
+                string path = node.ValueKind == JsonValueKind.Object && node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+                    ? n.GetString()!
+                    : $"objects[{index}]";
+                roots.Add(TemplateCompiler.CompileNode(node, scope, path, "Object"));
+                index++;
+            }
+        }
+        return new SceneDefinition(name, roots.ToArray(), scope);
+    }
+
+    /// <summary>Builds every root object, then sets all fields, inside the caller's batch.</summary>
+    public void Build(Engine engine)
+    {
+        var ctx = BuildContext.Rent();
+        try
+        {
+            foreach (var r in _roots)
+            {
+                r.Build(ctx, engine, null);
+            }
+            ctx.ApplyFields();
+        }
+        finally
+        {
+            BuildContext.Return(ctx);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace MarblePeakRun.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,555 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace MarblePeakRun.Platform.Storage;
+
+/// <summary>
+/// The stored progress, kept in one small text file ("progress.dat") in a folder of its own.
+/// Every change rewrites the whole file through a temporary file that is flushed to disk and then
+/// renamed over the old one, the old one becoming "progress.dat.bak"; a kill at any moment leaves
+/// either the old or the new file in place, never a half-written one.
+/// A file that fails its checks is moved aside (never deleted) and the backup is used instead.
+/// Nothing here throws into game code: disk trouble is logged and the values live on in memory.
+/// </summary>
+/// <remarks>
+/// File layout (UTF-8, "\n" line ends):
+/// <code>
+/// MPR-STORE 1
+/// Coin=120
+/// Star3=2
+/// sum=1a2b3c4d
+/// </code>
+/// Keys are sorted; '\', '=', control characters and unpaired surrogates in a key are escaped
+/// (\\, \n, \r, \t, \uXXXX). The sum is the CRC-32 of every byte before the "sum=" line, so
+/// a truncated, mangled or hand-edited file is recognised.
+/// </remarks>
+public sealed class FileIntStore : IIntStore
+{
+    public const string FileName = "progress.dat";
+
+    private const string Header = "MPR-STORE 1";
+    private const string HeaderPrefix = "MPR-STORE ";
+    private const string SumPrefix = "sum=";
+
+    // Far beyond any real progress file; anything bigger is not ours and is not read into memory.
+    private const long MaxFileBytes = 16L * 1024 * 1024;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Log _log;
+
+    // True while memory holds values the disk does not (after a failed write), so an unchanged
+    // value is still worth another attempt.
+    private bool _unsaved;
+
+    public FileIntStore(string folder, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        _log = log;
+        Folder = folder;
+        FilePath = Path.Combine(folder, FileName);
+        BackupPath = FilePath + ".bak";
+        TempPath = FilePath + ".tmp";
+        Load();
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    public string BackupPath { get; }
+
+    /// <summary>False after a write failed, until a later write succeeds.</summary>
+    public bool IsSaved => !_unsaved;
+
+    /// <summary>The values as held now (for tools and diagnostics).</summary>
+    public IReadOnlyDictionary<string, int> Values => _values;
+
+    internal string TempPath { get; }
+
+    /// <summary>
+    /// Where the game keeps its progress unless told otherwise: %APPDATA%\MarblePeakRun on Windows,
+    /// else $XDG_DATA_HOME/MarblePeakRun, falling back to ~/.local/share/MarblePeakRun.
+    /// </summary>
+    public static string DefaultFolder() => DefaultFolder(
+        OperatingSystem.IsWindows(),
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultFolder(bool windows, Func<string, string?> environment, string appData, string home)
+    {
+        const string app = "MarblePeakRun";
+        if (windows && !string.IsNullOrEmpty(appData))
+        {
+            return Path.Combine(appData, app);
+        }
+        // The XDG rules say a relative value is invalid and must be ignored; honouring it would put
+        // the progress wherever the game happened to be started from.
+        string? xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, app);
+        }
+        if (string.IsNullOrEmpty(home))
+        {
+            home = environment("HOME") ?? string.Empty;
+        }
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Path.GetTempPath();
+        }
+        return Path.Combine(home, ".local", "share", app);
+    }
+
+    public int GetInt(string key) => key != null && _values.TryGetValue(key, out int v) ? v : 0;
+
+    public bool HasKey(string key) => key != null && _values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (key == null)
+        {
+            _log.Warning("Ignored a progress value stored without a key");
+            return;
+        }
+        if (!_unsaved && _values.TryGetValue(key, out int old) && old == value)
+        {
+            return;
+        }
+        _values[key] = value;
+        Save();
+    }
+
+    /// <summary>The file contents for a set of values (also used by tests to build fixtures).</summary>
+    internal static byte[] Serialize(IEnumerable<KeyValuePair<string, int>> values)
+    {
+        var sb = new StringBuilder();
+        sb.Append(Header).Append('\n');
+        foreach (var kv in values.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
+        {
+            AppendEscaped(sb, kv.Key);
+            sb.Append('=').Append(kv.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        byte[] body = StrictUtf8.GetBytes(sb.ToString());
+        byte[] sum = Encoding.ASCII.GetBytes(SumPrefix + Crc32.Compute(body).ToString("x8", CultureInfo.InvariantCulture) + "\n");
+        var all = new byte[body.Length + sum.Length];
+        body.CopyTo(all, 0);
+        sum.CopyTo(all, body.Length);
+        return all;
+    }
+
+    /// <summary>Reads file contents; on failure gives a short reason and leaves <paramref name="into"/> empty.</summary>
+    internal static bool TryParse(byte[] bytes, Dictionary<string, int> into, out string reason)
+    {
+        into.Clear();
+        if (!TryParseCore(bytes, into, out reason))
+        {
+            into.Clear();
+            return false;
+        }
+        return true;
+    }
+
+    private static bool TryParseCore(byte[] bytes, Dictionary<string, int> into, out string reason)
+    {
+        if (bytes.Length == 0)
+        {
+            reason = "empty file";
+            return false;
+        }
+        if (!bytes.AsSpan().StartsWith(Encoding.ASCII.GetBytes(HeaderPrefix)))
+        {
+            reason = "not a progress file";
+            return false;
+        }
+        int end = bytes.Length - 1;
+        if (bytes[end] != (byte)'\n' || end == 0)
+        {
+            reason = "truncated (no checksum line)";
+            return false;
+        }
+        int sumStart = bytes.AsSpan(0, end).LastIndexOf((byte)'\n') + 1;
+        string sumLine = Encoding.ASCII.GetString(bytes, sumStart, end - sumStart);
+        if (sumStart == 0 || !sumLine.StartsWith(SumPrefix, StringComparison.Ordinal))
+        {
+            reason = "truncated (no checksum line)";
+            return false;
+        }
+        if (sumLine.Length != SumPrefix.Length + 8
+            || !uint.TryParse(sumLine.AsSpan(SumPrefix.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint expected))
+        {
+            reason = "unreadable checksum line";
+            return false;
+        }
+        if (Crc32.Compute(bytes.AsSpan(0, sumStart)) != expected)
+        {
+            reason = "checksum mismatch";
+            return false;
+        }
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes, 0, sumStart);
+        }
+        catch (DecoderFallbackException)
+        {
+            reason = "not UTF-8 text";
+            return false;
+        }
+        // The body ends with '\n', so the last piece is empty.
+        string[] lines = text.Split('\n');
+        if (lines[0] != Header)
+        {
+            reason = $"unsupported version '{Shorten(lines[0])}'";
+            return false;
+        }
+        for (int i = 1; i < lines.Length - 1; i++)
+        {
+            string line = lines[i];
+            int eq = line.IndexOf('=');
+            if (eq < 0 || !TryUnescape(line.AsSpan(0, eq), out string? key))
+            {
+                reason = $"bad key on line {i + 1}";
+                return false;
+            }
+            if (!int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            {
+                reason = $"bad value on line {i + 1}";
+                return false;
+            }
+            if (!into.TryAdd(key, value))
+            {
+                reason = $"key repeated on line {i + 1}";
+                return false;
+            }
+        }
+        reason = string.Empty;
+        return true;
+    }
+
+    private static void AppendEscaped(StringBuilder sb, string key)
+    {
+        for (int i = 0; i < key.Length; i++)
+        {
+            char c = key[i];
+            switch (c)
+            {
+                case '\\':
+                    sb.Append(@"\\");
+                    continue;
+                case '\n':
+                    sb.Append(@"\n");
+                    continue;
+                case '\r':
+                    sb.Append(@"\r");
+                    continue;
+                case '\t':
+                    sb.Append(@"\t");
+                    continue;
+            }
+            if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
+            {
+                sb.Append(c).Append(key[i + 1]);
+                i++;
+                continue;
+            }
+            // An unpaired surrogate cannot pass through UTF-8 unchanged, so it is written as a number.
+            if (c == '=' || char.IsControl(c) || char.IsSurrogate(c) || c == '\u2028' || c == '\u2029')
+            {
+                sb.Append(@"\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                continue;
+            }
+            sb.Append(c);
+        }
+    }
+
+    private static bool TryUnescape(ReadOnlySpan<char> text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? key)
+    {
+        key = null;
+        var sb = new StringBuilder(text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c != '\\')
+            {
+                sb.Append(c);
+                continue;
+            }
+            if (++i >= text.Length)
+            {
+                return false;
+            }
+            switch (text[i])
+            {
+                case '\\':
+                    sb.Append('\\');
+                    break;
+                case 'n':
+                    sb.Append('\n');
+                    break;
+                case 'r':
+                    sb.Append('\r');
+                    break;
+                case 't':
+                    sb.Append('\t');
+                    break;
+                case 'u':
+                    if (i + 4 >= text.Length)
+                    {
+                        return false;
+                    }
+                    if (!ushort.TryParse(text.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort code))
+                    {
+                        return false;
+                    }
+                    sb.Append((char)code);
+                    i += 4;
+                    break;
+                default:
+                    return false;
+            }
+        }
+        key = sb.ToString();
+        return true;
+    }
+
+    private void Load()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception e) when (IsDiskFailure(e))
+        {
+            _log.Error($"Progress folder {Folder} cannot be used ({Describe(e)}); progress is kept in memory only");
+            return;
+        }
+        RemoveLeftoverTemp();
+
+        var main = Read(FilePath);
+        if (main.State == FileState.Good)
+        {
+            Adopt(main.Values!);
+            return;
+        }
+        var backup = Read(BackupPath);
+        string fallback = backup.State == FileState.Good ? $"using the backup {Path.GetFileName(BackupPath)}" : "starting with empty progress";
+        if (main.State == FileState.Damaged)
+        {
+            string? asideName = SetAside(FilePath);
+            string aside = asideName != null ? $"set aside as {Path.GetFileName(asideName)}" : "could not be set aside";
+            _log.Error($"Progress file {FilePath} is damaged ({main.Reason}); {aside}; {fallback}");
+        }
+        else if (backup.State != FileState.Missing)
+        {
+            _log.Warning($"Progress file {FilePath} is missing; {fallback}");
+        }
+        if (backup.State == FileState.Good)
+        {
+            Adopt(backup.Values!);
+        }
+        else if (backup.State == FileState.Damaged)
+        {
+            string? asideName = SetAside(BackupPath);
+            string aside = asideName != null ? $"set aside as {Path.GetFileName(asideName)}" : "could not be set aside";
+            _log.Error($"Progress backup {BackupPath} is damaged ({backup.Reason}); {aside}");
+        }
+    }
+
+    private void Adopt(Dictionary<string, int> values)
+    {
+        foreach (var kv in values)
+        {
+            _values[kv.Key] = kv.Value;
+        }
+    }
+
+    private void RemoveLeftoverTemp()
+    {
+        // A temporary file is only ever complete once renamed, so one still lying here is an
+        // interrupted write: the main file or its backup holds the last good state.
+        try
+        {
+            if (File.Exists(TempPath))
+            {
+                File.Delete(TempPath);
+                _log.Info($"Removed an unfinished progress write {Path.GetFileName(TempPath)}");
+            }
+        }
+        catch (Exception e) when (IsDiskFailure(e))
+        {
+            _log.Warning($"Could not remove the unfinished progress write {TempPath} ({Describe(e)})");
+        }
+    }
+
+    private static ReadResult Read(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                return ReadResult.Damaged("a folder stands in its place");
+            }
+            if (!File.Exists(path))
+            {
+                return new ReadResult(FileState.Missing, null, string.Empty);
+            }
+            byte[] bytes;
+            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                if (fs.Length > MaxFileBytes)
+                {
+                    return ReadResult.Damaged($"{fs.Length} bytes, far too large");
+                }
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            return TryParse(bytes, values, out string reason)
+                ? new ReadResult(FileState.Good, values, string.Empty)
+                : ReadResult.Damaged(reason);
+        }
+        catch (Exception e) when (IsDiskFailure(e) || e is EndOfStreamException)
+        {
+            return ReadResult.Damaged("unreadable: " + Describe(e));
+        }
+    }
+
+    /// <summary>Renames a bad file out of the way so it is neither read again nor overwritten; null on failure.</summary>
+    private string? SetAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{path}.damaged-{stamp}";
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{path}.damaged-{stamp}-{n}";
+        }
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+            return target;
+        }
+        catch (Exception e) when (IsDiskFailure(e))
+        {
+            _log.Warning($"Could not set aside {path} ({Describe(e)})");
+            return null;
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            byte[] bytes = Serialize(_values);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            if (File.Exists(FilePath))
+            {
+                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(TempPath, FilePath, overwrite: true);
+            }
+            FolderSync.Flush(Folder);
+            if (_unsaved)
+            {
+                _log.Info($"Progress saved to {FilePath} again");
+            }
+            _unsaved = false;
+        }
+        catch (Exception e) when (IsDiskFailure(e))
+        {
+            _unsaved = true;
+            _log.Error($"Could not save progress to {FilePath} ({Describe(e)}); the values are kept in memory");
+            try
+            {
+                if (File.Exists(TempPath))
+                {
+                    File.Delete(TempPath);
+                }
+            }
+            catch (Exception e2) when (IsDiskFailure(e2))
+            {
+                // Removed at the next start.
+            }
+        }
+    }
+
+    private static bool IsDiskFailure(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or System.Security.SecurityException;
+
+    private static string Describe(Exception e) => Shorten(e.Message);
+
+    private static string Shorten(string text)
+    {
+        var chars = text.Take(160).Select(static c => char.IsControl(c) ? ' ' : c).ToArray();
+        return new string(chars).Trim();
+    }
+
+    private enum FileState
+    {
+        Missing,
+        Good,
+        Damaged,
+    }
+
+    private readonly record struct ReadResult(FileState State, Dictionary<string, int>? Values, string Reason)
+    {
+        public static ReadResult Damaged(string reason) => new(FileState.Damaged, null, reason);
+    }
+
+    /// <summary>
+    /// After a rename the folder entry itself must reach the disk too, or a power cut can bring the
+    /// old file back. Windows does this inside the rename; elsewhere the folder is fsync'ed, best effort.
+    /// </summary>
+    private static class FolderSync
+    {
+        private static bool _unavailable = OperatingSystem.IsWindows();
+
+        public static void Flush(string folder)
+        {
+            if (_unavailable)
+            {
+                return;
+            }
+            try
+            {
+                int fd = open(folder, 0);
+                if (fd >= 0)
+                {
+                    _ = fsync(fd);
+                    _ = close(fd);
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
+            {
+                _unavailable = true;
+            }
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern int close(int fd);
+    }
+}
