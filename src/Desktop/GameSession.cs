@@ -1,15 +1,17 @@
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 
 namespace MarblePeakRun.Desktop;
 
 /// <summary>
-/// The frame driver both hosts share: recorded input, pausing on the pause control, crash capture
-/// and the frame count. The window host adds drawing, sound and live input around it.
+/// The frame driver both hosts share: recorded input, pausing on the pause control, crash capture,
+/// missing-scene notices and the frame count. The window host adds drawing, sound and live input.
 /// </summary>
 public sealed class GameSession
 {
     private readonly ReplayInput? _replay;
+    private int _checkedLoadCount = -1;
 
     public GameSession(Engine engine, ReplayInput? replay)
     {
@@ -25,8 +27,11 @@ public sealed class GameSession
     /// <summary>One line about the last failure outside the game's components (scene loading, engine).</summary>
     public string? HostError { get; private set; }
 
-    /// <summary>The line to show on screen: the last crash of game code or of the frame itself.</summary>
-    public string? ErrorLine => HostError ?? Engine.LastError;
+    /// <summary>Set while the active scene has no scene file: the game has nothing to show.</summary>
+    public string? MissingScene { get; private set; }
+
+    /// <summary>The line to show on screen: a missing scene, or the last crash of game code or of the frame.</summary>
+    public string? ErrorLine => MissingScene ?? HostError ?? Engine.LastError;
 
     public bool HasReplay => _replay != null;
 
@@ -35,7 +40,7 @@ public sealed class GameSession
     {
         if (options.Level.HasValue)
         {
-            Engine.Store.SetInt("CurrentLevel", options.Level.Value);
+            Engine.Store.SetInt(StoreKeys.CurrentLevel, options.Level.Value);
         }
         string scene = HostSetup.StartScene(options);
         try
@@ -46,6 +51,7 @@ public sealed class GameSession
         {
             Fail(e, $"loading scene {scene}");
         }
+        CheckScene();
     }
 
     /// <summary>Runs one frame of the given length.</summary>
@@ -55,7 +61,7 @@ public sealed class GameSession
         try
         {
             Engine.Frame(deltaTime);
-            if (Engine.Input.GetKeyDown(Key.Escape))
+            if (Engine.Input.GetKeyDown(GameControls.EngineKey(GameControl.Pause)))
             {
                 PauseHook.TryPause(Engine);
             }
@@ -64,7 +70,25 @@ public sealed class GameSession
         {
             Fail(e, "frame");
         }
+        CheckScene();
         Frames++;
+    }
+
+    private void CheckScene()
+    {
+        if (Engine.Scenes.LoadCount == _checkedLoadCount)
+        {
+            return;
+        }
+        _checkedLoadCount = Engine.Scenes.LoadCount;
+        string name = Engine.Scenes.ActiveSceneName;
+        if (HostSetup.SceneExists(Engine, name))
+        {
+            MissingScene = null;
+            return;
+        }
+        MissingScene = $"Scene '{name}' is missing: content/scenes/{name}.json was not found in {Engine.Resources.ContentRoot}";
+        Engine.Log.Error(MissingScene);
     }
 
     private void Fail(Exception e, string context)

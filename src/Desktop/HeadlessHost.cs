@@ -11,8 +11,7 @@ public static class HeadlessHost
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir);
-        engine.Log.Info("Running headless");
+        var engine = HostSetup.CreateEngine(dataDir, headless: true);
         var session = new GameSession(engine, replay);
         session.Open(options);
         while (true)
@@ -26,7 +25,7 @@ public static class HeadlessHost
                 break;
             }
             if (!options.Frames.HasValue && session.Frames > 0 && session.Frames % OutcomeCheckInterval == 0
-                && ReportCollectors.Collect(engine, session.Frames).Outcome != "running")
+                && IsDecided(session))
             {
                 break;
             }
@@ -34,5 +33,15 @@ public static class HeadlessHost
             engine.Audio.DropPending();
         }
         return HostExit.Finish(options, session);
+    }
+
+    private static bool IsDecided(GameSession session)
+    {
+        // A scene that does not exist will never decide anything.
+        if (session.MissingScene != null)
+        {
+            return true;
+        }
+        return ReportCollectors.Collect(session).Outcome is "cleared" or "gameover";
     }
 }

@@ -15,6 +15,11 @@ public static class HostSetup
         dataDir = Path.GetFullPath(options.DataDir ?? DesktopStores.DefaultDataDir());
         try
         {
+            if (File.Exists(dataDir))
+            {
+                error = $"Cannot use data folder '{dataDir}': a file stands in its place.";
+                return false;
+            }
             Directory.CreateDirectory(dataDir);
             return true;
         }
@@ -25,22 +30,31 @@ public static class HostSetup
         }
     }
 
-    public static Engine CreateEngine(string dataDir)
+    /// <summary>
+    /// One log for the whole run: the stores write to it before the engine exists, and two logs
+    /// on the same file would write over each other's lines.
+    /// </summary>
+    public static Engine CreateEngine(string dataDir, bool headless)
     {
-        var bootLog = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
+        var log = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
         var engine = new Engine(new EngineOptions
         {
-            LogFilePath = Path.Combine(dataDir, LogFileName),
-            Store = DesktopStores.OpenProgress(dataDir, bootLog),
+            Log = log,
+            Store = DesktopStores.OpenProgress(dataDir, log),
         });
         if (DiagnosticScene.Requested)
         {
             DiagnosticScene.Register(engine);
         }
-        engine.Log.Info($"Marble Peak Run started; data folder {dataDir}; content {engine.Resources.ContentRoot}");
+        engine.Log.Info($"Marble Peak Run started{(headless ? " headless" : string.Empty)}; data folder {dataDir}; content {engine.Resources.ContentRoot}");
         return engine;
     }
 
     /// <summary>The scene to open first: the diagnostic scene when asked for, else the command line's.</summary>
     public static string StartScene(HostOptions options) => DiagnosticScene.Requested ? DiagnosticScene.Name : options.StartScene;
+
+    /// <summary>True when the scene can be built: a code scene of the host, or a scene file in the content.</summary>
+    public static bool SceneExists(Engine engine, string name) =>
+        (DiagnosticScene.Requested && name == DiagnosticScene.Name)
+        || File.Exists(Path.Combine(engine.Resources.ContentRoot, "scenes", name + ".json"));
 }

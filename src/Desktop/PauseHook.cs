@@ -1,16 +1,17 @@
-using System.Reflection;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.UI;
 
 namespace MarblePeakRun.Desktop;
 
 /// <summary>
 /// Pauses a running level from outside the game (Escape, the gamepad's start button, lost focus)
-/// by calling the level interface's own pause operation, exactly as its pause button does.
+/// by calling the level interface's own pause operation by name, exactly as its pause button does.
+/// A scene without that interface (the home screen) is left alone.
 /// </summary>
 public static class PauseHook
 {
-    private const string ManagerType = "UIManager";
-    private const string PauseMethod = "Pause";
+    public const string ManagerType = "UIManager";
+    public const string Binding = ManagerType + ".Pause";
 
     /// <summary>Pauses when a level is playing (time running); true when the pause operation was called.</summary>
     public static bool TryPause(Engine engine)
@@ -19,31 +20,30 @@ public static class PauseHook
         {
             return false;
         }
-        foreach (var o in engine.Objects)
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy)
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy || !HasManager(o))
             {
                 continue;
             }
-            foreach (var c in o.Components)
+            if (!UIBinding.TryInvoke(o, Binding, out string? error))
             {
-                if (c.IsDestroyed || c.GetType().Name != ManagerType)
-                {
-                    continue;
-                }
-                var m = c.GetType().GetMethod(PauseMethod, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-                if (m == null)
-                {
-                    return false;
-                }
-                try
-                {
-                    m.Invoke(c, null);
-                }
-                catch (TargetInvocationException e)
-                {
-                    engine.Log.Exception(e.InnerException ?? e, $"{o.Name}/{ManagerType}.{PauseMethod}");
-                }
+                engine.Log.Warning($"Cannot pause the level: {error}");
+                return false;
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private static bool HasManager(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (!c.IsDestroyed && c.GetType().Name == ManagerType)
+            {
                 return true;
             }
         }

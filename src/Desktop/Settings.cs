@@ -15,6 +15,9 @@ public sealed class Settings
     public const int MaxTouchSize = 200;
 
     private readonly IIntStore _store;
+    private readonly KeyboardKey[] _keys = new KeyboardKey[GameControls.All.Length * SlotsPerControl];
+    private readonly GamepadButton[] _buttons = new GamepadButton[GameControls.All.Length * SlotsPerControl];
+    private int _cachedVersion = -1;
 
     public Settings(IIntStore store)
     {
@@ -55,7 +58,20 @@ public sealed class Settings
         set => Write("TouchSize", Math.Clamp(value, MinTouchSize, MaxTouchSize));
     }
 
+    /// <summary>The key bound to a slot; read every frame, so served from a cache refreshed on writes.</summary>
     public KeyboardKey GetKey(GameControl control, int slot)
+    {
+        Refresh();
+        return _keys[(int)control * SlotsPerControl + CheckSlot(slot)];
+    }
+
+    public GamepadButton GetButton(GameControl control, int slot)
+    {
+        Refresh();
+        return _buttons[(int)control * SlotsPerControl + CheckSlot(slot)];
+    }
+
+    private KeyboardKey ReadKey(GameControl control, int slot)
     {
         string key = KeyName(control, slot);
         if (!_store.HasKey(key))
@@ -68,7 +84,7 @@ public sealed class Settings
 
     public void SetKey(GameControl control, int slot, KeyboardKey key) => Write(KeyName(control, slot), (int)key);
 
-    public GamepadButton GetButton(GameControl control, int slot)
+    private GamepadButton ReadButton(GameControl control, int slot)
     {
         string key = ButtonName(control, slot);
         if (!_store.HasKey(key))
@@ -123,6 +139,23 @@ public sealed class Settings
     {
         _store.SetInt(key, value);
         Version++;
+    }
+
+    private void Refresh()
+    {
+        if (_cachedVersion == Version)
+        {
+            return;
+        }
+        _cachedVersion = Version;
+        foreach (var c in GameControls.All)
+        {
+            for (int slot = 0; slot < SlotsPerControl; slot++)
+            {
+                _keys[(int)c * SlotsPerControl + slot] = ReadKey(c, slot);
+                _buttons[(int)c * SlotsPerControl + slot] = ReadButton(c, slot);
+            }
+        }
     }
 
     private int ReadClamped(string key, int fallback, int min, int max) =>

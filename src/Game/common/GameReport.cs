@@ -32,9 +32,9 @@ public static class GameReport
         }
         else
         {
-            // No level was set up in this run.
+            // No level was set up in this run: a fault in a level scene, nothing to decide elsewhere (home screen).
             report.Level = engine.Store.GetInt(StoreKeys.CurrentLevel);
-            report.Outcome = "error";
+            report.Outcome = engine.Scenes.ActiveSceneName == "Game" ? "error" : "running";
         }
 
         var player = engine.FindWithTag("Player");
