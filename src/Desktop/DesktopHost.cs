@@ -53,7 +53,7 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
         var engine = HostSetup.CreateEngine(dataDir, headless: false);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())

@@ -55,6 +55,6 @@ public static class HostSetup
 
     /// <summary>True when the scene can be built: a code scene of the host, or a scene file in the content.</summary>
     public static bool SceneExists(Engine engine, string name) =>
-        (DiagnosticScene.Requested && name == DiagnosticScene.Name)
+        engine.Scenes.HasCodeScene(name)
         || File.Exists(Path.Combine(engine.Resources.ContentRoot, "scenes", name + ".json"));
 }

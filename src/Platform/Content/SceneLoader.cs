@@ -27,6 +27,9 @@ public sealed class SceneLoader
     /// <summary>Registers a scene built by code (tests); it wins over a scene file of the same name.</summary>
     public void RegisterCodeScene(string name, Action<Engine> build) => _codeScenes[name] = build;
 
+    /// <summary>True when a scene of that name was registered by code.</summary>
+    public bool HasCodeScene(string name) => _codeScenes.ContainsKey(name);
+
     /// <summary>Asks for a scene change; it happens at the end of the current frame.</summary>
     public void LoadScene(string name) => _pending = name;
 

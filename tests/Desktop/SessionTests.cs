@@ -1,0 +1,113 @@
+using System.Numerics;
+using MarblePeakRun.Desktop;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.UI;
+
+namespace MarblePeakRun.Tests.Desktop;
+
+/// <summary>Stands in for the level interface: the host reaches it only by its name and operation.</summary>
+public sealed class UIManager : Behaviour
+{
+    public int Pauses { get; private set; }
+
+    public void Pause()
+    {
+        Pauses++;
+        Time.TimeScale = 0f;
+    }
+}
+
+public sealed class MobileFlag : Behaviour
+{
+    public bool isMobile;
+}
+
+public sealed class Thrower : Behaviour
+{
+    protected override void Update() => throw new InvalidOperationException("boom");
+}
+
+public class SessionTests
+{
+    private static Engine NewEngine(string contentRoot) => new(new EngineOptions { LogToConsole = false, ContentRoot = contentRoot });
+
+    private static string EmptyContent() => Directory.CreateTempSubdirectory("mpr-content").FullName;
+
+    [Fact]
+    public void ThePauseControlCallsTheLevelInterfacesPauseOnce()
+    {
+        var engine = NewEngine(EmptyContent());
+        UIManager? ui = null;
+        engine.Scenes.RegisterCodeScene("Game", e => ui = e.CreateObject("UI").AddComponent<UIManager>());
+        Assert.True(ReplayInput.TryParse("3 pause down\n4 pause up\n6 pause down\n", "f", out var replay, out _));
+        var session = new GameSession(engine, replay);
+        session.Open(new HostOptions { Level = 4 });
+        for (int i = 0; i < 10; i++)
+        {
+            session.Step(1f / 60f);
+        }
+        // The second press finds the game already paused and leaves it alone.
+        Assert.Equal(1, ui!.Pauses);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        Assert.Equal(4, engine.Store.GetInt("CurrentLevel"));
+    }
+
+    [Fact]
+    public void PausingWithoutALevelInterfaceDoesNothing()
+    {
+        var engine = NewEngine(EmptyContent());
+        engine.CreateObject("Home");
+        Assert.False(PauseHook.TryPause(engine));
+        Assert.Equal(1f, engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void AMissingSceneFileIsLoggedAndShownAsOneLine()
+    {
+        var engine = NewEngine(EmptyContent());
+        var session = new GameSession(engine, null);
+        session.Open(new HostOptions());
+        session.Step(1f / 60f);
+        Assert.NotNull(session.MissingScene);
+        Assert.Contains("Home", session.ErrorLine);
+        Assert.Contains("scenes/Home.json", session.ErrorLine);
+        Assert.DoesNotContain('\n', session.ErrorLine!);
+        Assert.True(engine.Log.Contains("Scene 'Home' is missing"));
+        Assert.Equal("error", ReportCollectors.Collect(session).Outcome);
+    }
+
+    [Fact]
+    public void ACrashInGameCodeIsShownAndTheFramesGoOn()
+    {
+        var engine = NewEngine(EmptyContent());
+        engine.Scenes.RegisterCodeScene("Home", e => e.CreateObject("T").AddComponent<Thrower>());
+        var session = new GameSession(engine, null);
+        session.Open(new HostOptions());
+        session.Step(1f / 60f);
+        session.Step(1f / 60f);
+        Assert.Equal(2, session.Frames);
+        Assert.Contains("InvalidOperationException", session.ErrorLine);
+        Assert.Contains("boom", session.ErrorLine);
+        Assert.Equal("error", ReportCollectors.Collect(session).Outcome);
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1.5f)]
+    public void OnScreenControlsFollowTheOptionAndSoDoesThePlayersIsMobile(bool onScreen, float scale)
+    {
+        var engine = NewEngine(EmptyContent());
+        var touch = engine.CreateObject("TouchControls");
+        var button = engine.CreateObject("Jump", touch.Transform);
+        button.Transform.Position = new Vector3(500f, -250f, 0f);
+        button.AddComponent<UIButton>();
+        var player = engine.CreateObject("Player").AddComponent<MobileFlag>();
+        player.isMobile = !onScreen;
+        DesktopInput.ApplyTouchSettings(engine, onScreen, scale);
+        Assert.Equal(onScreen, touch.ActiveSelf);
+        Assert.Equal(onScreen, player.isMobile);
+        Assert.Equal(new Vector3(scale, scale, 1f), button.Transform.LocalScale);
+        // Grown about its own centre: the button stays where the layout put it.
+        Assert.Equal(new Vector3(500f, -250f, 0f), button.Transform.Position);
+    }
+}
