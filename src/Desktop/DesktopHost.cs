@@ -133,6 +133,8 @@ public sealed class DesktopHost : IDisposable
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         DrawFrame(vp);
+        // Draw calls are batched until the frame ends; the screen must hold all of them before it is read.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
         try
