@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private readonly OptionsPanel _optionsPanel;
     private readonly RaylibAudio? _audio;
     private bool _wasFocused;
+    private bool _drawFailed;
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
     {
@@ -104,9 +105,26 @@ public sealed class DesktopHost : IDisposable
             {
                 _input.ClickShortcuts(_engine);
             }
-            _audio?.Update(_engine);
+            try
+            {
+                _audio?.Update(_engine);
+            }
+            catch (Exception e)
+            {
+                _session.Fail(e, "sound");
+            }
             Raylib.BeginDrawing();
-            DrawFrame(vp);
+            try
+            {
+                DrawFrame(vp);
+            }
+            catch (Exception e)
+            {
+                // A fault while drawing is logged once; the next frames draw only the message.
+                Raylib.EndScissorMode();
+                _session.Fail(e, "drawing");
+                _drawFailed = true;
+            }
             Raylib.EndDrawing();
         }
         if (_options.ScreenshotFile != null)
@@ -119,6 +137,11 @@ public sealed class DesktopHost : IDisposable
     private void DrawFrame(Viewport vp)
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (_drawFailed)
+        {
+            _ui.DrawErrorLine(_session.ErrorLine ?? "Drawing failed", vp);
+            return;
+        }
         _scene.Draw(_engine, vp);
         _ui.Draw(_engine, vp, _session.ErrorLine);
         if (_optionsPanel.IsOpen)

@@ -17,6 +17,8 @@ internal sealed class DesktopInput
 {
     public const string TouchControlsName = "TouchControls";
     private const string MobileField = "isMobile";
+    private const string PlayerTag = "Player";
+    private static readonly Dictionary<Type, MobileSwitch?> MobileSwitches = new();
     private const float StickThreshold = 0.5f;
     private const int Gamepad = 0;
 
@@ -149,7 +151,11 @@ internal sealed class DesktopInput
         ApplyTouchSettings(engine, _settings.OnScreenControls, _settings.TouchSize / 100f);
     }
 
-    /// <summary>Applies the on-screen control switch and size to the scene as it is now.</summary>
+    /// <summary>
+    /// Applies the on-screen control switch and size to the scene as it is now: the root objects
+    /// named TouchControls are shown or hidden, and every component of the object tagged "Player"
+    /// that has an isMobile switch gets the same value.
+    /// </summary>
     public static void ApplyTouchSettings(Engine engine, bool onScreen, float scale)
     {
         var objects = engine.Objects;
@@ -178,9 +184,13 @@ internal sealed class DesktopInput
                     }
                 }
             }
-            foreach (var component in o.Components)
+            if (o.Tag == PlayerTag)
             {
-                SetMobile(component, onScreen);
+                var components = o.Components;
+                for (int c = 0; c < components.Count; c++)
+                {
+                    SetMobile(components[c], onScreen);
+                }
             }
         }
     }
@@ -188,16 +198,42 @@ internal sealed class DesktopInput
     private static void SetMobile(Component component, bool value)
     {
         var type = component.GetType();
-        var field = type.GetField(MobileField, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (field != null && field.FieldType == typeof(bool))
+        MobileSwitch? target;
+        lock (MobileSwitches)
         {
-            field.SetValue(component, value);
-            return;
+            if (!MobileSwitches.TryGetValue(type, out target))
+            {
+                target = MobileSwitch.Find(type);
+                MobileSwitches[type] = target;
+            }
         }
-        var property = type.GetProperty(MobileField, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (property != null && property.PropertyType == typeof(bool) && property.CanWrite)
+        target?.Set(component, value);
+    }
+
+    private sealed record MobileSwitch(FieldInfo? Field, PropertyInfo? Property)
+    {
+        public static MobileSwitch? Find(Type type)
         {
-            property.SetValue(component, value);
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var field = type.GetField(MobileField, flags);
+            if (field != null && field.FieldType == typeof(bool))
+            {
+                return new MobileSwitch(field, null);
+            }
+            var property = type.GetProperty(MobileField, flags);
+            return property != null && property.PropertyType == typeof(bool) && property.CanWrite ? new MobileSwitch(null, property) : null;
+        }
+
+        public void Set(object target, bool value)
+        {
+            if (Field != null)
+            {
+                Field.SetValue(target, value);
+            }
+            else
+            {
+                Property!.SetValue(target, value);
+            }
         }
     }
 

@@ -91,7 +91,8 @@ public sealed class GameSession
         Engine.Log.Error(MissingScene);
     }
 
-    private void Fail(Exception e, string context)
+    /// <summary>Records a failure of the host itself (drawing, sound) so it is logged and shown, not fatal.</summary>
+    public void Fail(Exception e, string context)
     {
         HostError = $"{e.GetType().Name} in {context}: {e.Message}";
         Engine.Log.Exception(e, context);

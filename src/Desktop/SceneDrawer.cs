@@ -44,11 +44,23 @@ internal sealed class SceneDrawer
             {
                 continue;
             }
+            var source = new Rectangle(item.SourceX, item.SourceY, item.SourceWidth, item.SourceHeight);
+            if (item.Rotation == 0f)
+            {
+                // Edges go to whole pixels, so neighbouring tiles meet without seams or overlaps.
+                float left = item.Position.X - item.Pivot.X * item.Size.X;
+                float top = item.Position.Y + (1f - item.Pivot.Y) * item.Size.Y;
+                float x0 = MathF.Round(offsetX + left * ppu);
+                float x1 = MathF.Round(offsetX + (left + item.Size.X) * ppu);
+                float y0 = MathF.Round(offsetY - top * ppu);
+                float y1 = MathF.Round(offsetY - (top - item.Size.Y) * ppu);
+                Raylib.DrawTexturePro(tex, source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, item.Tint.ToRaylib());
+                continue;
+            }
             float w = item.Size.X * ppu;
             float h = item.Size.Y * ppu;
             var dest = new Rectangle(offsetX + item.Position.X * ppu, offsetY - item.Position.Y * ppu, w, h);
             var origin = new Vector2(item.Pivot.X * w, (1f - item.Pivot.Y) * h);
-            var source = new Rectangle(item.SourceX, item.SourceY, item.SourceWidth, item.SourceHeight);
             Raylib.DrawTexturePro(tex, source, dest, origin, -item.Rotation, item.Tint.ToRaylib());
         }
         if (engine.Debug.Enabled)

@@ -144,12 +144,14 @@ internal sealed class UiDrawer
 
     private void DrawGui(Gui gui, Viewport vp)
     {
+        // Immediate-mode boxes and labels are in screen pixels of the view (the engine's Screen size),
+        // origin at its top-left corner, not in canvas units.
         var commands = gui.Commands;
-        float s = vp.CanvasScale;
+        const float s = 1f;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            var rect = new Rectangle(vp.X + c.Rect.X * s, vp.Y + c.Rect.Y * s, c.Rect.Width * s, c.Rect.Height * s);
+            var rect = new Rectangle(vp.X + c.Rect.X, vp.Y + c.Rect.Y, c.Rect.Width, c.Rect.Height);
             if (c.Kind == GuiCommandKind.Box)
             {
                 Raylib.DrawRectangleRec(rect, new Raylib_cs.Color(0, 0, 0, 140));
@@ -162,7 +164,7 @@ internal sealed class UiDrawer
         }
     }
 
-    private void DrawErrorLine(string line, Viewport vp)
+    public void DrawErrorLine(string line, Viewport vp)
     {
         float size = MathF.Max(10f, 20f * vp.CanvasScale);
         float height = size * 1.6f;

@@ -101,11 +101,15 @@ public class SessionTests
         var button = engine.CreateObject("Jump", touch.Transform);
         button.Transform.Position = new Vector3(500f, -250f, 0f);
         button.AddComponent<UIButton>();
-        var player = engine.CreateObject("Player").AddComponent<MobileFlag>();
+        var playerObject = engine.CreateObject("Hero");
+        playerObject.Tag = "Player";
+        var player = playerObject.AddComponent<MobileFlag>();
+        var bystander = engine.CreateObject("Other").AddComponent<MobileFlag>();
         player.isMobile = !onScreen;
         DesktopInput.ApplyTouchSettings(engine, onScreen, scale);
         Assert.Equal(onScreen, touch.ActiveSelf);
         Assert.Equal(onScreen, player.isMobile);
+        Assert.False(bystander.isMobile);
         Assert.Equal(new Vector3(scale, scale, 1f), button.Transform.LocalScale);
         // Grown about its own centre: the button stays where the layout put it.
         Assert.Equal(new Vector3(500f, -250f, 0f), button.Transform.Position);
