@@ -9,9 +9,12 @@ namespace MarblePeakRun.Bench;
 /// <summary>
 /// The GPU-free part of drawing a frame: turning the scene's sprite renderers into the sorted,
 /// culled draw list for the camera. A level of 6,000 tiles plus moving sprites; the camera sees
-/// about 27 × 15 units of it. Measures time and bytes allocated per frame.
+/// about 27 × 15 units of it. Measures time and bytes allocated per frame. Runs in process: the
+/// bench project's assembly name differs from its project file's, which the out-of-process
+/// runner cannot resolve.
 /// </summary>
 [MemoryDiagnoser]
+[InProcess]
 public class DrawBench
 {
     private const int LevelWidth = 300;
