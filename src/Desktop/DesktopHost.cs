@@ -97,7 +97,8 @@ public sealed class DesktopHost : IDisposable
             {
                 _optionsPanel.Update(vp);
             }
-            _input.ApplyTouchSettings(_engine);
+            _session.OnScreen.On = _settings.OnScreenControls;
+            _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             _session.Step(dt);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
 using Raylib_cs;
@@ -9,16 +8,11 @@ namespace MarblePeakRun.Desktop;
 
 /// <summary>
 /// Live input of the window: the bound keys, gamepad buttons and left stick become the engine keys
-/// the player reads (its keyboard path); the mouse presses and releases interface buttons, and the
-/// on-screen touch controls are shown and sized as the options say, with the player's isMobile
-/// following the same switch.
+/// the player reads (its keyboard path), and the mouse presses and releases interface buttons
+/// (the on-screen touch controls among them, when they are switched on).
 /// </summary>
 internal sealed class DesktopInput
 {
-    public const string TouchControlsName = "TouchControls";
-    private const string MobileField = "isMobile";
-    private const string PlayerTag = "Player";
-    private static readonly Dictionary<Type, MobileSwitch?> MobileSwitches = new();
     private const float StickThreshold = 0.5f;
     private const int Gamepad = 0;
 
@@ -26,9 +20,6 @@ internal sealed class DesktopInput
     private readonly WidgetOrder _widgets;
     private readonly bool[] _controlHeld = new bool[GameControls.All.Length];
     private UIButton? _pressed;
-    private int _appliedSettings = -1;
-    private int _appliedRegistry = -1;
-    private int _appliedLoad = -1;
 
     public DesktopInput(Settings settings, WidgetOrder widgets)
     {
@@ -132,109 +123,6 @@ internal sealed class DesktopInput
             _pressed.Release(over: false);
         }
         _pressed = null;
-    }
-
-    /// <summary>
-    /// Shows or hides the touch controls and sets the player's isMobile when the options, the scene
-    /// or its widgets changed; cheap enough to call every frame.
-    /// </summary>
-    public void ApplyTouchSettings(Engine engine)
-    {
-        if (_appliedSettings == _settings.Version && _appliedRegistry == engine.Rendering.Version
-            && _appliedLoad == engine.Scenes.LoadCount)
-        {
-            return;
-        }
-        _appliedSettings = _settings.Version;
-        _appliedRegistry = engine.Rendering.Version;
-        _appliedLoad = engine.Scenes.LoadCount;
-        ApplyTouchSettings(engine, _settings.OnScreenControls, _settings.TouchSize / 100f);
-    }
-
-    /// <summary>
-    /// Applies the on-screen control switch and size to the scene as it is now: the root objects
-    /// named TouchControls are shown or hidden, and every component of the object tagged "Player"
-    /// that has an isMobile switch gets the same value.
-    /// </summary>
-    public static void ApplyTouchSettings(Engine engine, bool onScreen, float scale)
-    {
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed)
-            {
-                continue;
-            }
-            if (o.Transform.Parent == null && o.Name.StartsWith(TouchControlsName, StringComparison.Ordinal))
-            {
-                if (o.ActiveSelf != onScreen)
-                {
-                    o.SetActive(onScreen);
-                }
-                // Each control grows about its own centre, so the layout stays anchored to the corners.
-                var children = o.Transform.Children;
-                for (int c = 0; c < children.Count; c++)
-                {
-                    var child = children[c];
-                    var s = child.LocalScale;
-                    if (s.X != scale || s.Y != scale)
-                    {
-                        child.LocalScale = new Vector3(scale, scale, s.Z);
-                    }
-                }
-            }
-            if (o.Tag == PlayerTag)
-            {
-                var components = o.Components;
-                for (int c = 0; c < components.Count; c++)
-                {
-                    SetMobile(components[c], onScreen);
-                }
-            }
-        }
-    }
-
-    private static void SetMobile(Component component, bool value)
-    {
-        var type = component.GetType();
-        MobileSwitch? target;
-        lock (MobileSwitches)
-        {
-            if (!MobileSwitches.TryGetValue(type, out target))
-            {
-                target = MobileSwitch.Find(type);
-                MobileSwitches[type] = target;
-            }
-        }
-        target?.Set(component, value);
-    }
-
-    private sealed record MobileSwitch(FieldInfo? Field, PropertyInfo? Property)
-    {
-        public static MobileSwitch? Find(Type type)
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var field = type.GetField(MobileField, flags);
-            if (field != null && field.FieldType == typeof(bool))
-            {
-                return new MobileSwitch(field, null);
-            }
-            var property = type.GetProperty(MobileField, flags);
-            return property != null && property.PropertyType == typeof(bool) && property.CanWrite ? new MobileSwitch(null, property) : null;
-        }
-
-        public void Set(object target, bool value)
-        {
-            if (Field != null)
-            {
-                Field.SetValue(target, value);
-            }
-            else
-            {
-                Property!.SetValue(target, value);
-            }
-        }
     }
 
     /// <summary>Clicks the shown buttons whose keyboard shortcut went down (menus without a mouse).</summary>

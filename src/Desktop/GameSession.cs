@@ -12,6 +12,8 @@ public sealed class GameSession
 {
     private readonly ReplayInput? _replay;
     private int _checkedLoadCount = -1;
+    private string? _lastRaw;
+    private string? _lastLine;
 
     public GameSession(Engine engine, ReplayInput? replay)
     {
@@ -31,9 +33,25 @@ public sealed class GameSession
     public string? MissingScene { get; private set; }
 
     /// <summary>The line to show on screen: a missing scene, or the last crash of game code or of the frame.</summary>
-    public string? ErrorLine => MissingScene ?? HostError ?? Engine.LastError;
+    public string? ErrorLine
+    {
+        get
+        {
+            string? raw = MissingScene ?? HostError ?? Engine.LastError;
+            if (!ReferenceEquals(raw, _lastRaw))
+            {
+                // Exception messages may carry line breaks; the screen shows exactly one line.
+                _lastRaw = raw;
+                _lastLine = raw == null ? null : OneLine(raw);
+            }
+            return _lastLine;
+        }
+    }
 
     public bool HasReplay => _replay != null;
+
+    /// <summary>The touch controls and the player's isMobile; off unless the window's options switch them on.</summary>
+    public OnScreenControls OnScreen { get; } = new();
 
     /// <summary>Opens the first scene; with a level number it is stored as the current level first.</summary>
     public void Open(HostOptions options)
@@ -60,6 +78,7 @@ public sealed class GameSession
         _replay?.Apply(Frames, Engine.Input);
         try
         {
+            OnScreen.Update(Engine);
             Engine.Frame(deltaTime);
             if (Engine.Input.GetKeyDown(GameControls.EngineKey(GameControl.Pause)))
             {
@@ -72,6 +91,19 @@ public sealed class GameSession
         }
         CheckScene();
         Frames++;
+    }
+
+    internal static string OneLine(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]) || chars[i] is '\u2028' or '\u2029')
+            {
+                chars[i] = ' ';
+            }
+        }
+        return new string(chars);
     }
 
     private void CheckScene()

@@ -22,9 +22,36 @@ public sealed class MobileFlag : Behaviour
     public bool isMobile;
 }
 
+/// <summary>A player stand-in that notes which input path its first per-frame step would read.</summary>
+public sealed class MobileAtFirstUpdate : Behaviour
+{
+    public bool isMobile = true;
+
+    public bool? SeenAtFirstUpdate { get; private set; }
+
+    protected override void Update() => SeenAtFirstUpdate ??= isMobile;
+}
+
+/// <summary>Creates the player in the middle of a frame, as the level builder does.</summary>
+public sealed class LateSpawner : Behaviour
+{
+    public MobileAtFirstUpdate? Spawned { get; private set; }
+
+    protected override void Update()
+    {
+        if (Spawned == null)
+        {
+            var o = Engine.CreateObject("Player");
+            o.Tag = "Player";
+            o.AddComponent<MarblePeakRun.Platform.Rendering.SpriteRenderer>();
+            Spawned = o.AddComponent<MobileAtFirstUpdate>();
+        }
+    }
+}
+
 public sealed class Thrower : Behaviour
 {
-    protected override void Update() => throw new InvalidOperationException("boom");
+    protected override void Update() => throw new InvalidOperationException("boom\nsecond line\u2028third");
 }
 
 public class SessionTests
@@ -87,8 +114,23 @@ public class SessionTests
         session.Step(1f / 60f);
         Assert.Equal(2, session.Frames);
         Assert.Contains("InvalidOperationException", session.ErrorLine);
-        Assert.Contains("boom", session.ErrorLine);
+        Assert.Contains("boom second line third", session.ErrorLine);
         Assert.Equal("error", ReportCollectors.Collect(session).Outcome);
+    }
+
+    [Fact]
+    public void APlayerMadeDuringAFrameReadsTheKeysFromItsFirstStep()
+    {
+        var engine = NewEngine(EmptyContent());
+        LateSpawner? spawner = null;
+        engine.Scenes.RegisterCodeScene("Home", e => spawner = e.CreateObject("Builder").AddComponent<LateSpawner>());
+        var session = new GameSession(engine, null);
+        session.Open(new HostOptions());
+        for (int i = 0; i < 4; i++)
+        {
+            session.Step(1f / 60f);
+        }
+        Assert.False(spawner!.Spawned!.SeenAtFirstUpdate);
     }
 
     [Theory]
@@ -106,7 +148,7 @@ public class SessionTests
         var player = playerObject.AddComponent<MobileFlag>();
         var bystander = engine.CreateObject("Other").AddComponent<MobileFlag>();
         player.isMobile = !onScreen;
-        DesktopInput.ApplyTouchSettings(engine, onScreen, scale);
+        OnScreenControls.Apply(engine, onScreen, scale);
         Assert.Equal(onScreen, touch.ActiveSelf);
         Assert.Equal(onScreen, player.isMobile);
         Assert.False(bystander.isMobile);
