@@ -54,6 +54,11 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
         var engine = HostSetup.CreateEngine(dataDir, headless: false);
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+        {
+            engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);

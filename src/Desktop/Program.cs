@@ -25,6 +25,18 @@ public static class Program
             Console.Error.WriteLine(error);
             return CommandLine.UsageExitCode;
         }
-        return options.Headless ? HeadlessHost.Run(options, dataDir, replay) : DesktopHost.Run(options, dataDir, replay);
+        try
+        {
+            return options.Headless ? HeadlessHost.Run(options, dataDir, replay) : DesktopHost.Run(options, dataDir, replay);
+        }
+        catch (Exception e)
+        {
+            // Game code and each frame are guarded inside the hosts; this is the host itself failing
+            // (a missing native library, a broken display). Stored progress is written through at
+            // every change, so nothing is lost by stopping here.
+            Console.Error.WriteLine($"Marble Peak Run stopped: {e.GetType().Name}: {GameSession.OneLine(e.Message)}");
+            Console.Error.WriteLine(e);
+            return 1;
+        }
     }
 }

@@ -87,6 +87,17 @@ public sealed class HeadlessExecutableTests : IDisposable
         Assert.Single(errors.Trim().Split('\n'));
     }
 
+    [Fact]
+    public void AWindowRunWithoutAReachableDisplayStopsWithAClearLineInsteadOfCrashing()
+    {
+        string data = Path.Combine(_dir, "data");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = "" };
+        var (code, _, errors) = HostProcess.Run(new[] { "--frames", "3", "--data-dir", data }, env);
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot open a window", errors);
+        Assert.Contains("--headless", errors);
+    }
+
     [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--speed", "2")]
