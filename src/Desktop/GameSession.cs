@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 
@@ -11,7 +12,10 @@ namespace MarblePeakRun.Desktop;
 public sealed class GameSession
 {
     private readonly ReplayInput? _replay;
+    private const string SceneNotFound = "Scene not found: ";
+
     private int _checkedLoadCount = -1;
+    private string? _failedLoad;
     private string? _lastRaw;
     private string? _lastLine;
 
@@ -19,6 +23,7 @@ public sealed class GameSession
     {
         Engine = engine;
         _replay = replay;
+        engine.Log.LineWritten += OnLogLine;
     }
 
     public Engine Engine { get; }
@@ -29,7 +34,7 @@ public sealed class GameSession
     /// <summary>One line about the last failure outside the game's components (scene loading, engine).</summary>
     public string? HostError { get; private set; }
 
-    /// <summary>Set while the active scene has no scene file: the game has nothing to show.</summary>
+    /// <summary>Set after a scene could not be loaded (no scene file, or a damaged one) until another scene loads.</summary>
     public string? MissingScene { get; private set; }
 
     /// <summary>The line to show on screen: a missing scene, or the last crash of game code or of the frame.</summary>
@@ -63,13 +68,16 @@ public sealed class GameSession
         string scene = HostSetup.StartScene(options);
         try
         {
-            Engine.Scenes.LoadSceneNow(scene);
+            if (!Engine.Scenes.LoadSceneNow(scene))
+            {
+                ReportUnloadable(scene);
+            }
         }
         catch (Exception e)
         {
             Fail(e, $"loading scene {scene}");
         }
-        CheckScene();
+        _checkedLoadCount = Engine.Scenes.LoadCount;
     }
 
     /// <summary>Runs one frame of the given length.</summary>
@@ -108,18 +116,35 @@ public sealed class GameSession
 
     private void CheckScene()
     {
-        if (Engine.Scenes.LoadCount == _checkedLoadCount)
+        // A scene that did load replaces whatever notice an earlier failed load left.
+        if (Engine.Scenes.LoadCount != _checkedLoadCount)
         {
-            return;
-        }
-        _checkedLoadCount = Engine.Scenes.LoadCount;
-        string name = Engine.Scenes.ActiveSceneName;
-        if (HostSetup.SceneExists(Engine, name))
-        {
+            _checkedLoadCount = Engine.Scenes.LoadCount;
             MissingScene = null;
+        }
+        string? failed = Interlocked.Exchange(ref _failedLoad, null);
+        if (failed != null)
+        {
+            ReportUnloadable(failed);
+        }
+    }
+
+    /// <summary>The scene loader logs a scene it cannot find as one line; a later change of scene is seen here.</summary>
+    private void OnLogLine(LogLevel level, string line)
+    {
+        if (level != LogLevel.Error || !line.StartsWith(SceneNotFound, StringComparison.Ordinal))
+        {
             return;
         }
-        MissingScene = $"Scene '{name}' is missing: content/scenes/{name}.json was not found in {Engine.Resources.ContentRoot}";
+        int end = line.IndexOf(" (", SceneNotFound.Length, StringComparison.Ordinal);
+        _failedLoad = end > 0 ? line[SceneNotFound.Length..end] : line[SceneNotFound.Length..];
+    }
+
+    private void ReportUnloadable(string scene)
+    {
+        MissingScene = HostSetup.SceneExists(Engine, scene)
+            ? $"Scene '{scene}' could not be loaded: content/scenes/{scene}.json is damaged (see the log)"
+            : $"Scene '{scene}' is missing: content/scenes/{scene}.json was not found in {Engine.Resources.ContentRoot}";
         Engine.Log.Error(MissingScene);
     }
 

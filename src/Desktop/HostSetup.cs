@@ -53,8 +53,7 @@ public static class HostSetup
     /// <summary>The scene to open first: the diagnostic scene when asked for, else the command line's.</summary>
     public static string StartScene(HostOptions options) => DiagnosticScene.Requested ? DiagnosticScene.Name : options.StartScene;
 
-    /// <summary>True when the scene can be built: a code scene of the host, or a scene file in the content.</summary>
+    /// <summary>True when the content has a scene file of that name.</summary>
     public static bool SceneExists(Engine engine, string name) =>
-        engine.Scenes.HasCodeScene(name)
-        || File.Exists(Path.Combine(engine.Resources.ContentRoot, "scenes", name + ".json"));
+        File.Exists(Path.Combine(engine.Resources.ContentRoot, "scenes", name + ".json"));
 }

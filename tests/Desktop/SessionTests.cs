@@ -103,6 +103,27 @@ public class SessionTests
         Assert.Equal("error", ReportCollectors.Collect(session).Outcome);
     }
 
+    /// <summary>Asks for the level scene once, as the home screen's play button does.</summary>
+    public sealed class GoToGame : Behaviour
+    {
+        protected override void Start() => Engine.Scenes.LoadScene("Game");
+    }
+
+    [Fact]
+    public void AMissingSceneAskedForByTheGameIsShownAndTheCurrentSceneStays()
+    {
+        var engine = NewEngine(EmptyContent());
+        engine.Scenes.RegisterCodeScene("Home", e => e.CreateObject("Menu").AddComponent<GoToGame>());
+        var session = new GameSession(engine, null);
+        session.Open(new HostOptions());
+        Assert.Null(session.ErrorLine);
+        session.Step(1f / 60f);
+        session.Step(1f / 60f);
+        Assert.Contains("Scene 'Game' is missing", session.ErrorLine);
+        Assert.Equal("Home", engine.Scenes.ActiveSceneName);
+        Assert.NotNull(engine.Find("Menu"));
+    }
+
     [Fact]
     public void ACrashInGameCodeIsShownAndTheFramesGoOn()
     {

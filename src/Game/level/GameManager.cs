@@ -13,6 +13,9 @@ public sealed class GameManager : Behaviour
 #pragma warning disable CA2211 // Other components read and write these directly, by design of the hub.
     public static LevelLoad? _levelLoad;
 
+    /// <summary>The level camera; it registers itself when created.</summary>
+    public static CameraController? _camera;
+
     public static UIManager? _UIManager;
 
     /// <summary>The level timer ran out in this level.</summary>

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using MarblePeakRun.Game.Common;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
 
@@ -21,8 +23,22 @@ public sealed class UIManager : Behaviour
     /// <summary>Lives counter.</summary>
     public UIText? lifeText;
 
+    /// <summary>The fire button's image, tinted by the player's form.</summary>
+    public UIImage? fireButton;
+
+    /// <summary>Fire-button tint in the normal and mushroom forms.</summary>
+    public Color normalColor = Color.White;
+
+    /// <summary>Fire-button tint while the player can shoot.</summary>
+    public Color highColor = Color.White;
+
+    /// <summary>Flash colour of the fire button when the fire power-up arrives.</summary>
+    public Color redColor = Color.Red;
+
     /// <summary>Shown when the level file cannot be read.</summary>
     public SceneObject? errorPanel;
+
+    private Routine? _fireBlink;
 
     protected override void Awake()
     {
@@ -52,5 +68,48 @@ public sealed class UIManager : Behaviour
         {
             lifeText.Text = "x" + n.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>The game-over routine; the continue offer and the game-over dialog come with the rest of the interface.</summary>
+    public IEnumerator GameOver()
+    {
+        yield return new WaitForSeconds(1f);
+    }
+
+    /// <summary>Fire button back to its normal tint (the player lost the fire power-up).</summary>
+    public void NormalFireBtn()
+    {
+        // A flash still running would end by restoring the powered-up tint over this one.
+        StopFireBlink();
+        if (fireButton != null)
+        {
+            fireButton.Color = normalColor;
+        }
+    }
+
+    /// <summary>Fire button tinted as usable.</summary>
+    public void HighFireBtn()
+    {
+        if (fireButton != null)
+        {
+            fireButton.Color = highColor;
+        }
+    }
+
+    /// <summary>The fire power-up arrived: the button lights up and flashes for 3 seconds.</summary>
+    public void BlinkFireButton()
+    {
+        StopFireBlink();
+        HighFireBtn();
+        if (fireButton != null && GameObject.ActiveInHierarchy)
+        {
+            _fireBlink = StartRoutine(CommonImage.FlickerImage(fireButton, redColor, 0.1f, 3f));
+        }
+    }
+
+    private void StopFireBlink()
+    {
+        _fireBlink?.Stop();
+        _fireBlink = null;
     }
 }

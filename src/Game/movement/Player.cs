@@ -1,0 +1,455 @@
+using System.Collections;
+using System.Numerics;
+using MarblePeakRun.Game.Common;
+using MarblePeakRun.Game.Frontend;
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform.Animation;
+using MarblePeakRun.Platform.Audio;
+using MarblePeakRun.Platform.Content;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Input;
+using MarblePeakRun.Platform.Physics;
+using MarblePeakRun.Platform.Rendering;
+
+namespace MarblePeakRun.Game.Movement;
+
+/// <summary>
+/// The player character: turns touch controls or keys into steering of its controller, jumps,
+/// animates, keeps its power-up form and the star shield with their timed changes, takes damage,
+/// dies, respawns and leaves the level at the castle gate.
+/// </summary>
+public class Player : Behaviour, ITakeDamage
+{
+    /// <summary>Seconds a form change plays out, with hazards leaving the player alone.</summary>
+    public const float FormChangeTime = 1f;
+
+    /// <summary>Seconds the star shield lasts.</summary>
+    public const float ShieldTime = 20f;
+
+    /// <summary>Seconds the player's layer ignores enemies and hazards after a hit.</summary>
+    public const float HitGraceTime = 0.5f;
+
+    // The layers the hit switches: the player against the enemies and against the hazards.
+    private const int PlayerLayer = 9;
+    private const int EnemiesLayer = 12;
+    private const int HazardsLayer = 13;
+
+    private static readonly Color HitColor = Color.FromBytes(255, 20, 20, 255);
+    private static readonly Color FormChangeColor = Color.FromBytes(255, 255, 255, 50);
+    private static readonly Color ShieldColor = Color.FromBytes(255, 20, 20, 255);
+
+    public enum STATE
+    {
+        NORMAL = 0,
+        MUSHROOM = 1,
+        FLOWER = 2,
+    }
+
+    public bool isFacingRight;
+    public CharacterController2D? controller;
+    public float normalizedHorizontalSpeed;
+    public float currentSpeed;
+    public float rotationWhenDeadZ = 57f;
+    public float MaxSpeed = 8f;
+    public float SpeedAccelerationOnGround = 10f;
+    public float SpeedAccelerationInAir = 5f;
+    public int MaxHealth = 100;
+    public Template? DamageEffect;
+    public AudioClip? PlayerShootSound;
+    public AudioClip? PlayerHitSound;
+    public AudioClip? PlayerGetHealthSound;
+    public AudioSource? audioSource;
+    public Animator? Animator;
+
+    // A second firing path kept in the data; nothing in the game triggers it.
+    public Template? ProjectileToShoot;
+    public Template? FireProjectileEffect;
+    public float FireRate;
+    public Transform? ProjectileFireLocation;
+
+    public float canFireIn;
+    public bool hidenState;
+    public bool hasShield;
+    public CharacterShoot? characterShoot;
+    public bool isMobile;
+    public STATE currentState = STATE.NORMAL;
+    public Template? TouchTheGroundEffect;
+
+    private Collider2D? _collider;
+
+    /// <summary>True from <see cref="Kill"/> until <see cref="RespawnAt"/>.</summary>
+    public bool IsDead { get; private set; }
+
+    public int Health { get; set; }
+
+    protected override void Awake()
+    {
+        controller = GetComponent<CharacterController2D>();
+        _collider = GetComponent<Collider2D>();
+        isFacingRight = Transform.LocalScale.X > 0f;
+        Health = MaxHealth;
+        currentSpeed = 0f;
+        if (audioSource == null)
+        {
+            audioSource = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        }
+        characterShoot = GetComponent<CharacterShoot>();
+        if (Animator == null)
+        {
+            Animator = GetComponent<Animator>();
+        }
+        if (controller == null)
+        {
+            Log.Error($"Player on '{GameObject.Name}' needs a CharacterController2D on the same object");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (controller == null)
+        {
+            return;
+        }
+        float dt = Time.DeltaTime;
+        if (canFireIn > -1f)
+        {
+            canFireIn -= dt;
+        }
+        if (!IsDead)
+        {
+            if (isMobile)
+            {
+                normalizedHorizontalSpeed = currentSpeed;
+            }
+            else
+            {
+                HandleInput();
+            }
+        }
+
+        var state = controller.State;
+        float vx;
+        if (IsDead)
+        {
+            vx = 0f;
+        }
+        else
+        {
+            float acceleration = state.IsGrounded ? SpeedAccelerationOnGround : SpeedAccelerationInAir;
+            vx = Lerp(controller.Velocity.X, normalizedHorizontalSpeed * MaxSpeed, acceleration * dt);
+        }
+        controller.SetHorizontalForce(vx);
+
+        UpdateAnimator();
+
+        // The landing effect once per landing: on the first frame whose move ended on the ground.
+        if (state.IsGrounded && !state.JustGotGrounded)
+        {
+            state.JustGotGrounded = true;
+            if (TouchTheGroundEffect != null)
+            {
+                Engine.Instantiate(TouchTheGroundEffect, controller.BottomPosition, Transform.Rotation);
+            }
+        }
+        if (!state.IsGrounded)
+        {
+            state.JustGotGrounded = false;
+        }
+    }
+
+    // Touch controls.
+
+    public void MoveLeft()
+    {
+        currentSpeed = -1f;
+        if (isFacingRight)
+        {
+            Flip();
+        }
+    }
+
+    public void MoveRight()
+    {
+        currentSpeed = 1f;
+        if (!isFacingRight)
+        {
+            Flip();
+        }
+    }
+
+    public void Stop()
+    {
+        currentSpeed = 0f;
+    }
+
+    public void StartJump()
+    {
+        if (controller != null && controller.CanJump)
+        {
+            controller.Jump();
+        }
+    }
+
+    public void StartShoot()
+    {
+        if (currentState == STATE.FLOWER && characterShoot != null)
+        {
+            characterShoot.isShooting = true;
+        }
+    }
+
+    public void StopShoot()
+    {
+        if (characterShoot != null)
+        {
+            characterShoot.isShooting = false;
+        }
+    }
+
+    /// <summary>
+    /// Hurt: sound, effect, half a second in which enemies and hazards do not touch the player, a red
+    /// flicker, and the kill routine once health runs out. Shield, form and form changes are the callers' call.
+    /// </summary>
+    public virtual void TakeDamage(int damage, SceneObject originator)
+    {
+        audioSource?.PlayOneShot(PlayerHitSound);
+        if (DamageEffect != null)
+        {
+            Engine.Instantiate(DamageEffect, Transform.Position, Transform.Rotation);
+        }
+        Engine.Physics.IgnoreLayerCollision(PlayerLayer, EnemiesLayer, true);
+        Engine.Physics.IgnoreLayerCollision(PlayerLayer, HazardsLayer, true);
+        StartRoutine(ResetLayerCollision(HitGraceTime));
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer != null)
+        {
+            StartRoutine(CommonImage.Flicker(renderer, HitColor, 0.05f, 0.5f));
+        }
+        Health -= damage;
+        // A player already dying is not killed a second time (two hits in one step would spend two hearts).
+        if (Health <= 0 && !IsDead)
+        {
+            var manager = LevelManager.Instance;
+            if (manager.IsAlive() && manager!.Engine == Engine)
+            {
+                manager.StartRoutine(manager.KillPlayerCo());
+            }
+            else
+            {
+                Log.Warning("Player out of health but no level manager in the scene");
+            }
+        }
+    }
+
+    public virtual void UpdateAnimator()
+    {
+        if (Animator == null || controller == null)
+        {
+            return;
+        }
+        Animator.SetBool("Grounded", controller.State.IsGrounded);
+        Animator.SetBool("Diving", IsDead);
+        Animator.SetFloat("Speed", MaxSpeed != 0f ? MathF.Abs(controller.Velocity.X) / MaxSpeed : 0f);
+    }
+
+    public virtual IEnumerator ResetLayerCollision(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        Engine.Physics.IgnoreLayerCollision(PlayerLayer, EnemiesLayer, false);
+        Engine.Physics.IgnoreLayerCollision(PlayerLayer, HazardsLayer, false);
+    }
+
+    /// <summary>Death: falls through everything after a hop, with the death animation and sound.</summary>
+    public void Kill()
+    {
+        AudioManager.Instance?.PlayOutOfTime();
+        if (controller != null)
+        {
+            controller.HandleCollisions = false;
+        }
+        if (_collider != null)
+        {
+            _collider.Enabled = false;
+        }
+        Health = 0;
+        IsDead = true;
+        controller?.SetForce(new Vector2(0f, 12f));
+        Animator?.SetBool("Die", true);
+    }
+
+    /// <summary>Back to life at the point, upright and facing right, with full health.</summary>
+    public void RespawnAt(Vector3 spawnpoint)
+    {
+        Transform.Rotation = Quaternion.Identity;
+        if (!isFacingRight)
+        {
+            Flip();
+        }
+        if (controller != null)
+        {
+            controller.HandleCollisions = true;
+        }
+        if (_collider != null)
+        {
+            _collider.Enabled = true;
+        }
+        IsDead = false;
+        Health = MaxHealth;
+        Transform.Position = spawnpoint;
+        Animator?.SetBool("Die", false);
+    }
+
+    // Form changes.
+
+    public void RevertToNormal()
+    {
+        currentState = STATE.NORMAL;
+        StartRoutine(ChangeNormalCharacter());
+        hidenState = true;
+        var ui = GameManager._UIManager;
+        if (ui.IsAlive())
+        {
+            ui!.NormalFireBtn();
+        }
+        FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
+    }
+
+    public void GetMushRoom()
+    {
+        currentState = STATE.MUSHROOM;
+        StartRoutine(ChangeMushroomCharacter());
+        hidenState = true;
+        FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
+    }
+
+    public void GetFlower()
+    {
+        currentState = STATE.FLOWER;
+        StartRoutine(ChangeFlowerCharacter());
+        hidenState = true;
+        var ui = GameManager._UIManager;
+        if (ui.IsAlive())
+        {
+            ui!.BlinkFireButton();
+        }
+        FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
+    }
+
+    /// <summary>The star: 20 seconds in which hazards that touch the player die instead.</summary>
+    public void GetShield()
+    {
+        hasShield = true;
+        FlickerAll(ShieldColor, 0.1f, ShieldTime);
+        StartRoutine(StopShield());
+    }
+
+    /// <summary>The player leaves the game world through the castle gate.</summary>
+    public void FinishLevel()
+    {
+        Enabled = false;
+        if (controller != null)
+        {
+            controller.Enabled = false;
+        }
+        if (_collider != null)
+        {
+            _collider.Enabled = false;
+        }
+        GameObject.SetActive(false);
+    }
+
+    public IEnumerator ChangeNormalCharacter()
+    {
+        yield return new WaitForSeconds(FormChangeTime);
+        hidenState = false;
+        SetFormLayers(0f, 0f);
+    }
+
+    private IEnumerator ChangeMushroomCharacter()
+    {
+        yield return new WaitForSeconds(FormChangeTime);
+        hidenState = false;
+        SetFormLayers(1f, 0f);
+    }
+
+    private IEnumerator ChangeFlowerCharacter()
+    {
+        yield return new WaitForSeconds(FormChangeTime);
+        hidenState = false;
+        Log.Info("Change Flower");
+        SetFormLayers(0f, 1f);
+    }
+
+    private IEnumerator StopShield()
+    {
+        yield return new WaitForSeconds(ShieldTime);
+        hasShield = false;
+    }
+
+    /// <summary>Keyboard steering, jump and fire (when not on the touch controls).</summary>
+    private void HandleInput()
+    {
+        var input = Engine.Input;
+        if (input.GetKey(Key.Right))
+        {
+            normalizedHorizontalSpeed = 1f;
+            if (!isFacingRight)
+            {
+                Flip();
+            }
+        }
+        else if (input.GetKey(Key.Left))
+        {
+            normalizedHorizontalSpeed = -1f;
+            if (isFacingRight)
+            {
+                Flip();
+            }
+        }
+        else
+        {
+            normalizedHorizontalSpeed = 0f;
+        }
+
+        if (controller != null && controller.CanJump && input.GetKeyDown(Key.Space))
+        {
+            controller.Jump();
+        }
+
+        if (input.GetKey(Key.D) && currentState == STATE.FLOWER)
+        {
+            characterShoot?.ShootStart();
+        }
+    }
+
+    /// <summary>Turns by mirroring the horizontal scale; the controller's rays are unaffected.</summary>
+    private void Flip()
+    {
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(-s.X, s.Y, s.Z);
+        isFacingRight = Transform.LocalScale.X > 0f;
+    }
+
+    private void SetFormLayers(float mushroom, float flower)
+    {
+        if (Animator == null)
+        {
+            return;
+        }
+        Animator.SetLayerWeight(1, mushroom);
+        Animator.SetLayerWeight(2, flower);
+    }
+
+    private void FlickerAll(Color color, float speed, float duration)
+    {
+        foreach (var renderer in GameObject.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (renderer.IsActiveAndEnabled)
+            {
+                StartRoutine(CommonImage.Flicker(renderer, color, speed, duration));
+            }
+        }
+    }
+
+    private static float Lerp(float p, float q, float t) => p + (q - p) * Math.Clamp(t, 0f, 1f);
+}
