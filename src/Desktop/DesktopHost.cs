@@ -205,11 +205,18 @@ public sealed class DesktopHost : IDisposable
         {
             _engine.Debug.Enabled = !_engine.Debug.Enabled;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F1) && !_optionsPanel.IsOpen)
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
         {
-            _optionsPanel.Open();
-            _input.ReleaseAll(_engine);
-            PauseHook.TryPause(_engine);
+            if (_optionsPanel.IsOpen)
+            {
+                _optionsPanel.Close();
+            }
+            else
+            {
+                _optionsPanel.Open();
+                _input.ReleaseAll(_engine);
+                PauseHook.TryPause(_engine);
+            }
         }
     }
 

@@ -18,7 +18,8 @@ internal sealed class OptionsPanel
 
     private const float RowHeight = 40f;
     private const float PanelWidth = 1040f;
-    private const float LabelWidth = 300f;
+    private const float LabelWidth = 340f;
+    private const float PanelTop = 345f;
 
     private readonly Settings _settings;
     private readonly Action<bool> _setFullscreen;
@@ -67,8 +68,8 @@ internal sealed class OptionsPanel
             Capture();
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.F1)
-            || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
+        // F1 is the host's own toggle; it is handled before this runs.
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
         {
             Close();
             return;
@@ -103,11 +104,12 @@ internal sealed class OptionsPanel
     {
         Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, new Color(0, 0, 0, 170));
         float s = vp.CanvasScale;
-        var panel = CanvasRect(vp, -PanelWidth / 2f, Top + RowHeight * 1.5f, PanelWidth, RowHeight * (RowCount + 2.5f));
+        float bottom = RowTop(RowCount - 1) - RowHeight - 10f;
+        var panel = CanvasRect(vp, -PanelWidth / 2f, PanelTop, PanelWidth, PanelTop - bottom);
         Raylib.DrawRectangleRec(panel, new Color(30, 36, 60, 240));
         Raylib.DrawRectangleLinesEx(panel, MathF.Max(1f, 2f * s), new Color(240, 240, 255, 255));
         float size = 24f * s;
-        ui.Text("Options  (F1 or Escape closes; Enter rebinds, Backspace clears)", vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + 20f, Top + RowHeight)), size, Color.White);
+        ui.Text("Options  (F1 or Escape closes; Enter rebinds, Backspace clears)", vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + 20f, PanelTop - 15f)), size, Color.White);
         for (int row = 0; row < RowCount; row++)
         {
             float y = RowTop(row);
@@ -133,9 +135,8 @@ internal sealed class OptionsPanel
         }
     }
 
-    private static float Top => 300f;
-
-    private static float RowTop(int row) => Top - RowHeight * (row + 1.5f);
+    /// <summary>Top edge of a row in canvas units (y up).</summary>
+    private static float RowTop(int row) => PanelTop - 65f - RowHeight * row;
 
     private static float CellLeft(int column) => -PanelWidth / 2f + 20f + LabelWidth + column * 170f;
 
