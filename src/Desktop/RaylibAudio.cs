@@ -27,6 +27,7 @@ internal sealed class RaylibAudio : IDisposable
     {
         _log = log;
         _settings = settings;
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         Available = Raylib.IsAudioDeviceReady();
         if (!Available)

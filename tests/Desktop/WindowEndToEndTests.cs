@@ -53,6 +53,11 @@ public sealed class WindowEndToEndTests : IDisposable
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+
+        // Without a sound card (as here) the run says so once and the sound library stays quiet.
+        string console = output + errors;
+        Assert.DoesNotContain("ALSA", console);
+        Assert.True(console.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, console);
     }
 
     [XvfbFact]
