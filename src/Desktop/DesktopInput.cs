@@ -143,16 +143,7 @@ internal sealed class DesktopInput
     private UIButton? HitButton(Engine engine, Vector2 canvas)
     {
         _widgets.Refresh(engine);
-        var widgets = _widgets.Widgets;
-        // Later widgets are drawn on top, so they take the press first.
-        for (int i = widgets.Count - 1; i >= 0; i--)
-        {
-            if (widgets[i] is UIButton b && !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.Contains(canvas))
-            {
-                return b;
-            }
-        }
-        return null;
+        return _widgets.ButtonAt(canvas);
     }
 
     private void ReleasePointer(Vector2 canvas)

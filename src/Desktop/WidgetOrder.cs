@@ -1,3 +1,4 @@
+using System.Numerics;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
 
@@ -36,6 +37,20 @@ public sealed class WidgetOrder
                 Walk(o);
             }
         }
+    }
+
+    /// <summary>The button a press at the canvas point lands on: the topmost shown, interactable one.</summary>
+    public UIButton? ButtonAt(Vector2 canvas)
+    {
+        // Later widgets are drawn on top, so they take the press first.
+        for (int i = _ordered.Count - 1; i >= 0; i--)
+        {
+            if (_ordered[i] is UIButton b && !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.Contains(canvas))
+            {
+                return b;
+            }
+        }
+        return null;
     }
 
     private void Walk(SceneObject o)
