@@ -8,6 +8,7 @@ using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Hosting;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Physics;
+using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.Storage;
 using MarblePeakRun.Platform.UI;
 
@@ -75,6 +76,12 @@ internal sealed class GameScene : IDisposable
         Engine.Resources.Register("World1/Map1_" + (Gate - 1), Trigger<CastleGate>("CastleGate"));
         Engine.Resources.Register("World1/Map1_" + (FinishFlag - 1), Trigger<Finish>("Finish"));
         Engine.Scenes.RegisterCodeScene("Home", static _ => { });
+        // Distinct star pictures, so the result image can be told apart.
+        var sheet = new Texture("stars.png", 64, 64);
+        for (int i = 1; i <= 3; i++)
+        {
+            Engine.Resources.Register("ui#stars" + i, new Sprite("stars" + i, sheet, 0, 0, 16, 16, new Vector2(0.5f), 16));
+        }
         _beforeFirstFrame = beforeFirstFrame;
     }
 
@@ -96,7 +103,22 @@ internal sealed class GameScene : IDisposable
 
     public CameraController Camera => GameManager._camera!;
 
-    public Player Player => Engine.FindWithTag("Player")!.GetComponent<Player>()!;
+    /// <summary>The scene's player, also once it has gone into the gate (inactive objects are not found by tag).</summary>
+    public Player Player
+    {
+        get
+        {
+            if (_player == null || _playerScene != Engine.Scenes.LoadCount)
+            {
+                _player = Engine.FindWithTag("Player")!.GetComponent<Player>()!;
+                _playerScene = Engine.Scenes.LoadCount;
+            }
+            return _player;
+        }
+    }
+
+    private Player? _player;
+    private int _playerScene;
 
     public LevelLoader Loader => LevelLoader._instance!;
 
