@@ -31,7 +31,9 @@ public sealed class PlayerBounds : Behaviour
         }
     }
 
-    protected override void Update()
+    // After the controller's move of this frame (the scene adds this after the player's own
+    // components), so the player is never drawn past an edge.
+    protected override void LateUpdate()
     {
         if (_player == null || _player.IsDead || _boxCollider == null)
         {
