@@ -34,6 +34,10 @@ public sealed class CameraAndPauseTests
             var p = camera.Position;
             Assert.True(p.X >= lastX, $"frame {i}: the camera went left from {lastX} to {p.X}");
             Assert.Equal(y, p.Y);
+            if (frame < 240 && p.X > lastX)
+            {
+                Assert.True(p.X <= g.Player.Transform.Position.X + 1e-4f, $"frame {i}: the smoothing carried the camera past the player");
+            }
             float left = p.X - width * 0.5f;
             Assert.True(g.Player.Transform.Position.X - half >= left - 1e-3f, $"frame {i}: the player left the screen");
             lastX = p.X;
