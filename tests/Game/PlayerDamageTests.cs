@@ -1,0 +1,174 @@
+using System.Numerics;
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Game.Movement;
+using MarblePeakRun.Platform.Audio;
+using MarblePeakRun.Platform.Content;
+using MarblePeakRun.Platform.Physics;
+using MarblePeakRun.Platform.Rendering;
+
+namespace MarblePeakRun.Tests.Game;
+
+public class PlayerDamageTests
+{
+    private static bool Ignoring(PlayerScene s) =>
+        s.Engine.Physics.GetIgnoreLayerCollision(9, 12) && s.Engine.Physics.GetIgnoreLayerCollision(9, 13);
+
+    private static bool Colliding(PlayerScene s) =>
+        !s.Engine.Physics.GetIgnoreLayerCollision(9, 12) && !s.Engine.Physics.GetIgnoreLayerCollision(9, 13);
+
+    [Fact]
+    public void A_hit_plays_the_sound_leaves_the_effect_and_switches_the_layer_pairs_off_for_half_a_second()
+    {
+        var scene = new PlayerScene();
+        int effects = 0;
+        var hit = new AudioClip("hit", "hit.wav");
+        var p = scene.StandingPlayer(pl =>
+        {
+            pl.PlayerHitSound = hit;
+            pl.DamageEffect = Template.FromCode("Hit", _ => effects++);
+        });
+        p.TakeDamage(30, p.GameObject);
+        Assert.Contains(p.audioSource!.PendingOneShots, s => s.Clip == hit && s.Volume == 1f);
+        Assert.Equal(1, effects);
+        Assert.Equal(70, p.Health);
+        Assert.True(Ignoring(scene));
+        scene.Step(29);
+        Assert.True(Ignoring(scene));
+        scene.Step();
+        Assert.True(Colliding(scene));
+        Assert.False(p.IsDead);
+    }
+
+    [Fact]
+    public void Two_hits_within_half_a_second_are_both_reset_by_the_first_routine()
+    {
+        var scene = new PlayerScene();
+        var p = scene.StandingPlayer();
+        p.TakeDamage(1, p.GameObject);
+        scene.Step(12);
+        p.TakeDamage(1, p.GameObject);
+        scene.Step(18);
+        Assert.True(Colliding(scene));
+    }
+
+    [Fact]
+    public void A_hit_flickers_the_players_own_renderer_red()
+    {
+        var scene = new PlayerScene();
+        var p = scene.StandingPlayer();
+        var r = p.GetComponent<SpriteRenderer>()!;
+        p.TakeDamage(1, p.GameObject);
+        var seen = new HashSet<MarblePeakRun.Platform.Core.Color>();
+        for (int i = 0; i < 30; i++)
+        {
+            scene.Step();
+            seen.Add(r.Color);
+        }
+        Assert.Contains(MarblePeakRun.Platform.Core.Color.FromBytes(255, 20, 20, 255), seen);
+        scene.StepSeconds(0.2f);
+        Assert.Equal(MarblePeakRun.Platform.Core.Color.White, r.Color);
+    }
+
+    [Fact]
+    public void A_player_without_a_renderer_can_still_be_hurt()
+    {
+        var scene = new PlayerScene();
+        var p = scene.StandingPlayer();
+        scene.Engine.Destroy(p.GetComponent<SpriteRenderer>());
+        scene.Step();
+        p.TakeDamage(10, p.GameObject);
+        Assert.Equal(90, p.Health);
+        Assert.Null(scene.Engine.LastError);
+    }
+
+    [Fact]
+    public void Damage_that_brings_health_to_exactly_zero_starts_the_kill_routine()
+    {
+        var scene = new PlayerScene();
+        GameManager._heart = 2;
+        var p = scene.StandingPlayer();
+        scene.Manager(new Vector3(0f, 1f, 0f));
+        p.TakeDamage(99, p.GameObject);
+        Assert.False(p.IsDead);
+        Assert.Equal(2, GameManager._heart);
+        p.TakeDamage(1, p.GameObject);
+        Assert.True(p.IsDead);
+        Assert.Equal(1, GameManager._heart);
+    }
+
+    [Fact]
+    public void A_second_lethal_hit_on_a_dying_player_spends_no_second_heart()
+    {
+        var scene = new PlayerScene();
+        GameManager._heart = 3;
+        var p = scene.StandingPlayer();
+        scene.Manager(new Vector3(0f, 1f, 0f));
+        p.TakeDamage(100, p.GameObject);
+        p.TakeDamage(100, p.GameObject);
+        Assert.Equal(2, GameManager._heart);
+        scene.StepSeconds(2.5f);
+        Assert.False(p.IsDead);
+        Assert.Equal(2, GameManager._heart);
+    }
+
+    [Fact]
+    public void Out_of_health_without_a_level_manager_is_logged_and_nothing_breaks()
+    {
+        var scene = new PlayerScene();
+        var p = scene.StandingPlayer();
+        p.TakeDamage(100, p.GameObject);
+        Assert.Contains(scene.Engine.Log.Recent, l => l.Contains("no level manager", StringComparison.Ordinal));
+        Assert.Null(scene.Engine.LastError);
+    }
+
+    [Fact]
+    public void Kill_throws_the_player_up_and_lets_it_fall_through_everything()
+    {
+        var scene = new PlayerScene();
+        var audio = scene.Sound();
+        var p = scene.StandingPlayer();
+        p.controller!.SetVerticalForce(-3f);
+        p.Kill();
+        Assert.True(p.IsDead);
+        Assert.Equal(0, p.Health);
+        Assert.False(p.controller.HandleCollisions);
+        Assert.False(p.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.Equal(9f, p.controller.Velocity.Y, 4);
+        Assert.True(p.Animator!.GetBool("Die"));
+        Assert.True(audio.mainMusic!.Mute);
+        Assert.Contains(audio.characterSound!.PendingOneShots, s => s.Clip == audio.outOfTime);
+
+        scene.Input.SetKey(MarblePeakRun.Platform.Input.Key.Right, true);
+        scene.StepSeconds(2f);
+        Assert.Equal(0f, p.controller.Velocity.X);
+        Assert.True(p.Transform.Position.Y < -3f, "a dead player falls through the floor");
+        Assert.True(p.Animator.GetBool("Diving"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Respawn_puts_the_player_upright_facing_right_with_full_health(bool facingRight)
+    {
+        var scene = new PlayerScene();
+        var p = scene.StandingPlayer();
+        if (!facingRight)
+        {
+            p.MoveLeft();
+        }
+        var scaleBefore = p.Transform.LocalScale;
+        p.Kill();
+        p.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
+        scene.StepSeconds(1f);
+        p.RespawnAt(new Vector3(3f, 0.475f, 0f));
+        Assert.Equal(Quaternion.Identity, p.Transform.Rotation);
+        Assert.True(p.isFacingRight);
+        Assert.Equal(MathF.Abs(scaleBefore.X), p.Transform.LocalScale.X);
+        Assert.False(p.IsDead);
+        Assert.Equal(p.MaxHealth, p.Health);
+        Assert.True(p.controller!.HandleCollisions);
+        Assert.True(p.GetComponent<BoxCollider2D>()!.Enabled);
+        Assert.Equal(new Vector3(3f, 0.475f, 0f), p.Transform.Position);
+        Assert.False(p.Animator!.GetBool("Die"));
+    }
+}
