@@ -36,19 +36,22 @@ public sealed class CameraController : Behaviour
     {
         GameManager._camera = this;
         var view = Engine.Rendering.MainCamera ?? GetComponent<Camera>();
-        float width = view == null ? 0f : 2f * view.Aspect * view.OrthographicSize;
         var box = GetComponent<BoxCollider2D>();
         if (box != null)
         {
-            box.Size = new Vector2(width, BoundsHeight);
+            // Without a camera to measure, the box keeps the size the scene gave it.
+            if (view != null)
+            {
+                box.Size = new Vector2(2f * view.Aspect * view.OrthographicSize, BoundsHeight);
+            }
             CameraBounds = box.Bounds;
             // The box only measures the screen: as a live collider it would show up in other objects' contacts.
             box.Enabled = false;
         }
-        else
+        else if (view != null)
         {
             var p = Transform.Position;
-            CameraBounds = new Bounds2D(new Vector2(p.X, p.Y), new Vector2(width, BoundsHeight) * 0.5f);
+            CameraBounds = new Bounds2D(new Vector2(p.X, p.Y), new Vector2(2f * view.Aspect * view.OrthographicSize, BoundsHeight) * 0.5f);
         }
         Instance = this;
     }
