@@ -198,7 +198,7 @@ internal sealed class GameScene : IDisposable
     private static Template Trigger<T>(string name) where T : Component, new() => Template.FromCode(name, o =>
     {
         var box = o.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(1f, 3f);
+        box.Size = new Vector2(1f, 8f);
         box.IsTrigger = true;
         o.AddComponent<T>();
     });
