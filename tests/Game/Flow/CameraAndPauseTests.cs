@@ -137,4 +137,28 @@ public sealed class CameraAndPauseTests
         var widgets = g.Engine.Rendering.Widgets.ToList();
         Assert.True(widgets.IndexOf(mask) > widgets.IndexOf(pause));
     }
+
+    [Fact]
+    public void UnderAnOpenDialogOnlyItsOwnButtonsAnswerKeys()
+    {
+        using var g = new GameScene().WithLevel(1, Long).Load();
+        g.Tap("HUD/PauseButton");
+        var panel = g.Ui("PausePanel").Transform;
+        var keyed = g.Engine.Rendering.Widgets.OfType<MarblePeakRun.Platform.UI.UIButton>()
+            .Where(b => b.IsActiveAndEnabled && b.Shortcut != Key.None).ToList();
+        Assert.NotEmpty(keyed);
+        Assert.All(keyed, b => Assert.True(IsUnder(b.Transform, panel), b.GameObject.Name + " answers a key outside the dialog"));
+    }
+
+    private static bool IsUnder(MarblePeakRun.Platform.Core.Transform t, MarblePeakRun.Platform.Core.Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 }
