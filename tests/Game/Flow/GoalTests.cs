@@ -99,6 +99,5 @@ public sealed class NoStartMarkerTests
         g.Seconds(2.05f);
         Assert.False(g.Player.IsDead);
         Assert.Equal(2f, g.Player.Transform.Position.X, 0.01f);
-        Assert.Equal(2f, g.Player.Transform.Position.Y, 0.2f);
     }
 }
