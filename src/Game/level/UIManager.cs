@@ -98,6 +98,9 @@ public sealed class UIManager : Behaviour
     /// <summary>True once the level-clear routine has begun in this level.</summary>
     public bool IsLevelCleared => _levelCleared;
 
+    /// <summary>True while a continue offer or the game-over dialog is up.</summary>
+    public bool IsGameOverShown { get; private set; }
+
     protected override void Awake()
     {
         GameManager._UIManager = this;
@@ -258,6 +261,7 @@ public sealed class UIManager : Behaviour
 
     public void ShowRetrieve()
     {
+        IsGameOverShown = true;
         Time.TimeScale = 0f;
         maskPanel?.SetActive(true);
         retrievePanel?.SetActive(true);
@@ -265,6 +269,7 @@ public sealed class UIManager : Behaviour
 
     public void ShowReward()
     {
+        IsGameOverShown = true;
         Time.TimeScale = 0f;
         maskPanel?.SetActive(true);
         rewardePanel?.SetActive(true);
@@ -272,6 +277,7 @@ public sealed class UIManager : Behaviour
 
     public void ShowGameOver()
     {
+        IsGameOverShown = true;
         Time.TimeScale = 0f;
         maskPanel?.SetActive(true);
         retrievePanel?.SetActive(false);
@@ -298,6 +304,7 @@ public sealed class UIManager : Behaviour
         maskPanel?.SetActive(false);
         retrievePanel?.SetActive(false);
         _gameOverRunning = false;
+        IsGameOverShown = false;
         SpawnPlayer();
     }
 
@@ -316,6 +323,7 @@ public sealed class UIManager : Behaviour
         maskPanel?.SetActive(false);
         rewardePanel?.SetActive(false);
         _gameOverRunning = false;
+        IsGameOverShown = false;
         SpawnPlayer();
     }
 
