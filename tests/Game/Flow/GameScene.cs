@@ -17,16 +17,18 @@ namespace MarblePeakRun.Tests.Game.Flow;
 /// <summary>
 /// The Game scene exactly as content/scenes/Game.json builds it, over the repository's content (linked
 /// into a temporary folder) with a StreamingAssets folder of the test's own level files. The world-1
-/// terrain, checkpoint, finish and gate entries are test templates, so the tests do not depend on the
-/// shipped tile set; the player-start entry is the shipped one.
+/// ground, checkpoint and finish entries are test templates, so the tests do not depend on the rest of
+/// the shipped tile set; the player start and the castle gate are the shipped entries.
 /// </summary>
 internal sealed class GameScene : IDisposable
 {
+    // Gids (tile-set index + 1): ground and the two goal triggers are test entries; the start
+    // marker and the castle gate are the shipped entries of the level flow.
     public const int Ground = 1;
-    public const int Start = 2;
-    public const int Check = 5;
-    public const int Gate = 6;
-    public const int FinishFlag = 7;
+    public const int Start = 7;
+    public const int Gate = 14;
+    public const int Check = 21;
+    public const int FinishFlag = 22;
 
     private readonly string _outer;
 
@@ -73,7 +75,6 @@ internal sealed class GameScene : IDisposable
             o.AddComponent<BoxCollider2D>();
         }));
         Engine.Resources.Register("World1/Map1_" + (Check - 1), Trigger<CheckPoint>("CheckPoint"));
-        Engine.Resources.Register("World1/Map1_" + (Gate - 1), Trigger<CastleGate>("CastleGate"));
         Engine.Resources.Register("World1/Map1_" + (FinishFlag - 1), Trigger<Finish>("Finish"));
         Engine.Scenes.RegisterCodeScene("Home", static _ => { });
         // Distinct star pictures, so the result image can be told apart.
