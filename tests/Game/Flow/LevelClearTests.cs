@@ -25,8 +25,9 @@ public sealed class LevelClearTests
     public void TheGateClearsTheLevelOneSecondLaterAndStoresTheResult()
     {
         using var g = RunToGate(s => s.SetInt(StoreKeys.Coin, 40));
-        // A coin picked up on the way.
+        // A coin picked up on the way, and a bonus granted to the store meanwhile (a notification).
         GameManager._gotCoin += 7;
+        g.Store.SetInt(StoreKeys.Coin, 999);
         int breaks = g.Ads.AdBreaks;
 
         g.Seconds(0.95f);
