@@ -153,7 +153,8 @@ internal sealed class GameScene : IDisposable
 
     public bool Until(Func<bool> condition, float maxSeconds) => Runner.StepUntil(condition, (int)(maxSeconds * 60f));
 
-    public SceneObject Ui(string path) => Engine.Find("GameUI/" + path) ?? throw new InvalidOperationException("no GameUI/" + path);
+    /// <summary>An object of the interface by its path under the interface's root ("." is the root).</summary>
+    public SceneObject Ui(string path) => (path == "." ? Engine.Find("GameUI") : Engine.Find("GameUI/" + path)) ?? throw new InvalidOperationException("no GameUI/" + path);
 
     public bool Shown(string path) => Ui(path).ActiveInHierarchy;
 

@@ -91,4 +91,25 @@ public sealed class LevelStartTests
         Assert.Same(fire, g.UI.fireButton);
         Assert.Equal(g.UI.normalColor, fire.Color);
     }
+
+    [Fact]
+    public void EveryInterfaceButtonCallsAnOperationOfTheInterface()
+    {
+        using var g = new GameScene().WithLevel(1, Small).Load();
+        var buttons = g.Ui(".").GetComponentsInChildren<UIButton>(includeInactive: true).Where(b => b.OnClick.Length > 0).ToList();
+        var bound = buttons.Select(b => b.OnClick).ToHashSet();
+        foreach (var op in new[] { "Pause", "Resume", "Replay", "Back", "QuitToHome", "NextLevel", "Retrieve", "PlayReward", "CloseRetrive" })
+        {
+            Assert.Contains("UIManager." + op, bound);
+        }
+        foreach (var b in buttons)
+        {
+            Assert.Same(g.Ui("."), b.Target);
+            Assert.StartsWith("UIManager.", b.OnClick, StringComparison.Ordinal);
+            string op = b.OnClick["UIManager.".Length..];
+            var method = typeof(UIManager).GetMethod(op);
+            Assert.True(method != null && method.GetParameters().Length == 0, b.GameObject.Name + " calls " + b.OnClick);
+        }
+        Assert.Contains(g.UI.coinToRetrieve.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Text("RetrievePanel/Offer"), StringComparison.Ordinal);
+    }
 }
