@@ -14,7 +14,7 @@ public static class GameReport
             Frames = frames,
             Coins = GameManager._gotCoin,
             Hearts = GameManager._heart,
-            Timer = 0f,
+            Timer = TimerOf(engine),
         };
 
         // The loader is static and outlives its scene and engine: only this engine's live one counts.
@@ -24,7 +24,7 @@ public static class GameReport
             report.Level = loader.currentLevel;
             report.File = loader.levelname;
             report.World = loader.World;
-            report.Outcome = loader.LoadFailed ? "error" : "running";
+            report.Outcome = loader.LoadFailed ? "error" : OutcomeOf(engine);
             foreach (var o in loader.CreatedObjects)
             {
                 var p = o.Transform.Position;
@@ -58,5 +58,28 @@ public static class GameReport
             }
         }
         return report;
+    }
+
+    private static UIManager? InterfaceOf(Engine engine)
+    {
+        var ui = GameManager._UIManager;
+        return ui.IsAlive() && ui!.Engine == engine ? ui : null;
+    }
+
+    private static float TimerOf(Engine engine) => InterfaceOf(engine)?.CurrentTimer ?? 0f;
+
+    /// <summary>A level whose clear has begun is "cleared"; one showing a continue offer or the game-over dialog is "gameover".</summary>
+    private static string OutcomeOf(Engine engine)
+    {
+        var ui = InterfaceOf(engine);
+        if (ui == null)
+        {
+            return "running";
+        }
+        if (ui.IsLevelCleared)
+        {
+            return "cleared";
+        }
+        return ui.IsGameOverShown ? "gameover" : "running";
     }
 }

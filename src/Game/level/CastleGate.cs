@@ -1,0 +1,30 @@
+using MarblePeakRun.Game.Frontend;
+using MarblePeakRun.Game.Movement;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Physics;
+
+namespace MarblePeakRun.Game.Level;
+
+/// <summary>The level's end: the player vanishes into the gate and the level is cleared.</summary>
+public sealed class CastleGate : Behaviour
+{
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var player = other.GetComponent<Player>();
+        if (player == null)
+        {
+            return;
+        }
+        player.FinishLevel();
+        var ui = GameManager._UIManager;
+        if (ui.IsAlive())
+        {
+            ui!.LevelClear();
+        }
+        var audio = AudioManager.Instance;
+        if (audio.IsAlive())
+        {
+            audio!.PlayFinishLevel();
+        }
+    }
+}
