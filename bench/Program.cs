@@ -4,5 +4,17 @@ namespace MarblePeakRun.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// Runs the benchmarks in this process. The project file (Bench.csproj) and the assembly
+    /// (MarblePeakRun.Bench) have different names, so BenchmarkDotNet cannot find the project to build
+    /// a separate runner for; in-process runs measure time and allocations just the same.
+    /// </summary>
+    public static void Main(string[] args)
+    {
+        if (!args.Any(a => a.Equals("--inProcess", StringComparison.OrdinalIgnoreCase)))
+        {
+            args = [.. args, "--inProcess"];
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -148,3 +148,39 @@ internal sealed class SlantedSurfaces
         return best;
     }
 }
+
+/// <summary>Steers its controller in the per-frame step the way the player does: lerp towards a run speed.</summary>
+internal sealed class TestSteering : Behaviour
+{
+    public float Direction;
+    public float MaxSpeed = 8f;
+    public float SpeedAccelerationOnGround = 10f;
+    public float SpeedAccelerationInAir = 5f;
+
+    protected override void Update()
+    {
+        var controller = GetComponent<CharacterController2D>()!;
+        float a = controller.State.IsGrounded ? SpeedAccelerationOnGround : SpeedAccelerationInAir;
+        float t = Math.Clamp(a * Time.DeltaTime, 0f, 1f);
+        float v = controller.Velocity.X + (Direction * MaxSpeed - controller.Velocity.X) * t;
+        controller.SetHorizontalForce(v);
+    }
+}
+
+/// <summary>Writes down the controller notifications its object receives, as "Enter Platform" and so on.</summary>
+internal sealed class NotificationRecorder : Behaviour
+{
+    public List<string> Received = new();
+
+    public void ControllerEnter2D(CharacterController2D controller) => Add("Enter", controller);
+
+    public void ControllerStay2D(CharacterController2D controller) => Add("Stay", controller);
+
+    public void ControllerExit2D(CharacterController2D controller) => Add("Exit", controller);
+
+    private void Add(string what, CharacterController2D controller)
+    {
+        Assert.NotNull(controller);
+        Received.Add(what + " " + GameObject.Name);
+    }
+}

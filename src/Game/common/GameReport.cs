@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Game.Common;
@@ -32,9 +33,9 @@ public static class GameReport
         }
         else
         {
-            // No level was set up in this run.
+            // No level was set up in this run: a fault in a level scene, nothing to decide elsewhere (home screen).
             report.Level = engine.Store.GetInt(StoreKeys.CurrentLevel);
-            report.Outcome = "error";
+            report.Outcome = engine.Scenes.ActiveSceneName == "Game" ? "error" : "running";
         }
 
         var player = engine.FindWithTag("Player");
@@ -42,6 +43,19 @@ public static class GameReport
         {
             var p = player.Transform.Position;
             report.Player = new PlayerReportData { X = p.X, Y = p.Y };
+            var hero = player.GetComponent<Player>();
+            if (hero != null)
+            {
+                report.Player.Form = hero.currentState.ToString();
+                report.Player.Dead = hero.IsDead;
+                var controller = hero.controller ?? player.GetComponent<CharacterController2D>();
+                if (controller != null)
+                {
+                    report.Player.Vx = controller.Velocity.X;
+                    report.Player.Vy = controller.Velocity.Y;
+                    report.Player.Grounded = controller.State.IsGrounded;
+                }
+            }
         }
         return report;
     }

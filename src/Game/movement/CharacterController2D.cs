@@ -23,7 +23,7 @@ public class CharacterController2D : Behaviour
     private const float RadToDeg = 57.29578f;
 
     // Lengthens the down-slope probe so it still reaches a 75° surface from the middle of the feet.
-    private static readonly float slopeLimitTangent = MathF.Tan(75f * DegToRad);
+    internal static readonly float slopeLimitTangent = MathF.Tan(75f * DegToRad);
 
     /// <summary>Layers whose colliders block this character; must not hold the character's own layer.</summary>
     public LayerMask PlatformMask;
@@ -502,7 +502,11 @@ public class CharacterController2D : Behaviour
                 continue;
             }
 
-            float x = _transform.Position.X;
+            // Measured from the middle of the box the rays see, where this move takes it. With a still,
+            // centred box that is the object's position; measuring from where the box stood before the
+            // move (or from the position of a box set off sideways) would leave the box inside the very
+            // wall the probe found, by the length of the move.
+            float x = _transform.Position.X + boxCollider.Offset.X * localScale.X + deltaMovement.X;
             offset = isRight ? (raycastHit.Point.X - x) - halfWidth : halfWidth - (x - raycastHit.Point.X);
         }
 

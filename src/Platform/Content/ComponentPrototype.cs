@@ -7,6 +7,7 @@ internal sealed class ComponentPrototype
 {
     private readonly Func<Component> _create;
     private readonly string _file;
+    private bool _reported;
 
     public ComponentPrototype(Type type, Func<Component> create, MemberSetter[] setters, int occurrence, string file)
     {
@@ -32,7 +33,12 @@ internal sealed class ComponentPrototype
         }
         catch (Exception e)
         {
-            engine.Log.Error($"{_file}: component {Type.Name} could not be created: {e.GetType().Name}: {e.Message}");
+            // Once per template entry: a coin template instantiated a hundred times is one fault.
+            if (!_reported)
+            {
+                _reported = true;
+                engine.Log.Error($"{_file}: component {Type.Name} could not be created: {e.GetType().Name}: {e.Message}");
+            }
             return null;
         }
     }

@@ -30,7 +30,10 @@ internal static class ComponentTypes
         };
     }
 
-    /// <summary>The component type of that simple name, or null with the reason.</summary>
+    /// <summary>
+    /// The component type of that simple name, or of that full name ("Namespace.Outer+Inner", or with
+    /// a dot for the plus) where a simple name is shared; null with the reason.
+    /// </summary>
     public static Type? Find(string name, out string? error)
     {
         Dictionary<string, List<Type>> table;
@@ -112,18 +115,28 @@ internal static class ComponentTypes
                 {
                     continue;
                 }
-                if (!table.TryGetValue(t.Name, out var list))
+                Add(table, t.Name, t);
+                if (t.FullName != null)
                 {
-                    list = new List<Type>(1);
-                    table[t.Name] = list;
-                }
-                if (!list.Contains(t))
-                {
-                    list.Add(t);
+                    Add(table, t.FullName, t);
+                    Add(table, t.FullName.Replace('+', '.'), t);
                 }
             }
         }
         return table;
+    }
+
+    private static void Add(Dictionary<string, List<Type>> table, string name, Type t)
+    {
+        if (!table.TryGetValue(name, out var list))
+        {
+            list = new List<Type>(1);
+            table[name] = list;
+        }
+        if (!list.Contains(t))
+        {
+            list.Add(t);
+        }
     }
 
     private static IEnumerable<Type> LoadableTypes(Assembly a)

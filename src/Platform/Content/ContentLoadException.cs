@@ -7,7 +7,7 @@ namespace MarblePeakRun.Platform.Content;
 public sealed class ContentLoadException : Exception
 {
     public ContentLoadException(string file, string field, string message)
-        : base($"{file}: {message}")
+        : base(Log.OneLine($"{file}: {message}")) // names and values quoted from the file may hold line breaks
     {
         File = file;
         Field = field;

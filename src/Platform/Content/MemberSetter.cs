@@ -12,6 +12,7 @@ internal sealed class MemberSetter
     private readonly Action<object, object?> _assign;
     private readonly ValueSource _value;
     private readonly string _where;
+    private bool _reported;
 
     public MemberSetter(MemberInfo member, ValueSource value, string where)
     {
@@ -30,8 +31,13 @@ internal sealed class MemberSetter
         }
         catch (Exception e)
         {
-            // A property setter of game code that throws must not stop the rest of the object.
-            holder.Engine.Log.Warning($"{_where}: could not be set: {e.GetType().Name}: {e.Message}");
+            // A property setter of game code that throws must not stop the rest of the object;
+            // said once per template field, however many instances are made.
+            if (!_reported)
+            {
+                _reported = true;
+                holder.Engine.Log.Warning($"{_where}: could not be set: {e.GetType().Name}: {e.Message}");
+            }
         }
     }
 
@@ -62,14 +68,10 @@ internal sealed class MemberSetter
                 }
                 if (p.SetMethod == null || !p.SetMethod.IsPublic)
                 {
-                    // The most derived declaration decides: a getter-only override hides the setter.
-                    var setter = p.GetSetMethod(false) ?? FindInheritedSetter(t.BaseType, name);
-                    if (setter == null)
-                    {
-                        readOnly = true;
-                        return null;
-                    }
-                    continue;
+                    // The most derived declaration decides: a getter-only override computes its value,
+                    // so a setter inherited from the base would store something nobody reads.
+                    readOnly = true;
+                    return null;
                 }
                 return p;
             }
@@ -78,19 +80,6 @@ internal sealed class MemberSetter
     }
 
     public static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
-
-    private static MethodInfo? FindInheritedSetter(Type? t, string name)
-    {
-        for (; t != null && t != typeof(object); t = t.BaseType)
-        {
-            var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (p?.SetMethod is { IsPublic: true } s)
-            {
-                return s;
-            }
-        }
-        return null;
-    }
 
     private static Action<object, object?> AssignerFor(MemberInfo member)
     {

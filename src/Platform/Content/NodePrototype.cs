@@ -27,6 +27,12 @@ internal sealed class NodePrototype
 
     public string DefaultName { get; set; } = "Object";
 
+    /// <summary>
+    /// The root of a template file: without a name of its own it is named after the file, also when it
+    /// is built on a base template (a variant is not called after its base).
+    /// </summary>
+    public bool NamedAfterFile { get; set; }
+
     public string? Tag { get; set; }
 
     public int? Layer { get; set; }
@@ -69,6 +75,10 @@ internal sealed class NodePrototype
             if (Name != null)
             {
                 obj.Name = Name;
+            }
+            else if (NamedAfterFile)
+            {
+                obj.Name = DefaultName;
             }
         }
         else
@@ -138,7 +148,7 @@ internal sealed class NodePrototype
         {
             _baseResolved = true;
             _base = _resources.Load<Template>(BaseTemplate!);
-            if (_base == null)
+            if (_base == null && !_resources.WasRefused(BaseTemplate!))
             {
                 _resources.Warn($"{Where}template: template '{BaseTemplate}' not found");
             }

@@ -16,7 +16,7 @@ public sealed class Resources
 {
     private readonly Engine _engine;
     private readonly Dictionary<string, object?> _registered = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (Template? Template, string? Error)> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Template? Template, string? Error, string Field)> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneDefinition> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (SpriteAtlas? Atlas, string? Error)> _atlases = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Texture? Texture, string? Error)> _textures = new(StringComparer.Ordinal);
@@ -88,7 +88,7 @@ public sealed class Resources
         }
         if (_templates.TryGetValue(path, out var entry) && entry.Error != null)
         {
-            throw new ContentLoadException(file, string.Empty, StripFile(entry.Error, file));
+            throw new ContentLoadException(file, entry.Field, StripFile(entry.Error, file));
         }
         if (!ContentPaths.IsSafeRelative(path))
         {
@@ -179,6 +179,16 @@ public sealed class Resources
 
     internal void Warn(string line) => _engine.Log.Warning(line);
 
+    /// <summary>
+    /// True when a path from data was refused for leaving the content folder; that refusal was the one
+    /// log line about it, so the place that named it need not add a second.
+    /// </summary>
+    internal bool WasRefused(string path)
+    {
+        int hash = path.IndexOf('#');
+        return _refused.Contains(hash > 0 ? path[..hash] : path);
+    }
+
     internal void WarnAll(IEnumerable<string> lines)
     {
         foreach (var l in lines)
@@ -196,7 +206,8 @@ public sealed class Resources
             return cached;
         }
         string file = $"scenes/{name}.json";
-        string? full = Resolve(file, name);
+        // No log line here: the scene loader gives the one line, with this reason.
+        string? full = ContentPaths.IsSafeRelative(name) ? ContentPaths.Resolve(ContentRoot, file) : null;
         if (full == null)
         {
             error = $"Scene not found: {name} (the name leaves the content folder)";
@@ -226,6 +237,11 @@ public sealed class Resources
         catch (UnauthorizedAccessException e)
         {
             error = $"{file}: cannot be read: {e.Message}";
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else reading the data runs into, the game goes on without the scene.
+            error = $"{file}: cannot be read: {e.GetType().Name}: {e.Message}";
         }
         return null;
     }
@@ -281,13 +297,13 @@ public sealed class Resources
         }
         string file = $"templates/{path}.json";
         string? full = Resolve(file, path);
-        (Template?, string?) entry = (null, null);
+        (Template?, string?, string) entry = (null, null, string.Empty);
         if (full != null && File.Exists(full))
         {
             try
             {
                 var t = Template.Compile(File.ReadAllBytes(full), path, file, this);
-                entry = (t, null);
+                entry = (t, null, string.Empty);
                 // Cached before the warnings go out, so nothing in between can read the file twice.
                 _templates[path] = entry;
                 WarnAll(t.Warnings);
@@ -295,11 +311,16 @@ public sealed class Resources
             }
             catch (ContentLoadException e)
             {
-                entry = (null, e.Message);
+                entry = (null, e.Message, e.Field);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                entry = (null, $"{file}: cannot be read: {e.Message}");
+                entry = (null, $"{file}: cannot be read: {e.Message}", string.Empty);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever else reading the data runs into, the game goes on without the template.
+                entry = (null, $"{file}: cannot be read: {e.GetType().Name}: {e.Message}", string.Empty);
             }
             _engine.Log.Error(entry.Item2!);
         }
@@ -348,6 +369,10 @@ public sealed class Resources
             {
                 entry = (null, $"{file}: cannot be read: {e.Message}");
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                entry = (null, $"{file}: cannot be read: {e.GetType().Name}: {e.Message}");
+            }
             if (entry.Item1 == null)
             {
                 _engine.Log.Error(entry.Item2!);
@@ -359,13 +384,20 @@ public sealed class Resources
 
     private Texture? LoadTexture(string path)
     {
+        if (!ContentPaths.IsSafeRelative(path))
+        {
+            Resolve(path, path);
+            return null;
+        }
         string file = Path.HasExtension(path) ? path : path + ".png";
         if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             return null;
         }
+        bool firstLook = !_textures.ContainsKey(file);
         var (texture, error) = TextureFile(file, path);
-        if (texture == null && error != null && error != "file not found")
+        // Said once, when the file is first looked at; a missing picture is just none.
+        if (firstLook && texture == null && error != null && error != "file not found")
         {
             _engine.Log.Error($"{file}: {error}");
         }
@@ -383,10 +415,7 @@ public sealed class Resources
         string? full = ContentPaths.IsSafeRelative(requested) ? ContentPaths.Resolve(ContentRoot, relativeFile) : null;
         if (full == null)
         {
-            if (_refused.Add(requested))
-            {
-                _engine.Log.Warning($"Refused resource path '{requested}': it leaves the content folder");
-            }
+            // The caller's one line (the atlas, or the texture lookup) gives this reason.
             entry = (null, "the path leaves the content folder");
         }
         else

@@ -25,19 +25,29 @@ internal sealed class SceneDefinition
     public static SceneDefinition Compile(byte[] utf8, string name, string file, Resources resources)
     {
         using var doc = TemplateCompiler.Parse(utf8, file);
+        return TemplateCompiler.Guard(file, () => CompileRoot(doc.RootElement, name, file, resources));
+    }
+
+    private static SceneDefinition CompileRoot(JsonElement root, string name, string file, Resources resources)
+    {
         var scope = new CompileScope(file, resources);
-        var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw scope.Fail(string.Empty, $"a scene is an object {{ \"objects\": [...] }}, found {ValueCompiler.Found(root)}");
         }
         var roots = new List<NodePrototype>();
+        bool seenObjects = false;
         foreach (var prop in root.EnumerateObject())
         {
             if (prop.Name != "objects")
             {
                 throw scope.Fail(string.Empty, $"unknown key '{prop.Name}'");
             }
+            if (seenObjects)
+            {
+                throw scope.Fail("objects", "given twice");
+            }
+            seenObjects = true;
             if (prop.Value.ValueKind != JsonValueKind.Array)
             {
                 throw scope.Fail("objects", $"expected an array of object nodes, found {ValueCompiler.Found(prop.Value)}");

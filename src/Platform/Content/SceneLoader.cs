@@ -4,7 +4,8 @@ namespace MarblePeakRun.Platform.Content;
 
 /// <summary>
 /// Loads scenes by name at the end of the frame: a scene registered by code, else content/scenes/&lt;name&gt;.json.
-/// Objects marked to survive stay; a missing or damaged scene file is logged and leaves an empty scene.
+/// Root objects marked to survive stay, with their children. Several requests in one frame: the last one wins. A scene that is
+/// missing or damaged is logged as one line and the current scene stays, so the game goes on.
 /// </summary>
 public sealed class SceneLoader
 {
@@ -27,54 +28,61 @@ public sealed class SceneLoader
     /// <summary>Registers a scene built by code (tests); it wins over a scene file of the same name.</summary>
     public void RegisterCodeScene(string name, Action<Engine> build) => _codeScenes[name] = build;
 
-    /// <summary>Asks for a scene change; it happens at the end of the current frame.</summary>
+    /// <summary>Asks for a scene change; it happens at the end of the current frame. A later request in the same frame replaces it.</summary>
     public void LoadScene(string name) => _pending = name;
 
-    /// <summary>Loads a scene now (hosts at start-up, tests).</summary>
-    public void LoadSceneNow(string name)
+    /// <summary>
+    /// Loads a scene now (hosts at start-up, tests). Returns false, with one log line, when the scene
+    /// cannot be read; the objects of the current scene are then left as they are.
+    /// </summary>
+    public bool LoadSceneNow(string name)
     {
         _pending = null;
+        _codeScenes.TryGetValue(name, out var build);
+        SceneDefinition? scene = null;
+        if (build == null)
+        {
+            scene = _engine.Resources.LoadScene(name, out string? error);
+            if (scene == null)
+            {
+                _engine.Log.Error(error!);
+                return false;
+            }
+        }
+
         _engine.DestroySceneObjects();
+        // Objects the old scene makes while it is torn down (an effect spawned in a destroy step)
+        // belong to it too; a few rounds, so a chain of such objects cannot keep the load going.
+        for (int round = 0; round < 4 && _engine.Roots().Any(static o => !o.SurvivesSceneChange); round++)
+        {
+            _engine.DestroySceneObjects();
+        }
+        // Requests made by the old scene while it was torn down are about a scene that is gone.
+        _pending = null;
         ActiveSceneName = name;
         LoadCount++;
         _engine.BeginBatch();
         try
         {
-            if (_codeScenes.TryGetValue(name, out var build))
+            if (build != null)
             {
                 build(_engine);
             }
             else
             {
-                var scene = _engine.Resources.LoadScene(name, out string? error);
-                if (scene == null)
-                {
-                    // The game goes on in an empty scene; the line says which file and field are at fault.
-                    _engine.Log.Error(error!);
-                }
-                else
-                {
-                    BuildFromFile(scene);
-                }
+                scene!.Build(_engine);
             }
-        }
-        finally
-        {
-            _engine.EndBatch();
-        }
-    }
-
-    private void BuildFromFile(SceneDefinition scene)
-    {
-        try
-        {
-            scene.Build(_engine);
         }
         catch (Exception e)
         {
             // Game constructors and setters are guarded one by one; this is the last line of defence.
             _engine.ReportException(e, null);
         }
+        finally
+        {
+            _engine.EndBatch();
+        }
+        return true;
     }
 
     internal void ApplyPendingLoad()

@@ -32,11 +32,28 @@ internal sealed class SpriteAtlas
     public static SpriteAtlas Load(byte[] utf8, string atlasName, string file, Func<string, (Texture? Texture, string? Error)> textureLookup)
     {
         using var doc = TemplateCompiler.Parse(utf8, file);
+        return TemplateCompiler.Guard(file, () => Read(doc.RootElement, atlasName, file, textureLookup));
+    }
+
+    private static SpriteAtlas Read(JsonElement root, string atlasName, string file, Func<string, (Texture? Texture, string? Error)> textureLookup)
+    {
         var scope = new CompileScope(file, null!);
-        var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw scope.Fail(string.Empty, $"an atlas is a JSON object, found {ValueCompiler.Found(root)}");
+        }
+        var seenKeys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in root.EnumerateObject())
+        {
+            // A misspelt key would silently give the default (a wrong scale); say so instead.
+            if (key.Name is not ("texture" or "pixelsPerUnit" or "frames"))
+            {
+                throw scope.Fail(string.Empty, $"unknown key '{key.Name}'");
+            }
+            if (!seenKeys.Add(key.Name))
+            {
+                throw scope.Fail(key.Name, "given twice");
+            }
         }
         if (!root.TryGetProperty("texture", out var texEl))
         {
@@ -46,7 +63,7 @@ internal sealed class SpriteAtlas
         float ppu = 16f;
         if (root.TryGetProperty("pixelsPerUnit", out var ppuEl))
         {
-            if (ppuEl.ValueKind != JsonValueKind.Number || ppuEl.GetDouble() <= 0)
+            if (ppuEl.ValueKind != JsonValueKind.Number || !(ppuEl.GetDouble() > 0) || ppuEl.GetDouble() > 1e6)
             {
                 throw scope.Fail("pixelsPerUnit", $"expected a positive number, found {ValueCompiler.Found(ppuEl)}");
             }
@@ -63,9 +80,14 @@ internal sealed class SpriteAtlas
         }
         var frames = new Dictionary<string, Sprite>(StringComparer.Ordinal);
         var warnings = new List<string>();
+        var seenFrames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in framesEl.EnumerateObject())
         {
             string field = $"frames.{f.Name}";
+            if (!seenFrames.Add(f.Name))
+            {
+                throw scope.Fail(field, "given twice");
+            }
             if (f.Value.ValueKind != JsonValueKind.Object)
             {
                 throw scope.Fail(field, $"expected {{ \"x\", \"y\", \"w\", \"h\" }}, found {ValueCompiler.Found(f.Value)}");
@@ -111,7 +133,7 @@ internal sealed class SpriteAtlas
 
     private static float Coordinate(JsonElement el, CompileScope scope, string field)
     {
-        if (el.ValueKind != JsonValueKind.Number || el.GetDouble() < 0)
+        if (el.ValueKind != JsonValueKind.Number || el.GetDouble() < 0 || el.GetDouble() > 1e6)
         {
             throw scope.Fail(field, $"expected a pixel coordinate, found {ValueCompiler.Found(el)}");
         }
@@ -130,6 +152,12 @@ internal sealed class SpriteAtlas
         {
             throw scope.Fail(field, "expected [x, y] of numbers");
         }
-        return new Vector2((float)a.GetDouble(), (float)b.GetDouble());
+        double px = a.GetDouble();
+        double py = b.GetDouble();
+        if (Math.Abs(px) > 1e6 || Math.Abs(py) > 1e6)
+        {
+            throw scope.Fail(field, "expected [x, y] of reasonable numbers");
+        }
+        return new Vector2((float)px, (float)py);
     }
 }

@@ -71,7 +71,8 @@ public sealed class Template
         var scope = new CompileScope(file, resources);
         int slash = name.LastIndexOf('/');
         string defaultName = slash >= 0 ? name[(slash + 1)..] : name;
-        var root = TemplateCompiler.CompileNode(doc.RootElement, scope, string.Empty, defaultName);
+        var root = TemplateCompiler.Guard(file, () => TemplateCompiler.CompileNode(doc.RootElement, scope, string.Empty, defaultName));
+        root.NamedAfterFile = true;
         return new Template(name, file, root, scope);
     }
 

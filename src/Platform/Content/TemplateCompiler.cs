@@ -14,6 +14,11 @@ internal static class TemplateCompiler
 
     public static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string file)
     {
+        // Editors on some systems start UTF-8 files with a byte order mark; the reader does not skip it.
+        if (utf8.Span.StartsWith(Utf8Bom))
+        {
+            utf8 = utf8[Utf8Bom.Length..];
+        }
         try
         {
             return JsonDocument.Parse(utf8, JsonOptions);
@@ -21,6 +26,24 @@ internal static class TemplateCompiler
         catch (JsonException e)
         {
             throw new ContentLoadException(file, string.Empty, DescribeJsonError(e));
+        }
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => new byte[] { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>
+    /// Runs a reading step, turning text faults the JSON reader only finds when a string is taken out
+    /// (broken UTF-8, lone surrogates) into a load failure of the file instead of a crash.
+    /// </summary>
+    public static T Guard<T>(string file, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException e) when (e is not ObjectDisposedException)
+        {
+            throw new ContentLoadException(file, string.Empty, $"not valid text: {e.Message}");
         }
     }
 
@@ -153,10 +176,16 @@ internal static class TemplateCompiler
 
         var setters = new List<MemberSetter>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool typeSeen = false;
         foreach (var prop in el.EnumerateObject())
         {
             if (prop.Name == "type")
             {
+                if (typeSeen)
+                {
+                    throw scope.Fail(entryField + ".type", "given twice");
+                }
+                typeSeen = true;
                 continue;
             }
             string field = $"{typeName}.{prop.Name}";

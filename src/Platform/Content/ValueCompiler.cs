@@ -221,7 +221,12 @@ internal static class ValueCompiler
         }
         if (type == typeof(double))
         {
-            return el.GetDouble();
+            double d = el.GetDouble();
+            if (!double.IsFinite(d))
+            {
+                throw scope.Fail(field, $"the number {el.GetRawText()} is too large");
+            }
+            return d;
         }
         if (type == typeof(decimal))
         {
@@ -259,9 +264,33 @@ internal static class ValueCompiler
         }
         if (el.ValueKind == JsonValueKind.Number && el.TryGetInt64(out long v))
         {
-            return Enum.ToObject(type, v);
+            // A number must be one of the values (or, for flags, a mix of them); anything else is a typo.
+            object value;
+            try
+            {
+                value = Enum.ToObject(type, v);
+            }
+            catch (ArgumentException)
+            {
+                value = null!;
+            }
+            if (value != null && (Enum.IsDefined(type, value) || (type.IsDefined(typeof(FlagsAttribute), false) && IsFlagMix(type, v))))
+            {
+                return value;
+            }
+            throw scope.Fail(field, $"{v} is not one of {type.Name}: {string.Join(", ", Enum.GetNames(type))}");
         }
         throw scope.Fail(field, $"expected a {type.Name} name, found {Found(el)}");
+    }
+
+    private static bool IsFlagMix(Type type, long v)
+    {
+        long all = 0;
+        foreach (var x in Enum.GetValues(type))
+        {
+            all |= Convert.ToInt64(x, CultureInfo.InvariantCulture);
+        }
+        return (v & ~all) == 0;
     }
 
     private static float[] Floats(JsonElement el, int min, int max, CompileScope scope, string field, string shape)
@@ -283,7 +312,12 @@ internal static class ValueCompiler
             {
                 throw scope.Fail(field, $"expected {shape} of numbers, found {Found(item)}");
             }
-            result[i++] = (float)item.GetDouble();
+            double d = item.GetDouble();
+            if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+            {
+                throw scope.Fail(field, $"the number {item.GetRawText()} is too large");
+            }
+            result[i++] = (float)d;
         }
         return result;
     }
@@ -346,7 +380,7 @@ internal static class ValueCompiler
     {
         string path = RequireString(el, scope, field, $"{shape} ({kind})");
         var r = scope.Resources.Load<T>(path);
-        if (r == null)
+        if (r == null && !scope.Resources.WasRefused(path))
         {
             scope.Warn(field, $"{kind} '{path}' not found");
         }

@@ -56,7 +56,7 @@ internal sealed class TemplateRefSource : ValueSource
         {
             _resolved = true;
             _template = _resources.Load<Template>(_path);
-            if (_template == null)
+            if (_template == null && !_resources.WasRefused(_path))
             {
                 _resources.Warn(_message);
             }
@@ -104,7 +104,10 @@ internal sealed class ObjectRefSource : ValueSource
         return c;
     }
 
-    /// <summary>"." is the holder, "A/B" is below it, "/Root/A" starts at a root object of the scene.</summary>
+    /// <summary>
+    /// "." is the holder, "A/B" is below it, ".." its parent (so "../B" is a sibling), "/Root/A" starts
+    /// at a root object of the scene.
+    /// </summary>
     public static SceneObject? ResolvePath(SceneObject holder, string path)
     {
         if (path == ".")
@@ -134,7 +137,20 @@ internal sealed class ObjectRefSource : ValueSource
             }
             return null;
         }
-        return holder.Transform.Find(path)?.GameObject;
+        Transform? at = holder.Transform;
+        foreach (string part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == ".")
+            {
+                continue;
+            }
+            at = part == ".." ? at.Parent : at.Find(part);
+            if (at == null)
+            {
+                return null;
+            }
+        }
+        return at.GameObject;
     }
 
     private void WarnOnce(SceneObject holder, string message)

@@ -23,6 +23,11 @@ public sealed class SpriteRenderer : Component
 
     public bool FlipY { get; set; }
 
+    /// <summary>Changes whenever the object or a parent moves, turns or scales, so hosts can cache world bounds.</summary>
+    public int TransformVersion { get; private set; }
+
+    internal override void OnTransformChanged() => TransformVersion++;
+
     internal override void Attach() => Engine.Rendering.Add(this);
 
     internal override void Detach() => Engine.Rendering.Remove(this);

@@ -1,0 +1,18 @@
+<?xml version="1.0" encoding="UTF-8"?>
+<tileset version="1.8" tiledversion="1.8.2" name="world3" tilewidth="16" tileheight="16" tilecount="72" columns="8">
+ <image source="world3_tiles.png" width="128" height="144"/>
+ <tile id="0" type="ground_top"/>
+ <tile id="1" type="ground"/>
+ <tile id="2" type="brick"/>
+ <tile id="3" type="bonus"/>
+ <tile id="4" type="stone"/>
+ <tile id="5" type="coin"/>
+ <tile id="6" type="player_start"/>
+ <tile id="7" type="ledge"/>
+ <tile id="8" type="bridge"/>
+ <tile id="9" type="pipe"/>
+ <tile id="10" type="bush"/>
+ <tile id="11" type="cloud"/>
+ <tile id="12" type="hill"/>
+ <tile id="13" type="castle"/>
+</tileset>

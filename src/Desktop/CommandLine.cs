@@ -1,0 +1,143 @@
+using System.Globalization;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// Reads the command line. The tools and checks of the project call the game with these exact
+/// flags, so a typo must stop the game with one clear line rather than be ignored.
+/// </summary>
+public static class CommandLine
+{
+    /// <summary>Exit code for a bad command line (also used for a bad inputs file).</summary>
+    public const int UsageExitCode = 2;
+
+    public const string HelpText =
+        """
+        Usage: MarblePeakRun.Desktop [options]
+
+          (no options)        open the window on the Home scene
+          --level N           store N as CurrentLevel and open the Game scene at once
+          --data-dir DIR      keep stored progress, settings and logs in DIR
+          --headless          no window and no audio; fixed frame time of 1/60 s
+          --frames N          stop after N frames
+          --inputs FILE       feed recorded input: lines "FRAME CONTROL down|up",
+                              CONTROL one of left, right, jump, fire, pause
+          --report FILE       write a JSON report of the run at the end
+          --screenshot FILE   save a PNG of the last frame before exiting (window only)
+          --help              print this text
+
+        In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause.
+        """;
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> holds the one line to print.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
+    {
+        options = new HostOptions();
+        error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            if (!IsKnownFlag(flag))
+            {
+                error = $"Unknown option '{flag}' (try --help).";
+                return false;
+            }
+            if (!seen.Add(flag))
+            {
+                error = $"Option {flag} is given more than once.";
+                return false;
+            }
+            switch (flag)
+            {
+                case "--help":
+                    options = options with { ShowHelp = true };
+                    continue;
+                case "--headless":
+                    options = options with { Headless = true };
+                    continue;
+            }
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"Option {flag} needs a value.";
+                return false;
+            }
+            string value = args[++i];
+            switch (flag)
+            {
+                case "--level":
+                    if (!TryPositive(value, out int level))
+                    {
+                        error = $"Option --level needs a whole number of 1 or more, not '{value}'.";
+                        return false;
+                    }
+                    options = options with { Level = level };
+                    break;
+                case "--frames":
+                    if (!TryPositive(value, out int frames))
+                    {
+                        error = $"Option --frames needs a whole number of 1 or more, not '{value}'.";
+                        return false;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--data-dir":
+                    if (!CheckPath(flag, value, out error))
+                    {
+                        return false;
+                    }
+                    options = options with { DataDir = value };
+                    break;
+                case "--inputs":
+                    if (!CheckPath(flag, value, out error))
+                    {
+                        return false;
+                    }
+                    if (!File.Exists(value))
+                    {
+                        error = $"Option --inputs: no such file '{value}'.";
+                        return false;
+                    }
+                    options = options with { InputsFile = value };
+                    break;
+                case "--report":
+                    if (!CheckPath(flag, value, out error))
+                    {
+                        return false;
+                    }
+                    options = options with { ReportFile = value };
+                    break;
+                case "--screenshot":
+                    if (!CheckPath(flag, value, out error))
+                    {
+                        return false;
+                    }
+                    options = options with { ScreenshotFile = value };
+                    break;
+            }
+        }
+        if (options.Headless && options.ScreenshotFile != null)
+        {
+            error = "Option --screenshot needs a window; it cannot be used with --headless.";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsKnownFlag(string flag) => flag is "--help" or "--headless" or "--level" or "--frames"
+        or "--data-dir" or "--inputs" or "--report" or "--screenshot";
+
+    private static bool TryPositive(string value, out int result) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) && result >= 1;
+
+    private static bool CheckPath(string flag, string value, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(value) || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            error = $"Option {flag} needs a usable path, not '{value}'.";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,245 @@
+using MarblePeakRun.Platform.Core;
+using Raylib_cs;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// The window host: a resizable 1280 × 720 window at 60 frames a second. Each frame reads live
+/// input, steps the engine's frame, plays the sound and draws the world through the main camera
+/// with the interface over it, keeping the 16:9 view centred in the window.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Marble Peak Run";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int TargetFps = 60;
+
+    // A frame longer than this (a window drag, a debugger stop) is played as this long, so the game
+    // does not leap ahead.
+    private const float MaxFrameTime = 0.1f;
+
+    private readonly HostOptions _options;
+    private readonly Engine _engine;
+    private readonly GameSession _session;
+    private readonly Settings _settings;
+    private readonly TextureCache _textures;
+    private readonly SceneDrawer _scene;
+    private readonly WidgetOrder _widgets = new();
+    private readonly UiDrawer _ui;
+    private readonly DesktopInput _input;
+    private readonly OptionsPanel _optionsPanel;
+    private readonly RaylibAudio? _audio;
+    private bool _wasFocused;
+    private bool _drawFailed;
+
+    private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
+    {
+        _options = options;
+        _engine = engine;
+        _session = new GameSession(engine, replay);
+        _settings = new Settings(DesktopStores.OpenSettings(dataDir, engine.Log));
+        _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
+        _scene = new SceneDrawer(_textures);
+        _ui = new UiDrawer(_textures, _widgets);
+        _input = new DesktopInput(_settings, _widgets);
+        _optionsPanel = new OptionsPanel(_settings, SetFullscreen);
+        if (_settings.Fullscreen)
+        {
+            SetFullscreen(true);
+        }
+        _audio = new RaylibAudio(engine.Log, _settings);
+    }
+
+    public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
+    {
+        var engine = HostSetup.CreateEngine(dataDir, headless: false);
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+        {
+            engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
+            return 1;
+        }
+        // Escape pauses the level; it must never close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+        Raylib.SetWindowMinSize(320, 180);
+        using var host = new DesktopHost(options, engine, replay, dataDir);
+        return host.Loop();
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private int Loop()
+    {
+        _session.Open(_options);
+        // A recorded run steps at the fixed headless rate so it plays the same in a window.
+        bool fixedStep = _session.HasReplay;
+        while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
+        {
+            if (_options.Frames.HasValue && _session.Frames >= _options.Frames.Value)
+            {
+                break;
+            }
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _engine.Screen.Width = (int)vp.Width;
+            _engine.Screen.Height = (int)vp.Height;
+            HandleHostKeys();
+            HandleFocus();
+            if (_optionsPanel.IsOpen)
+            {
+                _optionsPanel.Update(vp);
+            }
+            _session.OnScreen.On = _settings.OnScreenControls;
+            _session.OnScreen.Scale = _settings.TouchSize / 100f;
+            _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            _session.Step(dt);
+            if (!_optionsPanel.IsOpen)
+            {
+                _input.ClickShortcuts(_engine);
+            }
+            try
+            {
+                _audio?.Update(_engine);
+            }
+            catch (Exception e)
+            {
+                _session.Fail(e, "sound");
+            }
+            Raylib.BeginDrawing();
+            try
+            {
+                DrawFrame(vp);
+            }
+            catch (Exception e)
+            {
+                // A fault while drawing is logged once; the next frames draw only the message.
+                Raylib.EndScissorMode();
+                _session.Fail(e, "drawing");
+                _drawFailed = true;
+            }
+            Raylib.EndDrawing();
+        }
+        if (_options.ScreenshotFile != null)
+        {
+            SaveScreenshot(_options.ScreenshotFile);
+        }
+        return HostExit.Finish(_options, _session);
+    }
+
+    private void DrawFrame(Viewport vp)
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (_drawFailed)
+        {
+            _ui.DrawErrorLine(_session.ErrorLine ?? "Drawing failed", vp);
+            return;
+        }
+        _scene.Draw(_engine, vp);
+        _ui.Draw(_engine, vp, _session.ErrorLine);
+        if (_optionsPanel.IsOpen)
+        {
+            _optionsPanel.Draw(vp, _ui);
+        }
+    }
+
+    /// <summary>Draws the last frame once more and saves it; the back buffer is read before it is shown.</summary>
+    private void SaveScreenshot(string path)
+    {
+        var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        DrawFrame(vp);
+        // Draw calls are batched until the frame ends; the screen must hold all of them before it is read.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            if (Raylib.ExportImage(image, full))
+            {
+                _engine.Log.Info($"Screenshot saved to {full}");
+            }
+            else
+            {
+                _engine.Log.Error($"Cannot save screenshot '{full}'");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _engine.Log.Error($"Cannot save screenshot '{path}': {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void HandleHostKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            _settings.Fullscreen = !_settings.Fullscreen;
+            SetFullscreen(_settings.Fullscreen);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _engine.Debug.Enabled = !_engine.Debug.Enabled;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
+            if (_optionsPanel.IsOpen)
+            {
+                _optionsPanel.Close();
+            }
+            else
+            {
+                _optionsPanel.Open();
+                _input.ReleaseAll(_engine);
+                PauseHook.TryPause(_engine);
+            }
+        }
+    }
+
+    private void HandleFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        // Only a loss after the window had focus counts: under a bare X server it may never get any.
+        if (_wasFocused && !focused)
+        {
+            _engine.Log.Info("Window lost focus; pausing");
+            _input.ReleaseAll(_engine);
+            PauseHook.TryPause(_engine);
+        }
+        _wasFocused = focused;
+    }
+
+    private static void SetFullscreen(bool on)
+    {
+        // Borderless at the desktop's own resolution: no mode switch, and the view is scaled by us.
+        bool isOn = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (isOn != on)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Input;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// The frame driver both hosts share: recorded input, pausing on the pause control, crash capture,
+/// missing-scene notices and the frame count. The window host adds drawing, sound and live input.
+/// </summary>
+public sealed class GameSession
+{
+    private readonly ReplayInput? _replay;
+    private const string SceneNotFound = "Scene not found: ";
+
+    private int _checkedLoadCount = -1;
+    private string? _failedLoad;
+    private string? _lastRaw;
+    private string? _lastLine;
+
+    public GameSession(Engine engine, ReplayInput? replay)
+    {
+        Engine = engine;
+        _replay = replay;
+        engine.Log.LineWritten += OnLogLine;
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Frames run since the first scene was opened.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>One line about the last failure outside the game's components (scene loading, engine).</summary>
+    public string? HostError { get; private set; }
+
+    /// <summary>Set after a scene could not be loaded (no scene file, or a damaged one) until another scene loads.</summary>
+    public string? MissingScene { get; private set; }
+
+    /// <summary>The line to show on screen: a missing scene, or the last crash of game code or of the frame.</summary>
+    public string? ErrorLine
+    {
+        get
+        {
+            string? raw = MissingScene ?? HostError ?? Engine.LastError;
+            if (!ReferenceEquals(raw, _lastRaw))
+            {
+                // Exception messages may carry line breaks; the screen shows exactly one line.
+                _lastRaw = raw;
+                _lastLine = raw == null ? null : OneLine(raw);
+            }
+            return _lastLine;
+        }
+    }
+
+    public bool HasReplay => _replay != null;
+
+    /// <summary>The touch controls and the player's isMobile; off unless the window's options switch them on.</summary>
+    public OnScreenControls OnScreen { get; } = new();
+
+    /// <summary>Opens the first scene; with a level number it is stored as the current level first.</summary>
+    public void Open(HostOptions options)
+    {
+        if (options.Level.HasValue)
+        {
+            Engine.Store.SetInt(StoreKeys.CurrentLevel, options.Level.Value);
+        }
+        string scene = HostSetup.StartScene(options);
+        try
+        {
+            if (!Engine.Scenes.LoadSceneNow(scene))
+            {
+                ReportUnloadable(scene);
+            }
+        }
+        catch (Exception e)
+        {
+            Fail(e, $"loading scene {scene}");
+        }
+        _checkedLoadCount = Engine.Scenes.LoadCount;
+    }
+
+    /// <summary>Runs one frame of the given length.</summary>
+    public void Step(float deltaTime)
+    {
+        _replay?.Apply(Frames, Engine.Input);
+        try
+        {
+            OnScreen.Update(Engine);
+            Engine.Frame(deltaTime);
+            if (Engine.Input.GetKeyDown(GameControls.EngineKey(GameControl.Pause)))
+            {
+                PauseHook.TryPause(Engine);
+            }
+        }
+        catch (Exception e)
+        {
+            Fail(e, "frame");
+        }
+        CheckScene();
+        Frames++;
+    }
+
+    internal static string OneLine(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]) || chars[i] is '\u2028' or '\u2029')
+            {
+                chars[i] = ' ';
+            }
+        }
+        return new string(chars);
+    }
+
+    private void CheckScene()
+    {
+        // A scene that did load replaces whatever notice an earlier failed load left.
+        if (Engine.Scenes.LoadCount != _checkedLoadCount)
+        {
+            _checkedLoadCount = Engine.Scenes.LoadCount;
+            MissingScene = null;
+        }
+        string? failed = Interlocked.Exchange(ref _failedLoad, null);
+        if (failed != null)
+        {
+            ReportUnloadable(failed);
+        }
+    }
+
+    /// <summary>The scene loader logs a scene it cannot find as one line; a later change of scene is seen here.</summary>
+    private void OnLogLine(LogLevel level, string line)
+    {
+        if (level != LogLevel.Error || !line.StartsWith(SceneNotFound, StringComparison.Ordinal))
+        {
+            return;
+        }
+        int end = line.IndexOf(" (", SceneNotFound.Length, StringComparison.Ordinal);
+        _failedLoad = end > 0 ? line[SceneNotFound.Length..end] : line[SceneNotFound.Length..];
+    }
+
+    private void ReportUnloadable(string scene)
+    {
+        MissingScene = HostSetup.SceneExists(Engine, scene)
+            ? $"Scene '{scene}' could not be loaded: content/scenes/{scene}.json is damaged (see the log)"
+            : $"Scene '{scene}' is missing: content/scenes/{scene}.json was not found in {Engine.Resources.ContentRoot}";
+        Engine.Log.Error(MissingScene);
+    }
+
+    /// <summary>Records a failure of the host itself (drawing, sound) so it is logged and shown, not fatal.</summary>
+    public void Fail(Exception e, string context)
+    {
+        HostError = $"{e.GetType().Name} in {context}: {e.Message}";
+        Engine.Log.Exception(e, context);
+    }
+}

@@ -1,0 +1,30 @@
+namespace MarblePeakRun.Desktop;
+
+/// <summary>What every host does at the end of a run: the report, and the exit code.</summary>
+public static class HostExit
+{
+    /// <summary>Exit code when the report could not be written.</summary>
+    public const int ReportFailedExitCode = 1;
+
+    /// <summary>Writes the report if asked for; 0, or 1 when the report could not be written.</summary>
+    public static int Finish(HostOptions options, GameSession session)
+    {
+        var engine = session.Engine;
+        int code = 0;
+        if (options.ReportFile != null)
+        {
+            var data = ReportCollectors.Collect(session);
+            try
+            {
+                ReportWriter.Write(options.ReportFile, data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                engine.Log.Error($"Cannot write report '{options.ReportFile}': {e.Message}");
+                code = ReportFailedExitCode;
+            }
+        }
+        engine.Log.Info($"Stopped after {session.Frames} frames");
+        return code;
+    }
+}

@@ -1,0 +1,24 @@
+namespace MarblePeakRun.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    public int? Level { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? InputsFile { get; init; }
+
+    public string? ReportFile { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The scene to open first: "Game" when a level was named, else "Home".</summary>
+    public string StartScene => Level.HasValue ? "Game" : "Home";
+}

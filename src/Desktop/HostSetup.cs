@@ -1,0 +1,59 @@
+using MarblePeakRun.Platform;
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>Builds the engine both hosts run: data folder, log file, stored progress and content.</summary>
+public static class HostSetup
+{
+    public const string LogFileName = "log.txt";
+
+    /// <summary>Makes sure the data folder can be used; false with a one-line reason if not.</summary>
+    public static bool TryPrepareDataDir(HostOptions options, out string dataDir, out string? error)
+    {
+        error = null;
+        dataDir = Path.GetFullPath(options.DataDir ?? DesktopStores.DefaultDataDir());
+        try
+        {
+            if (File.Exists(dataDir))
+            {
+                error = $"Cannot use data folder '{dataDir}': a file stands in its place.";
+                return false;
+            }
+            Directory.CreateDirectory(dataDir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"Cannot use data folder '{dataDir}': {e.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// One log for the whole run: the stores write to it before the engine exists, and two logs
+    /// on the same file would write over each other's lines.
+    /// </summary>
+    public static Engine CreateEngine(string dataDir, bool headless)
+    {
+        var log = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
+        var engine = new Engine(new EngineOptions
+        {
+            Log = log,
+            Store = DesktopStores.OpenProgress(dataDir, log),
+        });
+        if (DiagnosticScene.Requested)
+        {
+            DiagnosticScene.Register(engine);
+        }
+        engine.Log.Info($"Marble Peak Run started{(headless ? " headless" : string.Empty)}; data folder {dataDir}; content {engine.Resources.ContentRoot}");
+        return engine;
+    }
+
+    /// <summary>The scene to open first: the diagnostic scene when asked for, else the command line's.</summary>
+    public static string StartScene(HostOptions options) => DiagnosticScene.Requested ? DiagnosticScene.Name : options.StartScene;
+
+    /// <summary>True when the content has a scene file of that name.</summary>
+    public static bool SceneExists(Engine engine, string name) =>
+        File.Exists(Path.Combine(engine.Resources.ContentRoot, "scenes", name + ".json"));
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using MarblePeakRun.Platform.Input;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// Recorded input: lines "FRAME CONTROL down|up". Blank lines and lines starting with '#' are
+/// skipped, so a later format can put a header in front without breaking old readers.
+/// </summary>
+public sealed class ReplayInput
+{
+    private readonly ReplayEvent[] _events;
+    private int _next;
+
+    private ReplayInput(ReplayEvent[] events)
+    {
+        _events = events;
+    }
+
+    public IReadOnlyList<ReplayEvent> Events => _events;
+
+    public static bool TryLoad(string path, out ReplayInput? replay, out string? error)
+    {
+        replay = null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"Cannot read inputs file '{path}': {e.Message}";
+            return false;
+        }
+        return TryParse(text, path, out replay, out error);
+    }
+
+    public static bool TryParse(string text, string sourceName, out ReplayInput? replay, out string? error)
+    {
+        replay = null;
+        error = null;
+        var events = new List<ReplayEvent>();
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#')
+            {
+                continue;
+            }
+            string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string where = $"{sourceName} line {i + 1}";
+            if (parts.Length != 3)
+            {
+                error = $"{where}: expected 'FRAME CONTROL down|up', got '{Shorten(line)}'.";
+                return false;
+            }
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            {
+                error = $"{where}: frame '{Shorten(parts[0])}' is not a whole number of 0 or more.";
+                return false;
+            }
+            if (!GameControls.TryParseFileName(parts[1], out var control))
+            {
+                error = $"{where}: unknown control '{Shorten(parts[1])}' (left, right, jump, fire or pause).";
+                return false;
+            }
+            bool down;
+            if (parts[2] == "down")
+            {
+                down = true;
+            }
+            else if (parts[2] == "up")
+            {
+                down = false;
+            }
+            else
+            {
+                error = $"{where}: '{Shorten(parts[2])}' should be down or up.";
+                return false;
+            }
+            events.Add(new ReplayEvent(frame, control, down));
+        }
+        // Files written by hand need not be in order; a stable sort keeps same-frame lines as written.
+        var sorted = events.OrderBy(e => e.Frame).ToArray();
+        replay = new ReplayInput(sorted);
+        return true;
+    }
+
+    /// <summary>Sets the engine keys for every event of this frame (call before the frame runs).</summary>
+    public void Apply(int frame, InputState input)
+    {
+        while (_next < _events.Length && _events[_next].Frame <= frame)
+        {
+            var e = _events[_next++];
+            input.SetKey(GameControls.EngineKey(e.Control), e.Down);
+        }
+    }
+
+    /// <summary>True once every recorded event has been applied.</summary>
+    public bool IsFinished => _next >= _events.Length;
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+}
+
+public readonly record struct ReplayEvent(int Frame, GameControl Control, bool Down);

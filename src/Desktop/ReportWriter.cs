@@ -1,0 +1,91 @@
+using System.Text;
+using System.Text.Json;
+using MarblePeakRun.Game.Common;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// Writes the end-of-run report. The key names are read by the project's tools and checks, so
+/// they are written out by hand rather than left to a serializer's naming policy.
+/// </summary>
+public static class ReportWriter
+{
+    public static string ToJson(GameReportData data)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", data.Level);
+            w.WriteString("file", data.File);
+            if (data.World.HasValue)
+            {
+                w.WriteNumber("world", data.World.Value);
+            }
+            else
+            {
+                w.WriteNull("world");
+            }
+            w.WriteNumber("frames", data.Frames);
+            if (data.Player == null)
+            {
+                w.WriteNull("player");
+            }
+            else
+            {
+                var p = data.Player;
+                w.WriteStartObject("player");
+                WriteFloat(w, "x", p.X);
+                WriteFloat(w, "y", p.Y);
+                WriteFloat(w, "vx", p.Vx);
+                WriteFloat(w, "vy", p.Vy);
+                w.WriteBoolean("grounded", p.Grounded);
+                w.WriteString("form", p.Form);
+                w.WriteBoolean("dead", p.Dead);
+                w.WriteEndObject();
+            }
+            w.WriteNumber("coins", data.Coins);
+            w.WriteNumber("hearts", data.Hearts);
+            WriteFloat(w, "timer", data.Timer);
+            w.WriteString("outcome", data.Outcome);
+            w.WriteStartArray("objects");
+            foreach (var o in data.Objects)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", o.Name);
+                WriteFloat(w, "x", o.X);
+                WriteFloat(w, "y", o.Y);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Writes the report through a temporary file, so a reader never sees half a report.</summary>
+    public static void Write(string path, GameReportData data)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        string temp = path + ".tmp";
+        File.WriteAllText(temp, ToJson(data) + "\n");
+        File.Move(temp, path, overwrite: true);
+    }
+
+    // JSON has no NaN or infinity; a broken physics value must not make the whole report unreadable.
+    private static void WriteFloat(Utf8JsonWriter w, string name, float value)
+    {
+        if (float.IsFinite(value))
+        {
+            w.WriteNumber(name, value);
+        }
+        else
+        {
+            w.WriteNull(name);
+        }
+    }
+}

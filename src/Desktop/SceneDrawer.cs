@@ -1,0 +1,80 @@
+using System.Numerics;
+using MarblePeakRun.Platform.Core;
+using Raylib_cs;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// Draws the world through the main camera: one tile is one unit, y up, and the camera's
+/// orthographic size sets how many units fit from top to bottom of the view.
+/// </summary>
+internal sealed class SceneDrawer
+{
+    private readonly SpriteDrawList _list = new();
+    private readonly TextureCache _textures;
+
+    public SceneDrawer(TextureCache textures)
+    {
+        _textures = textures;
+    }
+
+    public SpriteDrawList List => _list;
+
+    public void Draw(Engine engine, Viewport vp)
+    {
+        var camera = engine.Rendering.MainCamera;
+        if (camera == null)
+        {
+            Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, Raylib_cs.Color.Black);
+            return;
+        }
+        Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, camera.BackgroundColor.ToRaylib());
+        float ppu = vp.Height / Math.Max(camera.VisibleHeight, 0.001f);
+        var view = WorldRect.OfCamera(camera, vp.Width / vp.Height);
+        _list.Build(engine.Rendering, view);
+
+        // The camera is snapped to whole window pixels so tiles never shimmer or open seams.
+        float offsetX = vp.X - MathF.Round(view.MinX * ppu);
+        float offsetY = vp.Y + MathF.Round(view.MaxY * ppu);
+
+        Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+        foreach (ref readonly var item in _list.Items)
+        {
+            if (!_textures.TryGet(item.Texture, out var tex))
+            {
+                continue;
+            }
+            var source = new Rectangle(item.SourceX, item.SourceY, item.SourceWidth, item.SourceHeight);
+            if (item.Rotation == 0f)
+            {
+                // Edges go to whole pixels, so neighbouring tiles meet without seams or overlaps.
+                float left = item.Position.X - item.Pivot.X * item.Size.X;
+                float top = item.Position.Y + (1f - item.Pivot.Y) * item.Size.Y;
+                float x0 = MathF.Round(offsetX + left * ppu);
+                float x1 = MathF.Round(offsetX + (left + item.Size.X) * ppu);
+                float y0 = MathF.Round(offsetY - top * ppu);
+                float y1 = MathF.Round(offsetY - (top - item.Size.Y) * ppu);
+                Raylib.DrawTexturePro(tex, source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, item.Tint.ToRaylib());
+                continue;
+            }
+            float w = item.Size.X * ppu;
+            float h = item.Size.Y * ppu;
+            var dest = new Rectangle(offsetX + item.Position.X * ppu, offsetY - item.Position.Y * ppu, w, h);
+            var origin = new Vector2(item.Pivot.X * w, (1f - item.Pivot.Y) * h);
+            Raylib.DrawTexturePro(tex, source, dest, origin, -item.Rotation, item.Tint.ToRaylib());
+        }
+        if (engine.Debug.Enabled)
+        {
+            float thickness = MathF.Max(1f, ppu / 24f);
+            var lines = engine.Debug.Lines;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                var a = new Vector2(offsetX + line.From.X * ppu, offsetY - line.From.Y * ppu);
+                var b = new Vector2(offsetX + line.To.X * ppu, offsetY - line.To.Y * ppu);
+                Raylib.DrawLineEx(a, b, thickness, line.Color.ToRaylib());
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+}

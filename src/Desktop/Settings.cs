@@ -1,0 +1,170 @@
+using MarblePeakRun.Platform.Storage;
+using Raylib_cs;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// The player's host settings: volumes, display, on-screen controls and two bindings per control
+/// for keyboard and gamepad. Kept as integers in a store; every change is written at once.
+/// Values read back are checked, so a hand-edited or damaged file cannot break the controls.
+/// </summary>
+public sealed class Settings
+{
+    public const int SlotsPerControl = 2;
+    public const int MinTouchSize = 50;
+    public const int MaxTouchSize = 200;
+
+    private readonly IIntStore _store;
+    private readonly KeyboardKey[] _keys = new KeyboardKey[GameControls.All.Length * SlotsPerControl];
+    private readonly GamepadButton[] _buttons = new GamepadButton[GameControls.All.Length * SlotsPerControl];
+    private int _cachedVersion = -1;
+
+    public Settings(IIntStore store)
+    {
+        _store = store;
+    }
+
+    /// <summary>Music volume in percent.</summary>
+    public int MusicVolume
+    {
+        get => ReadClamped("MusicVolume", 80, 0, 100);
+        set => Write("MusicVolume", Math.Clamp(value, 0, 100));
+    }
+
+    /// <summary>Sound effect volume in percent.</summary>
+    public int EffectsVolume
+    {
+        get => ReadClamped("EffectsVolume", 100, 0, 100);
+        set => Write("EffectsVolume", Math.Clamp(value, 0, 100));
+    }
+
+    public bool Fullscreen
+    {
+        get => _store.GetInt("Fullscreen") == 1;
+        set => Write("Fullscreen", value ? 1 : 0);
+    }
+
+    /// <summary>On-screen touch controls (the player's isMobile); off on the desktop by default.</summary>
+    public bool OnScreenControls
+    {
+        get => _store.GetInt("OnScreenControls") == 1;
+        set => Write("OnScreenControls", value ? 1 : 0);
+    }
+
+    /// <summary>Size of the on-screen controls in percent of their designed size.</summary>
+    public int TouchSize
+    {
+        get => ReadClamped("TouchSize", 100, MinTouchSize, MaxTouchSize);
+        set => Write("TouchSize", Math.Clamp(value, MinTouchSize, MaxTouchSize));
+    }
+
+    /// <summary>The key bound to a slot; read every frame, so served from a cache refreshed on writes.</summary>
+    public KeyboardKey GetKey(GameControl control, int slot)
+    {
+        Refresh();
+        return _keys[(int)control * SlotsPerControl + CheckSlot(slot)];
+    }
+
+    public GamepadButton GetButton(GameControl control, int slot)
+    {
+        Refresh();
+        return _buttons[(int)control * SlotsPerControl + CheckSlot(slot)];
+    }
+
+    private KeyboardKey ReadKey(GameControl control, int slot)
+    {
+        string key = KeyName(control, slot);
+        if (!_store.HasKey(key))
+        {
+            return DefaultKey(control, slot);
+        }
+        int v = _store.GetInt(key);
+        return Enum.IsDefined(typeof(KeyboardKey), v) ? (KeyboardKey)v : DefaultKey(control, slot);
+    }
+
+    public void SetKey(GameControl control, int slot, KeyboardKey key) => Write(KeyName(control, slot), (int)key);
+
+    private GamepadButton ReadButton(GameControl control, int slot)
+    {
+        string key = ButtonName(control, slot);
+        if (!_store.HasKey(key))
+        {
+            return DefaultButton(control, slot);
+        }
+        int v = _store.GetInt(key);
+        return Enum.IsDefined(typeof(GamepadButton), v) ? (GamepadButton)v : DefaultButton(control, slot);
+    }
+
+    public void SetButton(GameControl control, int slot, GamepadButton button) => Write(ButtonName(control, slot), (int)button);
+
+    /// <summary>Puts every binding back to the defaults.</summary>
+    public void ResetBindings()
+    {
+        foreach (var c in GameControls.All)
+        {
+            for (int s = 0; s < SlotsPerControl; s++)
+            {
+                SetKey(c, s, DefaultKey(c, s));
+                SetButton(c, s, DefaultButton(c, s));
+            }
+        }
+    }
+
+    public static KeyboardKey DefaultKey(GameControl control, int slot) => (control, slot) switch
+    {
+        (GameControl.Left, 0) => KeyboardKey.Left,
+        (GameControl.Right, 0) => KeyboardKey.Right,
+        (GameControl.Jump, 0) => KeyboardKey.Space,
+        (GameControl.Jump, 1) => KeyboardKey.Up,
+        (GameControl.Fire, 0) => KeyboardKey.D,
+        (GameControl.Pause, 0) => KeyboardKey.Escape,
+        (GameControl.Pause, 1) => KeyboardKey.P,
+        _ => KeyboardKey.Null,
+    };
+
+    public static GamepadButton DefaultButton(GameControl control, int slot) => (control, slot) switch
+    {
+        (GameControl.Left, 0) => GamepadButton.LeftFaceLeft,
+        (GameControl.Right, 0) => GamepadButton.LeftFaceRight,
+        (GameControl.Jump, 0) => GamepadButton.RightFaceDown,
+        (GameControl.Fire, 0) => GamepadButton.RightFaceLeft,
+        (GameControl.Pause, 0) => GamepadButton.MiddleRight,
+        _ => GamepadButton.Unknown,
+    };
+
+    /// <summary>Changes with every write, so readers can refresh what they cached.</summary>
+    public int Version { get; private set; }
+
+    private void Write(string key, int value)
+    {
+        _store.SetInt(key, value);
+        Version++;
+    }
+
+    private void Refresh()
+    {
+        if (_cachedVersion == Version)
+        {
+            return;
+        }
+        _cachedVersion = Version;
+        foreach (var c in GameControls.All)
+        {
+            for (int slot = 0; slot < SlotsPerControl; slot++)
+            {
+                _keys[(int)c * SlotsPerControl + slot] = ReadKey(c, slot);
+                _buttons[(int)c * SlotsPerControl + slot] = ReadButton(c, slot);
+            }
+        }
+    }
+
+    private int ReadClamped(string key, int fallback, int min, int max) =>
+        _store.HasKey(key) ? Math.Clamp(_store.GetInt(key), min, max) : fallback;
+
+    private static string KeyName(GameControl control, int slot) => $"Bind.Keyboard.{control}.{CheckSlot(slot)}";
+
+    private static string ButtonName(GameControl control, int slot) => $"Bind.Gamepad.{control}.{CheckSlot(slot)}";
+
+    private static int CheckSlot(int slot) =>
+        slot is >= 0 and < SlotsPerControl ? slot : throw new ArgumentOutOfRangeException(nameof(slot));
+}

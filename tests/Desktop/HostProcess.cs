@@ -1,0 +1,79 @@
+using System.Diagnostics;
+
+namespace MarblePeakRun.Tests.Desktop;
+
+/// <summary>Runs the real desktop executable (the build beside the tests) and collects what it printed.</summary>
+internal static class HostProcess
+{
+    public static string HostDll => Path.Combine(AppContext.BaseDirectory, "MarblePeakRun.Desktop.dll");
+
+    public static (int ExitCode, string Output, string Errors) Run(
+        IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, int timeoutMs = 60_000)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (wrapper != null)
+        {
+            psi.FileName = wrapper;
+            foreach (string w in WrapperArgs)
+            {
+                psi.ArgumentList.Add(w);
+            }
+            psi.ArgumentList.Add(dotnet);
+        }
+        else
+        {
+            psi.FileName = dotnet;
+        }
+        psi.ArgumentList.Add(HostDll);
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        // A diagnostic switch left in the developer's shell must not change what a test sees.
+        psi.Environment.Remove("MARBLEPEAKRUN_DIAGNOSTIC_SCENE");
+        psi.Environment.Remove("MARBLEPEAKRUN_CONTENT");
+        if (environment != null)
+        {
+            foreach (var (k, v) in environment)
+            {
+                psi.Environment[k] = v;
+            }
+        }
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop host did not finish within {timeoutMs} ms");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>xvfb-run with its own server number and a 1280 × 720 screen.</summary>
+    public static readonly string[] WrapperArgs = { "-a", "-s", "-screen 0 1280x720x24" };
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0)
+            {
+                continue;
+            }
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}

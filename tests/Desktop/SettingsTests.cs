@@ -1,0 +1,90 @@
+using MarblePeakRun.Desktop;
+using MarblePeakRun.Platform;
+using MarblePeakRun.Platform.Storage;
+using Raylib_cs;
+
+namespace MarblePeakRun.Tests.Desktop;
+
+public class SettingsTests
+{
+    [Fact]
+    public void DefaultsBindArrowsSpaceDAndThePadsFaceButtons()
+    {
+        var s = new Settings(new MemoryIntStore());
+        Assert.Equal(KeyboardKey.Left, s.GetKey(GameControl.Left, 0));
+        Assert.Equal(KeyboardKey.Right, s.GetKey(GameControl.Right, 0));
+        Assert.Equal(KeyboardKey.Space, s.GetKey(GameControl.Jump, 0));
+        Assert.Equal(KeyboardKey.D, s.GetKey(GameControl.Fire, 0));
+        Assert.Equal(KeyboardKey.Escape, s.GetKey(GameControl.Pause, 0));
+        Assert.Equal(GamepadButton.LeftFaceLeft, s.GetButton(GameControl.Left, 0));
+        Assert.Equal(GamepadButton.RightFaceDown, s.GetButton(GameControl.Jump, 0));
+        Assert.Equal(GamepadButton.RightFaceLeft, s.GetButton(GameControl.Fire, 0));
+        Assert.Equal(GamepadButton.MiddleRight, s.GetButton(GameControl.Pause, 0));
+        Assert.False(s.OnScreenControls);
+        Assert.False(s.Fullscreen);
+    }
+
+    [Fact]
+    public void SettingsSurviveARestartInTheirOwnFileBesideTheProgress()
+    {
+        string dir = Directory.CreateTempSubdirectory("mpr-settings").FullName;
+        try
+        {
+            var log = new Log(null, toConsole: false);
+            var progress = DesktopStores.OpenProgress(dir, log);
+            progress.SetInt("Coin", 42);
+            var first = new Settings(DesktopStores.OpenSettings(dir, log));
+            first.MusicVolume = 30;
+            first.EffectsVolume = 70;
+            first.Fullscreen = true;
+            first.OnScreenControls = true;
+            first.TouchSize = 150;
+            first.SetKey(GameControl.Jump, 1, KeyboardKey.W);
+            first.SetButton(GameControl.Fire, 1, GamepadButton.RightFaceRight);
+
+            var again = new Settings(DesktopStores.OpenSettings(dir, log));
+            Assert.Equal(30, again.MusicVolume);
+            Assert.Equal(70, again.EffectsVolume);
+            Assert.True(again.Fullscreen);
+            Assert.True(again.OnScreenControls);
+            Assert.Equal(150, again.TouchSize);
+            Assert.Equal(KeyboardKey.W, again.GetKey(GameControl.Jump, 1));
+            Assert.Equal(GamepadButton.RightFaceRight, again.GetButton(GameControl.Fire, 1));
+            Assert.Equal(42, DesktopStores.OpenProgress(dir, log).GetInt("Coin"));
+            Assert.False(DesktopStores.OpenProgress(dir, log).HasKey("MusicVolume"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void ValuesOutOfRangeFallBackOrAreClamped()
+    {
+        var store = new MemoryIntStore();
+        store.SetInt("MusicVolume", 900);
+        store.SetInt("TouchSize", -5);
+        store.SetInt("Bind.Keyboard.Jump.0", 123456);
+        store.SetInt("Bind.Gamepad.Jump.0", -77);
+        var s = new Settings(store);
+        Assert.Equal(100, s.MusicVolume);
+        Assert.Equal(Settings.MinTouchSize, s.TouchSize);
+        Assert.Equal(KeyboardKey.Space, s.GetKey(GameControl.Jump, 0));
+        Assert.Equal(GamepadButton.RightFaceDown, s.GetButton(GameControl.Jump, 0));
+        s.EffectsVolume = -20;
+        Assert.Equal(0, s.EffectsVolume);
+    }
+
+    [Fact]
+    public void ABindingChangeIsSeenAtOnceAndResetRestoresDefaults()
+    {
+        var s = new Settings(new MemoryIntStore());
+        Assert.Equal(KeyboardKey.Space, s.GetKey(GameControl.Jump, 0));
+        s.SetKey(GameControl.Jump, 0, KeyboardKey.X);
+        Assert.Equal(KeyboardKey.X, s.GetKey(GameControl.Jump, 0));
+        s.ResetBindings();
+        Assert.Equal(KeyboardKey.Space, s.GetKey(GameControl.Jump, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.GetKey(GameControl.Jump, 2));
+    }
+}

@@ -1,0 +1,73 @@
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Tools.Shared;
+
+namespace MarblePeakRun.Tools.LevelGen;
+
+public static class Program
+{
+    /// <summary>
+    /// The shipped level files: file number, width in tiles and seed. Files 1 to 10 carry levels 1
+    /// to 10 (and 56 to 60); 20 to 22 and 41 to 42 give the other worlds a start. File 0 is what a
+    /// Game scene reads when no level was ever chosen.
+    /// </summary>
+    private static readonly (int File, int Width, int Seed)[] Levels =
+    [
+        (0, 150, 1), (1, 160, 101), (2, 170, 202), (3, 180, 303), (4, 190, 404), (5, 200, 505),
+        (6, 205, 606), (7, 215, 707), (8, 225, 808), (9, 235, 909), (10, 200, 1010),
+        (20, 220, 2020), (21, 180, 2121), (22, 200, 2222), (41, 190, 4141), (42, 210, 4242),
+    ];
+
+    public static int Main(string[] args)
+    {
+        string content = "content";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--help" or "-h":
+                    Console.WriteLine("""
+                        LevelGen: writes the world tile sets and the levels of Marble Peak Run.
+                        Usage: dotnet run --project tools/LevelGen -- [--content DIR]
+                          --content DIR   the content folder (default content)
+                          --help          this text
+                        Writes templates/World<w>/Map<w>_<i>.json for the terrain, block, coin and scenery
+                        entries, animators/coin.json, StreamingAssets/world<w>.tsx (editor tile sets; run
+                        ArtGen first for their pictures) and StreamingAssets/Level<n>.tmx.
+                        The castle gate is placed at each level's end once its tile-set entry
+                        (index 13) exists. The output is the same on every run.
+                        """);
+                    return 0;
+                case "--content" when i + 1 < args.Length:
+                    content = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine($"LevelGen: unknown argument '{args[i]}' (try --help)");
+                    return 2;
+            }
+        }
+
+        TileTemplates.WriteAll(content);
+        string streaming = Path.Combine(content, "StreamingAssets");
+        Directory.CreateDirectory(streaming);
+        for (int world = 1; world <= 4; world++)
+        {
+            File.WriteAllText(Path.Combine(streaming, $"world{world}.tsx"), TileTemplates.Tsx(world));
+        }
+
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            var (file, width, seed) = Levels[i];
+            int world = LevelLoader.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
+            double difficulty = Math.Min(1.0, file / 40.0 + (i / (double)Levels.Length * 0.5));
+            var grid = LevelDesigner.Design(world, width, seed, difficulty);
+            string castle = Path.Combine(content, "templates", $"World{world}", $"Map{world}_{TileSetLayout.Castle}.json");
+            if (File.Exists(castle))
+            {
+                grid.Objects.Add((TileSetLayout.Castle + 1, width - 10, 1, "Castle"));
+            }
+            File.WriteAllText(Path.Combine(streaming, $"Level{file}.tmx"), TmxWriter.Write(grid, world));
+            Console.WriteLine($"Level{file}.tmx: world {world}, {width} x {LevelGrid.MapHeight}");
+        }
+        return 0;
+    }
+}

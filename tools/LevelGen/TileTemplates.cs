@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text;
+using MarblePeakRun.Tools.Shared;
+
+namespace MarblePeakRun.Tools.LevelGen;
+
+/// <summary>
+/// Writes the world tile-set templates (templates/World&lt;w&gt;/Map&lt;w&gt;_&lt;i&gt;.json) for the entries
+/// this tool owns, the coin's spin animation, and the level editor's tile sets (.tsx).
+/// </summary>
+public static class TileTemplates
+{
+    /// <summary>Draw order: sky and far scenery behind the terrain, pickups in front.</summary>
+    private const int SceneryOrder = -5;
+    private const int TerrainOrder = 0;
+    private const int PickupOrder = 5;
+
+    public static void WriteAll(string contentRoot)
+    {
+        for (int world = 1; world <= 4; world++)
+        {
+            string dir = Path.Combine(contentRoot, "templates", "World" + world);
+            Directory.CreateDirectory(dir);
+            foreach (var e in TileSetLayout.Entries(world))
+            {
+                string? json = Template(e);
+                if (json != null)
+                {
+                    File.WriteAllText(Path.Combine(dir, $"Map{world}_{e.Index}.json"), json);
+                }
+            }
+        }
+
+        string animators = Path.Combine(contentRoot, "animators");
+        Directory.CreateDirectory(animators);
+        File.WriteAllText(Path.Combine(animators, "coin.json"), CoinAnimator);
+    }
+
+    public static string? Template(TileEntry e)
+    {
+        string sprite = $"{e.Atlas}#{e.Frame}";
+        var sb = new StringBuilder();
+        switch (e.Kind)
+        {
+            case TileKind.Solid:
+                sb.Append("{\n")
+                  .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
+                  .Append("  \"layer\": \"Platforms\",\n")
+                  .Append("  \"components\": [\n")
+                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{sprite}\", \"SortingOrder\": {TerrainOrder} }},\n")
+                  .Append("    { \"type\": \"BoxCollider2D\", \"Size\": [1, 1] }\n")
+                  .Append("  ]\n}\n");
+                return sb.ToString();
+            case TileKind.Ledge:
+                // Only the planks or the ledge's top part carry the feet; the rest of the cell is open.
+                var (h, off) = e.Frame == "bridge" ? ("0.4375", "-0.15625") : ("0.75", "0.125");
+                sb.Append("{\n")
+                  .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
+                  .Append("  \"layer\": \"Platforms\",\n")
+                  .Append("  \"components\": [\n")
+                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{sprite}\", \"SortingOrder\": {TerrainOrder} }},\n")
+                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"BoxCollider2D\", \"Size\": [1, {h}], \"Offset\": [0, {off}] }}\n")
+                  .Append("  ]\n}\n");
+                return sb.ToString();
+            case TileKind.Pickup:
+                sb.Append("{\n")
+                  .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
+                  .Append("  \"layer\": \"Items\",\n")
+                  .Append("  \"components\": [\n")
+                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{sprite}\", \"SortingOrder\": {PickupOrder} }},\n")
+                  .Append("    { \"type\": \"Animator\", \"Controller\": \"coin\" },\n")
+                  .Append("    { \"type\": \"BoxCollider2D\", \"Size\": [0.625, 0.875], \"IsTrigger\": true }\n")
+                  .Append("  ]\n}\n");
+                return sb.ToString();
+            case TileKind.Scenery:
+                int order = e.Frame == "cloud" ? SceneryOrder - 2 : e.Frame == "hill" ? SceneryOrder - 1 : SceneryOrder;
+                sb.Append("{\n")
+                  .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
+                  .Append("  \"components\": [\n")
+                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{sprite}\", \"SortingOrder\": {order} }}\n")
+                  .Append("  ]\n}\n");
+                return sb.ToString();
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The editor tile set of a world: one 16x16 image cell per entry, named by its kind.</summary>
+    public static string Tsx(int world)
+    {
+        var sb = new StringBuilder();
+        sb.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n")
+          .Append(CultureInfo.InvariantCulture, $"<tileset version=\"1.8\" tiledversion=\"1.8.2\" name=\"world{world}\" tilewidth=\"16\" tileheight=\"16\" tilecount=\"72\" columns=\"8\">\n")
+          .Append(CultureInfo.InvariantCulture, $" <image source=\"world{world}_tiles.png\" width=\"128\" height=\"144\"/>\n");
+        foreach (var e in TileSetLayout.Entries(world))
+        {
+            sb.Append(CultureInfo.InvariantCulture, $" <tile id=\"{e.Index}\" type=\"{e.Name}\"/>\n");
+        }
+        sb.Append("</tileset>\n");
+        return sb.ToString();
+    }
+
+    private static string Pascal(string snake) =>
+        string.Concat(snake.Split('_').Select(p => char.ToUpperInvariant(p[0]) + p[1..]));
+
+    private const string CoinAnimator = """
+        {
+          "parameters": [],
+          "layers": [
+            {
+              "name": "Base Layer",
+              "defaultState": "Spin",
+              "states": [
+                { "name": "Spin", "frames": ["items#coin0", "items#coin1", "items#coin2", "items#coin3"], "fps": 8, "loop": true }
+              ],
+              "transitions": []
+            }
+          ]
+        }
+
+        """;
+}

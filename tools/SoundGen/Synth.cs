@@ -1,0 +1,129 @@
+namespace MarblePeakRun.Tools.SoundGen;
+
+/// <summary>Wave shapes of the little chip synthesiser.</summary>
+public enum Wave
+{
+    Square,
+    Pulse25,
+    Triangle,
+    Saw,
+    Noise,
+    Sine,
+}
+
+/// <summary>
+/// A mono mix buffer at 22050 Hz. Voices are added with a pitch glide, a volume envelope and an
+/// optional vibrato; everything is computed from the sample index, so the output never changes.
+/// </summary>
+public sealed class Synth
+{
+    public const int Rate = 22050;
+
+    private readonly float[] _mix;
+
+    public Synth(double seconds)
+    {
+        _mix = new float[(int)Math.Ceiling(seconds * Rate)];
+    }
+
+    public int Length => _mix.Length;
+
+    public float[] Samples => _mix;
+
+    /// <summary>
+    /// Adds one voice from <paramref name="start"/> for <paramref name="duration"/> seconds; pitch
+    /// glides exponentially from <paramref name="f0"/> to <paramref name="f1"/>. Attack and release in seconds.
+    /// </summary>
+    public void Tone(double start, double duration, Wave wave, double f0, double f1, double volume,
+        double attack = 0.005, double release = 0.05, double vibratoHz = 0, double vibratoDepth = 0, int seed = 1)
+    {
+        int s0 = (int)(start * Rate);
+        int n = (int)(duration * Rate);
+        double phase = 0;
+        uint noise = (uint)(0x9E3779B9u ^ (uint)seed);
+        double noiseValue = 0;
+        double noisePhase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int at = s0 + i;
+            if (at < 0 || at >= _mix.Length)
+            {
+                continue;
+            }
+            double t = i / (double)Rate;
+            double k = n <= 1 ? 0 : i / (double)(n - 1);
+            double f = f0 * Math.Pow(f1 / f0, k);
+            if (vibratoDepth > 0)
+            {
+                f *= 1 + (vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t));
+            }
+            phase += f / Rate;
+            phase -= Math.Floor(phase);
+            double v;
+            switch (wave)
+            {
+                case Wave.Square:
+                    v = phase < 0.5 ? 1 : -1;
+                    break;
+                case Wave.Pulse25:
+                    v = phase < 0.25 ? 1 : -1;
+                    break;
+                case Wave.Triangle:
+                    v = (4 * Math.Abs(phase - 0.5)) - 1;
+                    break;
+                case Wave.Saw:
+                    v = (2 * phase) - 1;
+                    break;
+                case Wave.Sine:
+                    v = Math.Sin(2 * Math.PI * phase);
+                    break;
+                default:
+                    // Sample-and-hold noise whose rate follows the pitch: low pitch rumbles, high hisses.
+                    noisePhase += f / Rate;
+                    if (noisePhase >= 1)
+                    {
+                        noisePhase -= Math.Floor(noisePhase);
+                        noise ^= noise << 13;
+                        noise ^= noise >> 17;
+                        noise ^= noise << 5;
+                        noiseValue = ((noise & 0xFFFF) / 32767.5) - 1;
+                    }
+                    v = noiseValue;
+                    break;
+            }
+            double env = 1;
+            double tEnd = duration - t;
+            if (t < attack)
+            {
+                env = t / attack;
+            }
+            if (tEnd < release)
+            {
+                env = Math.Min(env, Math.Max(0, tEnd / release));
+            }
+            _mix[at] += (float)(v * env * volume);
+        }
+    }
+
+    /// <summary>A note of the equal-tempered scale: 69 is A4 (440 Hz).</summary>
+    public static double Midi(int note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
+
+    /// <summary>Scales the mix so its loudest sample sits at <paramref name="peak"/> of full range.</summary>
+    public void Normalise(double peak = 0.85)
+    {
+        float max = 0;
+        foreach (float s in _mix)
+        {
+            max = Math.Max(max, Math.Abs(s));
+        }
+        if (max <= 0)
+        {
+            return;
+        }
+        float g = (float)(peak / max);
+        for (int i = 0; i < _mix.Length; i++)
+        {
+            _mix[i] *= g;
+        }
+    }
+}
