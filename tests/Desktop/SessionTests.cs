@@ -1,21 +1,10 @@
 using System.Numerics;
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
 
 namespace MarblePeakRun.Tests.Desktop;
-
-/// <summary>Stands in for the level interface: the host reaches it only by its name and operation.</summary>
-public sealed class UIManager : Behaviour
-{
-    public int Pauses { get; private set; }
-
-    public void Pause()
-    {
-        Pauses++;
-        Time.TimeScale = 0f;
-    }
-}
 
 public sealed class MobileFlag : Behaviour
 {
@@ -64,8 +53,14 @@ public class SessionTests
     public void ThePauseControlCallsTheLevelInterfacesPauseOnce()
     {
         var engine = NewEngine(EmptyContent());
-        UIManager? ui = null;
-        engine.Scenes.RegisterCodeScene("Game", e => ui = e.CreateObject("UI").AddComponent<UIManager>());
+        SceneObject? panel = null;
+        engine.Scenes.RegisterCodeScene("Game", e =>
+        {
+            var ui = e.CreateObject("UI").AddComponent<UIManager>();
+            panel = e.CreateObject("PausePanel");
+            panel.SetActive(false);
+            ui.pausePanel = panel;
+        });
         Assert.True(ReplayInput.TryParse("3 pause down\n4 pause up\n6 pause down\n", "f", out var replay, out _));
         var session = new GameSession(engine, replay);
         session.Open(new HostOptions { Level = 4 });
@@ -74,7 +69,7 @@ public class SessionTests
             session.Step(1f / 60f);
         }
         // The second press finds the game already paused and leaves it alone.
-        Assert.Equal(1, ui!.Pauses);
+        Assert.True(panel!.ActiveSelf);
         Assert.Equal(0f, engine.Time.TimeScale);
         Assert.Equal(4, engine.Store.GetInt("CurrentLevel"));
     }
