@@ -1,3 +1,4 @@
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.UI;
@@ -28,9 +29,9 @@ public sealed class LevelPanel : Behaviour
 
     protected override void Start()
     {
-        if (Engine.Store.GetInt("Level") == 0)
+        if (Engine.Store.GetInt(StoreKeys.Level) == 0)
         {
-            Engine.Store.SetInt("Level", 1);
+            Engine.Store.SetInt(StoreKeys.Level, 1);
         }
         LoadLevelInfo();
     }
@@ -45,7 +46,7 @@ public sealed class LevelPanel : Behaviour
 
     public void LoadLevelInfo()
     {
-        int unlocked = Engine.Store.GetInt("Level");
+        int unlocked = Engine.Store.GetInt(StoreKeys.Level);
         for (int i = 0; i < _itemList.Count; i++)
         {
             var item = _itemList[i];
@@ -82,7 +83,7 @@ public sealed class LevelPanel : Behaviour
                 text.Enabled = true;
                 text.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
-            int s = Engine.Store.GetInt("Star" + n);
+            int s = Engine.Store.GetInt(StoreKeys.Star(n));
             if (star != null)
             {
                 // A stored count beyond the star artwork shows the last picture rather than failing.
@@ -121,9 +122,9 @@ public sealed class LevelPanel : Behaviour
     public void LoadLevel(int _index)
     {
         int level = _index + PageSize * panelIndex;
-        if (Engine.Store.GetInt("Level") >= level)
+        if (Engine.Store.GetInt(StoreKeys.Level) >= level)
         {
-            Engine.Store.SetInt("CurrentLevel", level);
+            Engine.Store.SetInt(StoreKeys.CurrentLevel, level);
             Engine.Scenes.LoadScene("Game");
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
 
@@ -26,8 +27,8 @@ public sealed class ShopManager : Behaviour
     public void UpdatePurchaseText()
     {
         var store = Engine.Store;
-        SetText(purchaseText3, store.GetInt("MoreTime") != 0 ? Purchased : Purchase);
-        int life = store.GetInt("Life");
+        SetText(purchaseText3, store.GetInt(StoreKeys.MoreTime) != 0 ? Purchased : Purchase);
+        int life = store.GetInt(StoreKeys.Life);
         if (life == 3)
         {
             SetText(purchaseText1, Purchased);
@@ -40,31 +41,31 @@ public sealed class ShopManager : Behaviour
         }
     }
 
-    public void UpdateCoin() => SetText(coinText, Engine.Store.GetInt("Coin").ToString(CultureInfo.InvariantCulture));
+    public void UpdateCoin() => SetText(coinText, Engine.Store.GetInt(StoreKeys.Coin).ToString(CultureInfo.InvariantCulture));
 
     public void AddCoin(int _add)
     {
-        int balance = Engine.Store.GetInt("Coin") + _add;
-        Engine.Store.SetInt("Coin", balance);
+        int balance = Engine.Store.GetInt(StoreKeys.Coin) + _add;
+        Engine.Store.SetInt(StoreKeys.Coin, balance);
         SetText(coinText, balance.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SubCoin(int _sub)
     {
-        int balance = Engine.Store.GetInt("Coin") - _sub;
-        Engine.Store.SetInt("Coin", balance);
+        int balance = Engine.Store.GetInt(StoreKeys.Coin) - _sub;
+        Engine.Store.SetInt(StoreKeys.Coin, balance);
         SetText(coinText, balance.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Buy3Life() => Buy(300, "Life", 3, Engine.Store.GetInt("Life") == 3);
+    public void Buy3Life() => Buy(300, StoreKeys.Life, 3, Engine.Store.GetInt(StoreKeys.Life) == 3);
 
-    public void Buy4Life() => Buy(500, "Life", 4, Engine.Store.GetInt("Life") == 4);
+    public void Buy4Life() => Buy(500, StoreKeys.Life, 4, Engine.Store.GetInt(StoreKeys.Life) == 4);
 
-    public void BuyMoreTime() => Buy(300, "MoreTime", 1, Engine.Store.GetInt("MoreTime") != 0);
+    public void BuyMoreTime() => Buy(300, StoreKeys.MoreTime, 1, Engine.Store.GetInt(StoreKeys.MoreTime) != 0);
 
     private void Buy(int price, string key, int value, bool alreadyHeld)
     {
-        if (Engine.Store.GetInt("Coin") < price || alreadyHeld)
+        if (Engine.Store.GetInt(StoreKeys.Coin) < price || alreadyHeld)
         {
             return;
         }
