@@ -402,32 +402,32 @@ public static class TileArt
     {
         var c = new Canvas(16, 16);
         var wood = t.Number == 4 ? Rgba.Hex("7a5a4a") : Rgba.Hex("b87a44");
-        // Rope rail.
+        // The deck is flush with the top of the cell, level with the ground tops beside it, so the
+        // feet walk straight on and off; the collider covers the same seven rows.
+        c.Fill(0, 0, 16, 1, Ink);
+        c.Fill(0, 1, 16, 5, wood);
         for (int x = 0; x < 16; x++)
         {
-            int y = 2 + (x % 8 == 3 || x % 8 == 4 ? 1 : 0);
-            c.Set(x, y, Rgba.Hex("e0c080"));
-        }
-
-        c.Fill(3, 2, 2, 6, wood.Shade(0.3));
-        c.Fill(11, 2, 2, 6, wood.Shade(0.3));
-        // Planks.
-        c.Fill(0, 8, 16, 5, wood);
-        for (int x = 0; x < 16; x++)
-        {
-            c.Set(x, 8, wood.Light(0.35));
-            c.Set(x, 12, wood.Shade(0.35));
+            c.Set(x, 1, wood.Light(0.35));
+            c.Set(x, 5, wood.Shade(0.35));
             if (x % 4 == 3)
             {
-                for (int y = 8; y < 13; y++)
+                for (int y = 1; y < 6; y++)
                 {
                     c.Set(x, y, wood.Shade(0.45));
                 }
             }
         }
 
-        c.Fill(0, 13, 16, 1, Ink);
-        c.Fill(0, 7, 16, 1, Ink);
+        c.Fill(0, 6, 16, 1, Ink);
+        // Rope hanging under the deck between two short struts.
+        c.Fill(3, 7, 2, 3, wood.Shade(0.3));
+        c.Fill(11, 7, 2, 3, wood.Shade(0.3));
+        for (int x = 0; x < 16; x++)
+        {
+            int y = 8 + (x % 8 == 7 || x % 8 == 0 ? 0 : 1);
+            c.Set(x, y, Rgba.Hex("e0c080"));
+        }
         return c;
     }
 

@@ -7,6 +7,9 @@ namespace MarblePeakRun.Tools.LevelGen;
 /// steps, block rows, ledges over pits, stairs, pipes, bridges), and a long flat end with room for
 /// the castle. The pieces keep to what the player can do: gaps of at most 3 tiles, steps of at most
 /// 2 tiles, nothing to jump onto higher than 2 tiles above the ground it is reached from.
+/// A jump always takes the player about six tiles on (it starts from a standstill and cannot be cut
+/// short), so every piece the player has to jump in ends with <see cref="LandingRun"/> tiles of flat
+/// ground where that jump comes down, before the next piece can start.
 /// </summary>
 public sealed class LevelDesigner
 {
@@ -15,6 +18,9 @@ public sealed class LevelDesigner
     public const int MaxSurface = 3;
     public const int StartLength = 10;
     public const int EndLength = 22;
+
+    /// <summary>Flat ground after whatever the player jumps over or onto: a full jump comes down in it.</summary>
+    public const int LandingRun = 6;
 
     /// <summary>Where the player starts, in world units (column 3, standing on the first ground).</summary>
     public const int StartX = 3;
@@ -169,7 +175,7 @@ public sealed class LevelDesigner
         _x += width;
         // The far side is at most one tile higher or lower, so the jump stays easy to judge.
         _h = Math.Clamp(_h + _rng.Next(-1, 2), 0, MaxSurface);
-        Flat(3, decorate: false);
+        Flat(LandingRun, decorate: false);
     }
 
     private void Step(int delta)
@@ -183,7 +189,7 @@ public sealed class LevelDesigner
         Flat(2, decorate: false);
         int delta = _rng.Next(1, MaxStep + 1) * (_h >= 2 || (_h > 0 && _rng.Next(2) == 0) ? -1 : 1);
         Step(delta);
-        Flat(_rng.Next(4, 7), decorate: true);
+        Flat(_rng.Next(LandingRun, LandingRun + 3), decorate: true);
     }
 
     private void BlockRow()
@@ -219,8 +225,10 @@ public sealed class LevelDesigner
             _grid.Terrain(_x + i, ledgeY, TileSetLayout.Ledge);
             _grid.Decor(_x + i, ledgeY + 1, TileSetLayout.Coin);
         }
-        _x += 3 + 2;
-        Flat(3, decorate: false);
+        // The far ground starts right after the ledges: a jump from the near edge comes down on
+        // the ledges or just beyond them, never in a second pit.
+        _x += 3;
+        Flat(LandingRun, decorate: false);
     }
 
     private void Stairs()
@@ -241,7 +249,7 @@ public sealed class LevelDesigner
         {
             // Straight over a short gap from the top of the stairs.
             _x += 2;
-            Flat(3, decorate: false);
+            Flat(LandingRun, decorate: false);
             return;
         }
         for (int s = up; s >= 1; s--)
@@ -249,7 +257,7 @@ public sealed class LevelDesigner
             StoneColumn(_x, s);
             _x++;
         }
-        Flat(2, decorate: false);
+        Flat(LandingRun - up, decorate: false);
     }
 
     /// <summary>Ground with a stack of stone blocks on it, each stack one tile higher than the last.</summary>
@@ -272,8 +280,8 @@ public sealed class LevelDesigner
             _grid.Terrain(_x, _h + i, TileSetLayout.Pipe);
         }
         _x++;
-        Flat(3, decorate: false);
-        CoinRow(_x - 3, 2, _h + 2);
+        Flat(LandingRun, decorate: false);
+        CoinRow(_x - LandingRun, 2, _h + 2);
     }
 
     private void BridgePiece()

@@ -53,7 +53,10 @@ public static class TileTemplates
                 return sb.ToString();
             case TileKind.Ledge:
                 // Only the planks or the ledge's top part carry the feet; the rest of the cell is open.
-                var (h, off) = e.Frame == "bridge" ? ("0.4375", "-0.15625") : ("0.75", "0.125");
+                // Both are flush with the cell's top, level with a ground top beside them: the
+                // controller does not step up, so a deck lower than the ground it leads to would
+                // be a wall to jump.
+                var (h, off) = e.Frame == "bridge" ? ("0.4375", "0.28125") : ("0.75", "0.125");
                 sb.Append("{\n")
                   .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
                   .Append("  \"layer\": \"Platforms\",\n")
