@@ -17,14 +17,9 @@ public static class CommonMoveObject
     /// </summary>
     public static IEnumerator MoveObject(Transform thisTransform, Vector3 startPos, Vector3 endPos, float time)
     {
-        var engine = thisTransform.GameObject.Engine;
-        float i = 0f;
-        float rate = time > 0f ? 1f / time : 0f;
-        while (i < 1f)
+        foreach (var step in Slide(thisTransform, startPos, endPos, time))
         {
-            i = Advance(i, rate, engine.Time.DeltaTime);
-            thisTransform.Position = Vector3.Lerp(startPos, endPos, Math.Clamp(i, 0f, 1f));
-            yield return null;
+            yield return step;
         }
         var collider = thisTransform.GameObject.GetComponent<Collider2D>();
         if (collider != null)
@@ -36,20 +31,26 @@ public static class CommonMoveObject
     /// <summary>Out to the end point and back to the start, each leg taking <paramref name="time"/> seconds.</summary>
     public static IEnumerator BounceObject(Transform thisTransform, Vector3 startPos, Vector3 endPos, float time)
     {
+        foreach (var step in Slide(thisTransform, startPos, endPos, time))
+        {
+            yield return step;
+        }
+        foreach (var step in Slide(thisTransform, endPos, startPos, time))
+        {
+            yield return step;
+        }
+    }
+
+    /// <summary>One leg: a frame per step until the object stands on <paramref name="to"/>.</summary>
+    private static IEnumerable<object?> Slide(Transform thisTransform, Vector3 from, Vector3 to, float time)
+    {
         var engine = thisTransform.GameObject.Engine;
         float i = 0f;
         float rate = time > 0f ? 1f / time : 0f;
         while (i < 1f)
         {
             i = Advance(i, rate, engine.Time.DeltaTime);
-            thisTransform.Position = Vector3.Lerp(startPos, endPos, Math.Clamp(i, 0f, 1f));
-            yield return null;
-        }
-        i = 0f;
-        while (i < 1f)
-        {
-            i = Advance(i, rate, engine.Time.DeltaTime);
-            thisTransform.Position = Vector3.Lerp(endPos, startPos, Math.Clamp(i, 0f, 1f));
+            thisTransform.Position = Vector3.Lerp(from, to, Math.Clamp(i, 0f, 1f));
             yield return null;
         }
     }

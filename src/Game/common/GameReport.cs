@@ -9,12 +9,18 @@ public static class GameReport
 {
     public static GameReportData Collect(Engine engine, int frames)
     {
+        // Like the loader below, the interface field is static: only this engine's live one counts.
+        var ui = GameManager._UIManager;
+        if (!ui.IsAlive() || ui!.Engine != engine)
+        {
+            ui = null;
+        }
         var report = new GameReportData
         {
             Frames = frames,
             Coins = GameManager._gotCoin,
             Hearts = GameManager._heart,
-            Timer = TimerOf(engine),
+            Timer = ui?.CurrentTimer ?? 0f,
         };
 
         // The loader is static and outlives its scene and engine: only this engine's live one counts.
@@ -24,7 +30,7 @@ public static class GameReport
             report.Level = loader.currentLevel;
             report.File = loader.levelname;
             report.World = loader.World;
-            report.Outcome = loader.LoadFailed ? "error" : OutcomeOf(engine);
+            report.Outcome = loader.LoadFailed ? "error" : OutcomeOf(ui);
             foreach (var o in loader.CreatedObjects)
             {
                 var p = o.Transform.Position;
@@ -35,7 +41,7 @@ public static class GameReport
         {
             // No level was set up in this run: a fault in a level scene, nothing to decide elsewhere (home screen).
             report.Level = engine.Store.GetInt(StoreKeys.CurrentLevel);
-            report.Outcome = engine.Scenes.ActiveSceneName == "Game" ? "error" : "running";
+            report.Outcome = engine.Scenes.ActiveSceneName == UIManager.GameScene ? "error" : "running";
         }
 
         var player = engine.FindWithTag("Player");
@@ -60,18 +66,9 @@ public static class GameReport
         return report;
     }
 
-    private static UIManager? InterfaceOf(Engine engine)
-    {
-        var ui = GameManager._UIManager;
-        return ui.IsAlive() && ui!.Engine == engine ? ui : null;
-    }
-
-    private static float TimerOf(Engine engine) => InterfaceOf(engine)?.CurrentTimer ?? 0f;
-
     /// <summary>A level whose clear has begun is "cleared"; one showing a continue offer or the game-over dialog is "gameover".</summary>
-    private static string OutcomeOf(Engine engine)
+    private static string OutcomeOf(UIManager? ui)
     {
-        var ui = InterfaceOf(engine);
         if (ui == null)
         {
             return "running";

@@ -84,6 +84,10 @@ public sealed class UIManager : Behaviour
 
     private Routine? _fireBlink;
 
+    // The numbers the timer and coin texts show, so a frame that changes neither builds no text.
+    private int _shownSeconds = int.MinValue;
+    private int _shownCoins = int.MinValue;
+
     // A level that is being cleared is neither lost nor cleared a second time (a boss's death and the
     // castle gate in one level, a time-out during the clear's wait).
     private bool _levelCleared;
@@ -110,10 +114,7 @@ public sealed class UIManager : Behaviour
     {
         currentTimer = Engine.Store.GetInt(StoreKeys.MoreTime) != 0 ? timeMax + MoreTimeSeconds : timeMax;
         ShowTimer();
-        if (coinValueText != null)
-        {
-            coinValueText.Text = GameManager._gotCoin.ToString(CultureInfo.InvariantCulture);
-        }
+        ShowNumber(coinValueText, GameManager._gotCoin, ref _shownCoins);
         if (fireButton != null)
         {
             fireButton.Color = normalColor;
@@ -138,10 +139,7 @@ public sealed class UIManager : Behaviour
             GameManager.isGameOver = true;
             StartRoutine(GameOver());
         }
-        if (coinValueText != null)
-        {
-            coinValueText.Text = GameManager._gotCoin.ToString(CultureInfo.InvariantCulture);
-        }
+        ShowNumber(coinValueText, GameManager._gotCoin, ref _shownCoins);
     }
 
     public void GameLoad()
@@ -259,29 +257,14 @@ public sealed class UIManager : Behaviour
         return 1;
     }
 
-    public void ShowRetrieve()
-    {
-        IsGameOverShown = true;
-        Time.TimeScale = 0f;
-        maskPanel?.SetActive(true);
-        retrievePanel?.SetActive(true);
-    }
+    public void ShowRetrieve() => OpenGameOverDialog(retrievePanel);
 
-    public void ShowReward()
-    {
-        IsGameOverShown = true;
-        Time.TimeScale = 0f;
-        maskPanel?.SetActive(true);
-        rewardePanel?.SetActive(true);
-    }
+    public void ShowReward() => OpenGameOverDialog(rewardePanel);
 
     public void ShowGameOver()
     {
-        IsGameOverShown = true;
-        Time.TimeScale = 0f;
-        maskPanel?.SetActive(true);
         retrievePanel?.SetActive(false);
-        gameOverPanel?.SetActive(true);
+        OpenGameOverDialog(gameOverPanel);
         Engine.Store.SetInt(StoreKeys.Coin, GameManager._gotCoin);
     }
 
@@ -297,15 +280,8 @@ public sealed class UIManager : Behaviour
     public void Retrieve()
     {
         UnmuteMusic();
-        GameManager._heart++;
-        SetHeart(GameManager._heart);
         GameManager._gotCoin -= coinToRetrieve;
-        Time.TimeScale = 1f;
-        maskPanel?.SetActive(false);
-        retrievePanel?.SetActive(false);
-        _gameOverRunning = false;
-        IsGameOverShown = false;
-        SpawnPlayer();
+        ContinueWithOneMoreHeart(retrievePanel);
     }
 
     /// <summary>Continue for a video: the heart is granted at once, whatever the video's outcome.</summary>
@@ -317,11 +293,26 @@ public sealed class UIManager : Behaviour
         {
             ads.ShowRewardVideo();
         }
+        ContinueWithOneMoreHeart(rewardePanel);
+    }
+
+    // The game-over flow's dialogs: play stops behind the dimming overlay.
+    private void OpenGameOverDialog(SceneObject? dialog)
+    {
+        IsGameOverShown = true;
+        Time.TimeScale = 0f;
+        maskPanel?.SetActive(true);
+        dialog?.SetActive(true);
+    }
+
+    // Both continues: one more heart, the dialog closed, play on from the respawn point.
+    private void ContinueWithOneMoreHeart(SceneObject? dialog)
+    {
         GameManager._heart++;
         SetHeart(GameManager._heart);
         Time.TimeScale = 1f;
         maskPanel?.SetActive(false);
-        rewardePanel?.SetActive(false);
+        dialog?.SetActive(false);
         _gameOverRunning = false;
         IsGameOverShown = false;
         SpawnPlayer();
@@ -403,11 +394,14 @@ public sealed class UIManager : Behaviour
         _fireBlink = null;
     }
 
-    private void ShowTimer()
+    private void ShowTimer() => ShowNumber(timerText, (int)MathF.Max(0f, MathF.Ceiling(currentTimer)), ref _shownSeconds);
+
+    private static void ShowNumber(UIText? text, int value, ref int shown)
     {
-        if (timerText != null)
+        if (text != null && value != shown)
         {
-            timerText.Text = ((int)MathF.Max(0f, MathF.Ceiling(currentTimer))).ToString(CultureInfo.InvariantCulture);
+            text.Text = value.ToString(CultureInfo.InvariantCulture);
+            shown = value;
         }
     }
 

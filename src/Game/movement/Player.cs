@@ -29,11 +29,6 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>Seconds the player's layer ignores enemies and hazards after a hit.</summary>
     public const float HitGraceTime = 0.5f;
 
-    // The layers the hit switches: the player against the enemies and against the hazards.
-    private const int PlayerLayer = 9;
-    private const int EnemiesLayer = 12;
-    private const int HazardsLayer = 13;
-
     private static readonly Color HitColor = Color.FromBytes(255, 20, 20, 255);
     private static readonly Color FormChangeColor = Color.FromBytes(255, 255, 255, 50);
     private static readonly Color ShieldColor = Color.FromBytes(255, 20, 20, 255);
@@ -217,8 +212,8 @@ public class Player : Behaviour, ITakeDamage
         {
             Engine.Instantiate(DamageEffect, Transform.Position, Transform.Rotation);
         }
-        Engine.Physics.IgnoreLayerCollision(PlayerLayer, EnemiesLayer, true);
-        Engine.Physics.IgnoreLayerCollision(PlayerLayer, HazardsLayer, true);
+        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, true);
+        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, true);
         StartRoutine(ResetLayerCollision(HitGraceTime));
         var renderer = GetComponent<SpriteRenderer>();
         if (renderer != null)
@@ -255,8 +250,8 @@ public class Player : Behaviour, ITakeDamage
     public virtual IEnumerator ResetLayerCollision(float delay)
     {
         yield return new WaitForSeconds(delay);
-        Engine.Physics.IgnoreLayerCollision(PlayerLayer, EnemiesLayer, false);
-        Engine.Physics.IgnoreLayerCollision(PlayerLayer, HazardsLayer, false);
+        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, false);
+        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, false);
     }
 
     /// <summary>Death: falls through everything after a hop, with the death animation and sound.</summary>
@@ -303,9 +298,7 @@ public class Player : Behaviour, ITakeDamage
 
     public void RevertToNormal()
     {
-        currentState = STATE.NORMAL;
-        StartRoutine(ChangeNormalCharacter());
-        hidenState = true;
+        BeginFormChange(STATE.NORMAL, ChangeNormalCharacter());
         var ui = GameManager._UIManager;
         if (ui.IsAlive())
         {
@@ -316,17 +309,13 @@ public class Player : Behaviour, ITakeDamage
 
     public void GetMushRoom()
     {
-        currentState = STATE.MUSHROOM;
-        StartRoutine(ChangeMushroomCharacter());
-        hidenState = true;
+        BeginFormChange(STATE.MUSHROOM, ChangeMushroomCharacter());
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 
     public void GetFlower()
     {
-        currentState = STATE.FLOWER;
-        StartRoutine(ChangeFlowerCharacter());
-        hidenState = true;
+        BeginFormChange(STATE.FLOWER, ChangeFlowerCharacter());
         var ui = GameManager._UIManager;
         if (ui.IsAlive())
         {
@@ -358,26 +347,30 @@ public class Player : Behaviour, ITakeDamage
         GameObject.SetActive(false);
     }
 
-    public IEnumerator ChangeNormalCharacter()
+    public IEnumerator ChangeNormalCharacter() => FinishFormChange(0f, 0f);
+
+    private IEnumerator ChangeMushroomCharacter() => FinishFormChange(1f, 0f);
+
+    private IEnumerator ChangeFlowerCharacter() => FinishFormChange(0f, 1f, "Change Flower");
+
+    // The start of every form change: the new form at once, hazards kept off until its timed part ends.
+    private void BeginFormChange(STATE state, IEnumerator change)
     {
-        yield return new WaitForSeconds(FormChangeTime);
-        hidenState = false;
-        SetFormLayers(0f, 0f);
+        currentState = state;
+        StartRoutine(change);
+        hidenState = true;
     }
 
-    private IEnumerator ChangeMushroomCharacter()
+    // The timed part of a form change: after the change time the form's animation layers take over.
+    private IEnumerator FinishFormChange(float mushroom, float flower, string? logLine = null)
     {
         yield return new WaitForSeconds(FormChangeTime);
         hidenState = false;
-        SetFormLayers(1f, 0f);
-    }
-
-    private IEnumerator ChangeFlowerCharacter()
-    {
-        yield return new WaitForSeconds(FormChangeTime);
-        hidenState = false;
-        Log.Info("Change Flower");
-        SetFormLayers(0f, 1f);
+        if (logLine != null)
+        {
+            Log.Info(logLine);
+        }
+        SetFormLayers(mushroom, flower);
     }
 
     private IEnumerator StopShield()
