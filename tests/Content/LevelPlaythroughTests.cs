@@ -188,7 +188,7 @@ public sealed class LevelPlaythroughTests
         public Playthrough(int file)
         {
             _file = file;
-            ResetStatics();
+            GameStatics.Reset();
             var store = new MemoryIntStore();
             store.SetInt(StoreKeys.CurrentLevel, file);
             store.SetInt(StoreKeys.Level, file);
@@ -214,20 +214,7 @@ public sealed class LevelPlaythroughTests
             return Play(_engine, _runner, $"Level{_file}.tmx");
         }
 
-        public void Dispose() => ResetStatics();
-
-        private static void ResetStatics()
-        {
-            GameManager._UIManager = null;
-            GameManager._camera = null;
-            GameManager._levelLoad = null;
-            GameManager._heart = 0;
-            GameManager._gotCoin = 0;
-            GameManager.isGameOver = false;
-            LevelManager.Instance = null;
-            CameraController.Instance = null;
-            LevelLoader._instance = null;
-        }
+        public void Dispose() => GameStatics.Reset();
     }
 
     /// <summary>

@@ -25,11 +25,7 @@ internal sealed class PlayerScene
     public PlayerScene(float frameTime = Frame)
     {
         // Statics of the hub and the singletons belong to whichever scene ran last; start clean.
-        GameManager._UIManager = null;
-        GameManager._camera = null;
-        GameManager._heart = 0;
-        GameManager._gotCoin = 0;
-        LevelManager.Instance = null;
+        GameStatics.Reset();
         Engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1 });
         Runner = new HeadlessRunner(Engine, frameTime);
     }

@@ -11,6 +11,7 @@ using MarblePeakRun.Platform.Physics;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.Storage;
 using MarblePeakRun.Platform.UI;
+using MarblePeakRun.Tests.Content;
 
 namespace MarblePeakRun.Tests.Game.Flow;
 
@@ -34,11 +35,11 @@ internal sealed class GameScene : IDisposable
 
     public GameScene(Action<MemoryIntStore>? fillStore = null, int level = 1, Action<GameScene>? beforeFirstFrame = null)
     {
-        ResetStatics();
+        GameStatics.Reset();
         _outer = Path.Combine(Path.GetTempPath(), "mpr-flow-" + Guid.NewGuid().ToString("N"));
         ContentRoot = Path.Combine(_outer, "content");
         Directory.CreateDirectory(Path.Combine(ContentRoot, "StreamingAssets"));
-        foreach (var entry in Directory.EnumerateFileSystemEntries(RepoContent))
+        foreach (var entry in Directory.EnumerateFileSystemEntries(ShippedContent.Root))
         {
             string name = Path.GetFileName(entry);
             if (name == "StreamingAssets")
@@ -173,7 +174,7 @@ internal sealed class GameScene : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
+        GameStatics.Reset();
         try
         {
             Directory.Delete(_outer, true);
@@ -183,20 +184,6 @@ internal sealed class GameScene : IDisposable
         }
     }
 
-    /// <summary>The hub and singletons keep the last scene's values between tests.</summary>
-    private static void ResetStatics()
-    {
-        GameManager._UIManager = null;
-        GameManager._camera = null;
-        GameManager._levelLoad = null;
-        GameManager._heart = 0;
-        GameManager._gotCoin = 0;
-        GameManager.isGameOver = false;
-        LevelManager.Instance = null;
-        CameraController.Instance = null;
-        LevelLoader._instance = null;
-    }
-
     private static Template Trigger<T>(string name) where T : Component, new() => Template.FromCode(name, o =>
     {
         var box = o.AddComponent<BoxCollider2D>();
@@ -204,19 +191,4 @@ internal sealed class GameScene : IDisposable
         box.IsTrigger = true;
         o.AddComponent<T>();
     });
-
-    private static string RepoContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "MarblePeakRun.sln")))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-            throw new DirectoryNotFoundException("repository root not found from " + AppContext.BaseDirectory);
-        }
-    }
 }
