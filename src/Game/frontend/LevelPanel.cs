@@ -27,6 +27,10 @@ public sealed class LevelPanel : Behaviour
 
     public UIText? pageText;
 
+    // The page and page count the text shows, so a frame that changes neither builds no text.
+    private int _shownPage = int.MinValue;
+    private int _shownPages = int.MinValue;
+
     protected override void Start()
     {
         if (Engine.Store.GetInt(StoreKeys.Level) == 0)
@@ -38,9 +42,11 @@ public sealed class LevelPanel : Behaviour
 
     protected override void Update()
     {
-        if (pageText != null)
+        if (pageText != null && (panelIndex != _shownPage || maxPanelIndex != _shownPages))
         {
             pageText.Text = (panelIndex + 1) + "/" + (maxPanelIndex + 1);
+            _shownPage = panelIndex;
+            _shownPages = maxPanelIndex;
         }
     }
 
@@ -125,7 +131,7 @@ public sealed class LevelPanel : Behaviour
         if (Engine.Store.GetInt(StoreKeys.Level) >= level)
         {
             Engine.Store.SetInt(StoreKeys.CurrentLevel, level);
-            Engine.Scenes.LoadScene("Game");
+            Engine.Scenes.LoadScene(UIManager.GameScene);
         }
     }
 }
