@@ -39,11 +39,7 @@ internal static class ValueCompiler
         }
         if (type == typeof(bool))
         {
-            if (el.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-            {
-                throw scope.Fail(field, $"expected true or false, found {Found(el)}");
-            }
-            return new ConstantSource(el.GetBoolean());
+            return new ConstantSource(RequireBool(el, scope, field));
         }
         if (IsNumber(type))
         {
