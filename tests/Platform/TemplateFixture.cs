@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Tests.Platform;
 
@@ -130,22 +131,7 @@ public sealed class ContentFixture : IDisposable
         var typeBytes = Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        var crcInput = typeBytes.Concat(data).ToArray();
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32(crcInput));
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Append(Crc32.Compute(typeBytes), data));
         s.Write(len);
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-        return ~crc;
     }
 }

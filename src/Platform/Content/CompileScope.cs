@@ -23,28 +23,21 @@ internal sealed class CompileScope
     /// <summary>Template paths referred to, with the message to give when one is missing.</summary>
     public List<(string Path, string Message)> TemplateRefs { get; } = new();
 
-    public string Describe(string field, string message)
-    {
-        string node = NodePath.Length > 0 ? $"object '{NodePath}': " : string.Empty;
-        string where = field.Length > 0 ? field + ": " : string.Empty;
-        return $"{File}: {node}{where}{message}";
-    }
+    public string Describe(string field, string message) => $"{File}: {Prefix(field)}{message}";
 
     /// <summary>The prefix of messages about one field, for problems found while instantiating.</summary>
     public string Where(string field) => Describe(field, string.Empty).TrimEnd(' ', ':');
 
-    public ContentLoadException Fail(string field, string message)
-    {
-        string node = NodePath.Length > 0 ? $"object '{NodePath}': " : string.Empty;
-        string where = field.Length > 0 ? field + ": " : string.Empty;
-        return new ContentLoadException(File, field, $"{node}{where}{message}");
-    }
+    public ContentLoadException Fail(string field, string message) => new(File, field, Prefix(field) + message);
 
     /// <summary>A failure message that already names the field in its own words.</summary>
-    public ContentLoadException FailPlain(string field, string message)
+    public ContentLoadException FailPlain(string field, string message) => new(File, field, Prefix(string.Empty) + message);
+
+    /// <summary>"object 'path': field: ", leaving out what is empty.</summary>
+    private string Prefix(string field)
     {
         string node = NodePath.Length > 0 ? $"object '{NodePath}': " : string.Empty;
-        return new ContentLoadException(File, field, $"{node}{message}");
+        return field.Length > 0 ? $"{node}{field}: " : node;
     }
 
     public void Warn(string field, string message) => Warnings.Add(Describe(field, message));

@@ -11,14 +11,11 @@ internal sealed class NodePrototype
     private bool _cycleReported;
     private Template? _base;
 
-    public NodePrototype(Resources resources, string file, string where)
+    public NodePrototype(Resources resources, string where)
     {
         _resources = resources;
-        File = file;
         Where = where;
     }
-
-    public string File { get; }
 
     /// <summary>Message prefix naming the file and the node.</summary>
     public string Where { get; }

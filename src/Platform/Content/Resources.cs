@@ -226,22 +226,9 @@ public sealed class Resources
             error = null;
             return scene;
         }
-        catch (ContentLoadException e)
-        {
-            error = e.Message;
-        }
-        catch (IOException e)
-        {
-            error = $"{file}: cannot be read: {e.Message}";
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            error = $"{file}: cannot be read: {e.Message}";
-        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Whatever else reading the data runs into, the game goes on without the scene.
-            error = $"{file}: cannot be read: {e.GetType().Name}: {e.Message}";
+            error = ReadFailure(file, e);
         }
         return null;
     }
@@ -256,6 +243,17 @@ public sealed class Resources
             }
         }
     }
+
+    /// <summary>
+    /// The one line for a content file that could not be read: the reader's own message for damaged
+    /// data, else what went wrong. Whatever reading runs into, the game goes on without the file.
+    /// </summary>
+    private static string ReadFailure(string file, Exception e) => e switch
+    {
+        ContentLoadException => e.Message,
+        IOException or UnauthorizedAccessException => $"{file}: cannot be read: {e.Message}",
+        _ => $"{file}: cannot be read: {e.GetType().Name}: {e.Message}",
+    };
 
     private static string StripFile(string message, string file) =>
         message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message;
@@ -309,18 +307,9 @@ public sealed class Resources
                 WarnAll(t.Warnings);
                 return t;
             }
-            catch (ContentLoadException e)
-            {
-                entry = (null, e.Message, e.Field);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                entry = (null, $"{file}: cannot be read: {e.Message}", string.Empty);
-            }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // Whatever else reading the data runs into, the game goes on without the template.
-                entry = (null, $"{file}: cannot be read: {e.GetType().Name}: {e.Message}", string.Empty);
+                entry = (null, ReadFailure(file, e), (e as ContentLoadException)?.Field ?? string.Empty);
             }
             _engine.Log.Error(entry.Item2!);
         }
@@ -361,17 +350,9 @@ public sealed class Resources
                 WarnAll(atlas.Warnings);
                 entry = (atlas, null);
             }
-            catch (ContentLoadException e)
-            {
-                entry = (null, e.Message);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                entry = (null, $"{file}: cannot be read: {e.Message}");
-            }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                entry = (null, $"{file}: cannot be read: {e.GetType().Name}: {e.Message}");
+                entry = (null, ReadFailure(file, e));
             }
             if (entry.Item1 == null)
             {

@@ -55,10 +55,7 @@ internal sealed class SceneDefinition
             int index = 0;
             foreach (var node in prop.Value.EnumerateArray())
             {
-                string path = node.ValueKind == JsonValueKind.Object && node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
-                    ? n.GetString()!
-                    : $"objects[{index}]";
-                roots.Add(TemplateCompiler.CompileNode(node, scope, path, "Object"));
+                roots.Add(TemplateCompiler.CompileNode(node, scope, TemplateCompiler.ChildPath(string.Empty, node, "objects", index), "Object"));
                 index++;
             }
         }

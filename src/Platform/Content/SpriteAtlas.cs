@@ -12,19 +12,14 @@ internal sealed class SpriteAtlas
 {
     private readonly Dictionary<string, Sprite> _frames;
 
-    private SpriteAtlas(Texture texture, Dictionary<string, Sprite> frames, List<string> warnings)
+    private SpriteAtlas(Dictionary<string, Sprite> frames, List<string> warnings)
     {
-        Texture = texture;
         _frames = frames;
         Warnings = warnings;
     }
 
-    public Texture Texture { get; }
-
     /// <summary>Frames left out (outside the picture), one line each.</summary>
     public IReadOnlyList<string> Warnings { get; }
-
-    public IEnumerable<string> FrameNames => _frames.Keys;
 
     public Sprite? Frame(string name) => _frames.TryGetValue(name, out var s) ? s : null;
 
@@ -128,7 +123,7 @@ internal sealed class SpriteAtlas
             }
             frames[f.Name] = new Sprite($"{atlasName}#{f.Name}", texture, x, y, w, h, pivot, ppu);
         }
-        return new SpriteAtlas(texture, frames, warnings);
+        return new SpriteAtlas(frames, warnings);
     }
 
     private static float Coordinate(JsonElement el, CompileScope scope, string field)

@@ -70,7 +70,7 @@ internal static class TemplateCompiler
             {
                 throw scope.Fail(string.Empty, $"an object node is a JSON object, found {ValueCompiler.Found(el)}");
             }
-            var node = new NodePrototype(scope.Resources, scope.File, scope.Describe(string.Empty, string.Empty)) { DefaultName = defaultName };
+            var node = new NodePrototype(scope.Resources, scope.Describe(string.Empty, string.Empty)) { DefaultName = defaultName };
             var seen = new HashSet<string>(StringComparer.Ordinal);
             JsonElement? components = null;
             JsonElement? children = null;
@@ -188,20 +188,9 @@ internal static class TemplateCompiler
                 typeSeen = true;
                 continue;
             }
-            string field = $"{typeName}.{prop.Name}";
-            if (!seen.Add(prop.Name))
-            {
-                throw scope.Fail(field, "given twice");
-            }
-            var member = MemberSetter.Find(type, prop.Name, out bool readOnly);
-            if (member == null)
-            {
-                throw scope.FailPlain(field, readOnly
-                    ? $"component {typeName} field '{prop.Name}' cannot be set"
-                    : $"component {typeName} has no field '{prop.Name}'");
-            }
-            var value = ValueCompiler.Compile(prop.Value, MemberSetter.MemberType(member), scope, field);
-            setters.Add(new MemberSetter(member, value, scope.Where(field)));
+            setters.Add(ValueCompiler.Member(prop, type, $"{typeName}.{prop.Name}", seen, scope, readOnly => readOnly
+                ? $"component {typeName} field '{prop.Name}' cannot be set"
+                : $"component {typeName} has no field '{prop.Name}'"));
         }
         counts.TryGetValue(type, out int occurrence);
         counts[type] = occurrence + 1;
@@ -218,18 +207,18 @@ internal static class TemplateCompiler
         int index = 0;
         foreach (var child in el.EnumerateArray())
         {
-            result.Add(CompileNode(child, scope, ChildPath(parentPath, child, index), "Object"));
+            result.Add(CompileNode(child, scope, ChildPath(parentPath, child, "children", index), "Object"));
             index++;
         }
         return result.ToArray();
     }
 
-    /// <summary>A node's path for messages: its name if it has one, else its place in the list.</summary>
-    public static string ChildPath(string parentPath, JsonElement node, int index)
+    /// <summary>A node's path for messages: its name if it has one, else its place in the list ("children[2]").</summary>
+    public static string ChildPath(string parentPath, JsonElement node, string list, int index)
     {
         string own = node.ValueKind == JsonValueKind.Object && node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
             ? n.GetString()!
-            : $"children[{index}]";
+            : $"{list}[{index}]";
         return parentPath.Length == 0 ? own : $"{parentPath}/{own}";
     }
 }

@@ -39,11 +39,7 @@ internal static class ValueCompiler
         }
         if (type == typeof(bool))
         {
-            if (el.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-            {
-                throw scope.Fail(field, $"expected true or false, found {Found(el)}");
-            }
-            return new ConstantSource(el.GetBoolean());
+            return new ConstantSource(RequireBool(el, scope, field));
         }
         if (IsNumber(type))
         {
@@ -453,20 +449,9 @@ internal static class ValueCompiler
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var prop in el.EnumerateObject())
         {
-            string sub = $"{field}.{prop.Name}";
-            if (!seen.Add(prop.Name))
-            {
-                throw scope.Fail(sub, "given twice");
-            }
-            var member = MemberSetter.Find(type, prop.Name, out bool readOnly);
-            if (member == null)
-            {
-                throw scope.FailPlain(sub, readOnly
-                    ? $"{field}: field '{prop.Name}' of {type.Name} cannot be set"
-                    : $"{field}: {type.Name} has no field '{prop.Name}'");
-            }
-            var value = Compile(prop.Value, MemberSetter.MemberType(member), scope, sub);
-            setters.Add(new MemberSetter(member, value, scope.Where(sub)));
+            setters.Add(Member(prop, type, $"{field}.{prop.Name}", seen, scope, readOnly => readOnly
+                ? $"{field}: field '{prop.Name}' of {type.Name} cannot be set"
+                : $"{field}: {type.Name} has no field '{prop.Name}'"));
         }
         var array = setters.ToArray();
         if (type.IsValueType)
@@ -485,6 +470,22 @@ internal static class ValueCompiler
         }
         var create = RecordFactory(type) ?? throw scope.Fail(field, $"{type.Name} cannot be created from data");
         return new RecordSource(create, array);
+    }
+
+    /// <summary>
+    /// One key of a component entry or record object, checked and prepared as the setter of the member
+    /// of that name. <paramref name="unsettable"/> words the failure (true: the member is read-only).
+    /// </summary>
+    public static MemberSetter Member(JsonProperty prop, Type type, string field, HashSet<string> seen, CompileScope scope,
+        Func<bool, string> unsettable)
+    {
+        if (!seen.Add(prop.Name))
+        {
+            throw scope.Fail(field, "given twice");
+        }
+        var member = MemberSetter.Find(type, prop.Name, out bool readOnly) ?? throw scope.FailPlain(field, unsettable(readOnly));
+        var value = Compile(prop.Value, MemberSetter.MemberType(member), scope, field);
+        return new MemberSetter(member, value, scope.Where(field));
     }
 
     private static Func<object>? RecordFactory(Type type)
