@@ -1,8 +1,7 @@
 namespace MarblePeakRun.Platform.Storage;
 
 /// <summary>
-/// The CRC-32 used by zlib and PNG (reflected polynomial 0xEDB88320). The progress file uses it for its
-/// checksum line and the PNG reader and writer for their chunks.
+/// The CRC-32 used by zlib and PNG (reflected polynomial 0xEDB88320); the progress file's checksum line.
 /// </summary>
 internal static class Crc32
 {
