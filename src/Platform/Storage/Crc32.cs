@@ -7,12 +7,9 @@ internal static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
-
-    /// <summary>Continues a CRC over more bytes: Append(Append(0, a), b) == Compute(a + b).</summary>
-    public static uint Append(uint crc, ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data)
     {
-        uint c = ~crc;
+        uint c = uint.MaxValue;
         foreach (byte b in data)
         {
             c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
