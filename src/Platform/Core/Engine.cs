@@ -26,6 +26,7 @@ public sealed class Engine
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _pendingStartNext = new();
+    private readonly List<Behaviour> _starting = new();
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
@@ -285,7 +286,8 @@ public sealed class Engine
         RunPhase(_lateUpdaters, static b => b.CallLateUpdate());
         Routines.Step();
         Rendering.StepAnimators(Time.DeltaTime);
-        RunGui();
+        Gui.BeginPass();
+        RunPhase(_guiUsers, static b => b.CallOnGUI(b.Engine.Gui));
 
         ApplyDestroys();
         Scenes.ApplyPendingLoad();
@@ -407,9 +409,9 @@ public sealed class Engine
             return;
         }
         // Components that are not yet active stay pending and start on a later frame.
-        var batch = _pendingStart.ToArray();
+        _starting.AddRange(_pendingStart);
         _pendingStart.Clear();
-        foreach (var b in batch)
+        foreach (var b in _starting)
         {
             if (b.IsDestroyed || b.Started)
             {
@@ -430,6 +432,7 @@ public sealed class Engine
                 ReportException(e, b);
             }
         }
+        _starting.Clear();
     }
 
     private void RunPhysics()
@@ -472,28 +475,6 @@ public sealed class Engine
             try
             {
                 call(b);
-            }
-            catch (Exception e)
-            {
-                ReportException(e, b);
-            }
-        }
-    }
-
-    private void RunGui()
-    {
-        Gui.BeginPass();
-        int count = _guiUsers.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _guiUsers[i];
-            if (!b.Started || !b.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            try
-            {
-                b.CallOnGUI(Gui);
             }
             catch (Exception e)
             {

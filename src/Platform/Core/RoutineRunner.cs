@@ -89,7 +89,6 @@ public sealed class RoutineRunner
                 _engine.ReportException(e, owner);
             }
         }
-        _running.RemoveAll(static r => !r.IsRunning);
         _running.AddRange(_started);
         _started.Clear();
         _running.RemoveAll(static r => !r.IsRunning);

@@ -205,14 +205,14 @@ public sealed class SceneObject
             {
                 continue;
             }
-            var method = MessageCache.Find(b.GetType(), methodName);
+            var (method, takesArgument) = MessageCache.Find(b.GetType(), methodName);
             if (method == null)
             {
                 continue;
             }
             try
             {
-                method.Invoke(b, method.GetParameters().Length == 0 ? null : new[] { argument });
+                method.Invoke(b, takesArgument ? new[] { argument } : null);
             }
             catch (TargetInvocationException e)
             {
@@ -296,22 +296,21 @@ public sealed class SceneObject
 
     private static class MessageCache
     {
-        private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+        private static readonly Dictionary<(Type, string), (MethodInfo?, bool)> Cache = new();
 
-        public static MethodInfo? Find(Type type, string name)
+        /// <summary>The method of that name taking no or one argument (null when there is none), and whether it takes one.</summary>
+        public static (MethodInfo? Method, bool TakesArgument) Find(Type type, string name)
         {
             lock (Cache)
             {
-                if (!Cache.TryGetValue((type, name), out var m))
+                if (!Cache.TryGetValue((type, name), out var found))
                 {
-                    m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-                    if (m != null && m.GetParameters().Length > 1)
-                    {
-                        m = null;
-                    }
-                    Cache[(type, name)] = m;
+                    var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                    int parameters = m?.GetParameters().Length ?? 0;
+                    found = parameters > 1 ? (null, false) : (m, parameters == 1);
+                    Cache[(type, name)] = found;
                 }
-                return m;
+                return found;
             }
         }
     }

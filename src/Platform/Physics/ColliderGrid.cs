@@ -398,13 +398,38 @@ internal sealed class ColliderGrid
     /// </summary>
     internal void QueryBox(float minX, float minY, float maxX, float maxY, List<int> results)
     {
+        CellRange(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
+        Collect(x0, y0, x1, y1, minX, minY, maxX, maxY, closed: false, results);
+    }
+
+    /// <summary>Fills results with the slots whose closed bounds contain the point (each once).</summary>
+    internal void QueryPoint(Vector2 p, List<int> results)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
+        {
+            return;
+        }
+        int x1 = CellOf(p.X);
+        int y1 = CellOf(p.Y);
+        // A point on a cell boundary also touches the cell before it.
+        int x0 = Boundary(x1) == p.X ? x1 - 1 : x1;
+        int y0 = Boundary(y1) == p.Y ? y1 - 1 : y1;
+        Collect(x0, y0, x1, y1, p.X, p.Y, p.X, p.Y, closed: true, results);
+    }
+
+    /// <summary>
+    /// The linear entries and those filed in cells x0..x1, y0..y1 whose bounds overlap the box:
+    /// with positive area, or when <paramref name="closed"/> also where the edges only touch.
+    /// </summary>
+    private void Collect(int x0, int y0, int x1, int y1, float minX, float minY, float maxX, float maxY, bool closed, List<int> results)
+    {
         int stamp = NextStamp();
         for (int i = 0; i < _linearCount; i++)
         {
             int id = _linear[i];
             ref var s = ref _slots[id];
             s.Stamp = stamp;
-            if (s.MinX < maxX && minX < s.MaxX && s.MinY < maxY && minY < s.MaxY)
+            if (Overlaps(in s, minX, minY, maxX, maxY, closed))
             {
                 results.Add(id);
             }
@@ -413,7 +438,6 @@ internal sealed class ColliderGrid
         {
             return;
         }
-        CellRange(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
         x0 = Math.Max(x0, _originX);
         y0 = Math.Max(y0, _originY);
         x1 = Math.Min(x1, _originX + _width - 1);
@@ -432,7 +456,7 @@ internal sealed class ColliderGrid
                         continue;
                     }
                     s.Stamp = stamp;
-                    if (s.MinX < maxX && minX < s.MaxX && s.MinY < maxY && minY < s.MaxY)
+                    if (Overlaps(in s, minX, minY, maxX, maxY, closed))
                     {
                         results.Add(id);
                     }
@@ -441,54 +465,9 @@ internal sealed class ColliderGrid
         }
     }
 
-    /// <summary>Fills results with the slots whose closed bounds contain the point (each once).</summary>
-    internal void QueryPoint(Vector2 p, List<int> results)
-    {
-        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
-        {
-            return;
-        }
-        int stamp = NextStamp();
-        for (int i = 0; i < _linearCount; i++)
-        {
-            int id = _linear[i];
-            ref var s = ref _slots[id];
-            s.Stamp = stamp;
-            if (s.MinX <= p.X && p.X <= s.MaxX && s.MinY <= p.Y && p.Y <= s.MaxY)
-            {
-                results.Add(id);
-            }
-        }
-        if (_width == 0)
-        {
-            return;
-        }
-        int x1 = CellOf(p.X);
-        int y1 = CellOf(p.Y);
-        // A point on a cell boundary also touches the cell before it.
-        int x0 = Boundary(x1) == p.X ? x1 - 1 : x1;
-        int y0 = Boundary(y1) == p.Y ? y1 - 1 : y1;
-        for (int y = Math.Max(y0, _originY); y <= Math.Min(y1, _originY + _height - 1); y++)
-        {
-            for (int x = Math.Max(x0, _originX); x <= Math.Min(x1, _originX + _width - 1); x++)
-            {
-                for (int n = _heads[(y - _originY) * _width + (x - _originX)]; n >= 0; n = _nodeNext[n])
-                {
-                    int id = _nodeSlot[n];
-                    ref var s = ref _slots[id];
-                    if (s.Stamp == stamp)
-                    {
-                        continue;
-                    }
-                    s.Stamp = stamp;
-                    if (s.MinX <= p.X && p.X <= s.MaxX && s.MinY <= p.Y && p.Y <= s.MaxY)
-                    {
-                        results.Add(id);
-                    }
-                }
-            }
-        }
-    }
+    private static bool Overlaps(in Slot s, float minX, float minY, float maxX, float maxY, bool closed) => closed
+        ? s.MinX <= maxX && minX <= s.MaxX && s.MinY <= maxY && minY <= s.MaxY
+        : s.MinX < maxX && minX < s.MaxX && s.MinY < maxY && minY < s.MaxY;
 
     /// <summary>
     /// Walks the cells the ray crosses, nearest first, offering each collider on the mask's layers
@@ -515,7 +494,7 @@ internal sealed class ColliderGrid
         float tIn = 0f, tOut = hits.Limit;
         float invX = d.X == 0f ? 0f : 1f / d.X;
         float invY = d.Y == 0f ? 0f : 1f / d.Y;
-        if (!ClipSlab(o.X, d.X, invX, gx0, gx1, ref tIn, ref tOut) || !ClipSlab(o.Y, d.Y, invY, gy0, gy1, ref tIn, ref tOut))
+        if (!ClipSlab(o.X, d.X, gx0, gx1, ref tIn, ref tOut) || !ClipSlab(o.Y, d.Y, gy0, gy1, ref tIn, ref tOut))
         {
             return;
         }
@@ -592,17 +571,11 @@ internal sealed class ColliderGrid
         }
     }
 
-    private static bool ClipSlab(float o, float d, float inv, float lo, float hi, ref float tIn, ref float tOut)
+    private static bool ClipSlab(float o, float d, float lo, float hi, ref float tIn, ref float tOut)
     {
-        if (d == 0f)
+        if (!Slab(o, d, lo, hi, out float t1, out float t2))
         {
-            return o >= lo && o <= hi;
-        }
-        float t1 = (lo - o) * inv;
-        float t2 = (hi - o) * inv;
-        if (t1 > t2)
-        {
-            (t1, t2) = (t2, t1);
+            return false;
         }
         tIn = MathF.Max(tIn, t1);
         tOut = MathF.Min(tOut, t2);
@@ -648,51 +621,14 @@ internal sealed class ColliderGrid
     {
         t = 0f;
         xFace = false;
-        float tEnter = float.NegativeInfinity;
-        float tExit = float.PositiveInfinity;
-        if (d.X == 0f)
+        if (!Slab(o.X, d.X, minX, maxX, out float xIn, out float xOut) || !Slab(o.Y, d.Y, minY, maxY, out float yIn, out float yOut))
         {
-            if (!(o.X >= minX && o.X <= maxX))
-            {
-                return false;
-            }
+            return false;
         }
-        else
-        {
-            float inv = 1f / d.X;
-            float t1 = (minX - o.X) * inv;
-            float t2 = (maxX - o.X) * inv;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-            tEnter = t1;
-            tExit = t2;
-            xFace = true;
-        }
-        if (d.Y == 0f)
-        {
-            if (!(o.Y >= minY && o.Y <= maxY))
-            {
-                return false;
-            }
-        }
-        else
-        {
-            float inv = 1f / d.Y;
-            float t1 = (minY - o.Y) * inv;
-            float t2 = (maxY - o.Y) * inv;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-            if (t1 > tEnter)
-            {
-                tEnter = t1;
-                xFace = false;
-            }
-            tExit = MathF.Min(tExit, t2);
-        }
+        // The face entered last is the one hit; on a tie the left/right face wins.
+        xFace = d.X != 0f && !(yIn > xIn);
+        float tEnter = yIn > xIn ? yIn : xIn;
+        float tExit = MathF.Min(xOut, yOut);
         if (tEnter > tExit || tEnter > maxT || tEnter < 0f)
         {
             return false;
@@ -702,6 +638,28 @@ internal sealed class ColliderGrid
             return false;
         }
         t = tEnter;
+        return true;
+    }
+
+    /// <summary>
+    /// Where a ray crosses the slab lo..hi of one axis, as distances sorted near to far; a ray parallel
+    /// to the slab is inside it everywhere or nowhere.
+    /// </summary>
+    private static bool Slab(float o, float d, float lo, float hi, out float tNear, out float tFar)
+    {
+        if (d == 0f)
+        {
+            tNear = float.NegativeInfinity;
+            tFar = float.PositiveInfinity;
+            return o >= lo && o <= hi;
+        }
+        float inv = 1f / d;
+        tNear = (lo - o) * inv;
+        tFar = (hi - o) * inv;
+        if (tNear > tFar)
+        {
+            (tNear, tFar) = (tFar, tNear);
+        }
         return true;
     }
 

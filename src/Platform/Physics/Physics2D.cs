@@ -175,25 +175,26 @@ public sealed class Physics2D
     {
         ref readonly var s = ref _grid.SlotAt(slot);
         var point = o + d * t;
-        Vector2 normal;
         if (xFace)
         {
-            normal = new Vector2(d.X > 0f ? -1f : 1f, 0f);
             point.X = d.X > 0f ? s.MinX : s.MaxX;
         }
         else
         {
-            normal = new Vector2(0f, d.Y > 0f ? -1f : 1f);
             point.Y = d.Y > 0f ? s.MinY : s.MaxY;
         }
-        return new RaycastHit2D(s.Collider, point, normal, t);
+        return new RaycastHit2D(s.Collider, point, FaceNormal(d, xFace), t);
     }
+
+    /// <summary>The outward normal of the face a ray in direction d enters.</summary>
+    private static Vector2 FaceNormal(Vector2 d, bool xFace) =>
+        xFace ? new Vector2(d.X > 0f ? -1f : 1f, 0f) : new Vector2(0f, d.Y > 0f ? -1f : 1f);
 
     /// <summary>Ray against one box, as the world tests it (see the class comment); false when the origin is inside.</summary>
     internal static bool RayBox(Vector2 o, Vector2 d, float maxT, in Bounds2D b, out float t, out Vector2 normal)
     {
         bool hit = ColliderGrid.RayBox(o, d, maxT, b.Left, b.Bottom, b.Right, b.Top, out t, out bool xFace);
-        normal = !hit ? default : xFace ? new Vector2(d.X > 0f ? -1f : 1f, 0f) : new Vector2(0f, d.Y > 0f ? -1f : 1f);
+        normal = hit ? FaceNormal(d, xFace) : default;
         return hit;
     }
 
@@ -360,8 +361,8 @@ public sealed class Physics2D
         // Handlers may disable, destroy or create colliders: that only touches _contacts and _pendingExits.
         foreach (var k in _exits)
         {
-            SendExit(k.A, k.B);
-            SendExit(k.B, k.A);
+            SendTrigger(k.A, k.B, enter: false);
+            SendTrigger(k.B, k.A, enter: false);
         }
         foreach (var k in _enters)
         {
@@ -369,8 +370,8 @@ public sealed class Physics2D
             {
                 continue;
             }
-            SendEnter(k.A, k.B);
-            SendEnter(k.B, k.A);
+            SendTrigger(k.A, k.B, enter: true);
+            SendTrigger(k.B, k.A, enter: true);
         }
     }
 
@@ -434,7 +435,7 @@ public sealed class Physics2D
         _found.RemoveRange(w, _found.Count - w);
     }
 
-    private void SendEnter(Collider2D self, Collider2D other)
+    private void SendTrigger(Collider2D self, Collider2D other, bool enter)
     {
         var obj = self.GameObject;
         var comps = obj.Components;
@@ -448,31 +449,14 @@ public sealed class Physics2D
             {
                 try
                 {
-                    b.CallTriggerEnter(other);
-                }
-                catch (Exception e)
-                {
-                    _engine.ReportException(e, b);
-                }
-            }
-        }
-    }
-
-    private void SendExit(Collider2D self, Collider2D other)
-    {
-        var obj = self.GameObject;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (obj.IsDestroyed)
-            {
-                return;
-            }
-            if (comps[i] is Behaviour b && b.Enabled && !b.IsDestroyed)
-            {
-                try
-                {
-                    b.CallTriggerExit(other);
+                    if (enter)
+                    {
+                        b.CallTriggerEnter(other);
+                    }
+                    else
+                    {
+                        b.CallTriggerExit(other);
+                    }
                 }
                 catch (Exception e)
                 {

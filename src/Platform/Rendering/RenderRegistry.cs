@@ -42,33 +42,17 @@ public sealed class RenderRegistry
         }
     }
 
-    internal void Add(SpriteRenderer r)
-    {
-        _sprites.Add(r);
-        Version++;
-    }
+    internal void Add(SpriteRenderer r) => Join(_sprites, r);
 
-    internal void Remove(SpriteRenderer r)
-    {
-        _sprites.Remove(r);
-        Version++;
-    }
+    internal void Remove(SpriteRenderer r) => Leave(_sprites, r);
 
     internal void Add(Camera c) => _cameras.Add(c);
 
     internal void Remove(Camera c) => _cameras.Remove(c);
 
-    internal void Add(UIElement w)
-    {
-        _widgets.Add(w);
-        Version++;
-    }
+    internal void Add(UIElement w) => Join(_widgets, w);
 
-    internal void Remove(UIElement w)
-    {
-        _widgets.Remove(w);
-        Version++;
-    }
+    internal void Remove(UIElement w) => Leave(_widgets, w);
 
     internal void Add(Animator a) => _animators.Add(a);
 
@@ -84,5 +68,17 @@ public sealed class RenderRegistry
                 a.Step(dt);
             }
         }
+    }
+
+    private void Join<T>(List<T> list, T item)
+    {
+        list.Add(item);
+        Version++;
+    }
+
+    private void Leave<T>(List<T> list, T item)
+    {
+        list.Remove(item);
+        Version++;
     }
 }

@@ -1,19 +1,15 @@
 namespace MarblePeakRun.Platform.Storage;
 
 /// <summary>
-/// The CRC-32 used by zlib and PNG (reflected polynomial 0xEDB88320). The progress file uses it for its
-/// checksum line and the PNG reader and writer for their chunks.
+/// The CRC-32 used by zlib and PNG (reflected polynomial 0xEDB88320); the progress file's checksum line.
 /// </summary>
 internal static class Crc32
 {
     private static readonly uint[] Table = BuildTable();
 
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
-
-    /// <summary>Continues a CRC over more bytes: Append(Append(0, a), b) == Compute(a + b).</summary>
-    public static uint Append(uint crc, ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data)
     {
-        uint c = ~crc;
+        uint c = uint.MaxValue;
         foreach (byte b in data)
         {
             c = Table[(c ^ b) & 0xFF] ^ (c >> 8);

@@ -32,6 +32,10 @@ public sealed class FileIntStore : IIntStore
     private const string HeaderPrefix = "MPR-STORE ";
     private const string SumPrefix = "sum=";
 
+    // Key characters written as a backslash and one letter: EscapeLetters[i] stands for Escaped[i].
+    private const string Escaped = "\\\n\r\t";
+    private const string EscapeLetters = "\\nrt";
+
     // Far beyond any real progress file; anything bigger is not ours and is not read into memory.
     private const long MaxFileBytes = 16L * 1024 * 1024;
 
@@ -236,20 +240,11 @@ public sealed class FileIntStore : IIntStore
         for (int i = 0; i < key.Length; i++)
         {
             char c = key[i];
-            switch (c)
+            int escape = Escaped.IndexOf(c);
+            if (escape >= 0)
             {
-                case '\\':
-                    sb.Append(@"\\");
-                    continue;
-                case '\n':
-                    sb.Append(@"\n");
-                    continue;
-                case '\r':
-                    sb.Append(@"\r");
-                    continue;
-                case '\t':
-                    sb.Append(@"\t");
-                    continue;
+                sb.Append('\\').Append(EscapeLetters[escape]);
+                continue;
             }
             if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
             {
@@ -283,35 +278,19 @@ public sealed class FileIntStore : IIntStore
             {
                 return false;
             }
-            switch (text[i])
+            int escape = EscapeLetters.IndexOf(text[i]);
+            if (escape >= 0)
             {
-                case '\\':
-                    sb.Append('\\');
-                    break;
-                case 'n':
-                    sb.Append('\n');
-                    break;
-                case 'r':
-                    sb.Append('\r');
-                    break;
-                case 't':
-                    sb.Append('\t');
-                    break;
-                case 'u':
-                    if (i + 4 >= text.Length)
-                    {
-                        return false;
-                    }
-                    if (!ushort.TryParse(text.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort code))
-                    {
-                        return false;
-                    }
-                    sb.Append((char)code);
-                    i += 4;
-                    break;
-                default:
-                    return false;
+                sb.Append(Escaped[escape]);
+                continue;
             }
+            if (text[i] != 'u' || i + 4 >= text.Length
+                || !ushort.TryParse(text.Slice(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out ushort code))
+            {
+                return false;
+            }
+            sb.Append((char)code);
+            i += 4;
         }
         key = sb.ToString();
         return true;
@@ -340,9 +319,7 @@ public sealed class FileIntStore : IIntStore
         string fallback = backup.State == FileState.Good ? $"using the backup {Path.GetFileName(BackupPath)}" : "starting with empty progress";
         if (main.State == FileState.Damaged)
         {
-            string? asideName = SetAside(FilePath);
-            string aside = asideName != null ? $"set aside as {Path.GetFileName(asideName)}" : "could not be set aside";
-            _log.Error($"Progress file {FilePath} is damaged ({main.Reason}); {aside}; {fallback}");
+            _log.Error($"Progress file {FilePath} is damaged ({main.Reason}); {SetAside(FilePath)}; {fallback}");
         }
         else if (backup.State != FileState.Missing)
         {
@@ -354,9 +331,7 @@ public sealed class FileIntStore : IIntStore
         }
         else if (backup.State == FileState.Damaged)
         {
-            string? asideName = SetAside(BackupPath);
-            string aside = asideName != null ? $"set aside as {Path.GetFileName(asideName)}" : "could not be set aside";
-            _log.Error($"Progress backup {BackupPath} is damaged ({backup.Reason}); {aside}");
+            _log.Error($"Progress backup {BackupPath} is damaged ({backup.Reason}); {SetAside(BackupPath)}");
         }
     }
 
@@ -419,8 +394,8 @@ public sealed class FileIntStore : IIntStore
         }
     }
 
-    /// <summary>Renames a bad file out of the way so it is neither read again nor overwritten; null on failure.</summary>
-    private string? SetAside(string path)
+    /// <summary>Renames a bad file out of the way so it is neither read again nor overwritten; says where it went.</summary>
+    private string SetAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
@@ -438,12 +413,12 @@ public sealed class FileIntStore : IIntStore
             {
                 File.Move(path, target);
             }
-            return target;
+            return $"set aside as {Path.GetFileName(target)}";
         }
         catch (Exception e) when (IsDiskFailure(e))
         {
             _log.Warning($"Could not set aside {path} ({Describe(e)})");
-            return null;
+            return "could not be set aside";
         }
     }
 
@@ -496,11 +471,7 @@ public sealed class FileIntStore : IIntStore
 
     private static string Describe(Exception e) => Shorten(e.Message);
 
-    private static string Shorten(string text)
-    {
-        var chars = text.Take(160).Select(static c => char.IsControl(c) ? ' ' : c).ToArray();
-        return new string(chars).Trim();
-    }
+    private static string Shorten(string text) => Log.OneLine(text.Length > 160 ? text[..160] : text).Trim();
 
     private enum FileState
     {
