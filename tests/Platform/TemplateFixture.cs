@@ -131,7 +131,7 @@ public sealed class ContentFixture : IDisposable
         var typeBytes = Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Append(Crc32.Compute(typeBytes), data));
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Compute([.. typeBytes, .. data]));
         s.Write(len);
     }
 }
