@@ -102,7 +102,7 @@ public sealed class SpriteDrawList
             item.SourceWidth = flipX ? -sprite.Width : sprite.Width;
             item.SourceHeight = flipY ? -sprite.Height : sprite.Height;
             item.Position = e.Position;
-            item.Size = e.Size;
+            item.Size = new Vector2(sprite.Width / sprite.PixelsPerUnit * MathF.Abs(e.Scale.X), sprite.Height / sprite.PixelsPerUnit * MathF.Abs(e.Scale.Y));
             item.Pivot = new Vector2(flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X, flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y);
             item.Rotation = e.Rotation;
             item.Tint = r.Color;
@@ -124,7 +124,6 @@ public sealed class SpriteDrawList
         e.Rotation = t.EulerAngles.Z;
         float w = sprite.Width / sprite.PixelsPerUnit * MathF.Abs(s.X);
         float h = sprite.Height / sprite.PixelsPerUnit * MathF.Abs(s.Y);
-        e.Size = new Vector2(w, h);
         // A mirrored sprite is mirrored about its pivot, so the rectangle moves with the flip.
         float px = s.X < 0f ^ e.Renderer.FlipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
         float py = s.Y < 0f ^ e.Renderer.FlipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
@@ -161,7 +160,6 @@ public sealed class SpriteDrawList
         public bool FlipY;
         public Vector2 Position;
         public Vector2 Scale;
-        public Vector2 Size;
         public float Rotation;
         public float MinX;
         public float MinY;
