@@ -29,7 +29,7 @@ public class DrawBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1 });
+        _engine = BenchWorld.NewEngine();
         var atlas = new Texture("world1.png", 256, 256);
         var tile = new Sprite("tile", atlas, 0, 0, 16, 16, new Vector2(0.5f, 0.5f), 16f);
         var actor = new Sprite("actor", atlas, 16, 0, 16, 32, new Vector2(0.5f, 0f), 16f);

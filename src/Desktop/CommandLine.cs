@@ -63,58 +63,32 @@ public static class CommandLine
                 return false;
             }
             string value = args[++i];
-            switch (flag)
+            if (flag is "--level" or "--frames")
             {
-                case "--level":
-                    if (!TryPositive(value, out int level))
-                    {
-                        error = $"Option --level needs a whole number of 1 or more, not '{value}'.";
-                        return false;
-                    }
-                    options = options with { Level = level };
-                    break;
-                case "--frames":
-                    if (!TryPositive(value, out int frames))
-                    {
-                        error = $"Option --frames needs a whole number of 1 or more, not '{value}'.";
-                        return false;
-                    }
-                    options = options with { Frames = frames };
-                    break;
-                case "--data-dir":
-                    if (!CheckPath(flag, value, out error))
-                    {
-                        return false;
-                    }
-                    options = options with { DataDir = value };
-                    break;
-                case "--inputs":
-                    if (!CheckPath(flag, value, out error))
-                    {
-                        return false;
-                    }
-                    if (!File.Exists(value))
-                    {
-                        error = $"Option --inputs: no such file '{value}'.";
-                        return false;
-                    }
-                    options = options with { InputsFile = value };
-                    break;
-                case "--report":
-                    if (!CheckPath(flag, value, out error))
-                    {
-                        return false;
-                    }
-                    options = options with { ReportFile = value };
-                    break;
-                case "--screenshot":
-                    if (!CheckPath(flag, value, out error))
-                    {
-                        return false;
-                    }
-                    options = options with { ScreenshotFile = value };
-                    break;
+                if (!TryPositive(value, out int number))
+                {
+                    error = $"Option {flag} needs a whole number of 1 or more, not '{value}'.";
+                    return false;
+                }
+                options = flag == "--level" ? options with { Level = number } : options with { Frames = number };
+                continue;
             }
+            if (!CheckPath(flag, value, out error))
+            {
+                return false;
+            }
+            if (flag == "--inputs" && !File.Exists(value))
+            {
+                error = $"Option --inputs: no such file '{value}'.";
+                return false;
+            }
+            options = flag switch
+            {
+                "--data-dir" => options with { DataDir = value },
+                "--inputs" => options with { InputsFile = value },
+                "--report" => options with { ReportFile = value },
+                _ => options with { ScreenshotFile = value },
+            };
         }
         if (options.Headless && options.ScreenshotFile != null)
         {

@@ -16,6 +16,9 @@ internal sealed class DesktopInput
     private const float StickThreshold = 0.5f;
     private const int Gamepad = 0;
 
+    // For each engine key, the control it stands for (-1 for none), worked out once.
+    private static readonly int[] ControlOfKey = Array.ConvertAll(KeyMap.EngineKeys, ControlOf);
+
     private readonly Settings _settings;
     private readonly WidgetOrder _widgets;
     private readonly bool[] _controlHeld = new bool[GameControls.All.Length];
@@ -81,7 +84,7 @@ internal sealed class DesktopInput
                 {
                     continue;
                 }
-                int control = ControlOf(k);
+                int control = ControlOfKey[i];
                 // The player's keys follow the bindings, so an unbound physical key does not play.
                 bool held = control >= 0 ? _controlHeld[control] : Raylib.IsKeyDown(KeyMap.ToRaylib(k));
                 input.SetKey(k, held);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Reflection;
+using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Desktop;
@@ -12,9 +12,7 @@ namespace MarblePeakRun.Desktop;
 public sealed class OnScreenControls
 {
     public const string TouchControlsName = "TouchControls";
-    private const string MobileField = "isMobile";
     private const string PlayerTag = "Player";
-    private static readonly Dictionary<Type, MobileSwitch?> MobileSwitches = new();
 
     private bool _appliedOn;
     private float _appliedScale = float.NaN;
@@ -48,8 +46,8 @@ public sealed class OnScreenControls
 
     /// <summary>
     /// Applies the on-screen control switch and size to the scene as it is now: the objects
-    /// named TouchControls (or a template copy of it) are shown or hidden, and every component of the object tagged "Player"
-    /// that has an isMobile switch gets the same value.
+    /// named TouchControls (or a template copy of it) are shown or hidden, and the player on the object
+    /// tagged "Player" gets the same isMobile.
     /// </summary>
     public static void Apply(Engine engine, bool onScreen, float scale)
     {
@@ -79,55 +77,9 @@ public sealed class OnScreenControls
                     }
                 }
             }
-            if (o.Tag == PlayerTag)
+            if (o.Tag == PlayerTag && o.GetComponent<Player>() is { } player)
             {
-                var components = o.Components;
-                for (int c = 0; c < components.Count; c++)
-                {
-                    SetMobile(components[c], onScreen);
-                }
-            }
-        }
-    }
-
-    private static void SetMobile(Component component, bool value)
-    {
-        var type = component.GetType();
-        MobileSwitch? target;
-        lock (MobileSwitches)
-        {
-            if (!MobileSwitches.TryGetValue(type, out target))
-            {
-                target = MobileSwitch.Find(type);
-                MobileSwitches[type] = target;
-            }
-        }
-        target?.Set(component, value);
-    }
-
-    private sealed record MobileSwitch(FieldInfo? Field, PropertyInfo? Property)
-    {
-        public static MobileSwitch? Find(Type type)
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            var field = type.GetField(MobileField, flags);
-            if (field != null && field.FieldType == typeof(bool))
-            {
-                return new MobileSwitch(field, null);
-            }
-            var property = type.GetProperty(MobileField, flags);
-            return property != null && property.PropertyType == typeof(bool) && property.CanWrite ? new MobileSwitch(null, property) : null;
-        }
-
-        public void Set(object target, bool value)
-        {
-            if (Field != null)
-            {
-                Field.SetValue(target, value);
-            }
-            else
-            {
-                Property!.SetValue(target, value);
+                player.isMobile = onScreen;
             }
         }
     }

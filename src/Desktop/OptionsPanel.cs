@@ -96,7 +96,7 @@ internal sealed class OptionsPanel
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            Click(vp, vp.WindowToCanvas(Raylib.GetMousePosition()));
+            Click(vp.WindowToCanvas(Raylib.GetMousePosition()));
         }
     }
 
@@ -228,7 +228,7 @@ internal sealed class OptionsPanel
         }
     }
 
-    private void Click(Viewport vp, Vector2 canvas)
+    private void Click(Vector2 canvas)
     {
         for (int row = 0; row < RowCount; row++)
         {
@@ -259,7 +259,6 @@ internal sealed class OptionsPanel
             Activate();
             return;
         }
-        _ = vp;
     }
 
     private void Capture()

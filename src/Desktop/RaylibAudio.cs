@@ -58,9 +58,9 @@ internal sealed class RaylibAudio : IDisposable
                 _sources[s] = state;
             }
             state.Seen = true;
-            float volume = s.Mute ? 0f : Math.Clamp(s.Volume, 0f, 1f) * (s.IsMusic ? music : effects);
-            UpdateStream(s, state, volume);
-            PlayOneShots(s, s.Mute ? 0f : Math.Clamp(s.Volume, 0f, 1f) * effects);
+            float level = s.Mute ? 0f : Math.Clamp(s.Volume, 0f, 1f);
+            UpdateStream(s, state, level * (s.IsMusic ? music : effects));
+            PlayOneShots(s, level * effects);
         }
         ForgetGoneSources();
     }

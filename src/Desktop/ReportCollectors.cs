@@ -10,11 +10,8 @@ namespace MarblePeakRun.Desktop;
 /// </summary>
 public static class ReportCollectors
 {
-    /// <summary>(engine, frames run) to report data; the game's collector unless a test swaps it.</summary>
-    public static Func<Engine, int, GameReportData> Current { get; set; } = GameReport.Collect;
-
     /// <summary>What the engine alone can tell: the stored level, the frame count and where the player is.</summary>
-    public static GameReportData Fallback(Engine engine, int frames)
+    private static GameReportData Fallback(Engine engine, int frames)
     {
         var data = new GameReportData
         {
@@ -38,7 +35,7 @@ public static class ReportCollectors
         GameReportData data;
         try
         {
-            data = Current(engine, session.Frames);
+            data = GameReport.Collect(engine, session.Frames);
         }
         catch (Exception e)
         {

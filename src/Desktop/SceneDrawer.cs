@@ -18,8 +18,6 @@ internal sealed class SceneDrawer
         _textures = textures;
     }
 
-    public SpriteDrawList List => _list;
-
     public void Draw(Engine engine, Viewport vp)
     {
         var camera = engine.Rendering.MainCamera;

@@ -71,29 +71,7 @@ public sealed class Settings
         return _buttons[(int)control * SlotsPerControl + CheckSlot(slot)];
     }
 
-    private KeyboardKey ReadKey(GameControl control, int slot)
-    {
-        string key = KeyName(control, slot);
-        if (!_store.HasKey(key))
-        {
-            return DefaultKey(control, slot);
-        }
-        int v = _store.GetInt(key);
-        return Enum.IsDefined(typeof(KeyboardKey), v) ? (KeyboardKey)v : DefaultKey(control, slot);
-    }
-
     public void SetKey(GameControl control, int slot, KeyboardKey key) => Write(KeyName(control, slot), (int)key);
-
-    private GamepadButton ReadButton(GameControl control, int slot)
-    {
-        string key = ButtonName(control, slot);
-        if (!_store.HasKey(key))
-        {
-            return DefaultButton(control, slot);
-        }
-        int v = _store.GetInt(key);
-        return Enum.IsDefined(typeof(GamepadButton), v) ? (GamepadButton)v : DefaultButton(control, slot);
-    }
 
     public void SetButton(GameControl control, int slot, GamepadButton button) => Write(ButtonName(control, slot), (int)button);
 
@@ -152,10 +130,21 @@ public sealed class Settings
         {
             for (int slot = 0; slot < SlotsPerControl; slot++)
             {
-                _keys[(int)c * SlotsPerControl + slot] = ReadKey(c, slot);
-                _buttons[(int)c * SlotsPerControl + slot] = ReadButton(c, slot);
+                _keys[(int)c * SlotsPerControl + slot] = ReadBinding(KeyName(c, slot), DefaultKey(c, slot));
+                _buttons[(int)c * SlotsPerControl + slot] = ReadBinding(ButtonName(c, slot), DefaultButton(c, slot));
             }
         }
+    }
+
+    /// <summary>A stored binding, or the default when there is none or it names no key or button.</summary>
+    private T ReadBinding<T>(string key, T fallback) where T : struct, Enum
+    {
+        if (!_store.HasKey(key))
+        {
+            return fallback;
+        }
+        int v = _store.GetInt(key);
+        return Enum.IsDefined(typeof(T), v) ? (T)Enum.ToObject(typeof(T), v) : fallback;
     }
 
     private int ReadClamped(string key, int fallback, int min, int max) =>

@@ -147,7 +147,6 @@ internal sealed class UiDrawer
         // Immediate-mode boxes and labels are in screen pixels of the view (the engine's Screen size),
         // origin at its top-left corner, not in canvas units.
         var commands = gui.Commands;
-        const float s = 1f;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -155,11 +154,11 @@ internal sealed class UiDrawer
             if (c.Kind == GuiCommandKind.Box)
             {
                 Raylib.DrawRectangleRec(rect, new Raylib_cs.Color(0, 0, 0, 140));
-                Raylib.DrawRectangleLinesEx(rect, MathF.Max(1f, s), new Raylib_cs.Color(255, 255, 255, 200));
+                Raylib.DrawRectangleLinesEx(rect, 1f, new Raylib_cs.Color(255, 255, 255, 200));
             }
             else if (!string.IsNullOrEmpty(c.Text))
             {
-                Text(c.Text, new Vector2(rect.X, rect.Y), MathF.Max(1f, c.FontSize * s), c.Color.ToRaylib());
+                Text(c.Text, new Vector2(rect.X, rect.Y), MathF.Max(1f, c.FontSize), c.Color.ToRaylib());
             }
         }
     }

@@ -6,10 +6,6 @@ namespace MarblePeakRun.Desktop;
 /// <summary>An axis-aligned rectangle of the world (y up).</summary>
 public readonly record struct WorldRect(float MinX, float MinY, float MaxX, float MaxY)
 {
-    public float Width => MaxX - MinX;
-
-    public float Height => MaxY - MinY;
-
     public bool Overlaps(float minX, float minY, float maxX, float maxY) =>
         maxX >= MinX && minX <= MaxX && maxY >= MinY && minY <= MaxY;
 

@@ -36,7 +36,7 @@ internal static class HostProcess
             psi.ArgumentList.Add(a);
         }
         // A diagnostic switch left in the developer's shell must not change what a test sees.
-        psi.Environment.Remove("MARBLEPEAKRUN_DIAGNOSTIC_SCENE");
+        psi.Environment.Remove(MarblePeakRun.Desktop.DiagnosticScene.EnvironmentVariable);
         psi.Environment.Remove("MARBLEPEAKRUN_CONTENT");
         if (environment != null)
         {

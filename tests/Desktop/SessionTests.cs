@@ -1,22 +1,30 @@
 using System.Numerics;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
 
 namespace MarblePeakRun.Tests.Desktop;
 
-public sealed class MobileFlag : Behaviour
+/// <summary>A player without its set-up (it needs no controller here): only its isMobile switch is used.</summary>
+public sealed class MobileFlag : Player
 {
-    public bool isMobile;
+    protected override void Awake()
+    {
+    }
 }
 
 /// <summary>A player stand-in that notes which input path its first per-frame step would read.</summary>
-public sealed class MobileAtFirstUpdate : Behaviour
+public sealed class MobileAtFirstUpdate : Player
 {
-    public bool isMobile = true;
+    public MobileAtFirstUpdate() => isMobile = true;
 
     public bool? SeenAtFirstUpdate { get; private set; }
+
+    protected override void Awake()
+    {
+    }
 
     protected override void Update() => SeenAtFirstUpdate ??= isMobile;
 }

@@ -1,14 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Tools.ArtGen;
 
 /// <summary>Minimal PNG writer: 8-bit RGBA, no interlace, one IDAT chunk.</summary>
 public static class PngEncoder
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
     public static byte[] Encode(Canvas canvas)
     {
         using var png = new MemoryStream();
@@ -26,16 +25,6 @@ public static class PngEncoder
         WriteChunk(png, "IDAT", Compress(Scanlines(canvas)));
         WriteChunk(png, "IEND", []);
         return png.ToArray();
-    }
-
-    public static uint Crc32(ReadOnlySpan<byte> data, uint crc = 0xFFFFFFFFu)
-    {
-        foreach (var b in data)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc;
     }
 
     /// <summary>
@@ -85,26 +74,9 @@ public static class PngEncoder
         var typeBytes = Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        uint crc = Crc32(data, Crc32(typeBytes)) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Append(Crc32.Compute(typeBytes), data);
         Span<byte> crcBytes = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(crcBytes, crc);
         s.Write(crcBytes);
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            t[n] = c;
-        }
-
-        return t;
     }
 }

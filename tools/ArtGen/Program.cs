@@ -1,41 +1,34 @@
+using MarblePeakRun.Tools.Shared;
+
 namespace MarblePeakRun.Tools.ArtGen;
 
 public static class Program
 {
+    private const string Help = """
+        ArtGen: paints every sprite atlas of Marble Peak Run (PNG + frame table JSON).
+        Usage: dotnet run --project tools/ArtGen -- [--out DIR] [--tiles DIR] [--preview DIR]
+          --out DIR      where the atlases go (default content/sprites)
+          --tiles DIR    where the level editor's tile sheets go (default content/StreamingAssets)
+          --preview DIR  also write each sheet enlarged 4x for looking at (not game content)
+          --help         this text
+        The output is the same, byte for byte, on every run.
+        """;
+
     public static int Main(string[] args)
     {
-        string outDir = Path.Combine("content", "sprites");
-        string tilesDir = Path.Combine("content", "StreamingAssets");
-        string? preview = null;
-        for (int i = 0; i < args.Length; i++)
+        var options = new Dictionary<string, string?>
         {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    Console.WriteLine("""
-                        ArtGen: paints every sprite atlas of Marble Peak Run (PNG + frame table JSON).
-                        Usage: dotnet run --project tools/ArtGen -- [--out DIR] [--tiles DIR] [--preview DIR]
-                          --out DIR      where the atlases go (default content/sprites)
-                          --tiles DIR    where the level editor's tile sheets go (default content/StreamingAssets)
-                          --preview DIR  also write each sheet enlarged 4x for looking at (not game content)
-                          --help         this text
-                        The output is the same, byte for byte, on every run.
-                        """);
-                    return 0;
-                case "--out" when i + 1 < args.Length:
-                    outDir = args[++i];
-                    break;
-                case "--tiles" when i + 1 < args.Length:
-                    tilesDir = args[++i];
-                    break;
-                case "--preview" when i + 1 < args.Length:
-                    preview = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine($"ArtGen: unknown argument '{args[i]}' (try --help)");
-                    return 2;
-            }
+            ["--out"] = Path.Combine("content", "sprites"),
+            ["--tiles"] = Path.Combine("content", "StreamingAssets"),
+            ["--preview"] = null,
+        };
+        if (ToolArgs.Parse("ArtGen", args, Help, options) is int exit)
+        {
+            return exit;
         }
+        string outDir = options["--out"]!;
+        string tilesDir = options["--tiles"]!;
+        string? preview = options["--preview"];
 
         var atlases = ArtGenerator.BuildAll();
         foreach (var atlas in atlases)

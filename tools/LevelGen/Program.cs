@@ -5,6 +5,18 @@ namespace MarblePeakRun.Tools.LevelGen;
 
 public static class Program
 {
+    private const string Help = """
+        LevelGen: writes the world tile sets and the levels of Marble Peak Run.
+        Usage: dotnet run --project tools/LevelGen -- [--content DIR]
+          --content DIR   the content folder (default content)
+          --help          this text
+        Writes templates/World<w>/Map<w>_<i>.json for the terrain, block, coin and scenery
+        entries, animators/coin.json, StreamingAssets/world<w>.tsx (editor tile sets; run
+        ArtGen first for their pictures) and StreamingAssets/Level<n>.tmx.
+        The castle gate is placed at each level's end once its tile-set entry
+        (index 13) exists. The output is the same on every run.
+        """;
+
     /// <summary>
     /// The shipped level files: file number, width in tiles and seed. Files 1 to 10 carry levels 1
     /// to 10 (and 56 to 60); 20 to 22 and 41 to 42 give the other worlds a start. File 0 is what a
@@ -19,32 +31,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        string content = "content";
-        for (int i = 0; i < args.Length; i++)
+        var options = new Dictionary<string, string?> { ["--content"] = "content" };
+        if (ToolArgs.Parse("LevelGen", args, Help, options) is int exit)
         {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    Console.WriteLine("""
-                        LevelGen: writes the world tile sets and the levels of Marble Peak Run.
-                        Usage: dotnet run --project tools/LevelGen -- [--content DIR]
-                          --content DIR   the content folder (default content)
-                          --help          this text
-                        Writes templates/World<w>/Map<w>_<i>.json for the terrain, block, coin and scenery
-                        entries, animators/coin.json, StreamingAssets/world<w>.tsx (editor tile sets; run
-                        ArtGen first for their pictures) and StreamingAssets/Level<n>.tmx.
-                        The castle gate is placed at each level's end once its tile-set entry
-                        (index 13) exists. The output is the same on every run.
-                        """);
-                    return 0;
-                case "--content" when i + 1 < args.Length:
-                    content = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine($"LevelGen: unknown argument '{args[i]}' (try --help)");
-                    return 2;
-            }
+            return exit;
         }
+        string content = options["--content"]!;
 
         TileTemplates.WriteAll(content);
         string streaming = Path.Combine(content, "StreamingAssets");

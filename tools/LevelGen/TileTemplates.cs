@@ -38,54 +38,47 @@ public static class TileTemplates
 
     public static string? Template(TileEntry e)
     {
-        string sprite = $"{e.Atlas}#{e.Frame}";
-        var sb = new StringBuilder();
         switch (e.Kind)
         {
             case TileKind.Solid:
-                sb.Append("{\n")
-                  .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
-                  .Append("  \"layer\": \"Platforms\",\n")
-                  .Append("  \"components\": [\n")
-                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{sprite}\", \"SortingOrder\": {TerrainOrder} }},\n")
-                  .Append("    { \"type\": \"BoxCollider2D\", \"Size\": [1, 1] }\n")
-                  .Append("  ]\n}\n");
-                return sb.ToString();
+                return Json(e, "Platforms", TerrainOrder, "{ \"type\": \"BoxCollider2D\", \"Size\": [1, 1] }");
             case TileKind.Ledge:
                 // Only the planks or the ledge's top part carry the feet; the rest of the cell is open.
                 // Both are flush with the cell's top, level with a ground top beside them: the
                 // controller does not step up, so a deck lower than the ground it leads to would
                 // be a wall to jump.
                 var (h, off) = e.Frame == "bridge" ? ("0.4375", "0.28125") : ("0.75", "0.125");
-                sb.Append("{\n")
-                  .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
-                  .Append("  \"layer\": \"Platforms\",\n")
-                  .Append("  \"components\": [\n")
-                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{sprite}\", \"SortingOrder\": {TerrainOrder} }},\n")
-                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"BoxCollider2D\", \"Size\": [1, {h}], \"Offset\": [0, {off}] }}\n")
-                  .Append("  ]\n}\n");
-                return sb.ToString();
+                return Json(e, "Platforms", TerrainOrder, $"{{ \"type\": \"BoxCollider2D\", \"Size\": [1, {h}], \"Offset\": [0, {off}] }}");
             case TileKind.Pickup:
-                sb.Append("{\n")
-                  .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
-                  .Append("  \"layer\": \"Items\",\n")
-                  .Append("  \"components\": [\n")
-                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{sprite}\", \"SortingOrder\": {PickupOrder} }},\n")
-                  .Append("    { \"type\": \"Animator\", \"Controller\": \"coin\" },\n")
-                  .Append("    { \"type\": \"BoxCollider2D\", \"Size\": [0.625, 0.875], \"IsTrigger\": true }\n")
-                  .Append("  ]\n}\n");
-                return sb.ToString();
+                return Json(e, "Items", PickupOrder,
+                    "{ \"type\": \"Animator\", \"Controller\": \"coin\" }",
+                    "{ \"type\": \"BoxCollider2D\", \"Size\": [0.625, 0.875], \"IsTrigger\": true }");
             case TileKind.Scenery:
                 int order = e.Frame == "cloud" ? SceneryOrder - 2 : e.Frame == "hill" ? SceneryOrder - 1 : SceneryOrder;
-                sb.Append("{\n")
-                  .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n")
-                  .Append("  \"components\": [\n")
-                  .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{sprite}\", \"SortingOrder\": {order} }}\n")
-                  .Append("  ]\n}\n");
-                return sb.ToString();
+                return Json(e, null, order);
             default:
                 return null;
         }
+    }
+
+    /// <summary>A template of the entry's sprite at the draw order, on the layer if any, with more components after it.</summary>
+    private static string Json(TileEntry e, string? layer, int order, params string[] components)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n")
+          .Append(CultureInfo.InvariantCulture, $"  \"name\": \"{Pascal(e.Name)}\",\n");
+        if (layer != null)
+        {
+            sb.Append(CultureInfo.InvariantCulture, $"  \"layer\": \"{layer}\",\n");
+        }
+        sb.Append("  \"components\": [\n")
+          .Append(CultureInfo.InvariantCulture, $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"{e.Atlas}#{e.Frame}\", \"SortingOrder\": {order} }}");
+        foreach (string c in components)
+        {
+            sb.Append(",\n    ").Append(c);
+        }
+        sb.Append("\n  ]\n}\n");
+        return sb.ToString();
     }
 
     /// <summary>The editor tile set of a world: one 16x16 image cell per entry, named by its kind.</summary>

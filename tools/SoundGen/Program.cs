@@ -1,33 +1,27 @@
+using MarblePeakRun.Tools.Shared;
+
 namespace MarblePeakRun.Tools.SoundGen;
 
 public static class Program
 {
+    private const string Help = """
+        SoundGen: synthesises every sound of Marble Peak Run as 16-bit PCM mono 22050 Hz WAV.
+        Usage: dotnet run --project tools/SoundGen -- [--out DIR]
+          --out DIR   where the files go (default content/sounds)
+          --help      this text
+        One file per clip field of the audio manager, named as the field
+        (characterHitCoin.wav, mainMusicMfx.wav, ...). The music files loop seamlessly.
+        The output is the same, byte for byte, on every run.
+        """;
+
     public static int Main(string[] args)
     {
-        string outDir = Path.Combine("content", "sounds");
-        for (int i = 0; i < args.Length; i++)
+        var options = new Dictionary<string, string?> { ["--out"] = Path.Combine("content", "sounds") };
+        if (ToolArgs.Parse("SoundGen", args, Help, options) is int exit)
         {
-            switch (args[i])
-            {
-                case "--help" or "-h":
-                    Console.WriteLine("""
-                        SoundGen: synthesises every sound of Marble Peak Run as 16-bit PCM mono 22050 Hz WAV.
-                        Usage: dotnet run --project tools/SoundGen -- [--out DIR]
-                          --out DIR   where the files go (default content/sounds)
-                          --help      this text
-                        One file per clip field of the audio manager, named as the field
-                        (characterHitCoin.wav, mainMusicMfx.wav, ...). The music files loop seamlessly.
-                        The output is the same, byte for byte, on every run.
-                        """);
-                    return 0;
-                case "--out" when i + 1 < args.Length:
-                    outDir = args[++i];
-                    break;
-                default:
-                    Console.Error.WriteLine($"SoundGen: unknown argument '{args[i]}' (try --help)");
-                    return 2;
-            }
+            return exit;
         }
+        string outDir = options["--out"]!;
 
         Directory.CreateDirectory(outDir);
         foreach (var (name, sound) in Effects.All().Concat(Music.All()))
