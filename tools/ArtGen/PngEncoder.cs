@@ -74,7 +74,7 @@ public static class PngEncoder
         var typeBytes = Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        uint crc = Crc32.Append(Crc32.Compute(typeBytes), data);
+        uint crc = Crc32.Compute([.. typeBytes, .. data]);
         Span<byte> crcBytes = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(crcBytes, crc);
         s.Write(crcBytes);
