@@ -1,4 +1,3 @@
-using System.Reflection;
 using MarblePeakRun.Game.Frontend;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
@@ -60,12 +59,9 @@ public class HomeSceneTests
                 continue;
             }
             var target = b.Target ?? o;
-            string[] parts = b.OnClick.Split('.', ':');
-            var component = target.Components.FirstOrDefault(c => c.GetType().Name == parts[0]);
-            var method = component?.GetType().GetMethod(parts[1], BindingFlags.Instance | BindingFlags.Public);
-            if (method == null)
+            if (!UIBinding.TryResolve(target, b.OnClick, out _, out _, out _, out string? error))
             {
-                faults.Add($"{o.Name}: {b.OnClick} not found on '{target.Name}'");
+                faults.Add($"{o.Name}: {b.OnClick} not found on '{target.Name}': {error}");
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));

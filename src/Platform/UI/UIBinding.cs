@@ -8,6 +8,30 @@ public static class UIBinding
 {
     public static bool TryInvoke(SceneObject target, string binding, out string? error)
     {
+        if (!TryResolve(target, binding, out var comp, out var method, out var args, out error))
+        {
+            return false;
+        }
+        try
+        {
+            method!.Invoke(comp, args);
+        }
+        catch (TargetInvocationException e)
+        {
+            target.Engine.ReportException(e.InnerException ?? e, comp);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Finds the component, the public method and its argument that a binding names, without calling it;
+    /// false with the reason when the binding does not fit the object.
+    /// </summary>
+    public static bool TryResolve(SceneObject target, string binding, out Component? component, out MethodInfo? method, out object?[]? args, out string? error)
+    {
+        component = null;
+        method = null;
+        args = null;
         error = null;
         int dot = binding.IndexOf('.');
         if (dot <= 0 || dot == binding.Length - 1)
@@ -17,36 +41,34 @@ public static class UIBinding
         }
         string typeName = binding[..dot];
         string rest = binding[(dot + 1)..];
-        string method = rest;
+        string methodName = rest;
         string? arg = null;
         int colon = rest.IndexOf(':');
         if (colon >= 0)
         {
-            method = rest[..colon];
+            methodName = rest[..colon];
             arg = rest[(colon + 1)..];
         }
-        Component? comp = null;
         foreach (var c in target.Components)
         {
             if (!c.IsDestroyed && c.GetType().Name == typeName)
             {
-                comp = c;
+                component = c;
                 break;
             }
         }
-        if (comp == null)
+        if (component == null)
         {
             error = $"no {typeName} on '{target.Name}'";
             return false;
         }
-        var m = comp.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public);
-        if (m == null)
+        method = component.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public);
+        if (method == null)
         {
-            error = $"{typeName} has no public {method}";
+            error = $"{typeName} has no public {methodName}";
             return false;
         }
-        var ps = m.GetParameters();
-        object?[]? args = null;
+        var ps = method.GetParameters();
         if (ps.Length == 1 && arg != null)
         {
             try
@@ -63,14 +85,6 @@ public static class UIBinding
         {
             error = $"{binding} needs an argument";
             return false;
-        }
-        try
-        {
-            m.Invoke(comp, args);
-        }
-        catch (TargetInvocationException e)
-        {
-            target.Engine.ReportException(e.InnerException ?? e, comp);
         }
         return true;
     }
