@@ -24,8 +24,6 @@ internal sealed class PlayerScene
 
     public PlayerScene(float frameTime = Frame)
     {
-        // Statics of the hub and the singletons belong to whichever scene ran last; start clean.
-        GameStatics.Reset();
         Engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1 });
         Runner = new HeadlessRunner(Engine, frameTime);
     }

@@ -131,11 +131,7 @@ public sealed class UIManager : Behaviour
         }
         if (MathF.Ceiling(currentTimer) <= 0f && !GameManager.isGameOver && !_levelCleared)
         {
-            var audio = AudioManager.Instance;
-            if (audio.IsAlive())
-            {
-                audio!.PlayOutOfTime();
-            }
+            AudioManager.Instance.PlayOutOfTime();
             GameManager.isGameOver = true;
             StartRoutine(GameOver());
         }
@@ -288,11 +284,7 @@ public sealed class UIManager : Behaviour
     public void PlayReward()
     {
         UnmuteMusic();
-        var ads = AdsControl.Instance;
-        if (ads != null)
-        {
-            ads.ShowRewardVideo();
-        }
+        AdsControl.Instance.ShowRewardVideo();
         ContinueWithOneMoreHeart(rewardePanel);
     }
 
@@ -405,30 +397,9 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    private static void ShowAds()
-    {
-        var ads = AdsControl.Instance;
-        if (ads != null)
-        {
-            ads.showAds();
-        }
-    }
+    private static void ShowAds() => AdsControl.Instance.showAds();
 
-    private static void UnmuteMusic()
-    {
-        var audio = AudioManager.Instance;
-        if (audio.IsAlive() && audio!.mainMusic != null)
-        {
-            audio.mainMusic.Mute = false;
-        }
-    }
+    private static void UnmuteMusic() => AudioManager.Instance.mainMusic?.Mute = false;
 
-    private static void SpawnPlayer()
-    {
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive())
-        {
-            manager!.SpawnPlayer();
-        }
-    }
+    private static void SpawnPlayer() => LevelManager.Instance?.SpawnPlayer();
 }

@@ -153,7 +153,7 @@ public class CharacterController2D : Behaviour
     /// <summary>Jumps without asking <see cref="CanJump"/>; a running character loses its horizontal speed here.</summary>
     public void Jump()
     {
-        AudioManager.Instance?.PlayCharacterJump();
+        AudioManager.Instance.PlayCharacterJump();
         velocity = new Vector2(0f, Parameters.JumpMagnitude);
         jumpIn = Parameters.JumpFrequency;
     }

@@ -225,7 +225,7 @@ public class Player : Behaviour, ITakeDamage
         if (Health <= 0 && !IsDead)
         {
             var manager = LevelManager.Instance;
-            if (manager.IsAlive() && manager!.Engine == Engine)
+            if (manager != null)
             {
                 manager.StartRoutine(manager.KillPlayerCo());
             }
@@ -257,7 +257,7 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>Death: falls through everything after a hop, with the death animation and sound.</summary>
     public void Kill()
     {
-        AudioManager.Instance?.PlayOutOfTime();
+        AudioManager.Instance.PlayOutOfTime();
         if (controller != null)
         {
             controller.HandleCollisions = false;
@@ -299,11 +299,7 @@ public class Player : Behaviour, ITakeDamage
     public void RevertToNormal()
     {
         BeginFormChange(STATE.NORMAL, ChangeNormalCharacter());
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.NormalFireBtn();
-        }
+        GameManager._UIManager?.NormalFireBtn();
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 
@@ -316,11 +312,7 @@ public class Player : Behaviour, ITakeDamage
     public void GetFlower()
     {
         BeginFormChange(STATE.FLOWER, ChangeFlowerCharacter());
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.BlinkFireButton();
-        }
+        GameManager._UIManager?.BlinkFireButton();
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 

@@ -22,7 +22,7 @@ public sealed class TouchControls : Behaviour
     {
         GameObject.GetComponentsInChildren(_buttons, includeInactive: true);
         var ui = GameManager._UIManager;
-        if (fireImage != null && ui.IsAlive() && ui!.fireButton == null)
+        if (fireImage != null && ui != null && ui.fireButton == null)
         {
             ui.fireButton = fireImage;
             fireImage.Color = ui.normalColor;

@@ -37,6 +37,7 @@ public sealed class SceneLoader
     /// </summary>
     public bool LoadSceneNow(string name)
     {
+        _engine.MakeCurrent();
         _pending = null;
         _codeScenes.TryGetValue(name, out var build);
         SceneDefinition? scene = null;

@@ -23,6 +23,11 @@ public sealed class Engine
 {
     private const int MaxPhysicsStepsPerFrame = 8;
 
+    [ThreadStatic]
+    private static Engine? t_current;
+
+    private static int s_localSlots;
+
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _pendingStartNext = new();
@@ -38,9 +43,11 @@ public sealed class Engine
     private int _batchDepth;
     private float _physicsAccumulator;
     private bool _needsCompaction;
+    private object?[] _locals = new object?[16];
 
     public Engine(EngineOptions? options = null)
     {
+        MakeCurrent();
         Options = options ?? new EngineOptions();
         Log = Options.Log ?? new Log(Options.LogFilePath, Options.LogToConsole);
         Time = new GameTime();
@@ -69,6 +76,12 @@ public sealed class Engine
             VideoAds = house;
         }
     }
+
+    /// <summary>
+    /// The engine whose game-wide values (<see cref="EngineLocal{T}"/>) static readers see on this thread:
+    /// the one created, stepped or loading a scene here most recently.
+    /// </summary>
+    public static Engine Current => t_current ?? throw new InvalidOperationException("No engine has been created on this thread");
 
     /// <summary>Interstitial advertising.</summary>
     public IMobileAds MobileAds { get; }
@@ -118,6 +131,24 @@ public sealed class Engine
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     internal bool IsBatching => _batchDepth > 0;
+
+    /// <summary>
+    /// Makes this the engine that game-wide statics read on this thread. The engine does it itself
+    /// when it is created, steps a frame, runs creation steps or loads a scene; a host that holds
+    /// several engines calls it before reading one of them through the game's statics.
+    /// </summary>
+    public void MakeCurrent() => t_current = this;
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
+
+    internal ref object? LocalSlot(int slot)
+    {
+        if (slot >= _locals.Length)
+        {
+            Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        }
+        return ref _locals[slot];
+    }
 
     /// <summary>Creates an empty, active object at the origin (optionally under a parent).</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
@@ -275,6 +306,7 @@ public sealed class Engine
     /// <summary>Steps one frame of the given real duration in seconds.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        MakeCurrent();
         Time.BeginFrame(unscaledDeltaTime);
         Input.BeginFrame();
         Debug.BeginFrame();
@@ -343,6 +375,7 @@ public sealed class Engine
         }
         if (!c.Awoken)
         {
+            MakeCurrent();
             c.Awoken = true;
             try
             {
