@@ -33,7 +33,6 @@ public class PlayerTemplateTests
 
     private static (Engine Engine, HeadlessRunner Runner) Game()
     {
-        AudioManager.instance = null;
         var engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1 });
         return (engine, new HeadlessRunner(engine));
     }
