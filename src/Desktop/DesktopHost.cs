@@ -15,10 +15,6 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 720;
     public const int TargetFps = 60;
 
-    // A frame longer than this (a window drag, a debugger stop) is played as this long, so the game
-    // does not leap ahead.
-    private const float MaxFrameTime = 0.1f;
-
     private readonly HostOptions _options;
     private readonly Engine _engine;
     private readonly GameSession _session;
@@ -105,7 +101,8 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.On = _settings.OnScreenControls;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
-            float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            // A long frame (a window drag, a debugger stop) is clamped once, by the engine's game time.
+            float dt = fixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
             _session.Step(dt);
             if (!_optionsPanel.IsOpen)
             {

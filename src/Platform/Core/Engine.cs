@@ -21,8 +21,6 @@ namespace MarblePeakRun.Platform.Core;
 /// </summary>
 public sealed class Engine
 {
-    private const int MaxPhysicsStepsPerFrame = 8;
-
     [ThreadStatic]
     private static Engine? t_current;
 
@@ -470,18 +468,13 @@ public sealed class Engine
 
     private void RunPhysics()
     {
+        // The frame's game time is already clamped (GameTime.MaximumDeltaTime), so every whole step
+        // that fits runs: physics keeps pace with game time whatever the frame's length.
         _physicsAccumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;
-        int steps = 0;
         while (_physicsAccumulator >= step - 1e-6f)
         {
-            if (steps == MaxPhysicsStepsPerFrame)
-            {
-                _physicsAccumulator = 0f;
-                break;
-            }
             _physicsAccumulator -= step;
-            steps++;
             Time.InFixedStep = true;
             try
             {
