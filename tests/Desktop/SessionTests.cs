@@ -185,6 +185,7 @@ public class SessionTests
         var button = engine.CreateObject("Jump", touch.Transform);
         button.Transform.Position = new Vector3(500f, -250f, 0f);
         button.AddComponent<UIButton>();
+        touch.AddComponent<TouchControls>();
         var playerObject = engine.CreateObject("Hero");
         playerObject.Tag = "Player";
         var player = playerObject.AddComponent<MobileFlag>();

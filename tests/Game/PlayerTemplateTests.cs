@@ -196,6 +196,39 @@ public class PlayerTemplateTests
     }
 
     [Fact]
+    public void TheChosenControlsShowOrHideTheTouchButtonsAndSteerThePlayerFromTheNextFrameOn()
+    {
+        var (engine, runner) = Game();
+        Floor(engine);
+        var controls = Spawn(engine, "TouchControls");
+        var p = Spawn(engine, "Player", new Vector3(0f, 1f, 0f)).GetComponent<Player>()!;
+        runner.Step(2);
+        var buttons = controls.GetComponentsInChildren<UIButton>(includeInactive: true);
+
+        engine.Controls.Scale = 1.5f;
+        engine.Controls.OnScreen = true;
+        Assert.True(p.isMobile);
+        Assert.All(buttons, b => Assert.Equal(new Vector3(1.5f, 1.5f, 1f), b.Transform.LocalScale));
+        runner.Step();
+        Assert.All(buttons, b => Assert.True(b.GameObject.ActiveInHierarchy));
+
+        engine.Controls.OnScreen = false;
+        Assert.False(p.isMobile);
+        Assert.False(controls.ActiveSelf);
+        runner.Step();
+        Assert.All(buttons, b => Assert.False(b.GameObject.ActiveInHierarchy));
+
+        // Hidden, the controls still follow a later change; so does a player made after the choice.
+        engine.Controls.OnScreen = true;
+        var second = Spawn(engine, "Player", new Vector3(4f, 1f, 0f)).GetComponent<Player>()!;
+        runner.Step();
+        Assert.True(controls.ActiveSelf);
+        Assert.True(second.isMobile);
+        Assert.All(buttons, b => Assert.True(b.GameObject.ActiveInHierarchy));
+        Assert.Null(engine.LastError);
+    }
+
+    [Fact]
     public void The_player_animator_uses_the_agreed_frames_and_has_what_the_player_sets()
     {
         string file = Path.Combine(ContentLocator.Find(), "animators", "Player.json");

@@ -99,6 +99,24 @@ public class Player : Behaviour, ITakeDamage
         }
     }
 
+    protected override void OnEnable()
+    {
+        Engine.Controls.Changed += FollowControls;
+        FollowControls();
+    }
+
+    protected override void OnDisable() => Engine.Controls.Changed -= FollowControls;
+
+    // The level's player (the object tagged "Player") steers the way the player chose in the options;
+    // until a host has chosen, isMobile stays as the scene data gave it.
+    private void FollowControls()
+    {
+        if (Engine.Controls.OnScreen is bool onScreen && CompareTag("Player"))
+        {
+            isMobile = onScreen;
+        }
+    }
+
     protected override void Update()
     {
         if (controller == null)

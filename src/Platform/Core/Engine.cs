@@ -97,6 +97,9 @@ public sealed class Engine
 
     public InputState Input { get; }
 
+    /// <summary>Touch buttons or keys, as the player chose in the host's options.</summary>
+    public ControlSettings Controls { get; } = new();
+
     public IIntStore Store { get; }
 
     public GameRandom Random { get; }
