@@ -50,14 +50,17 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
         var engine = HostSetup.CreateEngine(dataDir, headless: false);
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        if (!DisplayProbe.CanOpenWindow(out string reason, out var probe))
         {
             engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (probe)
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
