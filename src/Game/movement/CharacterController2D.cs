@@ -242,6 +242,7 @@ public class CharacterController2D : Behaviour
             activeGlobalPlatformPoint = _transform.Position;
             activeLocalPlatformPoint = StandingOn.Transform.InverseTransformPoint(_transform.Position);
 
+            // Standing notices by name, for any component that wants them; none in the game does so far.
             if (lastStandingOn != StandingOn)
             {
                 if (lastStandingOn != null)

@@ -44,25 +44,27 @@ public class Player : Behaviour, ITakeDamage
     public CharacterController2D? controller;
     public float normalizedHorizontalSpeed;
     public float currentSpeed;
-    public float rotationWhenDeadZ = 57f;
     public float MaxSpeed = 8f;
     public float SpeedAccelerationOnGround = 10f;
     public float SpeedAccelerationInAir = 5f;
     public int MaxHealth = 100;
     public Template? DamageEffect;
-    public AudioClip? PlayerShootSound;
     public AudioClip? PlayerHitSound;
-    public AudioClip? PlayerGetHealthSound;
     public AudioSource? audioSource;
     public Animator? Animator;
 
-    // A second firing path kept in the data; nothing in the game triggers it.
+    // Player data the design names but no operation uses: a clip or two, a death tilt, and a second
+    // firing path nothing triggers (the flower fires through CharacterShoot). They stay so scene and
+    // template data that set them keep loading; canFireIn only counts down, as designed, unread.
+    public float rotationWhenDeadZ = 57f;
+    public AudioClip? PlayerShootSound;
+    public AudioClip? PlayerGetHealthSound;
     public Template? ProjectileToShoot;
     public Template? FireProjectileEffect;
     public float FireRate;
     public Transform? ProjectileFireLocation;
-
     public float canFireIn;
+
     public bool hidenState;
     public bool hasShield;
     public CharacterShoot? characterShoot;
