@@ -51,7 +51,9 @@ public sealed class UIManager : Behaviour
     /// <summary>The level's time allowance in seconds.</summary>
     public float timeMax = 300f;
 
+#pragma warning disable IDE1006 // The design's own name for the countdown.
     private float currentTimer;
+#pragma warning restore IDE1006
 
     /// <summary>Coin price of a continue.</summary>
     public int coinToRetrieve = 100;

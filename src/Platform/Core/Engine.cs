@@ -22,9 +22,9 @@ namespace MarblePeakRun.Platform.Core;
 public sealed class Engine
 {
     [ThreadStatic]
-    private static Engine? t_current;
+    private static Engine? _current;
 
-    private static int s_localSlots;
+    private static int _localSlots;
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _pendingStart = new();
@@ -79,7 +79,7 @@ public sealed class Engine
     /// The engine whose game-wide values (<see cref="EngineLocal{T}"/>) static readers see on this thread:
     /// the one created, stepped or loading a scene here most recently.
     /// </summary>
-    public static Engine Current => t_current ?? throw new InvalidOperationException("No engine has been created on this thread");
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created on this thread");
 
     /// <summary>Interstitial advertising.</summary>
     public IMobileAds MobileAds { get; }
@@ -138,9 +138,9 @@ public sealed class Engine
     /// when it is created, steps a frame, runs creation steps or loads a scene; a host that holds
     /// several engines calls it before reading one of them through the game's statics.
     /// </summary>
-    public void MakeCurrent() => t_current = this;
+    public void MakeCurrent() => _current = this;
 
-    internal static int NewLocalSlot() => Interlocked.Increment(ref s_localSlots) - 1;
+    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
 
     internal ref object? LocalSlot(int slot)
     {
