@@ -198,7 +198,7 @@ public sealed class Resources
     }
 
     /// <summary>
-    /// The one loading path: the cache, else the kind's file (the first of its extensions that exists)
+    /// The one loading path: the cache, else the kind's file (with its second extension if the first is not there)
     /// handed to its reader. A path that would leave the content folder, a missing file and a damaged
     /// one each end as the kind's entry: empty, or with one line (logged once unless the caller gives it).
     /// <paramref name="requested"/> is the path as the data named it, when that differs from the key.
@@ -212,9 +212,9 @@ public sealed class Resources
         var k = Kinds[kind];
         requested ??= key;
         Entry entry;
-        string? full = null;
         string file = k.Folder + key + k.Extension;
-        if (!ContentPaths.IsSafeRelative(requested) || ContentPaths.Resolve(ContentRoot, file) == null)
+        string? full = ContentPaths.IsSafeRelative(requested) ? ContentPaths.Resolve(ContentRoot, file) : null;
+        if (full == null)
         {
             if (k.RefusalLogged || k.Refused == null)
             {
@@ -224,7 +224,10 @@ public sealed class Resources
         }
         else
         {
-            full = FirstExisting(k, key, ref file);
+            if (!File.Exists(full))
+            {
+                full = OtherExtension(k, key, ref file);
+            }
             entry = full == null ? new Entry(null, k.Missing?.Invoke(key, file)) : Read(k, new Request(this, full, key, file));
         }
         if (entry.Value != null || k.CachesFailures)
@@ -243,19 +246,21 @@ public sealed class Resources
         return entry;
     }
 
-    private string? FirstExisting(Kind k, string key, ref string file)
+    /// <summary>The file with the kind's second extension, when the first is not there and that one is.</summary>
+    private string? OtherExtension(Kind k, string key, ref string file)
     {
-        foreach (string ext in k.AlsoTried == null ? [k.Extension] : new[] { k.Extension, k.AlsoTried })
+        if (k.AlsoTried == null)
         {
-            string candidate = k.Folder + key + ext;
-            string? full = ContentPaths.Resolve(ContentRoot, candidate);
-            if (full != null && File.Exists(full))
-            {
-                file = candidate;
-                return full;
-            }
+            return null;
         }
-        return null;
+        string candidate = k.Folder + key + k.AlsoTried;
+        string? full = ContentPaths.Resolve(ContentRoot, candidate);
+        if (full == null || !File.Exists(full))
+        {
+            return null;
+        }
+        file = candidate;
+        return full;
     }
 
     private static Entry Read(Kind k, Request request)
