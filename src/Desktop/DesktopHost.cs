@@ -38,7 +38,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = new Settings(DesktopStores.OpenSettings(dataDir, engine.Log));
+        _settings = new Settings(engine.Settings);
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
@@ -53,7 +53,7 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false);
+        var engine = HostSetup.CreateEngine(dataDir, headless: false, options);
         if (!DisplayProbe.CanOpenWindow(out string reason))
         {
             engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");

@@ -11,7 +11,7 @@ public static class HeadlessHost
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: true);
+        var engine = HostSetup.CreateEngine(dataDir, headless: true, options);
         var session = new GameSession(engine, replay);
         session.Open(options);
         while (true)

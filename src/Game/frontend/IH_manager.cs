@@ -84,7 +84,7 @@ public sealed class IH_manager : Behaviour
         Show(false);
         if (!_serverSet)
         {
-            Log.Info("IH promotion off: no server set");
+            Log.Info("Promotion off: no server set");
             return;
         }
         StartRoutine(GetIHdata());
@@ -168,7 +168,7 @@ public sealed class IH_manager : Behaviour
         }
         else
         {
-            Log.Warning("IH icon not shown: " + (fault ?? "undecodable picture"));
+            Log.Warning("Promotion icon not shown: " + (fault ?? "undecodable picture"));
         }
         IconDecoded = true;
         if (IH_ADS_icon.IsAlive())

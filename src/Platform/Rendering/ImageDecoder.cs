@@ -35,6 +35,17 @@ public static class ImageDecoder
             error = "not a PNG or JPEG picture";
             return null;
         }
+        if (png && bytes.Length >= 24 && bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+        {
+            // Read by hand as well: the size is what matters and the decoder's own reader may give up first.
+            long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16));
+            long h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20));
+            if (w > maxSide || h > maxSide)
+            {
+                error = $"picture too large ({w} x {h})";
+                return null;
+            }
+        }
         try
         {
             using (var header = new MemoryStream(bytes, writable: false))
