@@ -198,7 +198,7 @@ public sealed class PushNotificationsManager : Behaviour
         }
         // A root object of the current scene, made after its interface, so it is drawn on top.
         var notice = Engine.CreateObject("Notice");
-        notice.Transform.Position = new Vector3(300f, 292f, 0f);
+        notice.Transform.Position = new Vector3(0f, -290f, 0f);
         AddImage(notice, "ui#panel", new Vector2(600f, 120f));
         var body = Engine.CreateObject("Body", notice.Transform);
         body.Transform.LocalPosition = new Vector3(-70f, 0f, 0f);
