@@ -1,4 +1,5 @@
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Rendering;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;
@@ -43,7 +44,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
         _input = new DesktopInput(_settings, _widgets);
-        _optionsPanel = new OptionsPanel(_settings, SetFullscreen);
+        _optionsPanel = new OptionsPanel(_settings, SetFullscreen, name => engine.Resources.Load<Sprite>(name));
         if (_settings.Fullscreen)
         {
             SetFullscreen(true);

@@ -63,6 +63,17 @@ internal sealed class UiDrawer
         }
     }
 
+    /// <summary>Draws a sprite over a window rectangle; false when its picture is not loaded.</summary>
+    public bool Sprite(Sprite sprite, Rectangle rect)
+    {
+        if (!_textures.TryGet(sprite.Texture, out var tex))
+        {
+            return false;
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), rect, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        return true;
+    }
+
     public unsafe Vector2 Measure(string text, float size)
     {
         fixed (byte* p = _text.Get(text))
