@@ -14,13 +14,14 @@ namespace MarblePeakRun.Desktop;
 internal sealed class OptionsPanel
 {
     private const int BindingColumns = Settings.SlotsPerControl * 2;
-    private const float RowHeight = 33f;
+    private const float RowHeight = 32f;
     private const float PanelWidth = 1080f;
     private const float PanelHeight = 690f;
-    private const float LabelWidth = 420f;
-    private const float CellWidth = 140f;
+    private const float LabelWidth = 400f;
+    private const float CellWidth = 130f;
     private const float PanelTop = PanelHeight / 2f;
-    private const float FirstRowTop = PanelTop - 92f;
+    private const float FirstRowTop = PanelTop - 88f;
+    private const float Inset = 90f;
 
     private static readonly Color Ink = new(40, 26, 20, 255);
     private static readonly Color Faint = new(110, 84, 64, 255);
@@ -157,7 +158,7 @@ internal sealed class OptionsPanel
             Raylib.DrawRectangleRec(panel, new Color(240, 226, 196, 250));
         }
         float size = 22f * s;
-        Centred(ui, vp, "OPTIONS", new Vector2(0f, PanelTop - 58f), 36f * s, Ink);
+        Centred(ui, vp, "OPTIONS", new Vector2(0f, PanelTop - 60f), 34f * s, Ink);
         for (int i = 0; i < _rows.Length; i++)
         {
             var row = _rows[i];
@@ -165,9 +166,9 @@ internal sealed class OptionsPanel
             bool selected = i == _row;
             if (selected && row.Control == null)
             {
-                DrawSprite(ui, "ui#button_gold", CanvasRect(vp, -PanelWidth / 2f + 40f, top, PanelWidth - 80f, RowHeight - 4f));
+                DrawSprite(ui, "ui#button_gold", CanvasRect(vp, -PanelWidth / 2f + Inset - 16f, top, PanelWidth - (2f * Inset) + 32f, RowHeight - 4f));
             }
-            ui.Text(row.Label, vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + 60f, top - 7f)), size, Ink);
+            ui.Text(row.Label, vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + Inset, top - 7f)), size, Ink);
             if (row.Control is GameControl control)
             {
                 DrawBindings(vp, ui, control, selected, top, size);
@@ -183,7 +184,7 @@ internal sealed class OptionsPanel
         string hint = Waiting is string waiting
             ? $"Press a {(_column < Settings.SlotsPerControl ? "key" : "gamepad button")} for {waiting}  (Escape cancels, Backspace clears)"
             : "Arrows or d-pad: choose and change. Enter or A: switch or rebind. Escape or B: close. Assists apply from the next level.";
-        Centred(ui, vp, hint, new Vector2(0f, -PanelTop + 58f), 18f * s, Waiting != null ? new Color(170, 40, 30, 255) : Faint);
+        Centred(ui, vp, hint, new Vector2(0f, -PanelTop + 74f), 18f * s, Waiting != null ? new Color(170, 40, 30, 255) : Faint);
     }
 
     private void DrawBindings(Viewport vp, UiDrawer ui, GameControl control, bool selectedRow, float top, float size)
@@ -212,7 +213,7 @@ internal sealed class OptionsPanel
     private static void Centred(UiDrawer ui, Viewport vp, string text, Vector2 canvasCentre, float size, Color color)
     {
         // Kept inside the panel: a long hint is drawn smaller rather than past the frame.
-        float room = (PanelWidth - 80f) * vp.CanvasScale;
+        float room = (PanelWidth - (2f * Inset)) * vp.CanvasScale;
         var extent = ui.Measure(text, size);
         if (extent.X > room)
         {
@@ -226,7 +227,7 @@ internal sealed class OptionsPanel
     /// <summary>Top edge of a row in canvas units (y up).</summary>
     private static float RowTop(int row) => FirstRowTop - RowHeight * row;
 
-    private static float CellLeft(int column) => -PanelWidth / 2f + 60f + LabelWidth + column * CellWidth;
+    private static float CellLeft(int column) => -PanelWidth / 2f + Inset + LabelWidth + column * CellWidth;
 
     private string BindingText(GameControl control, int column) => column < Settings.SlotsPerControl
         ? KeyMap.Name(_settings.GetKey(control, column))
