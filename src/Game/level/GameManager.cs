@@ -13,6 +13,7 @@ public sealed class GameManager : Behaviour
     private static readonly EngineLocal<LevelLoad?> LevelLoadRef = new();
     private static readonly EngineLocal<CameraController?> CameraRef = new();
     private static readonly EngineLocal<UIManager?> UIManagerRef = new();
+    private static readonly EngineLocal<BackgroundManager?> BackgroundRef = new();
     private static readonly EngineLocal<bool> GameOverFlag = new();
     private static readonly EngineLocal<int> CoinCount = new();
     private static readonly EngineLocal<int> HeartCount = new();
@@ -34,6 +35,13 @@ public sealed class GameManager : Behaviour
     {
         get => UIManagerRef.Value;
         set => UIManagerRef.Value = value;
+    }
+
+    /// <summary>The level's background; it registers itself when created.</summary>
+    public static BackgroundManager? _background
+    {
+        get => BackgroundRef.Value;
+        set => BackgroundRef.Value = value;
     }
 
     /// <summary>The level timer ran out in this level.</summary>

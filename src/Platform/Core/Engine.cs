@@ -5,6 +5,7 @@ using MarblePeakRun.Platform.Audio;
 using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Net;
+using MarblePeakRun.Platform.Push;
 using MarblePeakRun.Platform.Physics;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.Storage;
@@ -53,6 +54,7 @@ public sealed class Engine
         Physics = new Physics2D(this);
         Input = new InputState();
         Store = Options.Store ?? new MemoryIntStore();
+        Settings = Options.Settings ?? new MemoryIntStore();
         Random = new GameRandom(Options.RandomSeed);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Debug = new DebugDraw();
@@ -63,6 +65,7 @@ public sealed class Engine
         App = new AppServices(this, Options.UrlOpener);
         Rendering = new RenderRegistry();
         Audio = new AudioRegistry();
+        Push = Options.Push?.Invoke(this) ?? new NullPushService();
         if (Options.Ads != null)
         {
             (MobileAds, VideoAds) = Options.Ads(this);
@@ -80,6 +83,9 @@ public sealed class Engine
     /// the one created, stepped or loading a scene here most recently.
     /// </summary>
     public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created on this thread");
+
+    /// <summary>The push-notification service.</summary>
+    public IPushService Push { get; }
 
     /// <summary>Interstitial advertising.</summary>
     public IMobileAds MobileAds { get; }
@@ -101,6 +107,9 @@ public sealed class Engine
     public ControlSettings Controls { get; } = new();
 
     public IIntStore Store { get; }
+
+    /// <summary>The player's settings, apart from stored progress.</summary>
+    public IIntStore Settings { get; }
 
     public GameRandom Random { get; }
 
@@ -312,6 +321,7 @@ public sealed class Engine
         Input.BeginFrame();
         Debug.BeginFrame();
         Web.Pump();
+        (Push as FolderPushService)?.Pump(Time.FrameCount);
 
         RunStarts();
         RunPhysics();
