@@ -56,7 +56,7 @@ public class PlayerTemplateTests
     [InlineData("Fireball")]
     [InlineData("AudioManager")]
     [InlineData("TouchControls")]
-    public void Each_template_loads_and_runs(string path)
+    public void EachTemplateLoadsAndRuns(string path)
     {
         var (engine, runner) = Game();
         var o = Spawn(engine, path);
@@ -66,7 +66,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_player_template_is_a_complete_player_that_runs_jumps_and_shoots()
+    public void ThePlayerTemplateIsACompletePlayerThatRunsJumpsAndShoots()
     {
         var (engine, runner) = Game();
         Floor(engine);
@@ -111,7 +111,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_fireball_template_is_a_trigger_shot_on_the_projectile_layer()
+    public void TheFireballTemplateIsATriggerShotOnTheProjectileLayer()
     {
         var (engine, _) = Game();
         var o = Spawn(engine, "Fireball");
@@ -127,7 +127,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_audio_manager_template_wires_four_sources_and_names_clips_by_their_fields()
+    public void TheAudioManagerTemplateWiresFourSourcesAndNamesClipsByTheirFields()
     {
         var (engine, runner) = Game();
         var o = Spawn(engine, "AudioManager");
@@ -156,7 +156,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_touch_controls_drive_the_player_and_show_only_on_touch_play()
+    public void TheTouchControlsDriveThePlayerAndShowOnlyOnTouchPlay()
     {
         var (engine, runner) = Game();
         Floor(engine);
@@ -229,7 +229,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_player_animator_uses_the_agreed_frames_and_has_what_the_player_sets()
+    public void ThePlayerAnimatorUsesTheAgreedFramesAndHasWhatThePlayerSets()
     {
         string file = Path.Combine(ContentLocator.Find(), "animators", "Player.json");
         var texture = new Texture("player.png", 64, 64);
