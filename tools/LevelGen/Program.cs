@@ -52,6 +52,7 @@ public static class Program
             int world = LevelLoader.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
             double difficulty = Math.Min(1.0, file / 40.0 + (i / (double)Levels.Length * 0.5));
             var grid = LevelDesigner.Design(world, width, seed, difficulty);
+            LevelFurnisher.Furnish(grid, world, seed);
             string castle = Path.Combine(content, "templates", $"World{world}", $"Map{world}_{TileSetLayout.Castle}.json");
             if (File.Exists(castle))
             {
