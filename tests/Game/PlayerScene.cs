@@ -22,11 +22,11 @@ internal sealed class PlayerScene
 {
     public const float Frame = 1f / 60f;
 
-    public PlayerScene(float frameTime = Frame)
+    public PlayerScene(float frameTime = Frame, string? contentRoot = null)
     {
         // Statics of the hub and the singletons belong to whichever scene ran last; start clean.
         GameStatics.Reset();
-        Engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1 });
+        Engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1, ContentRoot = contentRoot ?? ContentLocator.Find() });
         Runner = new HeadlessRunner(Engine, frameTime);
     }
 
