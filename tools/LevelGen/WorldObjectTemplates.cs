@@ -36,7 +36,7 @@ public static class WorldObjectTemplates
                 Trigger(0.625f, 0.875f),
                 """{ "type": "Coin", "Effect": "Objects/CoinSparkle" }"""),
             TileSetLayout.Bonus => BonusBlock("BonusCoin", world, "COIN", 1, "bonus"),
-            TileSetLayout.BonusMultiCoin => BonusBlock("BonusMultiCoin", world, "COIN", 5, "bonusmulti"),
+            TileSetLayout.BonusMultiCoin => BonusBlock("BonusMultiCoin", world, "COIN", 3, "bonusmulti"),
             TileSetLayout.BonusMushroom => BonusBlock("BonusMushroom", world, "MUSHROOM", 1, "bonus"),
             TileSetLayout.BonusFlower => BonusBlock("BonusFlower", world, "FLOWER", 1, "bonus"),
             TileSetLayout.BonusStar => BonusBlock("BonusStar", world, "STAR", 1, "bonus"),

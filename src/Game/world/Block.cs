@@ -66,7 +66,15 @@ public class Block : Behaviour
     public Template?[] effectGenerateArr = Array.Empty<Template?>();
     public float delta = 1f;
 
+    /// <summary>Seconds the bump takes (up and back), and the quiet time after it.</summary>
+    private const float BumpLeg = 0.05f;
+    private const float AfterBump = 0.05f;
+
     private SpriteRenderer? _renderer;
+
+    // The bump lifts the block off a rising head and brings it back down onto it; that second touch
+    // is the same hit, so the block does not answer until a little after the bump.
+    private float _answersAgainAt = float.NegativeInfinity;
 
     protected override void Awake()
     {
@@ -145,7 +153,8 @@ public class Block : Behaviour
     public void Bounce()
     {
         var p = Transform.Position;
-        StartRoutine(CommonMoveObject.BounceObject(Transform, p, new Vector3(p.X, p.Y + 0.5f, 0f), 0.05f));
+        _answersAgainAt = Time.Time + (2f * BumpLeg) + AfterBump;
+        StartRoutine(CommonMoveObject.BounceObject(Transform, p, new Vector3(p.X, p.Y + 0.5f, 0f), BumpLeg));
         if (currentBlockType == BLOCK_TYPE.DESTROYABLE_BLOCK)
         {
             StartRoutine(ChangeSprite());
@@ -178,7 +187,7 @@ public class Block : Behaviour
         {
             return;
         }
-        if (numberOfHitsLeft == 0)
+        if (numberOfHitsLeft == 0 || Time.Time < _answersAgainAt)
         {
             return;
         }
