@@ -12,7 +12,7 @@ namespace MarblePeakRun.Tools.LevelGen;
 public sealed class LevelFurnisher
 {
     /// <summary>Flat columns needed on each side of an object for the stretch to count as quiet.</summary>
-    private const int QuietRadius = 9;
+    private const int QuietRadius = 7;
 
     private readonly LevelGrid _grid;
     private readonly Random _rng;
@@ -162,13 +162,16 @@ public sealed class LevelFurnisher
             int j = _rng.Next(i + 1);
             (kinds[i], kinds[j]) = (kinds[j], kinds[i]);
         }
-        int next = 0;
-        for (int x = LevelDesigner.StartLength; x < _grid.Width && next < kinds.Count; x++)
+        for (int x = LevelDesigner.StartLength; x < _grid.Width && kinds.Count > 0; x++)
         {
-            if (TryPlace(kinds[next], x))
+            for (int k = 0; k < kinds.Count; k++)
             {
-                next++;
-                x += 6;
+                if (TryPlace(kinds[k], x))
+                {
+                    kinds.RemoveAt(k);
+                    x += 4;
+                    break;
+                }
             }
         }
     }
