@@ -181,24 +181,24 @@ public sealed class LevelFurnisher
         int h;
         switch (kind)
         {
-            case TileSetLayout.PlatformVertical when Quiet(x, QuietRadius, QuietRadius, out h) && Free(x - 1, x + 1, h + 3, h + 7):
+            case TileSetLayout.PlatformVertical when Quiet(x, QuietRadius, QuietRadius, out h) && Free(x - 2, x + 2, h + 2, h + 7):
                 _grid.Terrain(x, h + 3, kind);
                 ClearDecor(x - 1, x + 1, h + 3, h + 7);
                 Coins(x - 1, 3, h + 8);
                 Use(x - 2, x + 2);
                 return true;
-            case TileSetLayout.PlatformHorizontal when Quiet(x, QuietRadius, QuietRadius + 5, out h) && Free(x - 1, x + 5, h + 4, h + 5):
+            case TileSetLayout.PlatformHorizontal when Quiet(x, QuietRadius, QuietRadius + 5, out h) && Free(x - 2, x + 6, h + 2, h + 5):
                 _grid.Terrain(x, h + 4, kind);
                 ClearDecor(x - 1, x + 5, h + 4, h + 5);
                 Coins(x + 1, 3, h + 6);
                 Use(x - 2, x + 6);
                 return true;
-            case TileSetLayout.PlatformZigzag when Quiet(x, QuietRadius, QuietRadius + 7, out h) && Free(x - 1, x + 7, h + 3, h + 6):
+            case TileSetLayout.PlatformZigzag when Quiet(x, QuietRadius, QuietRadius + 7, out h) && Free(x - 2, x + 8, h + 2, h + 6):
                 _grid.Terrain(x, h + 3, kind);
                 ClearDecor(x - 1, x + 7, h + 3, h + 6);
                 Use(x - 2, x + 8);
                 return true;
-            case TileSetLayout.PlatformGravity when Quiet(x, QuietRadius, QuietRadius, out h) && Free(x - 1, x + 1, h + 4, h + 5):
+            case TileSetLayout.PlatformGravity when Quiet(x, QuietRadius, QuietRadius, out h) && Free(x - 2, x + 2, h + 2, h + 5):
                 _grid.Terrain(x, h + 4, kind);
                 ClearDecor(x - 1, x + 1, h + 4, h + 5);
                 Coins(x - 1, 3, h + 6);
