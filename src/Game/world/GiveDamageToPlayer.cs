@@ -23,6 +23,10 @@ public class GiveDamageToPlayer : Behaviour
     private Vector2 _velocity;
     private Behaviour? _simpleWalk;
     private Animator? _animator;
+    private bool _dead;
+
+    /// <summary>True once <see cref="Die"/> has run.</summary>
+    public bool IsDead => _dead;
 
     /// <summary>The object's own velocity, negated (previous minus current position per physics step).</summary>
     public Vector2 NegatedVelocity => _velocity;
@@ -111,6 +115,12 @@ public class GiveDamageToPlayer : Behaviour
     /// <summary>Flips over, hops and falls through everything; without a "Die" animation it vanishes at once.</summary>
     public void Die()
     {
+        // Two killers in one step (a sliding shell and a broken block, say) kill once: one hop, one sound.
+        if (_dead)
+        {
+            return;
+        }
+        _dead = true;
         var controller = GetComponent<CharacterController2D>();
         if (controller != null)
         {

@@ -33,6 +33,7 @@ public class Health : Behaviour, CanTakeDamage
     private SpriteRenderer? _renderer;
     private readonly List<Behaviour> _scripts = new();
     private readonly List<SpriteRenderer> _childRenderers = new();
+    private bool _destroyed;
 
     /// <summary>Hit points left; written only here.</summary>
     public int CurrentHealth { get; private set; }
@@ -51,10 +52,16 @@ public class Health : Behaviour, CanTakeDamage
     protected override void OnEnable()
     {
         CurrentHealth = InitialHealth;
+        _destroyed = false;
     }
 
     public virtual void TakeDamage(int damage, SceneObject instigator)
     {
+        // A stomp and a shot in the same step: the second finds the object already dying.
+        if (_destroyed)
+        {
+            return;
+        }
         CurrentHealth -= damage;
         if (CurrentHealth <= 0)
         {
@@ -102,6 +109,11 @@ public class Health : Behaviour, CanTakeDamage
     /// <summary>The death: behaviour off, no collider, the "Die" animation, then a fall or the removal.</summary>
     public virtual void DestroyObject()
     {
+        if (_destroyed)
+        {
+            return;
+        }
+        _destroyed = true;
         _scripts.Clear();
         GameObject.GetComponents(_scripts);
         foreach (var script in _scripts)
