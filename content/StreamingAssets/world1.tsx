@@ -15,4 +15,12 @@
  <tile id="11" type="cloud"/>
  <tile id="12" type="hill"/>
  <tile id="13" type="castle"/>
+ <tile id="40" type="thornball"/>
+ <tile id="41" type="beetle"/>
+ <tile id="42" type="snail"/>
+ <tile id="43" type="frog"/>
+ <tile id="44" type="hawk"/>
+ <tile id="49" type="bird"/>
+ <tile id="55" type="turtle"/>
+ <tile id="57" type="hedgehog"/>
 </tileset>

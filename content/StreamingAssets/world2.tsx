@@ -15,4 +15,12 @@
  <tile id="11" type="cloud"/>
  <tile id="12" type="hill"/>
  <tile id="13" type="castle"/>
+ <tile id="42" type="snail"/>
+ <tile id="44" type="hawk"/>
+ <tile id="46" type="sea_fish"/>
+ <tile id="47" type="crab"/>
+ <tile id="48" type="octopus"/>
+ <tile id="49" type="bird"/>
+ <tile id="55" type="turtle"/>
+ <tile id="56" type="flying_fish"/>
 </tileset>

@@ -15,4 +15,12 @@
  <tile id="11" type="cloud"/>
  <tile id="12" type="hill"/>
  <tile id="13" type="castle"/>
+ <tile id="40" type="thornball"/>
+ <tile id="41" type="beetle"/>
+ <tile id="44" type="hawk"/>
+ <tile id="45" type="cactus"/>
+ <tile id="47" type="crab"/>
+ <tile id="50" type="skeleton"/>
+ <tile id="54" type="spider"/>
+ <tile id="57" type="hedgehog"/>
 </tileset>

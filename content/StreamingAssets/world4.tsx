@@ -15,4 +15,12 @@
  <tile id="11" type="cloud"/>
  <tile id="12" type="hill"/>
  <tile id="13" type="castle"/>
+ <tile id="40" type="thornball"/>
+ <tile id="41" type="beetle"/>
+ <tile id="50" type="skeleton"/>
+ <tile id="51" type="bone_thrower"/>
+ <tile id="52" type="bone_hopper"/>
+ <tile id="53" type="bone_knight"/>
+ <tile id="54" type="spider"/>
+ <tile id="58" type="boss_generator"/>
 </tileset>

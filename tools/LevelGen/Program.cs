@@ -39,6 +39,7 @@ public static class Program
         string content = options["--content"]!;
 
         TileTemplates.WriteAll(content);
+        EnemyTemplates.WriteAll(content);
         string streaming = Path.Combine(content, "StreamingAssets");
         Directory.CreateDirectory(streaming);
         for (int world = 1; world <= 4; world++)

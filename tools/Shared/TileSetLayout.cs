@@ -17,6 +17,9 @@ public enum TileKind
 
     /// <summary>Made by another part of the game (shown in the editor only); no template is written here.</summary>
     Reserved,
+
+    /// <summary>An enemy or the boss marker (<see cref="EnemyRoster"/>).</summary>
+    Enemy,
 }
 
 /// <summary>One entry of a world tile set: gid = index + 1.</summary>
@@ -70,6 +73,7 @@ public static class TileSetLayout
             new(Cloud, "cloud", TileKind.Scenery, w, "cloud"),
             new(Hill, "hill", TileKind.Scenery, w, "hill"),
             new(Castle, "castle", TileKind.Reserved, w, "castle"),
+            .. EnemyRoster.Entries(world),
         ];
     }
 }

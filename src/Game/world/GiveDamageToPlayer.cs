@@ -89,6 +89,11 @@ public class GiveDamageToPlayer : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        // A dead enemy (still falling, or one that stays with its death look) hurts nobody.
+        if (_dead)
+        {
+            return;
+        }
         var player = other.GetComponent<Player>();
         if (player == null || !other.CompareTag("Player"))
         {
