@@ -219,7 +219,9 @@ public sealed class LevelPlaythroughTests
 
     /// <summary>
     /// Holds right. On the ground it presses jump when no platform lies just ahead of and below the feet,
-    /// or when a wall stands just ahead; it holds jump through the air and lets go once landed.
+    /// when a wall stands just ahead, or when an enemy or an enemy's shot is just ahead at the height of
+    /// its body (a jump then clears it or comes down on it); it holds jump through the air and lets go
+    /// once landed. It sees what a player sees on screen: the boxes of the things in front of it.
     /// </summary>
     private sealed class JumpBot
     {
@@ -229,7 +231,15 @@ public sealed class LevelPlaythroughTests
         private const float GroundProbe = 2.5f;
         private const float WallProbe = 0.3f;
 
+        private const float EnemyProbe = 4f;
+
+        // A jump from a standstill or a run carries the player about six tiles; a little more for safety.
+        private const float LandingReach = 8.5f;
+
+        private readonly List<Collider2D> _seen = new();
+
         private static readonly LayerMask Platforms = LayerMask.Of(Layers.Platforms);
+        private static readonly LayerMask Dangers = LayerMask.Of(Layers.Enemies, Layers.Hazards);
 
         private bool _jumping;
 
@@ -249,10 +259,27 @@ public sealed class LevelPlaythroughTests
                 }
                 return;
             }
-            if (grounded && (GapAhead(engine, controller) || WallAhead(engine, controller)))
+            if (!grounded)
+            {
+                return;
+            }
+            if (DangerAhead(engine, controller))
             {
                 input.SetKey(Key.Space, true);
                 _jumping = true;
+                return;
+            }
+            if (GapAhead(engine, controller) || WallAhead(engine, controller))
+            {
+                // A jump over a pit or onto a wall cannot be steered: wait while something dangerous
+                // is where it would come down.
+                bool clear = LandingClear(engine, controller);
+                input.SetKey(Key.Right, clear);
+                if (clear)
+                {
+                    input.SetKey(Key.Space, true);
+                    _jumping = true;
+                }
             }
         }
 
@@ -262,6 +289,32 @@ public sealed class LevelPlaythroughTests
             float front = feet.X + MathF.Abs(controller.ColliderSize.X) * 0.5f + LookAhead;
             var hit = engine.Physics.Raycast(new Vector2(front, feet.Y + 0.05f), -Vector2.UnitY, GroundProbe, Platforms);
             return hit.Collider == null;
+        }
+
+        /// <summary>Nothing on the enemy or hazard layers over the stretch a jump from here comes down on.</summary>
+        private bool LandingClear(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            var zone = Bounds2D.FromMinMax(new Vector2(feet.X + 2f, feet.Y - 2f), new Vector2(feet.X + LandingReach, feet.Y + 1.5f));
+            _seen.Clear();
+            return engine.Physics.OverlapBox(zone, Dangers, _seen) == 0;
+        }
+
+        /// <summary>Rays ahead at the feet, the middle and the head of the box.</summary>
+        private static bool DangerAhead(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            float front = feet.X + MathF.Abs(controller.ColliderSize.X) * 0.5f;
+            float height = MathF.Abs(controller.ColliderSize.Y);
+            for (int i = 0; i < 3; i++)
+            {
+                var from = new Vector2(front, feet.Y + 0.1f + (height - 0.2f) * i / 2f);
+                if (engine.Physics.Raycast(from, Vector2.UnitX, EnemyProbe, Dangers).Collider != null)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
 
         private static bool WallAhead(Engine engine, CharacterController2D controller)

@@ -67,14 +67,14 @@ public static class EnemyTemplates
         // A hawk hanging high that drops on a player below.
         EnemyRoster.VBird => new("Hawk", "vbird", false, [Box(0.8, 0.6), Fly(2.2, 5, 1.5), Stomp(1), Hp(1), Contact, Fall()]),
         // Spiky and rooted: shoot it or jump over it and its needles.
-        EnemyRoster.Cactus => new("Cactus", "cactus", false, [Box(0.8, 0.8, -0.05), Throw(2.6, "Needle"), Hp(2), Contact], (-0.5, 0.1)),
+        EnemyRoster.Cactus => new("Cactus", "cactus", false, [Box(0.8, 0.8, -0.05), Throw(2.6, "Needle"), Hp(2), Contact], (-0.5, -0.25)),
         EnemyRoster.SeaFish => new("SeaFish", "fish", false, [Box(0.8, 0.5), Fly(1.6, 5, 1.5), Stomp(1), Hp(1), Contact, Fall()]),
-        EnemyRoster.Crab => new("Crab", "crab", true, [Box(0.8, 0.6, -0.2), Controller(), Walk(2, true), Stomp(1), Hp(1), Contact]),
-        EnemyRoster.Octopus => new("Octopus", "octopus", false, [Box(0.8, 0.7, -0.1), Throw(3, "Ink"), Stomp(1), Hp(1), Contact], (-0.4, 0)),
+        EnemyRoster.Crab => new("Crab", "crab", true, [Box(0.8, 0.6, -0.2), Controller(), Walk(1.5, true), Stomp(1), Hp(1), Contact]),
+        EnemyRoster.Octopus => new("Octopus", "octopus", false, [Box(0.8, 0.7, -0.1), Throw(3, "Ink"), Stomp(1), Hp(1), Contact], (-0.4, -0.2)),
         // A bird that flies straight along and turns at walls.
         EnemyRoster.Bird => new("Bird", "bird", true, [Box(0.8, 0.5), Controller(0), Walk(2, false), Stomp(1), Hp(1), Contact, Fall()]),
         EnemyRoster.Skeleton => new("Skeleton", "skeleton", true, [Box(0.6, 0.8, -0.1), Controller(), Walk(1.8, true), Stomp(1), Hp(1), Contact]),
-        EnemyRoster.BoneThrower => new("BoneThrower", "bonethrower", false, [Box(0.6, 0.8, -0.1), Throw(2.4, "Bone"), Stomp(1), Hp(1), Contact], (-0.3, 0.3)),
+        EnemyRoster.BoneThrower => new("BoneThrower", "bonethrower", false, [Box(0.6, 0.8, -0.1), Throw(2.4, "Bone"), Stomp(1), Hp(1), Contact], (-0.3, -0.2)),
         EnemyRoster.BoneHopper => new("BoneHopper", "bonehopper", true, [Box(0.6, 0.7, -0.15), Controller(), Jump(1.4, 6), Stomp(1), Hp(1), Contact]),
         // The spiked helmet: not for stomping; it waits until the player is on screen, and takes three shots.
         EnemyRoster.BoneKnight => new("BoneKnight", "boneknight", true, [Box(0.6, 0.85, -0.07), Controller(), Walk(1.2, true, waiting: true), Hp(3), Contact]),
@@ -96,21 +96,21 @@ public static class EnemyTemplates
     /// </summary>
     private static readonly Boss[] Bosses =
     [
-        new(1, "BeetleKing", true, [Box(1.75, 1.7, 0.45), Controller(), Walk(2.2, true), Stomp(10, 17), Hp(70, true), Contact, Throw(2.2, "BossFire")], (-0.9, 0.5)),
-        new(2, "BoneColossus", true, [Box(1.4, 1.8, 0.5), Controller(), Jump(1.8, 12), Stomp(10, 17), Hp(70, true), Contact, Throw(1.9, "Bone")], (-0.8, 0.9)),
+        new(1, "BeetleKing", true, [Box(1.75, 1.7, 0.45), Controller(), Walk(2.2, true), Stomp(10, 17), Hp(70, true), Contact, Throw(2.2, "BossFire")], (-0.9, -0.1)),
+        new(2, "BoneColossus", true, [Box(1.4, 1.8, 0.5), Controller(), Jump(1.8, 12), Stomp(10, 17), Hp(70, true), Contact, Throw(1.9, "Bone")], (-0.8, -0.2)),
         new(3, "SpiderQueen", false, [Box(1.6, 1.4, 0.4), Fly(1.8, 14, 3), Stomp(10, 17), Hp(70, true), Contact, Throw(2, "Venom"), Fall()], (-0.8, 0.3)),
-        new(4, "LavaCrab", true, [Box(1.75, 1.5, 0.35), Controller(), Walk(3, true), Stomp(10, 17), Hp(80, true), Contact, Throw(1.6, "BossFire")], (-0.9, 0.5)),
+        new(4, "LavaCrab", true, [Box(1.75, 1.5, 0.35), Controller(), Walk(3, true), Stomp(10, 17), Hp(80, true), Contact, Throw(1.6, "BossFire")], (-0.9, -0.1)),
         new(5, "StormOwl", false, [Box(1.5, 1.4, 0.4), Fly(2.4, 14, 3), Stomp(10, 17), Hp(80, true), Contact, Throw(1.8, "Ink"), Fall()], (-0.8, 0.3)),
     ];
 
-    /// <summary>Enemy shots: picture, box, distance per frame (60 frames a second) and direction.</summary>
+    /// <summary>Enemy shots fly low, at the height of a standing player's legs, so a jump clears them. Picture, box, distance per frame (60 frames a second) and direction.</summary>
     private static readonly (string Name, string Frame, double Size, double Speed, string Direction)[] Shots =
     [
-        ("Needle", "needle", 0.4, 0.1, "[-1, 0, 0]"),
-        ("Ink", "ink", 0.4, 0.08, "[-1, 0, 0]"),
-        ("Bone", "bone", 0.45, 0.09, "[-1, 0, 0]"),
-        ("Venom", "venom", 0.4, 0.09, "[-1, 0, 0]"),
-        ("BossFire", "fireball_enemy", 0.6, 0.12, "[-1, 0, 0]"),
+        ("Needle", "needle", 0.4, 0.06, "[-1, 0, 0]"),
+        ("Ink", "ink", 0.4, 0.05, "[-1, 0, 0]"),
+        ("Bone", "bone", 0.45, 0.06, "[-1, 0, 0]"),
+        ("Venom", "venom", 0.4, 0.06, "[-1, 0, 0]"),
+        ("BossFire", "fireball_enemy", 0.6, 0.07, "[-1, 0, 0]"),
     ];
 
     public static void WriteAll(string contentRoot)

@@ -60,11 +60,11 @@ public static class EnemyRoster
         // Grassland.
         1 => [Beetle, Snail, Frog, Bird, Hedgehog, Turtle, VBird, Obstacle],
         // Snow and ice by the sea.
-        2 => [Crab, SeaFish, Octopus, FlyingFish, Turtle, Bird, Snail, VBird],
+        2 => [Crab, SeaFish, Turtle, Bird, Octopus, FlyingFish, Snail, VBird],
         // Desert.
         3 => [Cactus, Spider, Hedgehog, Beetle, Crab, VBird, Skeleton, Obstacle],
         // Castle over lava.
-        4 => [Skeleton, BoneKnight, BoneThrower, BoneHopper, Spider, Obstacle, Beetle, BossGenerator],
+        4 => [Skeleton, BoneKnight, BoneThrower, Spider, BoneHopper, Obstacle, Beetle, BossGenerator],
         _ => [],
     };
 
