@@ -239,7 +239,7 @@ public sealed class LevelPlaythroughTests
         private readonly List<Collider2D> _seen = new();
 
         private static readonly LayerMask Platforms = LayerMask.Of(Layers.Platforms);
-        private static readonly LayerMask Dangers = LayerMask.Of(Layers.Enemies, Layers.Hazards);
+        private static readonly LayerMask Dangers = LayerMask.Of(Layers.Enemies);
 
         private bool _jumping;
 
@@ -291,7 +291,7 @@ public sealed class LevelPlaythroughTests
             return hit.Collider == null;
         }
 
-        /// <summary>Nothing on the enemy or hazard layers over the stretch a jump from here comes down on.</summary>
+        /// <summary>Nothing on the enemy layer over the stretch a jump from here comes down on.</summary>
         private bool LandingClear(Engine engine, CharacterController2D controller)
         {
             var feet = controller.BottomPosition;

@@ -202,7 +202,7 @@ public static class EnemyTemplates
     private static string ShotJson((string Name, string Frame, double Size, double Speed, string Direction) s) =>
         "{\n" +
         $"  \"name\": \"{s.Name}\",\n" +
-        "  \"layer\": \"Hazards\",\n" +
+        "  \"layer\": \"Enemies\",\n" +
         "  \"components\": [\n" +
         $"    {{ \"type\": \"SpriteRenderer\", \"Sprite\": \"enemies#{s.Frame}\", \"SortingOrder\": 24 }},\n" +
         $"    {{ \"type\": \"BoxCollider2D\", \"Size\": [{F(s.Size)}, {F(s.Size)}], \"IsTrigger\": true }},\n" +

@@ -62,7 +62,7 @@ public static class EnemyRoster
         // Snow and ice by the sea.
         2 => [Crab, SeaFish, Turtle, Bird, Octopus, FlyingFish, Snail, VBird],
         // Desert.
-        3 => [Cactus, Spider, Hedgehog, Beetle, Crab, VBird, Skeleton, Obstacle],
+        3 => [Spider, Hedgehog, Beetle, Crab, Cactus, VBird, Skeleton, Obstacle],
         // Castle over lava.
         4 => [Skeleton, BoneKnight, BoneThrower, Spider, BoneHopper, Obstacle, Beetle, BossGenerator],
         _ => [],
