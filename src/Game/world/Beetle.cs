@@ -17,13 +17,10 @@ public class Beetle : Behaviour
     public BoxCollider2D? _boxCollider;
     public Health? _health;
 
-    private GiveDamageToPlayer? _contact;
-
     protected override void Awake()
     {
         _boxCollider = GetComponent<BoxCollider2D>();
         _health = GetComponent<Health>();
-        _contact = GetComponent<GiveDamageToPlayer>();
         if (_boxCollider == null || _health == null)
         {
             Log.Error($"Beetle on '{GameObject.Name}' needs a BoxCollider2D and a Health on the same object");
@@ -39,7 +36,7 @@ public class Beetle : Behaviour
             return;
         }
         // Already killed this step another way (a sliding shell, a shot): no second death.
-        if (_health.CurrentHealth <= 0 || (_contact != null && _contact.IsDead))
+        if (_health.IsDead)
         {
             return;
         }

@@ -23,6 +23,7 @@ public class GiveDamageToPlayer : Behaviour
     private Vector2 _velocity;
     private Behaviour? _simpleWalk;
     private Animator? _animator;
+    private Health? _health;
     private bool _dead;
 
     /// <summary>True once <see cref="Die"/> has run.</summary>
@@ -64,6 +65,7 @@ public class GiveDamageToPlayer : Behaviour
     protected override void Awake()
     {
         _animator = GetComponent<Animator>();
+        _health = GetComponent<Health>();
         foreach (var c in GameObject.Components)
         {
             if (c is Behaviour b && b.GetType().Name == WalkerTypeName)
@@ -120,8 +122,9 @@ public class GiveDamageToPlayer : Behaviour
     /// <summary>Flips over, hops and falls through everything; without a "Die" animation it vanishes at once.</summary>
     public void Die()
     {
-        // Two killers in one step (a sliding shell and a broken block, say) kill once: one hop, one sound.
-        if (_dead)
+        // Two killers in one step (a sliding shell and a broken block, or a shot that has just used up
+        // the hit points) kill once: one hop, one sound.
+        if (_dead || (_health != null && _health.IsDead))
         {
             return;
         }

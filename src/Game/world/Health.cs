@@ -34,9 +34,16 @@ public class Health : Behaviour, CanTakeDamage
     private readonly List<Behaviour> _scripts = new();
     private readonly List<SpriteRenderer> _childRenderers = new();
     private bool _destroyed;
+    private GiveDamageToPlayer? _contact;
 
     /// <summary>Hit points left; written only here.</summary>
     public int CurrentHealth { get; private set; }
+
+    /// <summary>
+    /// True once the object has died, by its hit points or by the flip-over of its contact damage
+    /// (a sliding shell, a shielded touch, a broken block): either way it dies only once.
+    /// </summary>
+    public bool IsDead => _destroyed || (_contact != null && _contact.IsDead);
 
     protected override void Awake()
     {
@@ -47,6 +54,7 @@ public class Health : Behaviour, CanTakeDamage
             _initialColor = _renderer.Material.Color;
         }
         _animator = GetComponent<Animator>();
+        _contact = GetComponent<GiveDamageToPlayer>();
     }
 
     protected override void OnEnable()
@@ -58,7 +66,7 @@ public class Health : Behaviour, CanTakeDamage
     public virtual void TakeDamage(int damage, SceneObject instigator)
     {
         // A stomp and a shot in the same step: the second finds the object already dying.
-        if (_destroyed)
+        if (IsDead)
         {
             return;
         }
@@ -109,7 +117,7 @@ public class Health : Behaviour, CanTakeDamage
     /// <summary>The death: behaviour off, no collider, the "Die" animation, then a fall or the removal.</summary>
     public virtual void DestroyObject()
     {
-        if (_destroyed)
+        if (IsDead)
         {
             return;
         }
