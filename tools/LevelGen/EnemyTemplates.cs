@@ -29,8 +29,17 @@ public static class EnemyTemplates
     private static string Controller(double gravity = -25) =>
         $"{{ \"type\": \"CharacterController2D\", \"PlatformMask\": [\"Platforms\"], \"DefaultParameters\": {{ \"MaxVelocity\": [12, 20], \"Gravity\": {F(gravity)} }} }}";
 
-    private static string Walk(double speed, bool avoidFalling, bool waiting = false) =>
-        $"{{ \"type\": \"SimpleWalk\", \"Speed\": {F(speed)}, \"GoesRightInitially\": false, \"AvoidFalling\": {B(avoidFalling)}, \"HoleDetectionOffset\": [0.05, 0, 0], \"HoleDetectionRaycastLength\": 0.6, \"waitingPlayer\": {B(waiting)} }}";
+    /// <summary>
+    /// The walker. Its ledge probe starts half a unit (the local scale's half) under the object's
+    /// centre plus the offset's height: the offset lifts that to a little above the feet of the box
+    /// (<paramref name="feet"/>: the box's bottom relative to the centre), since a probe that starts
+    /// inside the ground tile finds no ground and the walker would turn on the spot every frame.
+    /// </summary>
+    private static string Walk(double speed, bool avoidFalling, double feet, bool waiting = false) =>
+        $"{{ \"type\": \"SimpleWalk\", \"Speed\": {F(speed)}, \"GoesRightInitially\": false, \"AvoidFalling\": {B(avoidFalling)}, \"HoleDetectionOffset\": [0.05, {F(feet + 0.5 + ProbeLift)}, 0], \"HoleDetectionRaycastLength\": {F(0.6 + ProbeLift)}, \"waitingPlayer\": {B(waiting)} }}";
+
+    /// <summary>How far above the feet the ledge probe starts; it reaches 0.6 below them.</summary>
+    private const double ProbeLift = 0.1;
 
     private static string Stomp(int damage, double knockback = 15) =>
         $"{{ \"type\": \"Beetle\", \"NumberOfRays\": 5, \"KnockbackForce\": {F(knockback)}, \"PlayerMask\": [\"Player\"], \"DamagePerStomp\": {damage} }}";
@@ -59,9 +68,9 @@ public static class EnemyTemplates
         // A bolted thorn ball on the ground: it only hurts; a star or nothing gets rid of it.
         EnemyRoster.Obstacle => new("Thornball", "obstacle", false, [Box(0.8, 0.8), Contact, Fall()]),
         // Round-backed walkers: one stomp or one shot.
-        EnemyRoster.Beetle => new("Beetle", "beetle", true, [Box(0.8, 0.6, -0.2), Controller(), Walk(1.5, false), Stomp(1), Hp(1), Contact]),
+        EnemyRoster.Beetle => new("Beetle", "beetle", true, [Box(0.8, 0.6, -0.2), Controller(), Walk(1.5, false, -0.5), Stomp(1), Hp(1), Contact]),
         EnemyRoster.Snail => new("Snail", "snail", true,
-            [Box(0.8, 0.6, -0.2), Controller(), Walk(1.2, true),
+            [Box(0.8, 0.6, -0.2), Controller(), Walk(1.2, true, -0.5),
              "{ \"type\": \"Snail\", \"NumberOfRays\": 5, \"KnockbackForce\": 15, \"PlayerMask\": [\"Player\"], \"DamageToGive\": 100, \"sleepTimeHanle\": 5, \"normalSpeed\": 1.2, \"dashSpeed\": 9, \"InitialHealth\": 1 }"]),
         EnemyRoster.Frog => new("Frog", "frog", true, [Box(0.8, 0.6, -0.2), Controller(), Jump(1.6, 5), Stomp(1), Hp(1), Contact]),
         // A hawk hanging high that drops on a player below.
@@ -69,22 +78,22 @@ public static class EnemyTemplates
         // Spiky and rooted: shoot it or jump over it and its needles.
         EnemyRoster.Cactus => new("Cactus", "cactus", false, [Box(0.8, 0.8, -0.05), Throw(2.6, "Needle"), Hp(2), Contact], (-0.5, -0.25)),
         EnemyRoster.SeaFish => new("SeaFish", "fish", false, [Box(0.8, 0.5), Fly(1.6, 5, 1.5), Stomp(1), Hp(1), Contact, Fall()]),
-        EnemyRoster.Crab => new("Crab", "crab", true, [Box(0.8, 0.6, -0.2), Controller(), Walk(1.5, true), Stomp(1), Hp(1), Contact]),
+        EnemyRoster.Crab => new("Crab", "crab", true, [Box(0.8, 0.6, -0.2), Controller(), Walk(1.5, true, -0.5), Stomp(1), Hp(1), Contact]),
         EnemyRoster.Octopus => new("Octopus", "octopus", false, [Box(0.8, 0.7, -0.1), Throw(3, "Ink"), Stomp(1), Hp(1), Contact], (-0.4, -0.2)),
         // A bird that flies straight along and turns at walls.
-        EnemyRoster.Bird => new("Bird", "bird", true, [Box(0.8, 0.5), Controller(0), Walk(2, false), Stomp(1), Hp(1), Contact, Fall()]),
-        EnemyRoster.Skeleton => new("Skeleton", "skeleton", true, [Box(0.6, 0.8, -0.1), Controller(), Walk(1.8, true), Stomp(1), Hp(1), Contact]),
+        EnemyRoster.Bird => new("Bird", "bird", true, [Box(0.8, 0.5), Controller(0), Walk(2, false, -0.25), Stomp(1), Hp(1), Contact, Fall()]),
+        EnemyRoster.Skeleton => new("Skeleton", "skeleton", true, [Box(0.6, 0.8, -0.1), Controller(), Walk(1.8, true, -0.5), Stomp(1), Hp(1), Contact]),
         EnemyRoster.BoneThrower => new("BoneThrower", "bonethrower", false, [Box(0.6, 0.8, -0.1), Throw(2.4, "Bone"), Stomp(1), Hp(1), Contact], (-0.3, -0.2)),
         EnemyRoster.BoneHopper => new("BoneHopper", "bonehopper", true, [Box(0.6, 0.7, -0.15), Controller(), Jump(1.4, 6), Stomp(1), Hp(1), Contact]),
         // The spiked helmet: not for stomping; it waits until the player is on screen, and takes three shots.
-        EnemyRoster.BoneKnight => new("BoneKnight", "boneknight", true, [Box(0.6, 0.85, -0.07), Controller(), Walk(1.2, true, waiting: true), Hp(3), Contact]),
+        EnemyRoster.BoneKnight => new("BoneKnight", "boneknight", true, [Box(0.6, 0.85, -0.07), Controller(), Walk(1.2, true, -0.495, waiting: true), Hp(3), Contact]),
         EnemyRoster.Spider => new("Spider", "spider", false, [Box(0.7, 0.6), Fly(1.4, 4.5, 1.2), Stomp(1), Hp(1), Contact, Fall()]),
         // A hard shell: two stomps.
-        EnemyRoster.Turtle => new("Turtle", "turtle", true, [Box(0.8, 0.55, -0.22), Controller(), Walk(1, true), Stomp(1), Hp(2), Contact]),
+        EnemyRoster.Turtle => new("Turtle", "turtle", true, [Box(0.8, 0.55, -0.22), Controller(), Walk(1, true, -0.495), Stomp(1), Hp(2), Contact]),
         // Pointed fins: it leaps back and forth, and only shots bring it down.
         EnemyRoster.FlyingFish => new("FlyingFish", "ffish", true, [Box(0.8, 0.5, -0.2), Controller(-18), Jump(1.2, 5), Hp(1), Contact]),
         // Spines up: jump over it or shoot it twice.
-        EnemyRoster.Hedgehog => new("Hedgehog", "hedgehog", true, [Box(0.8, 0.55, -0.22), Controller(), Walk(1.6, true), Hp(2), Contact]),
+        EnemyRoster.Hedgehog => new("Hedgehog", "hedgehog", true, [Box(0.8, 0.55, -0.22), Controller(), Walk(1.6, true, -0.495), Hp(2), Contact]),
         _ => throw new ArgumentOutOfRangeException(nameof(index)),
     };
 
@@ -96,10 +105,10 @@ public static class EnemyTemplates
     /// </summary>
     private static readonly Boss[] Bosses =
     [
-        new(1, "BeetleKing", true, [Box(1.75, 1.7, 0.45), Controller(), Walk(2.2, true), Stomp(10, 17), Hp(70, true), Contact, Throw(2.2, "BossFire")], (-0.9, -0.1)),
+        new(1, "BeetleKing", true, [Box(1.75, 1.7, 0.45), Controller(), Walk(2.2, true, -0.4), Stomp(10, 17), Hp(70, true), Contact, Throw(2.2, "BossFire")], (-0.9, -0.1)),
         new(2, "BoneColossus", true, [Box(1.4, 1.8, 0.5), Controller(), Jump(1.8, 12), Stomp(10, 17), Hp(70, true), Contact, Throw(1.9, "Bone")], (-0.8, -0.2)),
         new(3, "SpiderQueen", false, [Box(1.6, 1.4, 0.4), Fly(1.8, 14, 3), Stomp(10, 17), Hp(70, true), Contact, Throw(2, "Venom"), Fall()], (-0.8, 0.3)),
-        new(4, "LavaCrab", true, [Box(1.75, 1.5, 0.35), Controller(), Walk(3, true), Stomp(10, 17), Hp(80, true), Contact, Throw(1.6, "BossFire")], (-0.9, -0.1)),
+        new(4, "LavaCrab", true, [Box(1.75, 1.5, 0.35), Controller(), Walk(3, true, -0.4), Stomp(10, 17), Hp(80, true), Contact, Throw(1.6, "BossFire")], (-0.9, -0.1)),
         new(5, "StormOwl", false, [Box(1.5, 1.4, 0.4), Fly(2.4, 14, 3), Stomp(10, 17), Hp(80, true), Contact, Throw(1.8, "Ink"), Fall()], (-0.8, 0.3)),
     ];
 

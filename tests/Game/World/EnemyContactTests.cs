@@ -160,4 +160,36 @@ public sealed class EnemyContactTests
             Assert.Equal(hpBefore, enemyHealth.CurrentHealth);
         }
     }
+
+    [Theory]
+    // Every shipped walker that turns at ledges: on flat ground it walks on at its speed, and it
+    // turns back at the end of the floor instead of walking off.
+    [InlineData("World1/Map1_42")]
+    [InlineData("World1/Map1_55")]
+    [InlineData("World1/Map1_57")]
+    [InlineData("World2/Map2_47")]
+    [InlineData("World3/Map3_50")]
+    [InlineData("World4/Map4_53")]
+    [InlineData("Enemies/Boss1")]
+    [InlineData("Enemies/Boss4")]
+    public void A_ledge_wary_walker_walks_the_flat_and_turns_at_its_end(string template)
+    {
+        var s = new PlayerScene();
+        s.Floor(0, 12);
+        var walker = Spawn(s, template, new Vector2(8.5f, 0.5f));
+        var walk = walker.GetComponent<SimpleWalk>()!;
+        Assert.True(walk.AvoidFalling);
+        // A player far off, for those that wait for one to come near.
+        s.CreatePlayer(new Vector2(-30f, 20f));
+        s.MainCamera(8f, 5f, 80f);
+        s.Step(10);
+        float x = walker.Transform.Position.X;
+        s.StepSeconds(1f);
+        float walked = x - walker.Transform.Position.X;
+        Assert.True(walked > walk.Speed * 0.8f, $"{template} walked {walked} in a second at speed {walk.Speed}");
+        float lowest = walker.Transform.Position.Y;
+        s.StepSeconds(12f);
+        Assert.True(walker.Transform.Position.Y > lowest - 0.05f, $"{template} walked off the floor");
+        Assert.InRange(walker.Transform.Position.X, 0f, 12f);
+    }
 }
