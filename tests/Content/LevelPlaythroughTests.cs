@@ -32,9 +32,8 @@ public sealed class LevelPlaythroughTests
     [MemberData(nameof(Files))]
     public void TheBotClearsTheLevelWithoutDyingWithinItsTime(int file)
     {
-        DeathLog = _output.WriteLine;
-        using var play = new Playthrough(file);
-        var result = play.Run();
+        var play = new Playthrough(file);
+        var result = play.Run(_output.WriteLine);
         _output.WriteLine($"Level{file}.tmx: {result}");
 
         Assert.True(result.Deaths == 0, $"Level{file}.tmx: {result}");
@@ -140,11 +139,9 @@ public sealed class LevelPlaythroughTests
     /// Plays the built level with the bot at the runner's frame time until the level is cleared, a
     /// game-over dialog comes up or the level's time (and a little more) has passed.
     /// </summary>
-    internal static Action<string>? DeathLog;
-    private static readonly Queue<string> Ring = new();
-
-    private static Result Play(Engine engine, HeadlessRunner runner, string level)
+    private static Result Play(Engine engine, HeadlessRunner runner, string level, Action<string>? deathLog = null)
     {
+        var ring = new Queue<string>();
         var loader = LevelLoader._instance!;
         Assert.True(loader.loadLevelDone, level + " was not built");
         var ui = GameManager._UIManager!;
@@ -170,18 +167,24 @@ public sealed class LevelPlaythroughTests
             {
                 var q = player.Transform.Position;
                 var e = engine.Objects.Where(o => o.ActiveSelf && o.Layer == Layers.Enemies).OrderBy(o => MathF.Abs(o.Transform.Position.X - q.X)).FirstOrDefault();
-                Ring.Enqueue($"f{frames} x={q.X:0.00} y={q.Y:0.00} vx={player.controller!.Velocity.X:0.0} vy={player.controller.Velocity.Y:0.0} g={player.controller.State.IsGrounded} R={engine.Input.GetKey(Key.Right)} J={engine.Input.GetKey(Key.Space)} e={e?.Name}@{e?.Transform.Position.X:0.00},{e?.Transform.Position.Y:0.00}");
-                if (Ring.Count > 200) { Ring.Dequeue(); }
+                ring.Enqueue($"f{frames} x={q.X:0.00} y={q.Y:0.00} vx={player.controller!.Velocity.X:0.0} vy={player.controller.Velocity.Y:0.0} g={player.controller.State.IsGrounded} R={engine.Input.GetKey(Key.Right)} J={engine.Input.GetKey(Key.Space)} e={e?.Name}@{e?.Transform.Position.X:0.00},{e?.Transform.Position.Y:0.00}");
+                if (ring.Count > 200)
+                {
+                    ring.Dequeue();
+                }
             }
             if (player.IsDead && !wasDead)
             {
-                foreach (var line in Ring) { DeathLog?.Invoke(line); }
+                foreach (var line in ring)
+                {
+                    deathLog?.Invoke(line);
+                }
                 deaths++;
                 var pp = player.Transform.Position;
                 var near = engine.Objects.Where(o => o.ActiveSelf && o.Layer == Layers.Enemies)
                     .OrderBy(o => MathF.Abs(o.Transform.Position.X - pp.X)).Take(2)
                     .Select(o => $"{o.Name}@{o.Transform.Position.X:0.0},{o.Transform.Position.Y:0.0}");
-                DeathLog?.Invoke($"death at {pp.X:0.0},{pp.Y:0.0} vx={player.controller!.Velocity.X:0.0} vy={player.controller.Velocity.Y:0.0} t={frames * runner.FrameTime:0.0}: {string.Join(" ", near)}");
+                deathLog?.Invoke($"death at {pp.X:0.0},{pp.Y:0.0} vx={player.controller!.Velocity.X:0.0} vy={player.controller.Velocity.Y:0.0} t={frames * runner.FrameTime:0.0}: {string.Join(" ", near)}");
             }
             wasDead = player.IsDead;
             furthest = MathF.Max(furthest, player.Transform.Position.X);
@@ -195,7 +198,7 @@ public sealed class LevelPlaythroughTests
     }
 
     /// <summary>The Game scene over the repository's content, shipped levels and tile sets, with the level file's number as the stored level.</summary>
-    private sealed class Playthrough : IDisposable
+    private sealed class Playthrough
     {
         private readonly Engine _engine;
         private readonly HeadlessRunner _runner;
@@ -204,7 +207,6 @@ public sealed class LevelPlaythroughTests
         public Playthrough(int file)
         {
             _file = file;
-            GameStatics.Reset();
             var store = new MemoryIntStore();
             store.SetInt(StoreKeys.CurrentLevel, file);
             store.SetInt(StoreKeys.Level, file);
@@ -221,16 +223,14 @@ public sealed class LevelPlaythroughTests
             _runner = new HeadlessRunner(_engine, FrameTime);
         }
 
-        public Result Run()
+        public Result Run(Action<string>? deathLog = null)
         {
             _engine.Scenes.LoadSceneNow("Game");
             _runner.Step();
             _engine.Web.WaitForAll(TimeSpan.FromSeconds(10));
             _runner.Step();
-            return Play(_engine, _runner, $"Level{_file}.tmx");
+            return Play(_engine, _runner, $"Level{_file}.tmx", deathLog);
         }
-
-        public void Dispose() => GameStatics.Reset();
     }
 
     /// <summary>

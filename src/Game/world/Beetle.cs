@@ -40,7 +40,7 @@ public class Beetle : Behaviour
         {
             return;
         }
-        var stomper = StompFan.FindStomper(Engine, _boxCollider.Bounds, NumberOfRays, PlayerMask);
+        var stomper = StompFan.Find(Engine, _boxCollider.Bounds, NumberOfRays, PlayerMask);
         if (stomper == null)
         {
             return;

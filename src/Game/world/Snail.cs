@@ -107,7 +107,7 @@ public class Snail : Behaviour, CanTakeDamage
         {
             return;
         }
-        var stomper = StompFan.FindStomper(Engine, _boxCollider.Bounds, NumberOfRays, PlayerMask);
+        var stomper = StompFan.Find(Engine, _boxCollider.Bounds, NumberOfRays, PlayerMask);
         if (stomper == null)
         {
             return;

@@ -7,13 +7,13 @@ using MarblePeakRun.Platform.Physics;
 namespace MarblePeakRun.Game.World;
 
 /// <summary>
-/// The rays an enemy (or a trampoline) casts straight up along its top edge to find a character
-/// landing on it: the first ray that meets the mask counts, and it is a stomp only when that
-/// character's feet are at or above the top edge and it is falling.
+/// The fan of short upward rays along the top edge of a box that finds a character coming down onto
+/// it: the first ray that hits decides, and it counts only when that character's bottom is at or above
+/// the box's top and its controller is falling.
 /// </summary>
 public static class StompFan
 {
-    /// <summary>How far above the top edge the fan reaches.</summary>
+    /// <summary>Length of each ray of the fan.</summary>
     public const float RayLength = 0.5f;
 
     /// <summary>
@@ -32,24 +32,34 @@ public static class StompFan
         return left + (right - left) * i / (count - 1);
     }
 
-    /// <summary>The controller of a character stomping on the box, or null.</summary>
-    public static CharacterController2D? FindStomper(Engine engine, in Bounds2D bounds, int numberOfRays, LayerMask mask)
+    /// <summary>
+    /// The falling character above the box, or null. One ray is cast from the middle of the top edge;
+    /// none for a count of 0 or less.
+    /// </summary>
+    public static CharacterController2D? Find(Engine engine, Bounds2D own, int numberOfRays, LayerMask mask)
     {
-        int count = Math.Max(1, numberOfRays);
-        for (int i = 0; i < count; i++)
+        if (numberOfRays < 1)
         {
-            var hit = CommonDebug.RayCast(engine, RayOrigin(bounds, i, count), Vector2.UnitY, RayLength, mask, Color.Black, true);
-            if (!hit)
-            {
-                continue;
-            }
-            if (bounds.Top > hit.Collider!.Bounds.Bottom)
-            {
-                return null;
-            }
-            var controller = hit.Collider.GetComponent<CharacterController2D>();
-            return controller != null && controller.Velocity.Y < 0f ? controller : null;
+            return null;
         }
-        return null;
+        RaycastHit2D hit = default;
+        for (int i = 0; i < numberOfRays; i++)
+        {
+            hit = CommonDebug.RayCast(engine, RayOrigin(own, i, numberOfRays), Vector2.UnitY, RayLength, mask, Color.Black, true);
+            if (hit)
+            {
+                break;
+            }
+        }
+        if (!hit)
+        {
+            return null;
+        }
+        if (own.Top > hit.Collider!.Bounds.Bottom)
+        {
+            return null;
+        }
+        var controller = hit.Collider.GetComponent<CharacterController2D>();
+        return controller != null && controller.Velocity.Y < 0f ? controller : null;
     }
 }

@@ -69,4 +69,24 @@ internal static class DamageScene
             e.EndBatch();
         }
     }
+
+    /// <summary>A still character box on the layer "Player" (a controller, switched off, marks it as a character).</summary>
+    public static SceneObject Body(this PlayerScene s, Vector2 at)
+    {
+        var e = s.Engine;
+        e.BeginBatch();
+        try
+        {
+            var o = e.CreateObject("Player");
+            o.Layer = Layers.Player;
+            o.Transform.Position = new Vector3(at, 0f);
+            o.AddComponent<BoxCollider2D>().Size = new Vector2(0.75f, 0.95f);
+            o.AddComponent<CharacterController2D>().Enabled = false;
+            return o;
+        }
+        finally
+        {
+            e.EndBatch();
+        }
+    }
 }
