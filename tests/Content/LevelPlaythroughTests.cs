@@ -33,7 +33,7 @@ public sealed class LevelPlaythroughTests
     public void TheBotClearsTheLevelWithoutDyingWithinItsTime(int file)
     {
         var play = new Playthrough(file);
-        var result = play.Run();
+        var result = play.Run(_output.WriteLine);
         _output.WriteLine($"Level{file}.tmx: {result}");
 
         Assert.True(result.Deaths == 0, $"Level{file}.tmx: {result}");
@@ -139,8 +139,9 @@ public sealed class LevelPlaythroughTests
     /// Plays the built level with the bot at the runner's frame time until the level is cleared, a
     /// game-over dialog comes up or the level's time (and a little more) has passed.
     /// </summary>
-    private static Result Play(Engine engine, HeadlessRunner runner, string level)
+    private static Result Play(Engine engine, HeadlessRunner runner, string level, Action<string>? deathLog = null)
     {
+        var ring = new Queue<string>();
         var loader = LevelLoader._instance!;
         Assert.True(loader.loadLevelDone, level + " was not built");
         var ui = GameManager._UIManager!;
@@ -163,9 +164,27 @@ public sealed class LevelPlaythroughTests
             }
             runner.Step();
             frames++;
+            {
+                var q = player.Transform.Position;
+                var e = engine.Objects.Where(o => o.ActiveSelf && o.Layer == Layers.Enemies).OrderBy(o => MathF.Abs(o.Transform.Position.X - q.X)).FirstOrDefault();
+                ring.Enqueue($"f{frames} x={q.X:0.00} y={q.Y:0.00} vx={player.controller!.Velocity.X:0.0} vy={player.controller.Velocity.Y:0.0} g={player.controller.State.IsGrounded} R={engine.Input.GetKey(Key.Right)} J={engine.Input.GetKey(Key.Space)} e={e?.Name}@{e?.Transform.Position.X:0.00},{e?.Transform.Position.Y:0.00}");
+                if (ring.Count > 200)
+                {
+                    ring.Dequeue();
+                }
+            }
             if (player.IsDead && !wasDead)
             {
+                foreach (var line in ring)
+                {
+                    deathLog?.Invoke(line);
+                }
                 deaths++;
+                var pp = player.Transform.Position;
+                var near = engine.Objects.Where(o => o.ActiveSelf && o.Layer == Layers.Enemies)
+                    .OrderBy(o => MathF.Abs(o.Transform.Position.X - pp.X)).Take(2)
+                    .Select(o => $"{o.Name}@{o.Transform.Position.X:0.0},{o.Transform.Position.Y:0.0}");
+                deathLog?.Invoke($"death at {pp.X:0.0},{pp.Y:0.0} vx={player.controller!.Velocity.X:0.0} vy={player.controller.Velocity.Y:0.0} t={frames * runner.FrameTime:0.0}: {string.Join(" ", near)}");
             }
             wasDead = player.IsDead;
             furthest = MathF.Max(furthest, player.Transform.Position.X);
@@ -204,19 +223,21 @@ public sealed class LevelPlaythroughTests
             _runner = new HeadlessRunner(_engine, FrameTime);
         }
 
-        public Result Run()
+        public Result Run(Action<string>? deathLog = null)
         {
             _engine.Scenes.LoadSceneNow("Game");
             _runner.Step();
             _engine.Web.WaitForAll(TimeSpan.FromSeconds(10));
             _runner.Step();
-            return Play(_engine, _runner, $"Level{_file}.tmx");
+            return Play(_engine, _runner, $"Level{_file}.tmx", deathLog);
         }
     }
 
     /// <summary>
     /// Holds right. On the ground it presses jump when no platform lies just ahead of and below the feet,
-    /// or when a wall stands just ahead; it holds jump through the air and lets go once landed.
+    /// when a wall stands just ahead, or when an enemy or an enemy's shot is just ahead at the height of
+    /// its body (a jump then clears it or comes down on it); it holds jump through the air and lets go
+    /// once landed. It sees what a player sees on screen: the boxes of the things in front of it.
     /// </summary>
     private sealed class JumpBot
     {
@@ -226,14 +247,25 @@ public sealed class LevelPlaythroughTests
         private const float GroundProbe = 2.5f;
         private const float WallProbe = 0.3f;
 
+        private const float EnemyProbe = 4f;
+
+        // A jump from a standstill or a run carries the player about six tiles; a little more for safety.
+        private const float LandingReach = 8.5f;
+
+        private readonly List<Collider2D> _seen = new();
+
         private static readonly LayerMask Platforms = LayerMask.Of(Layers.Platforms);
+        private static readonly LayerMask Dangers = LayerMask.Of(Layers.Enemies);
 
         private bool _jumping;
+        private Collider2D? _lastSeen;
+        private float _lastSeenX;
 
         public void Steer(Engine engine, Player player)
         {
             var input = engine.Input;
             input.SetKey(Key.Right, true);
+            input.SetKey(Key.Left, false);
             var controller = player.controller!;
             bool grounded = controller.State.IsGrounded;
             if (_jumping)
@@ -246,11 +278,82 @@ public sealed class LevelPlaythroughTests
                 }
                 return;
             }
-            if (grounded && (GapAhead(engine, controller) || WallAhead(engine, controller)))
+            if (!grounded)
             {
+                return;
+            }
+            var danger = DangerAhead(engine, controller);
+            if (danger != null)
+            {
+                // Something walking away ahead would be where the jump comes down: follow at a
+                // distance until it turns back (seen from how it moved since the last frame).
+                float x = danger.Bounds.Center.X;
+                bool firstSight = _lastSeen != danger;
+                bool away = !firstSight && x > _lastSeenX + 0.005f;
+                bool coming = !firstSight && x < _lastSeenX - 0.005f;
+                _lastSeen = danger;
+                _lastSeenX = x;
+                if (firstSight)
+                {
+                    // One more frame to see which way it goes.
+                    return;
+                }
+                if (away)
+                {
+                    input.SetKey(Key.Right, false);
+                    return;
+                }
+                // A jump from a run carries far, one from a standstill hardly at all: the slower the
+                // run, the nearer the thing must be before the jump, so it comes down beyond it.
+                float front = controller.BottomPosition.X + MathF.Abs(controller.ColliderSize.X) * 0.5f;
+                float reach = 1.2f + 0.4f * MathF.Abs(controller.Velocity.X);
+                if (danger.Bounds.Left - front > reach)
+                {
+                    return;
+                }
+                if (!LandingClear(engine, controller, danger.Bounds.Right + 0.3f) || !GroundWhereItLands(engine, controller))
+                {
+                    // Another one where the jump would come down: back off while this one comes on.
+                    input.SetKey(Key.Right, false);
+                    input.SetKey(Key.Left, coming);
+                    return;
+                }
+                input.SetKey(Key.Left, false);
                 input.SetKey(Key.Space, true);
                 _jumping = true;
+                return;
             }
+            _lastSeen = null;
+            if (GapAhead(engine, controller) || WallAhead(engine, controller))
+            {
+                // A jump over a pit or onto a wall cannot be steered: wait while something dangerous
+                // is where it would come down.
+                bool clear = LandingClear(engine, controller);
+                input.SetKey(Key.Right, clear);
+                if (clear)
+                {
+                    input.SetKey(Key.Space, true);
+                    _jumping = true;
+                }
+            }
+        }
+
+        /// <summary>Ground under the stretch where a jump from here at this speed comes down.</summary>
+        private static bool GroundWhereItLands(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            float speed = MathF.Abs(controller.Velocity.X);
+            float near = feet.X + 1.5f + 0.6f * speed;
+            float far = feet.X + 2.5f + 0.75f * speed;
+            for (int i = 0; i <= 2; i++)
+            {
+                float x = near + (far - near) * i / 2f;
+                if (engine.Physics.Raycast(new Vector2(x, feet.Y + 0.05f), -Vector2.UnitY, GroundProbe, Platforms).Collider == null)
+                {
+                    return false;
+                }
+            }
+            return true;
         }
 
         private static bool GapAhead(Engine engine, CharacterController2D controller)
@@ -259,6 +362,33 @@ public sealed class LevelPlaythroughTests
             float front = feet.X + MathF.Abs(controller.ColliderSize.X) * 0.5f + LookAhead;
             var hit = engine.Physics.Raycast(new Vector2(front, feet.Y + 0.05f), -Vector2.UnitY, GroundProbe, Platforms);
             return hit.Collider == null;
+        }
+
+        /// <summary>Nothing on the enemy layer over the stretch a jump from here comes down on.</summary>
+        private bool LandingClear(Engine engine, CharacterController2D controller, float from = float.MinValue)
+        {
+            var feet = controller.BottomPosition;
+            var zone = Bounds2D.FromMinMax(new Vector2(MathF.Max(feet.X + 2f, from), feet.Y - 2f), new Vector2(feet.X + LandingReach, feet.Y + 1.5f));
+            _seen.Clear();
+            return engine.Physics.OverlapBox(zone, Dangers, _seen) == 0;
+        }
+
+        /// <summary>Rays ahead at the feet, the middle and the head of the box: the first thing on the enemy layer they meet.</summary>
+        private static Collider2D? DangerAhead(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            float front = feet.X + MathF.Abs(controller.ColliderSize.X) * 0.5f;
+            float height = MathF.Abs(controller.ColliderSize.Y);
+            for (int i = 0; i < 3; i++)
+            {
+                var from = new Vector2(front, feet.Y + 0.1f + (height - 0.2f) * i / 2f);
+                var hit = engine.Physics.Raycast(from, Vector2.UnitX, EnemyProbe, Dangers).Collider;
+                if (hit != null)
+                {
+                    return hit;
+                }
+            }
+            return null;
         }
 
         private static bool WallAhead(Engine engine, CharacterController2D controller)
