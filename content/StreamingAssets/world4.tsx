@@ -42,10 +42,32 @@
  <tile id="38" type="finish_flag"/>
  <tile id="40" type="thornball"/>
  <tile id="41" type="beetle"/>
+ <tile id="42" type="snail"/>
+ <tile id="43" type="frog"/>
+ <tile id="44" type="hawk"/>
+ <tile id="45" type="cactus"/>
+ <tile id="46" type="sea_fish"/>
+ <tile id="47" type="crab"/>
+ <tile id="48" type="octopus"/>
+ <tile id="49" type="bird"/>
  <tile id="50" type="skeleton"/>
  <tile id="51" type="bone_thrower"/>
  <tile id="52" type="bone_hopper"/>
  <tile id="53" type="bone_knight"/>
  <tile id="54" type="spider"/>
+ <tile id="55" type="turtle"/>
+ <tile id="56" type="flying_fish"/>
+ <tile id="57" type="hedgehog"/>
  <tile id="58" type="boss_generator"/>
+ <tile id="39" type="spikes"/>
+ <tile id="59" type="sign_move"/>
+ <tile id="60" type="sign_jump"/>
+ <tile id="61" type="sign_bump"/>
+ <tile id="62" type="sign_stomp"/>
+ <tile id="63" type="sign_fire"/>
+ <tile id="64" type="sign_up"/>
+ <tile id="65" type="ceiling"/>
+ <tile id="66" type="lava"/>
+ <tile id="67" type="hidden_mushroom"/>
+ <tile id="68" type="brick_star"/>
 </tileset>

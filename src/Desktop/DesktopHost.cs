@@ -104,6 +104,7 @@ public sealed class DesktopHost : IDisposable
             }
             _session.OnScreen.On = _settings.OnScreenControls;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
+            KeyLabels.Apply(_engine, _settings);
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             // A long frame (a window drag, a debugger stop) is clamped once, by the engine's game time.
             float dt = fixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();

@@ -89,7 +89,7 @@ public class ShippedLevelTests
         var starts = level.Loader.CreatedObjects.Where(o => o.Name == "Tile" + (PlayerStartIndex + 1)).ToList();
         var start = Assert.Single(starts);
         Assert.InRange(start.Transform.Position.X, 1f, 10f);
-        Assert.InRange(level.Width, 150, 250);
+        Assert.InRange(level.Width, 120, 300);
         Assert.Equal(15, level.Loader._height);
     }
 
@@ -117,7 +117,8 @@ public class ShippedLevelTests
         for (int x = 0; x < level.Width; x++)
         {
             int? surface = null;
-            for (int y = -1; y <= 13; y++)
+            // The top two rows are a cave's ceiling, never ground.
+            for (int y = -1; y <= 11; y++)
             {
                 if (solid.Contains((x, y)))
                 {

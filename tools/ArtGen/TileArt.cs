@@ -29,7 +29,80 @@ public static class TileArt
         a.Add("platform", Platform(t));
         a.Add("sky", SkyArt.Build(t));
         WorldObjectArt.AddWorldFrames(a, t);
+        a.Add("ceiling", Ceiling(t));
+        foreach (string hint in new[] { "move", "jump", "bump", "stomp", "fire", "up" })
+        {
+            a.Add("sign_" + hint, Sign(t, hint));
+        }
         return a;
+    }
+
+    /// <summary>Cave rock seen from below: dark stone with drips hanging from its lower edge.</summary>
+    private static Canvas Ceiling(WorldTheme t)
+    {
+        var c = new Canvas(16, 16);
+        var rock = t.Stone.Shade(0.45);
+        c.Fill(0, 0, 16, 13, rock);
+        for (int x = 0; x < 16; x++)
+        {
+            // Uneven lower edge, the same at both sides so the tiles join.
+            int drop = 11 + ((x * 7 + 3) % 5 == 0 ? 3 : (x * 5) % 3);
+            c.Fill(x, 0, 1, drop, rock);
+            c.Set(x, drop, rock.Shade(0.4));
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            int x = (i * 11 + 2) % 15, y = (i * 7 + 1) % 10;
+            c.Fill(x, y, 2, 1, rock.Light(0.18));
+            c.Set(x, y + 1, rock.Shade(0.3));
+        }
+        return c;
+    }
+
+    /// <summary>A wooden board on a post with a picture of what it teaches.</summary>
+    private static Canvas Sign(WorldTheme t, string hint)
+    {
+        var c = new Canvas(16, 16);
+        var wood = Rgba.Hex("b07a44");
+        c.Fill(7, 10, 2, 6, wood.Shade(0.35));
+        c.Fill(1, 1, 14, 10, wood.Shade(0.5));
+        c.Fill(2, 2, 12, 8, wood);
+        c.Fill(2, 2, 12, 1, wood.Light(0.3));
+        var ink = Ink;
+        switch (hint)
+        {
+            case "move":
+                c.Line(4, 6, 11, 6, ink);
+                c.Line(9, 4, 11, 6, ink);
+                c.Line(9, 8, 11, 6, ink);
+                break;
+            case "jump":
+                c.Line(8, 3, 8, 9, ink);
+                c.Line(6, 5, 8, 3, ink);
+                c.Line(10, 5, 8, 3, ink);
+                break;
+            case "bump":
+                c.Fill(5, 3, 6, 3, t.Brick);
+                c.Line(8, 9, 8, 6, ink);
+                break;
+            case "stomp":
+                c.Fill(4, 7, 8, 2, ink);
+                c.Line(8, 3, 8, 6, ink);
+                c.Line(6, 4, 8, 6, ink);
+                c.Line(10, 4, 8, 6, ink);
+                break;
+            case "fire":
+                c.Fill(6, 5, 4, 4, Rgba.Hex("ff7a2a"));
+                c.Fill(7, 3, 2, 2, Rgba.Hex("ffd23a"));
+                break;
+            default:
+                c.Line(5, 5, 7, 3, ink);
+                c.Line(9, 5, 7, 3, ink);
+                c.Line(7, 3, 7, 9, ink);
+                c.Line(11, 5, 11, 9, ink);
+                break;
+        }
+        return c;
     }
 
     /// <summary>A floating ledge: the world's top surface over a thin underside, clear below.</summary>

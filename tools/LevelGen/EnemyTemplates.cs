@@ -129,7 +129,7 @@ public static class EnemyTemplates
         {
             string dir = Path.Combine(templates, "World" + world);
             Directory.CreateDirectory(dir);
-            foreach (int index in EnemyRoster.Roster(world))
+            foreach (int index in EnemyRoster.Names.Keys)
             {
                 File.WriteAllText(Path.Combine(dir, $"Map{world}_{index}.json"), TileTemplate(index));
             }

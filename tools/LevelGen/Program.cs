@@ -19,29 +19,9 @@ public static class Program
         (index 13) exists. The output is the same on every run.
         """;
 
-    /// <summary>
-    /// The shipped level files: file number, width in tiles and seed. Files 1 to 10 carry levels 1
-    /// to 10 (and 56 to 60); 20 to 22 and 41 to 42 give the other worlds a start. File 0 is what a
-    /// Game scene reads when no level was ever chosen.
-    /// </summary>
-    private static readonly (int File, int Width, int Seed)[] Levels =
-    [
-        (0, 150, 1), (1, 160, 101), (2, 170, 202), (3, 180, 303), (4, 190, 404), (5, 200, 505),
-        (6, 205, 606), (7, 215, 707), (8, 225, 808), (9, 235, 909), (10, 200, 1010),
-        (20, 220, 2020), (21, 180, 2121), (22, 200, 2222), (41, 190, 4141), (42, 210, 4242),
-    ];
-
-    /// <summary>Which level of its world a file is, counting the shipped files of that world from 0.</summary>
-    private static int LevelOfWorld(int file)
-    {
-        // File 0 (no level chosen yet) plays like the first level.
-        int world = LevelLoader.WorldForFile(file) ?? 0;
-        return Levels.Count(l => l.File > 0 && l.File < file && LevelLoader.WorldForFile(l.File) == world);
-    }
-
     public static int Main(string[] args)
     {
-        var options = new Dictionary<string, string?> { ["--content"] = "content" };
+        var options = new Dictionary<string, string?> { ["--content"] = "content", ["--sources"] = null };
         if (ToolArgs.Parse("LevelGen", args, Help, options) is int exit)
         {
             return exit;
@@ -57,23 +37,18 @@ public static class Program
             File.WriteAllText(Path.Combine(streaming, $"world{world}.tsx"), TileTemplates.Tsx(world));
         }
 
-        for (int i = 0; i < Levels.Length; i++)
+        string sources = options["--sources"] ?? LevelSources.FindFolder();
+        var sections = LevelSources.ReadSections(sources);
+        var widths = new Dictionary<int, int>();
+        for (int file = LevelSources.FirstFile; file <= LevelSources.LastFile; file++)
         {
-            var (file, width, seed) = Levels[i];
-            int world = LevelLoader.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
-            double difficulty = Math.Min(1.0, file / 40.0 + (i / (double)Levels.Length * 0.5));
-            var grid = LevelDesigner.Design(world, width, seed, difficulty);
-            LevelFurnisher.Furnish(grid, world, seed);
-            string castle = Path.Combine(content, "templates", $"World{world}", $"Map{world}_{TileSetLayout.Castle}.json");
-            if (File.Exists(castle))
-            {
-                grid.Objects.Add((TileSetLayout.Castle + 1, width - 10, 1, "Castle"));
-            }
-            bool boss = EnemyRoster.Roster(world).Contains(EnemyRoster.BossGenerator);
-            EnemyPlacer.Place(grid, world, LevelOfWorld(file), boss, seed);
+            var grid = LevelSources.Compose(sources, file, sections);
+            int world = LevelLoader.WorldForFile(file)!.Value;
             File.WriteAllText(Path.Combine(streaming, $"Level{file}.tmx"), TmxWriter.Write(grid, world));
-            Console.WriteLine($"Level{file}.tmx: world {world}, {width} x {LevelGrid.MapHeight}");
+            widths[file] = grid.Width;
+            Console.WriteLine($"Level{file}.tmx: world {world}, {grid.Width} x {LevelGrid.MapHeight}");
         }
+        LevelTimeTable.Write(content, widths);
         return 0;
     }
 }

@@ -89,6 +89,20 @@ public static class WorldObjectTemplates
                 Animator("finish" + world),
                 Trigger(1f, 8f, 0f, 3.5f),
                 """{ "type": "Finish" }"""),
+            TileSetLayout.Spikes => Node("Spikes", "Hazards", Sprite($"{w}#spikes", HazardOrder),
+                Trigger(0.9f, 0.5f, 0f, -0.2f),
+                Invariant($$"""{ "type": "GiveDamageToPlayer", "DamageToGive": {{HazardDamage}} }""")),
+            TileSetLayout.Lava => Node("Lava", "Hazards", Sprite($"{w}#lava", WaterOrder),
+                Trigger(1f, 0.8f, 0f, -0.1f),
+                Invariant($$"""{ "type": "GiveDamageToPlayer", "DamageToGive": {{HazardDamage}} }""")),
+            TileSetLayout.SignMove => Sign("SignMove", w, "move"),
+            TileSetLayout.SignJump => Sign("SignJump", w, "jump"),
+            TileSetLayout.SignBump => Sign("SignBump", w, "bump"),
+            TileSetLayout.SignStomp => Sign("SignStomp", w, "stomp"),
+            TileSetLayout.SignFire => Sign("SignFire", w, "fire"),
+            TileSetLayout.SignUp => Sign("SignUp", w, "up"),
+            TileSetLayout.HiddenMushroom => BonusBlock("HiddenMushroom", world, "MUSHROOM", 1, "hidden", hidden: true),
+            TileSetLayout.BrickStar when world >= 3 => Brick("BrickStar", world, 0, "STAR"),
             _ => null,
         };
     }
@@ -141,6 +155,11 @@ public static class WorldObjectTemplates
             File.WriteAllText(Path.Combine(animators, $"tramp{world}.json"), Spring([$"{w}#tramp0"], [$"{w}#tramp1", $"{w}#tramp2", $"{w}#tramp0"]));
         }
     }
+
+    /// <summary>A hint sign: its picture, and the hint it shows over itself with the player's keys.</summary>
+    private static string Sign(string name, string w, string hint) =>
+        Node(name, null, Sprite($"{w}#sign_{hint}", GoalOrder),
+            $$"""{ "type": "HintSign", "hint": "{{hint}}" }""").ToString();
 
     private static string BonusBlock(string name, int world, string item, int hits, string animator, bool hidden = false)
     {

@@ -83,6 +83,10 @@ public static class EnemyRoster
         _ => Names[index] + "0",
     };
 
+    /// <summary>
+    /// Every world's tile set holds every enemy (a level may use any of them); the roster above is
+    /// which ones the world's own levels bring in.
+    /// </summary>
     public static IEnumerable<TileEntry> Entries(int world) =>
-        Roster(world).OrderBy(i => i).Select(i => new TileEntry(i, Names[i], TileKind.Enemy, "enemies", Frame(i)));
+        Names.Keys.Order().Select(i => new TileEntry(i, Names[i], TileKind.Enemy, "enemies", Frame(i)));
 }

@@ -81,6 +81,23 @@ public static class TileSetLayout
     public const int CheckPoint = 37;
     public const int FinishFlag = 38;
 
+    /// <summary>Spikes on the floor: a hazard to jump.</summary>
+    public const int Spikes = 39;
+
+    // Level furniture of the level tool: hint signs, cave ceiling, lava, secrets.
+    public const int SignMove = 59;
+    public const int SignJump = 60;
+    public const int SignBump = 61;
+    public const int SignStomp = 62;
+    public const int SignFire = 63;
+    public const int SignUp = 64;
+    public const int Ceiling = 65;
+    public const int Lava = 66;
+    public const int HiddenMushroom = 67;
+
+    /// <summary>Worlds 3 and 4 only (their tile sets have one entry more).</summary>
+    public const int BrickStar = 68;
+
     /// <summary>Named entries the game reads per world (worlds 1 and 2: 68, worlds 3 and 4: 69).</summary>
     public static int NamedEntries(int world) => world <= 2 ? 68 : 69;
 
@@ -129,6 +146,17 @@ public static class TileSetLayout
             new(CheckPoint, "checkpoint", TileKind.WorldObject, w, "check_wave0"),
             new(FinishFlag, "finish_flag", TileKind.WorldObject, w, "finish0"),
             .. EnemyRoster.Entries(world),
+            new(Spikes, "spikes", TileKind.WorldObject, w, "spikes"),
+            new(SignMove, "sign_move", TileKind.WorldObject, w, "sign_move"),
+            new(SignJump, "sign_jump", TileKind.WorldObject, w, "sign_jump"),
+            new(SignBump, "sign_bump", TileKind.WorldObject, w, "sign_bump"),
+            new(SignStomp, "sign_stomp", TileKind.WorldObject, w, "sign_stomp"),
+            new(SignFire, "sign_fire", TileKind.WorldObject, w, "sign_fire"),
+            new(SignUp, "sign_up", TileKind.WorldObject, w, "sign_up"),
+            new(Ceiling, "ceiling", TileKind.Solid, w, "ceiling"),
+            new(Lava, "lava", TileKind.WorldObject, w, "lava"),
+            new(HiddenMushroom, "hidden_mushroom", TileKind.WorldObject, w, "hidden1"),
+            .. world >= 3 ? new TileEntry[] { new(BrickStar, "brick_star", TileKind.WorldObject, w, "brick") } : [],
         ];
     }
 }

@@ -51,6 +51,9 @@ public sealed class UIManager : Behaviour
     /// <summary>The level's time allowance in seconds.</summary>
     public float timeMax = 300f;
 
+    /// <summary>Take <see cref="timeMax"/> from the level's row of the level time table, where it has one.</summary>
+    public bool useLevelTimes;
+
 #pragma warning disable IDE1006 // The design's own name for the countdown.
     private float currentTimer;
 #pragma warning restore IDE1006
@@ -113,6 +116,10 @@ public sealed class UIManager : Behaviour
     protected override void Awake()
     {
         GameManager._UIManager = this;
+        if (useLevelTimes && LevelTimes.For(Engine, LevelLoader.FileNumber(Engine.Store.GetInt(StoreKeys.CurrentLevel))) is float allowance)
+        {
+            timeMax = allowance;
+        }
     }
 
     protected override void Start()

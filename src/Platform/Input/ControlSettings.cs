@@ -40,4 +40,25 @@ public sealed class ControlSettings
             }
         }
     }
+
+    private readonly Dictionary<string, string> _keyLabels = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// What the player presses for a control ("left", "right", "jump", "fire", "pause"), as the host's
+    /// bindings name it ("Space / Up"), or null when the host has not said.
+    /// </summary>
+    public string? KeyLabel(string control) => _keyLabels.TryGetValue(control, out string? label) ? label : null;
+
+    /// <summary>The host's name for the keys bound to a control; an empty label forgets it.</summary>
+    public void SetKeyLabel(string control, string label)
+    {
+        if (string.IsNullOrEmpty(label))
+        {
+            _keyLabels.Remove(control);
+        }
+        else
+        {
+            _keyLabels[control] = label;
+        }
+    }
 }

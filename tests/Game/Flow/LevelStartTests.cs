@@ -22,7 +22,7 @@ public sealed class LevelStartTests
         Assert.Equal(new Vector3(3, 2, 0), LevelManager.Instance!.currentCheckPoint);
         Assert.Equal("x2", g.Text("HUD/LifeText"));
         Assert.Equal("0", g.Text("HUD/CoinText"));
-        Assert.Equal("300", g.Text("HUD/TimerText"));
+        Assert.Equal(Seconds(g.UI.timeMax), g.Text("HUD/TimerText"));
         Assert.True(g.Shown("LoadingPanel"));
         Assert.False(g.Shown("ReadyPanel"));
 
@@ -36,7 +36,7 @@ public sealed class LevelStartTests
         Assert.False(g.Shown("ReadyPanel/Intro"));
         Assert.True(g.Shown("ReadyPanel"));
         // About 3.7 s have passed since the scene started: the countdown runs during loading and the intro.
-        Assert.Equal("297", g.Text("HUD/TimerText"));
+        Assert.Equal(Seconds(g.UI.timeMax - 3f), g.Text("HUD/TimerText"));
         // Every reference between the scene's objects resolves; only art and sound files may be absent.
         Assert.All(g.Engine.Log.Recent, l => Assert.True(l.Contains(" not found", StringComparison.Ordinal) || l.Contains("unknown sprite", StringComparison.Ordinal), l));
     }
@@ -66,7 +66,7 @@ public sealed class LevelStartTests
     public void TheTimerStartsWithTheExtraTimeBought()
     {
         using var g = new GameScene(s => s.SetInt(StoreKeys.MoreTime, 1)).WithLevel(1, Small).Load();
-        Assert.Equal("400", g.Text("HUD/TimerText"));
+        Assert.Equal(Seconds(g.UI.timeMax + 100f), g.Text("HUD/TimerText"));
     }
 
     [Fact]
@@ -112,4 +112,6 @@ public sealed class LevelStartTests
         }
         Assert.Contains(g.UI.coinToRetrieve.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Text("RetrievePanel/Offer"), StringComparison.Ordinal);
     }
+
+    private static string Seconds(float s) => ((int)MathF.Ceiling(s)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
