@@ -37,7 +37,7 @@ public class ShippedLevelTests
                 errors.Add(line);
             }
         };
-        int world = LevelLoader.WorldForFile(fileNumber)!.Value;
+        int world = LevelLoader.WorldForFile(LevelLoader.FileNumber(fileNumber))!.Value;
         string start = $"World{world}/Map{world}_{PlayerStartIndex}";
         if (engine.Resources.Load<Template>(start) == null)
         {
@@ -68,6 +68,20 @@ public class ShippedLevelTests
     }
 
     public static IEnumerable<object[]> Files() => ShippedContent.LevelFiles().Select(f => new object[] { f });
+
+    public static IEnumerable<object[]> LevelNumbers() => Enumerable.Range(1, 105).Select(n => new object[] { n });
+
+    /// <summary>Every level number the level panel offers builds its file without a fault (from 56 on through the fold).</summary>
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void EveryLevelNumberBuildsItsFile(int level)
+    {
+        var built = Build(level);
+        Assert.True(built.Errors.Count == 0, $"level {level}:\n" + string.Join("\n", built.Errors));
+        Assert.True(built.Loader.loadLevelDone, $"level {level} was not read to the end");
+        Assert.Equal($"Level{LevelLoader.FileNumber(level)}.tmx", built.Loader.levelname);
+        Assert.Single(built.Loader.CreatedObjects, o => o.Name == "Tile" + (PlayerStartIndex + 1));
+    }
 
     [Fact]
     public void LevelsOneToEightHaveTheirFiles()

@@ -29,6 +29,9 @@ public sealed class LevelComposer
     /// <summary>The ground may rise to this height, leaving the screen above it for play.</summary>
     public const int MaxGround = 4;
 
+    /// <summary>Height of the gallery over a boss arena.</summary>
+    public const int ArenaGallery = 3;
+
     private readonly IReadOnlyDictionary<string, Section> _sections;
     private readonly string _file;
     private readonly int _world;
@@ -140,6 +143,12 @@ public sealed class LevelComposer
                 grid.Terrain(wallX, i, TileSetLayout.Stone);
             }
             grid.Objects.Add((EnemyRoster.BossGenerator + 1, grid.Width - 14, 1, "BossGenerator"));
+            // A gallery over the arena, from the wall to past the gate: the keeper fights below it,
+            // and a player who keeps to the gallery walks into the gate over the keeper's head.
+            for (int x = wallX + 1; x <= grid.Width - 8; x++)
+            {
+                grid.Terrain(x, ArenaGallery, TileSetLayout.Ledge);
+            }
         }
         if (Underground)
         {

@@ -45,7 +45,13 @@ public static class LevelTimeTable
 
     public static void Write(string content, IReadOnlyDictionary<int, int> widths)
     {
-        float speed = PlayerSpeed(content);
+        Directory.CreateDirectory(Path.Combine(content, "config"));
+        File.WriteAllText(Path.Combine(content, FileName), Text(widths, PlayerSpeed(content)));
+    }
+
+    /// <summary>The table's text for the level files' widths.</summary>
+    public static string Text(IReadOnlyDictionary<int, int> widths, float speed)
+    {
         var sb = new StringBuilder();
         sb.Append("{\n  \"timeMax\": {\n");
         var files = widths.Keys.Order().ToList();
@@ -55,7 +61,6 @@ public static class LevelTimeTable
             sb.Append(CultureInfo.InvariantCulture, $"    \"{f}\": {Allowance(widths[f], speed)}{(i < files.Count - 1 ? "," : string.Empty)}\n");
         }
         sb.Append("  }\n}\n");
-        Directory.CreateDirectory(Path.Combine(content, "config"));
-        File.WriteAllText(Path.Combine(content, FileName), sb.ToString());
+        return sb.ToString();
     }
 }
