@@ -30,7 +30,10 @@ public sealed class LevelComposer
     public const int MaxGround = 4;
 
     /// <summary>Height of the gallery over a boss arena.</summary>
-    public const int ArenaGallery = 3;
+    public const int ArenaGallery = 2;
+
+    /// <summary>Where the gallery begins, counted from the level's right end (before the end stretch).</summary>
+    public const int ArenaGalleryFromEnd = 40;
 
     private readonly IReadOnlyDictionary<string, Section> _sections;
     private readonly string _file;
@@ -143,11 +146,20 @@ public sealed class LevelComposer
                 grid.Terrain(wallX, i, TileSetLayout.Stone);
             }
             grid.Objects.Add((EnemyRoster.BossGenerator + 1, grid.Width - 14, 1, "BossGenerator"));
-            // A gallery over the arena, from the wall to past the gate: the keeper fights below it,
-            // and a player who keeps to the gallery walks into the gate over the keeper's head.
-            for (int x = wallX + 1; x <= grid.Width - 8; x++)
+            // A gallery at the wall's height, from a step before the arena to past the gate: the
+            // keeper and its shots keep to the floor, and a player who stays on the gallery walks
+            // into the gate over the keeper's head.
+            int from = grid.Width - ArenaGalleryFromEnd;
+            // Two stone steps up to it: the feet meet a whole block at each.
+            grid.Terrain(from - 2, 1, TileSetLayout.Stone);
+            grid.Terrain(from - 1, 1, TileSetLayout.Stone);
+            grid.Terrain(from - 1, 2, TileSetLayout.Stone);
+            for (int x = from; x <= grid.Width - 8; x++)
             {
-                grid.Terrain(x, ArenaGallery, TileSetLayout.Ledge);
+                if (grid.TerrainAt(x, ArenaGallery) == 0)
+                {
+                    grid.Terrain(x, ArenaGallery, TileSetLayout.Ledge);
+                }
             }
         }
         if (Underground)
