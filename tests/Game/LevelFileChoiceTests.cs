@@ -93,6 +93,7 @@ public class LevelFileChoiceTests
     [InlineData("content")]
     [InlineData("my game #2")]
     [InlineData("100% content?")]
+    [InlineData("back\\slash")]
     public void DesktopBuildReadsLevelsFromTheInstalledContentFolder(string folderName)
     {
         using var h = new LevelTestHarness(3, Tmx.Map(1, 3, Tmx.Layer("Tile Layer 1", "1")), contentFolderName: folderName);
