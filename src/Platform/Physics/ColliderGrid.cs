@@ -361,7 +361,7 @@ internal sealed class ColliderGrid
     private float Boundary(int i) => i * CellSize - CellOffset;
 
     /// <summary>The half-open cell holding the coordinate, exact at boundaries.</summary>
-    private int CellOf(float v)
+    internal int CellOf(float v)
     {
         float f = MathF.Floor((v + CellOffset) * _invCellSize);
         int i = f < -1e9f ? -1_000_000_000 : f > 1e9f ? 1_000_000_000 : (int)f;
