@@ -28,13 +28,13 @@ public class LevelHostileFileTests
         {
             "a map of 1,000 x 1,000 cells",
             Utf8(Tmx.Map(1000, 1000, Tmx.Layer("Tile Layer 1", "1,1"))),
-            "is too large: a map of 1000 x 1000 cells, more than the 200000 a level may have",
+            "is too large: a map of 1000 x 1000 cells, more than the 100000 a level may have",
             System.Array.Empty<string>()
         },
         {
-            "a small map whose layer holds 400,001 cells: not one of them is built",
-            Utf8(Tmx.Map(10, 10, Tmx.Layer("Tile Layer 1", Repeat("1,", 400_000) + "1"))),
-            "is too large: more than the 400000 layer cells a level may have",
+            "a small map whose layer holds 200,001 cells: not one of them is built",
+            Utf8(Tmx.Map(10, 10, Tmx.Layer("Tile Layer 1", Repeat("1,", 200_000) + "1"))),
+            "is too large: more than the 200000 layer cells a level may have",
             System.Array.Empty<string>()
         },
         {
@@ -46,7 +46,7 @@ public class LevelHostileFileTests
         {
             "zlib data that unpacks to 2 MB",
             Utf8(Tmx.Map(10, 10, $" <layer name=\"Tile Layer 1\"><data encoding=\"base64\" compression=\"zlib\">{Zlib(new byte[2_000_000])}</data></layer>\n")),
-            "is too large: more than the 400000 layer cells a level may have",
+            "is too large: more than the 200000 layer cells a level may have",
             System.Array.Empty<string>()
         },
         {
@@ -95,8 +95,8 @@ public class LevelHostileFileTests
     // (width, height, refused): the largest map is refused nothing; one more cell is.
     [Theory]
     [InlineData(1000, 100, false)]
-    [InlineData(1000, 200, false)]
-    [InlineData(1001, 200, true)]
+    [InlineData(100, 1000, false)]
+    [InlineData(1000, 101, true)]
     public void MapsUpToTheCellCapAreReadWithBothLayersFull(int width, int height, bool refused)
     {
         string row = string.Join(",", Enumerable.Repeat("1", width));

@@ -28,8 +28,8 @@ public static class TmxReader
     /// <summary>Element nesting read at most; a level needs five (map, group, object, properties, property).</summary>
     public const int MaxDepth = 64;
 
-    /// <summary>Width × height of the largest map built (a 1,000 × 100 map is half of it).</summary>
-    public const int MaxMapCells = 200_000;
+    /// <summary>Width × height of the largest map built: 1,000 × 100, some thirty times the longest level.</summary>
+    public const int MaxMapCells = 100_000;
 
     /// <summary>Cells of both tile layers together, as many as two full layers of the largest map.</summary>
     public const int MaxLayerCells = 2 * MaxMapCells;
@@ -51,7 +51,7 @@ public static class TmxReader
         {
             return new TmxDocument { Fault = Damaged($"invalid UTF-8 at byte {read.ToString(CultureInfo.InvariantCulture)}") };
         }
-        return Read(new string(chars, 0, written));
+        return Read(new CharsReader(chars, written));
     }
 
     public static TmxDocument Read(string text)
@@ -61,6 +61,11 @@ public static class TmxReader
         {
             text = text[1..];
         }
+        return Read(new StringReader(text));
+    }
+
+    private static TmxDocument Read(TextReader text)
+    {
         var settings = new XmlReaderSettings
         {
             IgnoreWhitespace = false,
@@ -73,7 +78,7 @@ public static class TmxReader
         var parser = new Parser(document);
         try
         {
-            using var reader = XmlReader.Create(new StringReader(text), settings);
+            using var reader = XmlReader.Create(text, settings);
             parser.ReadDocument(reader);
         }
         catch (XmlException e)
@@ -81,6 +86,34 @@ public static class TmxReader
             document.Fault ??= Damaged(e.Message);
         }
         return document;
+    }
+
+    /// <summary>Decoded text read in place, without a copy into a string.</summary>
+    private sealed class CharsReader : TextReader
+    {
+        private readonly char[] _chars;
+        private readonly int _length;
+        private int _position;
+
+        public CharsReader(char[] chars, int length)
+        {
+            _chars = chars;
+            _length = length;
+        }
+
+        public override int Peek() => _position < _length ? _chars[_position] : -1;
+
+        public override int Read() => _position < _length ? _chars[_position++] : -1;
+
+        public override int Read(char[] buffer, int index, int count) => Read(buffer.AsSpan(index, count));
+
+        public override int Read(Span<char> buffer)
+        {
+            int n = Math.Min(buffer.Length, _length - _position);
+            _chars.AsSpan(_position, n).CopyTo(buffer);
+            _position += n;
+            return n;
+        }
     }
 
     private static string Damaged(string reason) => " is damaged: " + reason;
@@ -92,6 +125,7 @@ public static class TmxReader
         private readonly TmxDocument _doc;
         private readonly Csv _csv;
         private readonly StringBuilder _base64 = new();
+        private readonly char[] _text = new char[16 * 1024];
         private int _objects;
         private int _cellsRead;
 
@@ -267,13 +301,18 @@ public static class TmxReader
                     case XmlNodeType.CDATA:
                     case XmlNodeType.Whitespace:
                     case XmlNodeType.SignificantWhitespace:
-                        if (dataDepth >= 0 && base64)
+                        // In pieces: a layer's data may be one text of megabytes.
+                        int n;
+                        while (!Stopped && (n = reader.ReadValueChunk(_text, 0, _text.Length)) > 0)
                         {
-                            _base64.Append(reader.Value);
-                        }
-                        else
-                        {
-                            _csv.Feed(reader.Value);
+                            if (dataDepth >= 0 && base64)
+                            {
+                                _base64.Append(_text, 0, n);
+                            }
+                            else
+                            {
+                                _csv.Feed(_text.AsSpan(0, n));
+                            }
                         }
                         break;
                     case XmlNodeType.EndElement:
@@ -391,6 +430,10 @@ public static class TmxReader
         /// <summary>The next cell of the block: a stored number, or null for text that is no number.</summary>
         internal void Cell(long? stored)
         {
+            if (Stopped)
+            {
+                return;
+            }
             int i = _index++;
             if (++_cellsRead > MaxLayerCells)
             {
@@ -460,7 +503,7 @@ public static class TmxReader
             _breakAfter = false;
         }
 
-        public void Feed(string text)
+        public void Feed(ReadOnlySpan<char> text)
         {
             foreach (char c in text)
             {
