@@ -31,7 +31,7 @@ public class HostileLevelBench
         {
             "nested-100k" => Nested(100_000),
             "nested-200k" => Nested(200_000),
-            "cells-4M" => Map(2000, 2000, Layer("Tile Layer 1", Repeat("1,", 4_000_000 - 1) + "1")).Replace("width=\"2000\" height=\"2000\"", "width=\"100\" height=\"100\"", StringComparison.Ordinal),
+            "cells-4M" => Map(0, 0, Layer("Tile Layer 1", Repeat("1,", 4_000_000 - 1) + "1")),
             "objects-100k" => Map(100, 15, " <objectgroup>\n" + Repeat("  <object gid=\"1\" x=\"5\" y=\"5\"/>\n", 100_000) + " </objectgroup>\n"),
             "zlib-64MB" => Map(100, 100, $" <layer name=\"Tile Layer 1\"><data encoding=\"base64\" compression=\"zlib\">{Zlib(64 << 20)}</data></layer>\n"),
             _ => throw new ArgumentException(Case),

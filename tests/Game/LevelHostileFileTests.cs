@@ -32,15 +32,27 @@ public class LevelHostileFileTests
             System.Array.Empty<string>()
         },
         {
-            "a small map whose layer holds 200,001 cells: not one of them is built",
-            Utf8(Tmx.Map(10, 10, Tmx.Layer("Tile Layer 1", Repeat("1,", 200_000) + "1"))),
+            "a map without a size whose layer holds 200,001 cells: not one of them is built",
+            Utf8(Tmx.Map(0, 0, Tmx.Layer("Tile Layer 1", Repeat("1,", 200_000) + "1"))),
             "is too large: more than the 200000 layer cells a level may have",
             System.Array.Empty<string>()
         },
         {
-            "20,001 objects",
-            Utf8(Tmx.Map(10, 10, Tmx.Objects(Enumerable.Repeat("<object gid=\"1\" x=\"1\" y=\"1\"/>", 20_001).ToArray()))),
-            "is too large: more than the 20000 objects a level may have",
+            "a 2 x 3 map whose layer holds a seventh cell: the six stay",
+            Utf8(Tmx.Map(2, 3, Tmx.Layer("Tile Layer 1", "1,1,", "1,1,", "1,1,", "1"))),
+            "is damaged: layer \"Tile Layer 1\" holds more cells than its 2 x 3",
+            new[] { "w1_0@0,1", "w1_0@1,1", "w1_0@0,0", "w1_0@1,0", "w1_0@0,-1", "w1_0@1,-1" }
+        },
+        {
+            "a chunk far outside any level",
+            Utf8(Tmx.Map(4, 4, " <layer name=\"Tile Layer 1\"><data encoding=\"csv\"><chunk x=\"2000000000\" y=\"0\" width=\"1\" height=\"1\">1</chunk></data></layer>\n")),
+            "is damaged: a chunk at (2000000000, 0) lies outside any level",
+            System.Array.Empty<string>()
+        },
+        {
+            "5,001 objects",
+            Utf8(Tmx.Map(10, 10, Tmx.Objects(Enumerable.Repeat("<object gid=\"1\" x=\"1\" y=\"1\"/>", 5_001).ToArray()))),
+            "is too large: more than the 5000 objects a level may have",
             System.Array.Empty<string>()
         },
         {

@@ -28,6 +28,8 @@ public static class Program
           --corpus DIRS   folders of .tmx files to damage, separated by ';'
                           (default content/StreamingAssets;tests/Fixtures/levels)
           --out DIR       where the files of faulty cases are written (default a temp folder)
+          --write-case I  only write the damaged file of case I into the --out folder
+          --replay FILE   only read FILE as it stands, with its time and allocations
           --help          this text
         Exit code 0 when no case crashed, hung or failed silently.
         """;
@@ -45,6 +47,8 @@ public static class Program
             ["--timeout"] = "10",
             ["--corpus"] = "content/StreamingAssets;tests/Fixtures/levels",
             ["--out"] = Path.Combine(Path.GetTempPath(), "levelfuzz-faults"),
+            ["--write-case"] = null,
+            ["--replay"] = null,
         };
         if (ToolArgs.Parse("LevelFuzz", args, Help, options) is int exit)
         {
@@ -64,6 +68,26 @@ public static class Program
         {
             Console.Error.WriteLine("LevelFuzz: no .tmx files in the corpus folders");
             return 2;
+        }
+        if (options["--write-case"] is string one)
+        {
+            // The damaged file of one case, to look at or to keep as a fixture.
+            int i = int.Parse(one, CultureInfo.InvariantCulture);
+            var random = new Random(unchecked(seed + i));
+            Directory.CreateDirectory(outDir);
+            string path = Path.Combine(outDir, $"case{i}.tmx");
+            File.WriteAllBytes(path, Mutator.Mutate(corpus[random.Next(corpus.Length)], corpus, random));
+            Console.WriteLine(path);
+            return 0;
+        }
+        if (options["--replay"] is string replay)
+        {
+            // One file as it stands, with the time and bytes of its read and of the frames after it.
+            string root = Path.Combine(Path.GetTempPath(), "levelfuzz-replay");
+            Directory.CreateDirectory(root);
+            var result = RunCase(File.ReadAllBytes(replay), root, out string why, trace: true);
+            Console.WriteLine(result + (why.Length > 0 ? ": " + why : ""));
+            return 0;
         }
         string emptyContent = Path.Combine(Path.GetTempPath(), "levelfuzz-content-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(emptyContent);
@@ -91,7 +115,7 @@ public static class Program
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 double ms = Stopwatch.GetElapsedTime(Volatile.Read(ref started[w])).TotalMilliseconds;
                 Volatile.Write(ref started[w], 0);
-                stats.Add(outcome, ms, allocated, file.Length);
+                stats.Add(i, outcome, ms, allocated, file.Length);
                 if (outcome is Outcome.Crash or Outcome.Silent)
                 {
                     Keep(outDir, i, outcome, file, detail);
@@ -131,10 +155,10 @@ public static class Program
         Console.WriteLine($"crashes          {stats[Outcome.Crash]}");
         Console.WriteLine($"silent failures  {stats[Outcome.Silent]}");
         Console.WriteLine($"hangs            {hung.Count}  (time-out {timeout} s)");
-        Console.WriteLine($"slowest case     {stats.SlowestMs:0.0} ms  (file of {stats.SlowestBytes / 1024.0:0} KB)");
+        Console.WriteLine($"slowest case     {stats.SlowestMs:0.0} ms  (case {stats.SlowestCase}, file of {stats.SlowestBytes / 1024.0:0} KB)");
         Console.WriteLine($"mean case        {stats.TotalMs / Math.Max(1, stats.Cases):0.00} ms");
         Console.WriteLine($"largest file     {stats.LargestFile / 1024.0 / 1024.0:0.0} MB");
-        Console.WriteLine($"most allocated   {stats.MostAllocated / 1024.0 / 1024.0:0.0} MB in one case");
+        Console.WriteLine($"most allocated   {stats.MostAllocated / 1024.0 / 1024.0:0.0} MB in one case (case {stats.MostAllocatingCase})");
         Console.WriteLine($"peak heap        {peakHeap / 1024.0 / 1024.0:0} MB (sampled), peak working set {p.PeakWorkingSet64 / 1024.0 / 1024.0:0} MB");
         try
         {
@@ -162,7 +186,7 @@ public static class Program
         Silent,
     }
 
-    private static Outcome RunCase(byte[] file, string contentRoot, out string detail)
+    private static Outcome RunCase(byte[] file, string contentRoot, out string detail, bool trace = false)
     {
         detail = "";
         if (file.Length > ReadLimit)
@@ -188,11 +212,21 @@ public static class Program
                 }
             }
             engine.Log.LineWritten += Listen;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
             bool built = loader.BuildLevel(file);
             engine.Log.LineWritten -= Listen;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            double t1 = sw.Elapsed.TotalMilliseconds;
             // Whatever was built lives through physics steps: trigger contacts, stacked or not.
             engine.Frame(0.02f);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            double t2 = sw.Elapsed.TotalMilliseconds;
             engine.Frame(0.02f);
+            if (trace)
+            {
+                Console.WriteLine($"build {t1:0} ms {(a1 - a0) >> 20} MB, objects {engine.Objects.Count}; frame {t2 - t1:0} ms {(a2 - a1) >> 20} MB; frame {sw.Elapsed.TotalMilliseconds - t2:0} ms {(GC.GetAllocatedBytesForCurrentThread() - a2) >> 20} MB");
+            }
             if (engine.LastError != null)
             {
                 detail = engine.LastError;
@@ -263,7 +297,11 @@ public static class Program
 
         public int this[Outcome o] => _counts[(int)o];
 
-        public void Add(Outcome outcome, double ms, long allocated, int bytes)
+        public int SlowestCase { get; private set; }
+
+        public int MostAllocatingCase { get; private set; }
+
+        public void Add(int index, Outcome outcome, double ms, long allocated, int bytes)
         {
             lock (_gate)
             {
@@ -274,8 +312,13 @@ public static class Program
                 {
                     SlowestMs = ms;
                     SlowestBytes = bytes;
+                    SlowestCase = index;
                 }
-                MostAllocated = Math.Max(MostAllocated, allocated);
+                if (allocated > MostAllocated)
+                {
+                    MostAllocated = allocated;
+                    MostAllocatingCase = index;
+                }
                 LargestFile = Math.Max(LargestFile, bytes);
             }
         }

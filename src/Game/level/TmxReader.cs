@@ -34,7 +34,8 @@ public static class TmxReader
     /// <summary>Cells of both tile layers together, as many as two full layers of the largest map.</summary>
     public const int MaxLayerCells = 2 * MaxMapCells;
 
-    public const int MaxObjects = 20_000;
+    /// <summary>Objects read at most; a level places a handful (the start, the gate, a few enemies).</summary>
+    public const int MaxObjects = 5_000;
 
     public const string TileLayer1 = "Tile Layer 1";
     public const string TileLayer2 = "Tile Layer 2";
@@ -134,6 +135,9 @@ public static class TmxReader
         private int _originY;
         private int _blockWidth;
         private int _index;
+        private long _blockCells;
+        private string _blockSize = "";
+        private string _layerName = "";
         private int _layerTiles;
 
         public Parser(TmxDocument doc)
@@ -223,6 +227,7 @@ public static class TmxReader
         private void ReadLayer(XmlReader reader, string name)
         {
             _layerTiles = 0;
+            _layerName = name;
             if (!reader.IsEmptyElement)
             {
                 ReadLayerContent(reader);
@@ -268,12 +273,18 @@ public static class TmxReader
                         }
                         else if (dataDepth >= 0 && chunkDepth < 0 && reader.Name == "chunk")
                         {
-                            if (!ReadInt(reader, "chunk", "x", out int cx) || !ReadInt(reader, "chunk", "y", out int cy) || !ReadInt(reader, "chunk", "width", out int cw))
+                            if (!ReadInt(reader, "chunk", "x", out int cx) || !ReadInt(reader, "chunk", "y", out int cy)
+                                || !ReadInt(reader, "chunk", "width", out int cw) || !ReadInt(reader, "chunk", "height", out int ch))
                             {
                                 return;
                             }
+                            if (Math.Abs((long)cx) > MaxMapCells || Math.Abs((long)cy) > MaxMapCells)
+                            {
+                                _doc.Fault = Damaged($"a chunk at ({cx}, {cy}) lies outside any level");
+                                return;
+                            }
                             EndBlock(base64, compression);
-                            StartBlock(cx, cy, cw);
+                            StartBlock(cx, cy, cw, ch);
                             if (!reader.IsEmptyElement)
                             {
                                 chunkDepth = reader.Depth;
@@ -354,13 +365,18 @@ public static class TmxReader
             return true;
         }
 
-        private void StartBlock(int originX, int originY, int? width = null)
+        /// <summary>A layer's data (the map's size) or one chunk of it (its own size).</summary>
+        private void StartBlock(int originX, int originY, int? width = null, int? height = null)
         {
             _csv.Reset();
             _base64.Clear();
             _originX = originX;
             _originY = originY;
             _blockWidth = width ?? _doc.Width;
+            int blockHeight = height ?? _doc.Height;
+            // Without a size (a map of width 0) the block is bounded by the cells of all layers only.
+            _blockCells = _blockWidth > 0 && blockHeight > 0 ? (long)_blockWidth * blockHeight : long.MaxValue;
+            _blockSize = $"{_blockWidth} x {blockHeight}";
             _index = 0;
         }
 
@@ -438,6 +454,12 @@ public static class TmxReader
             if (++_cellsRead > MaxLayerCells)
             {
                 _doc.Refusal = $" is too large: more than the {MaxLayerCells} layer cells a level may have";
+                return;
+            }
+            if (i >= _blockCells)
+            {
+                // The editor writes exactly width × height cells; more would build outside the map.
+                _doc.Fault = Damaged($"layer \"{_layerName}\" holds more cells than its {_blockSize}");
                 return;
             }
             if (stored is not long value || !TileGid.TrySplit(value, out int gid, out var flip) || gid == 0)

@@ -242,17 +242,20 @@ internal sealed class ColliderGrid
             long padX = Math.Max(GrowMargin, _width / 2);
             long padY = Math.Max(GrowMargin, _height / 2);
             long cx0 = _originX, cy0 = _originY, cx1 = (long)_originX + _width - 1, cy1 = (long)_originY + _height - 1;
-            nx0 = x0 < cx0 ? x0 - padX : cx0;
-            ny0 = y0 < cy0 ? y0 - padY : cy0;
-            nx1 = x1 > cx1 ? x1 + padX : cx1;
-            ny1 = y1 > cy1 ? y1 + padY : cy1;
-            if ((nx1 - nx0 + 1) * (ny1 - ny0 + 1) > MaxCells)
+            // Near the largest grid, less spare room: halved until it fits, but never one cell at a
+            // time (that would re-file everything for every collider beyond the edge).
+            while (true)
             {
-                // Try again without the spare room.
-                nx0 = Math.Min(cx0, x0 - 1L);
-                ny0 = Math.Min(cy0, y0 - 1L);
-                nx1 = Math.Max(cx1, x1 + 1L);
-                ny1 = Math.Max(cy1, y1 + 1L);
+                nx0 = x0 < cx0 ? x0 - padX : cx0;
+                ny0 = y0 < cy0 ? y0 - padY : cy0;
+                nx1 = x1 > cx1 ? x1 + padX : cx1;
+                ny1 = y1 > cy1 ? y1 + padY : cy1;
+                if ((nx1 - nx0 + 1) * (ny1 - ny0 + 1) <= MaxCells || (padX <= GrowMargin && padY <= GrowMargin))
+                {
+                    break;
+                }
+                padX = Math.Max(GrowMargin, padX / 2);
+                padY = Math.Max(GrowMargin, padY / 2);
             }
         }
         long w = nx1 - nx0 + 1;
