@@ -37,6 +37,27 @@ public class TriggerCrowdTests
         Assert.Equal(stacked > Physics2D.MaxTriggersPerCell, engine.Log.Contains("triggers in the cell at (3, 1)"));
     }
 
+    // (solid boxes stacked under one trigger, contacts the trigger has)
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(1000, Physics2D.MaxContactsPerTrigger)]
+    public void ATriggerOverAStackOfBoxesFindsABoundedNumberOfThem(int stacked, int contacts)
+    {
+        var engine = PhysicsWorld.NewEngine();
+        var runner = new HeadlessRunner(engine);
+        var coin = PhysicsWorld.Box(engine, "Coin", 2f, 2f, layer: Layers.Items, trigger: true);
+        var seen = coin.GameObject.AddComponent<Counter>();
+        for (int i = 0; i < stacked; i++)
+        {
+            PhysicsWorld.Box(engine, "Ground" + i, 2f, 2f);
+        }
+
+        runner.Step(3);
+
+        Assert.Equal(contacts, seen.Entered.Count);
+        Assert.Equal(contacts, engine.Physics.ContactCount);
+    }
+
     [Fact]
     public void AWaitingTriggerJoinsWhenOneOfTheFirstIsGone()
     {

@@ -23,8 +23,9 @@ namespace MarblePeakRun.Platform.Physics;
 /// that is disabled, destroyed or whose object is deactivated ends its contacts: the exits are sent at
 /// the next step to both sides, except to an object that has been destroyed. At most
 /// <see cref="MaxTriggersPerCell"/> triggers whose bounds start in one grid cell take part in contacts;
-/// the others in that cell wait (no contacts, logged once) until some of the first ones are gone, so
-/// a stack of triggers costs the step no more than a handful of them.
+/// the others in that cell wait (no contacts, logged once) until some of the first ones are gone, and
+/// one trigger finds at most <see cref="MaxContactsPerTrigger"/> contacts a step, so a stack of
+/// colliders costs the step no more than a handful of them.
 /// </summary>
 public sealed class Physics2D
 {
@@ -41,6 +42,9 @@ public sealed class Physics2D
 
     /// <summary>Triggers that start in one cell and still take part in contacts.</summary>
     internal const int MaxTriggersPerCell = 32;
+
+    /// <summary>Contacts one trigger looks for in a step; colliders beyond them in its cells are not seen.</summary>
+    internal const int MaxContactsPerTrigger = 64;
 
     // Per slot: a trigger beyond the first ones of its cell this step.
     private bool[] _waiting = new bool[64];
@@ -422,10 +426,16 @@ public sealed class Physics2D
             var trigger = s.Collider!;
             int layer = trigger.Layer;
             _scratch.Clear();
-            _grid.QueryBox(s.MinX, s.MinY, s.MaxX, s.MaxY, _scratch);
+            // Waiting triggers are left out; a few more than the bound leave room for the trigger's own object.
+            _grid.QueryBox(s.MinX, s.MinY, s.MaxX, s.MaxY, _scratch, 2 * MaxContactsPerTrigger, _waiting);
+            int found = 0;
             foreach (int other in _scratch)
             {
-                if (other == id || _waiting[other])
+                if (found == MaxContactsPerTrigger)
+                {
+                    break;
+                }
+                if (other == id)
                 {
                     continue;
                 }
@@ -435,6 +445,7 @@ public sealed class Physics2D
                     continue;
                 }
                 _found.Add(Contact.Of(trigger, id, c, other));
+                found++;
             }
         }
         _found.Sort();
