@@ -1,4 +1,5 @@
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Rendering;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;
@@ -14,10 +15,6 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int TargetFps = 60;
-
-    // A frame longer than this (a window drag, a debugger stop) is played as this long, so the game
-    // does not leap ahead.
-    private const float MaxFrameTime = 0.1f;
 
     private readonly HostOptions _options;
     private readonly Engine _engine;
@@ -38,12 +35,12 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = new Settings(DesktopStores.OpenSettings(dataDir, engine.Log));
+        _settings = new Settings(engine.Settings);
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
         _input = new DesktopInput(_settings, _widgets);
-        _optionsPanel = new OptionsPanel(_settings, SetFullscreen);
+        _optionsPanel = new OptionsPanel(_settings, SetFullscreen, name => engine.Resources.Load<Sprite>(name));
         if (_settings.Fullscreen)
         {
             SetFullscreen(true);
@@ -53,15 +50,18 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false);
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        var engine = HostSetup.CreateEngine(dataDir, headless: false, options);
+        if (!DisplayProbe.CanOpenWindow(out string reason, out var probe))
         {
             engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (probe)
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
@@ -105,7 +105,8 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.On = _settings.OnScreenControls;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
-            float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            // A long frame (a window drag, a debugger stop) is clamped once, by the engine's game time.
+            float dt = fixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
             _session.Step(dt);
             if (!_optionsPanel.IsOpen)
             {
