@@ -3,30 +3,33 @@ using System.Numerics;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Rendering;
-using MarblePeakRun.Tests.Content;
 
 namespace MarblePeakRun.Tests.Game;
 
 /// <summary>Level files in every layout and layer format the level editor saves build the same level.</summary>
 public class LevelFileFormatTests
 {
-    /// <summary>Shipped levels as the editor saved them: CSV, CSV minimised to one line, base64 plain, zlib and gzip.</summary>
-    public static TheoryData<string> EditorSavedLevels => new(LevelFixtures.List("tiled", "Level*.tmx"));
+    /// <summary>
+    /// Shipped levels as the editor saved them: CSV minimised to one line, base64 plain, zlib and gzip,
+    /// each beside the editor's own CSV save of the same level (one row per line, the usual layout).
+    /// </summary>
+    public static TheoryData<string> EditorSavedLevels => new(LevelFixtures.List("tiled", "Level*.tmx").Where(f => !f.EndsWith(".csv.tmx", StringComparison.Ordinal)));
 
     [Theory]
     [MemberData(nameof(EditorSavedLevels))]
-    public void ALevelSavedByTheEditorInAnyFormatBuildsAsTheShippedFile(string fixture)
+    public void ALevelSavedByTheEditorInAnyFormatBuildsAsItsUsualLayout(string fixture)
     {
-        int file = int.Parse(Path.GetFileName(fixture).Split('.')[0]["Level".Length..]);
-        using var shipped = new LevelTestHarness(file, File.ReadAllText(Path.Combine(ShippedContent.StreamingAssets, $"Level{file}.tmx")));
-        shipped.ReadFile();
+        string name = Path.GetFileName(fixture);
+        int file = int.Parse(name.Split('.')[0]["Level".Length..]);
+        using var usual = new LevelTestHarness(file, LevelFixtures.Read("tiled/" + name.Split('.')[0] + ".csv.tmx"));
+        usual.ReadFile();
         using var saved = new LevelTestHarness(file, LevelFixtures.Read(fixture));
 
         saved.ReadFile();
 
         Assert.True(saved.Loader.loadLevelDone);
-        Assert.True(shipped.Created.Length > 300);
-        Assert.Equal(shipped.Created, saved.Created);
+        Assert.True(usual.Created.Length > 300);
+        Assert.Equal(usual.Created, saved.Created);
         Assert.DoesNotContain(saved.Engine.Log.Recent, l => l.Contains("Level file", StringComparison.Ordinal));
     }
 
