@@ -21,7 +21,7 @@ public class HostileLevelBench
     private byte[] _largest = Array.Empty<byte>();
     private LevelLoader _loader = null!;
 
-    [Params("nested-100k", "nested-200k", "cells-4M", "objects-100k", "zlib-64MB")]
+    [Params("nested-100k", "nested-200k", "cells-4M", "objects-100k", "zlib-64MB", "attributes-400k")]
     public string Case { get; set; } = "";
 
     [GlobalSetup]
@@ -33,6 +33,7 @@ public class HostileLevelBench
             "nested-200k" => Nested(200_000),
             "cells-4M" => Map(0, 0, Layer("Tile Layer 1", Repeat("1,", 4_000_000 - 1) + "1")),
             "objects-100k" => Map(100, 15, " <objectgroup>\n" + Repeat("  <object gid=\"1\" x=\"5\" y=\"5\"/>\n", 100_000) + " </objectgroup>\n"),
+            "attributes-400k" => Map(2, 3).Replace("<map ", "<map" + string.Concat(Enumerable.Range(0, 400_000).Select(i => $" a{i}=\"1\"")) + " ", StringComparison.Ordinal),
             "zlib-64MB" => Map(100, 100, $" <layer name=\"Tile Layer 1\"><data encoding=\"base64\" compression=\"zlib\">{Zlib(64 << 20)}</data></layer>\n"),
             _ => throw new ArgumentException(Case),
         });

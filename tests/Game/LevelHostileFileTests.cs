@@ -26,6 +26,12 @@ public class LevelHostileFileTests
             System.Array.Empty<string>()
         },
         {
+            "a map element with 100,000 attributes",
+            Utf8(Tmx.Map(2, 3).Replace("infinite=\"0\"", string.Concat(Enumerable.Range(0, 100_000).Select(i => $" a{i}=\"1\"")), StringComparison.Ordinal)),
+            "is damaged: markup longer than 65536 characters at character 39",
+            System.Array.Empty<string>()
+        },
+        {
             "a map of 1,000 x 1,000 cells",
             Utf8(Tmx.Map(1000, 1000, Tmx.Layer("Tile Layer 1", "1,1"))),
             "is too large: a map of 1000 x 1000 cells, more than the 100000 a level may have",

@@ -37,6 +37,12 @@ public static class TmxReader
     /// <summary>Objects read at most; a level places a handful (the start, the gate, a few enemies).</summary>
     public const int MaxObjects = 5_000;
 
+    /// <summary>
+    /// Longest markup from a '&lt;' to its '&gt;'. A level's longest tag is a few hundred characters;
+    /// the XML reader takes time growing with the square of an element's attributes.
+    /// </summary>
+    public const int MaxTagLength = 64 * 1024;
+
     public const string TileLayer1 = "Tile Layer 1";
     public const string TileLayer2 = "Tile Layer 2";
 
@@ -52,6 +58,10 @@ public static class TmxReader
         {
             return new TmxDocument { Fault = Damaged($"invalid UTF-8 at byte {read.ToString(CultureInfo.InvariantCulture)}") };
         }
+        if (LongTag(chars.AsSpan(0, written)) is string fault)
+        {
+            return new TmxDocument { Fault = fault };
+        }
         return Read(new CharsReader(chars, written));
     }
 
@@ -62,7 +72,37 @@ public static class TmxReader
         {
             text = text[1..];
         }
+        if (LongTag(text) is string fault)
+        {
+            return new TmxDocument { Fault = fault };
+        }
         return Read(new StringReader(text));
+    }
+
+    /// <summary>The fault for markup longer than <see cref="MaxTagLength"/>, or null; one pass over the text.</summary>
+    private static string? LongTag(ReadOnlySpan<char> text)
+    {
+        int offset = 0;
+        while (true)
+        {
+            int open = text[offset..].IndexOf('<');
+            if (open < 0)
+            {
+                return null;
+            }
+            int start = offset + open;
+            int close = text[start..].IndexOf('>');
+            int length = close < 0 ? text.Length - start : close;
+            if (length > MaxTagLength)
+            {
+                return Damaged($"markup longer than {MaxTagLength.ToString(CultureInfo.InvariantCulture)} characters at character {start.ToString(CultureInfo.InvariantCulture)}");
+            }
+            if (close < 0)
+            {
+                return null;
+            }
+            offset = start + close + 1;
+        }
     }
 
     private static TmxDocument Read(TextReader text)
