@@ -54,18 +54,22 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
         var engine = HostSetup.CreateEngine(dataDir, headless: false);
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        using (var probe = DisplayProbe.TryOpen(out string reason))
         {
-            engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
-            return 1;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
-            return 1;
+            if (probe == null)
+            {
+                engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
+                return 1;
+            }
+            // The probe's connection is closed only once the window holds its own.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
+                return 1;
+            }
         }
         // Escape pauses the level; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
