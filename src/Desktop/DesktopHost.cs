@@ -110,6 +110,10 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            if (fixedStep)
+            {
+                _engine.Web.WaitForFileReads();
+            }
             _session.Step(dt);
             if (!_optionsPanel.IsOpen)
             {

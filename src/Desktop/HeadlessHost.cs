@@ -29,6 +29,9 @@ public static class HeadlessHost
             {
                 break;
             }
+            // Content files are read off the main thread; waiting for them here makes every run
+            // of the same level, store and inputs see them on the same frame.
+            engine.Web.WaitForFileReads();
             session.Step(FrameTime);
             engine.Audio.DropPending();
         }

@@ -75,6 +75,19 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>True from <see cref="Kill"/> until <see cref="RespawnAt"/>.</summary>
     public bool IsDead { get; private set; }
 
+    /// <summary>
+    /// True while the level around the player is still being read and built (or could not be):
+    /// the player then neither steers nor falls, and the screen edges leave it alone.
+    /// </summary>
+    public static bool IsHeld
+    {
+        get
+        {
+            var loader = LevelLoader._instance;
+            return loader.IsAlive() && !loader!.loadLevelDone;
+        }
+    }
+
     public int Health { get; set; }
 
     protected override void Awake()
@@ -102,6 +115,12 @@ public class Player : Behaviour, ITakeDamage
     protected override void Update()
     {
         if (controller == null)
+        {
+            return;
+        }
+        bool held = IsHeld;
+        controller.Frozen = held;
+        if (held)
         {
             return;
         }

@@ -32,6 +32,10 @@ public sealed class WebRequests
     private readonly WebOptions _options;
     private readonly ConcurrentQueue<WebRequest> _finished = new();
 
+    // File reads still running (main thread only): a host that must play the same on every run
+    // waits for them, so a file's content always arrives on the same frame.
+    private readonly List<Task> _fileReads = new();
+
     internal WebRequests(Engine engine, WebOptions options)
     {
         _engine = engine;
@@ -47,8 +51,32 @@ public sealed class WebRequests
         InFlight++;
         TimeSpan timeout = ClampTimeout(_options.Timeout);
         long limit = Math.Clamp(_options.MaxResponseBytes, 0, Array.MaxLength);
-        _ = Task.Run(() => RunAsync(request, timeout, limit));
+        var run = Task.Run(() => RunAsync(request, timeout, limit));
+        if (request.Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            _fileReads.RemoveAll(static t => t.IsCompleted);
+            _fileReads.Add(run);
+        }
         return request;
+    }
+
+    /// <summary>
+    /// Blocks until every file read started so far has finished (each still ends at its time-out),
+    /// so the next frame publishes them. The headless host calls this before every frame: the same
+    /// content then reaches the game on the same frame, run after run. Web addresses are not waited for.
+    /// </summary>
+    public void WaitForFileReads()
+    {
+        if (_fileReads.Count == 0)
+        {
+            return;
+        }
+        foreach (var t in _fileReads)
+        {
+            // RunAsync catches everything and enforces its own deadline.
+            t.Wait();
+        }
+        _fileReads.Clear();
     }
 
     /// <summary>Waits (blocking) until every running request has finished and published; tests and tools only.</summary>
