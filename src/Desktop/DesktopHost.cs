@@ -30,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input;
     private readonly OptionsPanel _optionsPanel;
     private readonly RaylibAudio? _audio;
-    private bool _wasFocused;
+    private readonly FocusWatch _focus = new();
     private bool _drawFailed;
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
@@ -223,22 +223,20 @@ public sealed class DesktopHost : IDisposable
             {
                 _optionsPanel.Open();
                 _input.ReleaseAll(_engine);
-                PauseHook.TryPause(_engine);
+                PauseHook.TryPause(_engine, askedByPlayer: false);
             }
         }
     }
 
     private void HandleFocus()
     {
-        bool focused = Raylib.IsWindowFocused();
-        // Only a loss after the window had focus counts: under a bare X server it may never get any.
-        if (_wasFocused && !focused)
+        string? reason = _focus.Next(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        if (reason != null)
         {
-            _engine.Log.Info("Window lost focus; pausing");
+            _engine.Log.Info($"Window {reason}; pausing");
             _input.ReleaseAll(_engine);
-            PauseHook.TryPause(_engine);
+            PauseHook.TryPause(_engine, askedByPlayer: false);
         }
-        _wasFocused = focused;
     }
 
     private static void SetFullscreen(bool on)

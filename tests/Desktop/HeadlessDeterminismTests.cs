@@ -22,9 +22,9 @@ public sealed class HeadlessDeterminismTests : IDisposable
         {
             return;
         }
-        string content = ContentWithOwnLevels();
+        string content = OwnContent.Create(_dir);
         string level = File.ReadAllText(Path.Combine(ShippedContent.StreamingAssets, "Level1.tmx"));
-        string file = Path.Combine(content, "StreamingAssets", "Level1.tmx");
+        string file = OwnContent.LevelFile(content, 1);
         File.WriteAllText(file, level);
         string onTime = Run("on-time", content);
 
@@ -65,33 +65,5 @@ public sealed class HeadlessDeterminismTests : IDisposable
             env);
         Assert.True(code == 0, $"exit {code}: {errors}");
         return File.ReadAllText(report);
-    }
-
-    // The repository's content with a StreamingAssets folder of the test's own.
-    private string ContentWithOwnLevels()
-    {
-        string root = Directory.CreateDirectory(Path.Combine(_dir, "content")).FullName;
-        foreach (string entry in Directory.EnumerateFileSystemEntries(ShippedContent.Root))
-        {
-            string name = Path.GetFileName(entry);
-            string target = Path.Combine(root, name);
-            if (name == "StreamingAssets")
-            {
-                Directory.CreateDirectory(target);
-                foreach (string tileSet in Directory.EnumerateFiles(entry).Where(f => !f.EndsWith(".tmx", StringComparison.Ordinal)))
-                {
-                    File.CreateSymbolicLink(Path.Combine(target, Path.GetFileName(tileSet)), tileSet);
-                }
-            }
-            else if (Directory.Exists(entry))
-            {
-                Directory.CreateSymbolicLink(target, entry);
-            }
-            else
-            {
-                File.CreateSymbolicLink(target, entry);
-            }
-        }
-        return root;
     }
 }

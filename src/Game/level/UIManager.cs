@@ -96,11 +96,16 @@ public sealed class UIManager : Behaviour
     // open a second offer right after the first one was answered.
     private bool _gameOverRunning;
 
+    private bool _levelBroken;
+
     /// <summary>Remaining time in seconds.</summary>
     public float CurrentTimer => currentTimer;
 
     /// <summary>True once the level-clear routine has begun in this level.</summary>
     public bool IsLevelCleared => _levelCleared;
+
+    /// <summary>True once the level-clear routine has stored its results (stars, unlock, next level, coins).</summary>
+    public bool IsLevelClearDone { get; private set; }
 
     /// <summary>True while a continue offer or the game-over dialog is up.</summary>
     public bool IsGameOverShown { get; private set; }
@@ -154,10 +159,19 @@ public sealed class UIManager : Behaviour
         readyPanel?.SetActive(true);
     }
 
+    /// <summary>
+    /// The level cannot be played: the error overlay comes up and play freezes under it; no game
+    /// over or clear can follow, so nothing is stored. The overlay's button leads home.
+    /// </summary>
     public void ShowErrorPanel()
     {
+        _levelBroken = true;
+        Time.TimeScale = 0f;
         errorPanel?.SetActive(true);
     }
+
+    /// <summary>True once the error overlay is up: the level is frozen for good.</summary>
+    public bool IsErrorShown => _levelBroken;
 
     public void SetHeart(int n)
     {
@@ -173,7 +187,7 @@ public sealed class UIManager : Behaviour
     /// </summary>
     public IEnumerator GameOver()
     {
-        if (_gameOverRunning || _levelCleared)
+        if (_gameOverRunning || _levelCleared || _levelBroken)
         {
             yield break;
         }
@@ -206,7 +220,7 @@ public sealed class UIManager : Behaviour
     /// <summary>Starts the level-clear routine; a level is cleared once.</summary>
     public void LevelClear()
     {
-        if (_levelCleared)
+        if (_levelCleared || _levelBroken)
         {
             return;
         }
@@ -241,6 +255,7 @@ public sealed class UIManager : Behaviour
         {
             coinResultValue.Text = GameManager._gotCoin.ToString(CultureInfo.InvariantCulture);
         }
+        IsLevelClearDone = true;
     }
 
     /// <summary>3 stars with at least three quarters of the allowance left, 2 with at least half, else 1.</summary>
@@ -321,6 +336,12 @@ public sealed class UIManager : Behaviour
     public void Pause()
     {
         ShowAds();
+        PauseWithoutAd();
+    }
+
+    /// <summary>A pause the player did not ask for (options opened, focus lost, window minimised): no ad break.</summary>
+    public void PauseWithoutAd()
+    {
         Time.TimeScale = 0f;
         maskPanel?.SetActive(true);
         pausePanel?.SetActive(true);

@@ -23,6 +23,12 @@ public sealed class GameTime
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// While true (a full-screen ad covers the game) game time stands still whatever the time scale:
+    /// no frame time, no physics steps, no waits running out. Unscaled time goes on.
+    /// </summary>
+    public bool Interrupted { get; set; }
+
     /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
@@ -46,7 +52,7 @@ public sealed class GameTime
             unscaledDelta = 0f;
         }
         UnscaledDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime);
-        _deltaTime = UnscaledDeltaTime * _timeScale;
+        _deltaTime = Interrupted ? 0f : UnscaledDeltaTime * _timeScale;
         TimeAsDouble += _deltaTime;
         UnscaledTimeAsDouble += UnscaledDeltaTime;
         FrameCount++;
