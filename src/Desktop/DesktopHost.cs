@@ -141,11 +141,9 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
         }
-        if (_options.ScreenshotFile != null)
-        {
-            SaveScreenshot(_options.ScreenshotFile);
-        }
-        return HostExit.Finish(_options, _session);
+        bool shot = _options.ScreenshotFile == null || SaveScreenshot(_options.ScreenshotFile);
+        int code = HostExit.Finish(_options, _session);
+        return shot ? code : Math.Max(code, HostExit.ScreenshotFailedExitCode);
     }
 
     private void DrawFrame(Viewport vp)
@@ -164,8 +162,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Draws the last frame once more and saves it; the back buffer is read before it is shown.</summary>
-    private void SaveScreenshot(string path)
+    /// <summary>Draws the last frame once more and saves it as PNG; the back buffer is read before it is shown. False when it could not be written.</summary>
+    private bool SaveScreenshot(string path)
     {
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
@@ -185,15 +183,15 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.ExportImage(image, full))
             {
                 _engine.Log.Info($"Screenshot saved to {full}");
+                return true;
             }
-            else
-            {
-                _engine.Log.Error($"Cannot save screenshot '{full}'");
-            }
+            _engine.Log.Error($"Cannot save screenshot '{full}'");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _engine.Log.Error($"Cannot save screenshot '{path}': {e.Message}");
+            return false;
         }
         finally
         {
