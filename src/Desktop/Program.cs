@@ -2,6 +2,9 @@ namespace MarblePeakRun.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when another instance uses the data folder.</summary>
+    public const int DataFolderInUseExitCode = 1;
+
     public static int Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out var options, out string? error))
@@ -29,6 +32,12 @@ public static class Program
         if (!HostSetup.TryPrepareDataDir(options, out string dataDir, out error))
         {
             return Usage(error);
+        }
+        using var folderLock = DataFolderLock.TryTake(dataDir, out error);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(GameSession.OneLine(error ?? "The data folder is in use."));
+            return DataFolderInUseExitCode;
         }
         try
         {
