@@ -41,6 +41,23 @@ public sealed class HouseAdRateTests : IDisposable
         Assert.True(ads.interstitial.IsLoaded);
     }
 
+    [Fact]
+    public void AnAdBreakSoonAfterAnotherShowsNothingWhileARewardedVideoStillPlays()
+    {
+        var (house, runner) = Start(", \"videoZoneID\": \"rewarded\"");
+        var ads = AdsControl.Instance!;
+        runner.StepSeconds(1f);
+        ads.showAds();
+        house.ShowingCard!.Close();
+        runner.Step();
+
+        // No interstitial within the gap, and no video in its place either.
+        ads.showAds();
+        Assert.Null(house.ShowingCard);
+        ads.ShowRewardVideo();
+        Assert.Equal(HouseAdCard.Kind.Video, house.ShowingCard?.CardKind);
+    }
+
     [Theory]
     [InlineData("", 5)]
     [InlineData(", \"rewardedVideosPerHour\": 2", 2)]

@@ -17,7 +17,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     private readonly Engine _engine;
     private readonly Queue<double> _videoTimes = new();
     private bool _videoInitialised;
-    private double _lastInterstitial = double.NegativeInfinity;
+    private double _lastBreak = double.NegativeInfinity;
 
     public HouseAds(Engine engine)
     {
@@ -30,7 +30,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     /// <summary>Length of a rewarded video card.</summary>
     public float VideoSeconds { get; set; } = 5f;
 
-    /// <summary>Least time between two interstitials, in seconds of real time.</summary>
+    /// <summary>Least time between two ad breaks (an interstitial, or the video shown in its place), in seconds of real time.</summary>
     public double InterstitialGapSeconds { get; set; } = 180.0;
 
     /// <summary>Videos shown at most in any hour of real time.</summary>
@@ -51,12 +51,21 @@ public sealed class HouseAds : IMobileAds, IVideoAds
 
     public bool IsReady(string? placementId = null) => _videoInitialised && !IsCardShowing && VideosLeftThisHour();
 
+    /// <summary>
+    /// Shows a video. The default placement (no id) is what an ad break falls back to when no
+    /// interstitial is loaded: it is a full-screen break too and keeps the same least gap.
+    /// </summary>
     public void Show(string? placementId = null, Action<ShowResult>? resultCallback = null)
     {
-        if (!IsReady(placementId))
+        bool isBreak = placementId == null;
+        if (!IsReady(placementId) || (isBreak && !BreakGapPassed()))
         {
             resultCallback?.Invoke(ShowResult.Failed);
             return;
+        }
+        if (isBreak)
+        {
+            _lastBreak = Now;
         }
         _videoTimes.Enqueue(Now);
         ShowCard(HouseAdCard.Kind.Video, VideoSeconds, result => resultCallback?.Invoke(result));
@@ -65,6 +74,8 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     private double Now => _engine.Time.UnscaledTimeAsDouble;
 
     private bool IsCardShowing => ShowingCard.IsAlive();
+
+    private bool BreakGapPassed() => Now >= _lastBreak + InterstitialGapSeconds;
 
     private bool VideosLeftThisHour()
     {
@@ -106,7 +117,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
             _owner = owner;
         }
 
-        public bool IsLoaded => !_destroyed && !_shown && _owner.Now >= Math.Max(_loadedAt, _owner._lastInterstitial + _owner.InterstitialGapSeconds);
+        public bool IsLoaded => !_destroyed && !_shown && _owner.Now >= _loadedAt && _owner.BreakGapPassed();
 
         public event EventHandler? Closed;
 
@@ -125,7 +136,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
                 return;
             }
             _shown = true;
-            _owner._lastInterstitial = _owner.Now;
+            _owner._lastBreak = _owner.Now;
             _owner.ShowCard(HouseAdCard.Kind.Interstitial, 0f, _ => Closed?.Invoke(this, EventArgs.Empty));
         }
 
