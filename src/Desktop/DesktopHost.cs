@@ -1,4 +1,5 @@
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Rendering;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;
@@ -19,6 +20,9 @@ public sealed class DesktopHost : IDisposable
     // does not leap ahead.
     private const float MaxFrameTime = 0.1f;
 
+    // A recorded run waits for its requests as the headless host does; longer than any request's own time-out.
+    private static readonly TimeSpan ReplayRequestWait = TimeSpan.FromSeconds(60);
+
     private readonly HostOptions _options;
     private readonly Engine _engine;
     private readonly GameSession _session;
@@ -38,12 +42,12 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = new Settings(DesktopStores.OpenSettings(dataDir, engine.Log));
+        _settings = new Settings(engine.Settings);
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
         _input = new DesktopInput(_settings, _widgets);
-        _optionsPanel = new OptionsPanel(_settings, SetFullscreen);
+        _optionsPanel = new OptionsPanel(_settings, SetFullscreen, name => engine.Resources.Load<Sprite>(name));
         if (_settings.Fullscreen)
         {
             SetFullscreen(true);
@@ -53,7 +57,7 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false);
+        var engine = HostSetup.CreateEngine(dataDir, headless: false, options);
         using (var probe = DisplayProbe.TryOpen(out string reason))
         {
             if (probe == null)
@@ -112,7 +116,7 @@ public sealed class DesktopHost : IDisposable
             float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
             if (fixedStep)
             {
-                _engine.Web.WaitForFileReads();
+                _engine.Web.WaitForAll(ReplayRequestWait);
             }
             _session.Step(dt);
             if (!_optionsPanel.IsOpen)

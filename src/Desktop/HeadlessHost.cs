@@ -8,9 +8,12 @@ public static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
+    // Longer than any request's own time-out, so every request ends by itself first.
+    private static readonly TimeSpan RequestWait = TimeSpan.FromSeconds(60);
+
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: true);
+        var engine = HostSetup.CreateEngine(dataDir, headless: true, options);
         var session = new GameSession(engine, replay);
         session.Open(options);
         while (true)
@@ -28,9 +31,9 @@ public static class HeadlessHost
             {
                 break;
             }
-            // Content files are read off the main thread; waiting for them here makes every run
-            // of the same level, store and inputs see them on the same frame.
-            engine.Web.WaitForFileReads();
+            // No real time passes between headless frames, so a file or web request started in one
+            // frame is finished before the next: how busy the machine is cannot change the run.
+            engine.Web.WaitForAll(RequestWait);
             session.Step(FrameTime);
             engine.Audio.DropPending();
         }

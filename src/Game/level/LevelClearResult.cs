@@ -22,6 +22,9 @@ public sealed class LevelClearResult
     /// <summary>True once the clear has begun in this level.</summary>
     public bool Begun { get; private set; }
 
+    /// <summary>The level cleared was the last one: the clear dialog offers no next level.</summary>
+    public bool LastLevelCleared { get; private set; }
+
     /// <summary>True once the clear's result is stored.</summary>
     public bool Done { get; private set; }
 
@@ -48,7 +51,9 @@ public sealed class LevelClearResult
         {
             _ui.starImg.Sprite = starSpr[stars - 1];
         }
-        _progress.StoreClear(stars);
+        LastLevelCleared = _progress.StoreClear(stars);
+        // The last level has no next one: "Next" is not offered.
+        _ui.levelClearPanel?.Transform.Find("NextButton")?.GameObject.SetActive(!LastLevelCleared);
         if (_ui.coinResultValue != null)
         {
             _ui.coinResultValue.Text = GameManager._gotCoin.ToString(CultureInfo.InvariantCulture);

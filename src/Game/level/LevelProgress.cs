@@ -14,18 +14,26 @@ public sealed class LevelProgress
         _ui = ui;
     }
 
-    /// <summary>The clear's writes: the stars of the level, the next level unlocked (when this was the highest) and chosen, the coins.</summary>
-    public void StoreClear(int stars)
+    /// <summary>
+    /// The clear's writes: the stars of the level, the next level unlocked (when this was the highest)
+    /// and chosen, the coins. True when the cleared level was the last one: nothing lies past it.
+    /// </summary>
+    public bool StoreClear(int stars)
     {
         var store = _ui.Engine.Store;
         int c = store.GetInt(StoreKeys.CurrentLevel);
         store.SetInt(StoreKeys.Star(c), stars);
-        if (c == store.GetInt(StoreKeys.Level))
+        bool last = c >= LevelLoader.LastLevel;
+        if (c == store.GetInt(StoreKeys.Level) && !last)
         {
             store.SetInt(StoreKeys.Level, c + 1);
         }
-        store.SetInt(StoreKeys.CurrentLevel, c + 1);
+        if (!last)
+        {
+            store.SetInt(StoreKeys.CurrentLevel, c + 1);
+        }
         StoreCoins();
+        return last;
     }
 
     /// <summary>Bought hearts and time end at every game over.</summary>

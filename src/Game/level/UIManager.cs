@@ -232,6 +232,10 @@ public sealed class UIManager : Behaviour
     /// <summary>The next level: the level manager of the new scene sets the time scale back to 1.</summary>
     public void NextLevel()
     {
+        if (_clear.LastLevelCleared)
+        {
+            return;
+        }
         Engine.Scenes.LoadScene(GameScene);
     }
 

@@ -32,10 +32,6 @@ public sealed class WebRequests
     private readonly WebOptions _options;
     private readonly ConcurrentQueue<WebRequest> _finished = new();
 
-    // File reads still running (main thread only): a host that must play the same on every run
-    // waits for them, so a file's content always arrives on the same frame.
-    private readonly List<Task> _fileReads = new();
-
     internal WebRequests(Engine engine, WebOptions options)
     {
         _engine = engine;
@@ -51,32 +47,8 @@ public sealed class WebRequests
         InFlight++;
         TimeSpan timeout = ClampTimeout(_options.Timeout);
         long limit = Math.Clamp(_options.MaxResponseBytes, 0, Array.MaxLength);
-        var run = Task.Run(() => RunAsync(request, timeout, limit));
-        if (request.Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-        {
-            _fileReads.RemoveAll(static t => t.IsCompleted);
-            _fileReads.Add(run);
-        }
+        _ = Task.Run(() => RunAsync(request, timeout, limit));
         return request;
-    }
-
-    /// <summary>
-    /// Blocks until every file read started so far has finished (each still ends at its time-out),
-    /// so the next frame publishes them. The headless host calls this before every frame: the same
-    /// content then reaches the game on the same frame, run after run. Web addresses are not waited for.
-    /// </summary>
-    public void WaitForFileReads()
-    {
-        if (_fileReads.Count == 0)
-        {
-            return;
-        }
-        foreach (var t in _fileReads)
-        {
-            // RunAsync catches everything and enforces its own deadline.
-            t.Wait();
-        }
-        _fileReads.Clear();
     }
 
     /// <summary>Waits (blocking) until every running request has finished and published; tests and tools only.</summary>
@@ -101,7 +73,13 @@ public sealed class WebRequests
             r.Bytes = r.PendingBytes ?? Array.Empty<byte>();
             r.Error = r.PendingError;
             r.ResponseCode = r.PendingResponseCode;
+            if (r.PendingErrorPage != null)
+            {
+                r.ErrorPage = r.PendingErrorPage;
+                r.IsHttpError = true;
+            }
             r.PendingBytes = null;
+            r.PendingErrorPage = null;
             r.IsDone = true;
             InFlight--;
         }
@@ -141,6 +119,7 @@ public sealed class WebRequests
         {
             request.PendingError = Describe(e);
             request.PendingResponseCode = e is WebFailure f ? f.ResponseCode : 0;
+            request.PendingErrorPage = (e as WebFailure)?.ErrorPage;
             cts.Cancel();
         }
         finally
@@ -176,23 +155,28 @@ public sealed class WebRequests
         }
         using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         int code = (int)response.StatusCode;
-        if (!response.IsSuccessStatusCode)
-        {
-            throw new WebFailure($"HTTP {code}", code);
-        }
         if (response.Content.Headers.ContentLength is long declared && declared > limit)
         {
             throw new WebFailure("response too large", code);
         }
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        try
+        byte[] body;
+        await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
         {
-            return (await ReadLimitedAsync(stream, limit, token).ConfigureAwait(false), code);
+            try
+            {
+                body = await ReadLimitedAsync(stream, limit, token).ConfigureAwait(false);
+            }
+            catch (WebFailure tooLarge)
+            {
+                throw new WebFailure(tooLarge.Message, code);
+            }
         }
-        catch (WebFailure tooLarge)
+        if (!response.IsSuccessStatusCode)
         {
-            throw new WebFailure(tooLarge.Message, code);
+            // Some callers use the error page itself as text.
+            throw new WebFailure($"HTTP {code}", code, code >= 400 ? body : null);
         }
+        return (body, code);
     }
 
     private static async Task<byte[]> ReadFileAsync(Uri uri, long limit, CancellationToken token)
@@ -273,12 +257,15 @@ public sealed class WebRequests
 
     private sealed class WebFailure : Exception
     {
-        public WebFailure(string message, int responseCode = 0)
+        public WebFailure(string message, int responseCode = 0, byte[]? errorPage = null)
             : base(message)
         {
             ResponseCode = responseCode;
+            ErrorPage = errorPage;
         }
 
         public int ResponseCode { get; }
+
+        public byte[]? ErrorPage { get; }
     }
 }
