@@ -16,10 +16,6 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 720;
     public const int TargetFps = 60;
 
-    // A frame longer than this (a window drag, a debugger stop) is played as this long, so the game
-    // does not leap ahead.
-    private const float MaxFrameTime = 0.1f;
-
     // A recorded run waits for its requests as the headless host does; longer than any request's own time-out.
     private static readonly TimeSpan ReplayRequestWait = TimeSpan.FromSeconds(60);
 
@@ -58,22 +54,21 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
         var engine = HostSetup.CreateEngine(dataDir, headless: false, options);
-        using (var probe = DisplayProbe.TryOpen(out string reason))
+        if (!DisplayProbe.CanOpenWindow(out string reason, out var probe))
         {
-            if (probe == null)
-            {
-                engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
-                return 1;
-            }
-            // The probe's connection is closed only once the window holds its own.
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        using (probe)
+        {
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-            if (!Raylib.IsWindowReady())
-            {
-                engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
-                return 1;
-            }
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
+            return 1;
         }
         // Escape pauses the level; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -113,7 +108,8 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.On = _settings.OnScreenControls;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
-            float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            // A long frame (a window drag, a debugger stop) is clamped once, by the engine's game time.
+            float dt = fixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
             if (fixedStep)
             {
                 _engine.Web.WaitForAll(ReplayRequestWait);

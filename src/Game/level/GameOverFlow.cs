@@ -91,11 +91,7 @@ public sealed class GameOverFlow
     public void ContinueForVideo()
     {
         UIManager.UnmuteMusic();
-        var ads = AdsControl.Instance;
-        if (ads != null)
-        {
-            ads.ShowRewardVideo();
-        }
+        AdsControl.Instance.ShowRewardVideo();
         ContinueWithOneMoreHeart(_ui.rewardePanel);
     }
 
@@ -113,10 +109,6 @@ public sealed class GameOverFlow
         _overlays.CloseDialog(dialog);
         _running = false;
         IsShown = false;
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive())
-        {
-            manager!.SpawnPlayer();
-        }
+        LevelManager.Instance?.SpawnPlayer();
     }
 }

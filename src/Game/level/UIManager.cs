@@ -137,11 +137,7 @@ public sealed class UIManager : Behaviour
         // After a time-out the timer stays at 0 and never fires again in this level, also after a continue.
         if (_timer.Tick(Time.DeltaTime) && !GameManager.isGameOver && !_clear.Begun)
         {
-            var audio = AudioManager.Instance;
-            if (audio.IsAlive())
-            {
-                audio!.PlayOutOfTime();
-            }
+            AudioManager.Instance.PlayOutOfTime();
             GameManager.isGameOver = true;
             StartRoutine(GameOver());
         }
@@ -285,21 +281,7 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    internal static void ShowAds()
-    {
-        var ads = AdsControl.Instance;
-        if (ads != null)
-        {
-            ads.showAds();
-        }
-    }
+    internal static void ShowAds() => AdsControl.Instance.showAds();
 
-    internal static void UnmuteMusic()
-    {
-        var audio = AudioManager.Instance;
-        if (audio.IsAlive() && audio!.mainMusic != null)
-        {
-            audio.mainMusic.Mute = false;
-        }
-    }
+    internal static void UnmuteMusic() => AudioManager.Instance.mainMusic?.Mute = false;
 }

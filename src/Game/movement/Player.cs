@@ -44,25 +44,27 @@ public class Player : Behaviour, ITakeDamage
     public CharacterController2D? controller;
     public float normalizedHorizontalSpeed;
     public float currentSpeed;
-    public float rotationWhenDeadZ = 57f;
     public float MaxSpeed = 8f;
     public float SpeedAccelerationOnGround = 10f;
     public float SpeedAccelerationInAir = 5f;
     public int MaxHealth = 100;
     public Template? DamageEffect;
-    public AudioClip? PlayerShootSound;
     public AudioClip? PlayerHitSound;
-    public AudioClip? PlayerGetHealthSound;
     public AudioSource? audioSource;
     public Animator? Animator;
 
-    // A second firing path kept in the data; nothing in the game triggers it.
+    // Player data the design names but no operation uses: a clip or two, a death tilt, and a second
+    // firing path nothing triggers (the flower fires through CharacterShoot). They stay so scene and
+    // template data that set them keep loading; canFireIn only counts down, as designed, unread.
+    public float rotationWhenDeadZ = 57f;
+    public AudioClip? PlayerShootSound;
+    public AudioClip? PlayerGetHealthSound;
     public Template? ProjectileToShoot;
     public Template? FireProjectileEffect;
     public float FireRate;
     public Transform? ProjectileFireLocation;
-
     public float canFireIn;
+
     public bool hidenState;
     public bool hasShield;
     public CharacterShoot? characterShoot;
@@ -115,6 +117,24 @@ public class Player : Behaviour, ITakeDamage
         if (controller == null)
         {
             Log.Error($"Player on '{GameObject.Name}' needs a CharacterController2D on the same object");
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        Engine.Controls.Changed += FollowControls;
+        FollowControls();
+    }
+
+    protected override void OnDisable() => Engine.Controls.Changed -= FollowControls;
+
+    // The level's player (the object tagged "Player") steers the way the player chose in the options;
+    // until a host has chosen, isMobile stays as the scene data gave it.
+    private void FollowControls()
+    {
+        if (Engine.Controls.OnScreen is bool onScreen && CompareTag("Player"))
+        {
+            isMobile = onScreen;
         }
     }
 
@@ -245,7 +265,7 @@ public class Player : Behaviour, ITakeDamage
         if (Health <= 0 && !IsDead)
         {
             var manager = LevelManager.Instance;
-            if (manager.IsAlive() && manager!.Engine == Engine)
+            if (manager != null)
             {
                 manager.StartRoutine(manager.KillPlayerCo());
             }
@@ -277,7 +297,7 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>Death: falls through everything after a hop, with the death animation and sound.</summary>
     public void Kill()
     {
-        AudioManager.Instance?.PlayOutOfTime();
+        AudioManager.Instance.PlayOutOfTime();
         if (controller != null)
         {
             controller.HandleCollisions = false;
@@ -319,11 +339,7 @@ public class Player : Behaviour, ITakeDamage
     public void RevertToNormal()
     {
         BeginFormChange(STATE.NORMAL, ChangeNormalCharacter());
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.NormalFireBtn();
-        }
+        GameManager._UIManager?.NormalFireBtn();
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 
@@ -336,11 +352,7 @@ public class Player : Behaviour, ITakeDamage
     public void GetFlower()
     {
         BeginFormChange(STATE.FLOWER, ChangeFlowerCharacter());
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.BlinkFireButton();
-        }
+        GameManager._UIManager?.BlinkFireButton();
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 

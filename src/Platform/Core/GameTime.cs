@@ -15,7 +15,10 @@ public sealed class GameTime
     /// <summary>Physics step time, 0.02 s.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>The longest frame the engine will step; a longer one (a stall, a breakpoint) is clamped.</summary>
+    /// <summary>
+    /// The longest frame the engine will step; a longer one (a stall, a window drag, a breakpoint) is
+    /// played as this long. This is the only clamp: the physics steps then cover the same clamped time.
+    /// </summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public float TimeScale

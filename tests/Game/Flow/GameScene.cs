@@ -36,7 +36,6 @@ internal sealed class GameScene : IDisposable
     /// <param name="houseAds">The game's own ad cards instead of the recording fake.</param>
     public GameScene(Action<MemoryIntStore>? fillStore = null, int level = 1, Action<GameScene>? beforeFirstFrame = null, bool houseAds = false)
     {
-        GameStatics.Reset();
         _outer = Path.Combine(Path.GetTempPath(), "mpr-flow-" + Guid.NewGuid().ToString("N"));
         ContentRoot = Path.Combine(_outer, "content");
         Directory.CreateDirectory(Path.Combine(ContentRoot, "StreamingAssets"));
@@ -175,7 +174,6 @@ internal sealed class GameScene : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         try
         {
             Directory.Delete(_outer, true);
