@@ -97,7 +97,7 @@ public sealed class LevelChecker
 
     public LevelReport Check(int file, string tmx)
     {
-        int world = LevelLoader.WorldForFile(file) ?? 0;
+        int world = LevelTable.WorldForFile(file) ?? 0;
         var report = new LevelReport { File = file, World = world };
         XDocument doc;
         try

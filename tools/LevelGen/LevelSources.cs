@@ -36,12 +36,12 @@ public static class LevelSources
     /// <summary>The level file's grid, composed from its source.</summary>
     public static LevelGrid Compose(string folder, int file, IReadOnlyDictionary<string, Section> sections)
     {
-        int world = LevelLoader.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
+        int world = LevelTable.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
         string name = $"Level{file}.txt";
         return LevelComposer.Compose(File.ReadAllText(Path.Combine(folder, name)), name, world, sections);
     }
 
     /// <summary>The TMX text of a level file, as LevelGen writes it.</summary>
     public static string Tmx(string folder, int file, IReadOnlyDictionary<string, Section> sections) =>
-        TmxWriter.Write(Compose(folder, file, sections), LevelLoader.WorldForFile(file)!.Value);
+        TmxWriter.Write(Compose(folder, file, sections), LevelTable.WorldForFile(file)!.Value);
 }

@@ -50,7 +50,7 @@ public static class Program
         for (int file = LevelSources.FirstFile; file <= LevelSources.LastFile; file++)
         {
             var grid = LevelSources.Compose(sources, file, sections);
-            int world = LevelLoader.WorldForFile(file)!.Value;
+            int world = LevelTable.WorldForFile(file)!.Value;
             File.WriteAllText(Path.Combine(streaming, $"Level{file}.tmx"), TmxWriter.Write(grid, world));
             widths[file] = grid.Width;
             Console.WriteLine($"Level{file}.tmx: world {world}, {grid.Width} x {LevelGrid.MapHeight}");
