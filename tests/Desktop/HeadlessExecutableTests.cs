@@ -2,6 +2,7 @@ using System.Text.Json;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Tests.Content;
 
 namespace MarblePeakRun.Tests.Desktop;
 
@@ -66,7 +67,9 @@ public sealed class HeadlessExecutableTests : IDisposable
         Assert.Equal(slowOnce, slowAgain);
         // Half speed: the level's countdown has run half as far in the same frames.
         float Timer(string json) => JsonDocument.Parse(json).RootElement.GetProperty("timer").GetSingle();
-        Assert.Equal(300f - Timer(none), 2f * (300f - Timer(slowOnce)), 0.1f);
+        float allowance = JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.Root, "config", "level_times.json")))
+            .RootElement.GetProperty("timeMax").GetProperty("1").GetSingle();
+        Assert.Equal(allowance - Timer(none), 2f * (allowance - Timer(slowOnce)), 0.1f);
         Assert.Equal(1, JsonDocument.Parse(none).RootElement.GetProperty("store").GetProperty("CurrentLevel").GetInt32());
     }
 

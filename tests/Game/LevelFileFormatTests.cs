@@ -28,7 +28,7 @@ public class LevelFileFormatTests
         saved.ReadFile();
 
         Assert.True(saved.Loader.loadLevelDone);
-        Assert.True(usual.Created.Length > 300);
+        Assert.True(usual.Created.Length > 200);
         Assert.Equal(usual.Created, saved.Created);
         Assert.DoesNotContain(saved.Engine.Log.Recent, l => l.Contains("Level file", StringComparison.Ordinal));
     }

@@ -15,7 +15,7 @@ public sealed class RunReportOutcomeTests
         var report = MarblePeakRun.Game.Common.GameReport.Collect(g.Engine, 0);
         Assert.Equal("cleared", report.Outcome);
         Assert.Equal(g.UI.CurrentTimer, report.Timer);
-        Assert.InRange(report.Timer, 290f, 299f);
+        Assert.InRange(report.Timer, g.UI.timeMax - 10f, g.UI.timeMax - 1f);
     }
 
     [Fact]

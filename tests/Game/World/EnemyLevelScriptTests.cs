@@ -246,7 +246,8 @@ public sealed class EnemyLevelScriptTests
     [Fact]
     public void The_scripted_run_stomps_kicks_a_shell_is_hit_shoots_and_beats_the_boss_which_clears_once()
     {
-        using var g = new GameScene(level: LevelNumber, fillStore: st => st.SetInt(StoreKeys.Life, 3));
+        // The scripted fight takes its time: the scene's own allowance, not the shipped castle's.
+        using var g = new GameScene(level: LevelNumber, fillStore: st => st.SetInt(StoreKeys.Life, 3), beforeFirstFrame: s => s.UI.timeMax = 300f);
         var snailTemplate = g.Engine.Resources.Load<Template>("World1/Map1_42")!;
         g.Engine.Resources.Register("World4/Map4_" + (Snail - 1), snailTemplate);
         g.Engine.Resources.Register("World4/Map4_" + (GameScene.Check - 1), g.Engine.Resources.Load<Template>("World1/Map1_" + (GameScene.Check - 1))!);
