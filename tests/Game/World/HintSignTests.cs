@@ -1,0 +1,70 @@
+using System.Numerics;
+using MarblePeakRun.Game.World;
+using MarblePeakRun.Platform.Content;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Hosting;
+using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Tests.Content;
+
+namespace MarblePeakRun.Tests.Game.World;
+
+/// <summary>The hint signs name the controls the player has: the bound keys, or the touch buttons.</summary>
+public sealed class HintSignTests
+{
+    private static (Engine Engine, HintSign Sign) Sign(string hint)
+    {
+        var engine = new Engine(new EngineOptions { ContentRoot = ShippedContent.Root, LogToConsole = false, RandomSeed = 1 });
+        engine.Scenes.RegisterCodeScene("Signs", static e =>
+        {
+            var cam = e.CreateObject("MainCamera");
+            cam.Tag = "MainCamera";
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(10f, 6f, -10f);
+        });
+        engine.Scenes.LoadSceneNow("Signs");
+        int index = hint switch { "move" => 59, "jump" => 60, "bump" => 61, "stomp" => 62, "fire" => 63, _ => 64 };
+        var template = engine.Resources.Load<Template>($"World1/Map1_{index}")!;
+        var sign = engine.Instantiate(template, new Vector3(10f, 1f, 0f), Quaternion.Identity).GetComponent<HintSign>()!;
+        return (engine, sign);
+    }
+
+    [Theory]
+    // Hint, the keys the host says are bound (null: it said nothing), on-screen buttons, a word the text must hold.
+    [InlineData("move", null, false, "Left")]
+    [InlineData("move", "A", false, "A")]
+    [InlineData("jump", "W / Up", false, "W / Up")]
+    [InlineData("jump", null, false, "Space")]
+    [InlineData("jump", "W", true, "jump button")]
+    [InlineData("bump", "K", false, "K under a block")]
+    [InlineData("stomp", "K", false, "K onto an enemy")]
+    [InlineData("fire", "F", false, "F")]
+    public void TheSignNamesThePlayersControls(string hint, string? key, bool touch, string expected)
+    {
+        var (engine, sign) = Sign(hint);
+        string control = hint switch { "move" => "left", "fire" => "fire", _ => "jump" };
+        if (key != null)
+        {
+            engine.Controls.SetKeyLabel(control, key);
+        }
+        engine.Controls.OnScreen = touch;
+        Assert.Equal(hint, sign.hint);
+        Assert.Contains(expected, sign.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheSignShowsItsTextOverItselfOnlyWhileNearTheScreen()
+    {
+        var (engine, sign) = Sign("jump");
+        var runner = new HeadlessRunner(engine);
+        runner.Step();
+        Assert.Contains(engine.Gui.Commands, c => c.Kind == GuiCommandKind.Label && c.Text == sign.Text);
+        var label = engine.Gui.Commands.First(c => c.Kind == GuiCommandKind.Label);
+        // The camera looks at the sign: the text stands at the middle of the screen, above its centre.
+        Assert.InRange(label.Rect.X + (label.Rect.Width / 2f), engine.Screen.Width * 0.4f, engine.Screen.Width * 0.6f);
+        Assert.True(label.Rect.Y < engine.Screen.Height * 0.75f);
+
+        sign.Transform.Position = new Vector3(80f, 1f, 0f);
+        runner.Step();
+        Assert.DoesNotContain(engine.Gui.Commands, c => c.Kind == GuiCommandKind.Label);
+    }
+}
