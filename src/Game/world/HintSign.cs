@@ -49,8 +49,9 @@ public sealed class HintSign : Behaviour
 
     protected override void OnGUI(Gui gui)
     {
+        // Under a dialog (the game stopped) the signs keep quiet.
         var camera = Engine.Rendering.MainCamera;
-        if (camera == null || Engine.Screen.Width <= 0 || Engine.Screen.Height <= 0)
+        if (Time.TimeScale == 0f || camera == null || Engine.Screen.Width <= 0 || Engine.Screen.Height <= 0)
         {
             return;
         }
