@@ -181,16 +181,25 @@ public sealed class EnemyLevelScriptTests
 
         /// <summary>
         /// Fights a boss by stomps: jumps the shots that come at it along the ground, waits for the boss
-        /// on the near side and jumps onto it when it comes within reach. Returns the seconds it took.
+        /// on the near side and jumps onto it when it comes within reach. Returns the seconds it took;
+        /// with <paramref name="throughDeaths"/> it fights on after a respawn and counts only the seconds alive.
         /// </summary>
-        public float FightBoss(SceneObject boss, float maxSeconds)
+        public float FightBoss(SceneObject boss, float maxSeconds, bool fire = false, bool throughDeaths = false)
         {
+            Hold(Key.D, fire);
             var health = boss.GetComponent<Health>()!;
             var box = boss.GetComponent<BoxCollider2D>()!;
             int frames = 0;
             int max = (int)(maxSeconds * 60f);
-            while (!health.IsDead && frames < max && !Player.IsDead)
+            while (!health.IsDead && frames < max && (throughDeaths || !Player.IsDead) && !GameManager.isGameOver)
             {
+                if (Player.IsDead || !Player.GameObject.ActiveSelf)
+                {
+                    Hold(Key.Right, false);
+                    Hold(Key.Left, false);
+                    runner.Step();
+                    continue;
+                }
                 if (frames % 10 == 0)
                 {
                     log?.Invoke($"t={frames / 60f:0.00} x={X:0.00} y={Player.Transform.Position.Y:0.00} form={Player.currentState} boss={box.Bounds.Center.X:0.00}..{box.Bounds.Size.X:0.00} hp={health.CurrentHealth} bv={boss.GetComponent<CharacterController2D>()!.Velocity} dir={boss.GetComponent<SimpleWalk>()!._direction} sc={boss.Transform.LocalScale.X} cs={boss.GetComponent<SimpleWalk>()!.currentSpeed} en={boss.GetComponent<SimpleWalk>()!.Enabled} gr={boss.GetComponent<CharacterController2D>()!.State.IsGrounded}");
@@ -228,6 +237,7 @@ public sealed class EnemyLevelScriptTests
             }
             Hold(Key.Right, false);
             Hold(Key.Left, false);
+            Hold(Key.D, false);
             return frames / 60f;
         }
 
