@@ -35,10 +35,10 @@ public static class EnemyTemplates
     /// (<paramref name="feet"/>: the box's bottom relative to the centre), since a probe that starts
     /// inside the ground tile finds no ground and the walker would turn on the spot every frame.
     /// </summary>
-    private static string Walk(double speed, bool avoidFalling, double feet, bool waiting = false) =>
-        $"{{ \"type\": \"SimpleWalk\", \"Speed\": {F(speed)}, \"GoesRightInitially\": false, \"AvoidFalling\": {B(avoidFalling)}, \"HoleDetectionOffset\": [0.05, {F(feet + 0.5 + ProbeLift)}, 0], \"HoleDetectionRaycastLength\": {F(0.6 + ProbeLift)}, \"waitingPlayer\": {B(waiting)} }}";
+    private static string Walk(double speed, bool avoidFalling, double feet, bool waiting = false, double reach = 0.6) =>
+        $"{{ \"type\": \"SimpleWalk\", \"Speed\": {F(speed)}, \"GoesRightInitially\": false, \"AvoidFalling\": {B(avoidFalling)}, \"HoleDetectionOffset\": [0.05, {F(feet + 0.5 + ProbeLift)}, 0], \"HoleDetectionRaycastLength\": {F(reach + ProbeLift)}, \"waitingPlayer\": {B(waiting)} }}";
 
-    /// <summary>How far above the feet the ledge probe starts; it reaches 0.6 below them.</summary>
+    /// <summary>How far above the feet the ledge probe starts; it reaches 0.6 below them (a flier's, to the ground under it).</summary>
     private const double ProbeLift = 0.1;
 
     private static string Stomp(int damage, double knockback = 15) =>
@@ -80,8 +80,9 @@ public static class EnemyTemplates
         EnemyRoster.SeaFish => new("SeaFish", "fish", false, [Box(0.8, 0.5), Fly(1.6, 5, 1.5), Stomp(1), Hp(1), Contact, Fall()]),
         EnemyRoster.Crab => new("Crab", "crab", true, [Box(0.8, 0.6, -0.2), Controller(), Walk(1.5, true, -0.5), Stomp(1), Hp(1), Contact]),
         EnemyRoster.Octopus => new("Octopus", "octopus", false, [Box(0.8, 0.7, -0.1), Throw(3, "Ink"), Stomp(1), Hp(1), Contact], (-0.4, -0.2)),
-        // A bird that flies straight along and turns at walls.
-        EnemyRoster.Bird => new("Bird", "bird", true, [Box(0.8, 0.5), Controller(0), Walk(2, false, -0.25), Stomp(1), Hp(1), Contact, Fall()]),
+        // A bird that flies straight along at head height and turns at walls and where the ground under
+        // it ends (a pit, the level's ends): it never leaves the level.
+        EnemyRoster.Bird => new("Bird", "bird", true, [Box(0.8, 0.5), Controller(0), Walk(2, true, -0.25, reach: 1.9), Stomp(1), Hp(1), Contact, Fall()]),
         EnemyRoster.Skeleton => new("Skeleton", "skeleton", true, [Box(0.6, 0.8, -0.1), Controller(), Walk(1.8, true, -0.5), Stomp(1), Hp(1), Contact]),
         EnemyRoster.BoneThrower => new("BoneThrower", "bonethrower", false, [Box(0.6, 0.8, -0.1), Throw(2.4, "Bone"), Stomp(1), Hp(1), Contact], (-0.3, -0.2)),
         EnemyRoster.BoneHopper => new("BoneHopper", "bonehopper", true, [Box(0.6, 0.7, -0.15), Controller(), Jump(1.4, 6), Stomp(1), Hp(1), Contact]),

@@ -87,7 +87,7 @@ public sealed class EnemyLevelScriptTests
     }
 
     /// <summary>Keys held and let go, watching only what is on screen.</summary>
-    internal sealed class Script(Engine engine, HeadlessRunner runner, Action<string>? log = null)
+    internal sealed class Script(Engine engine, HeadlessRunner runner)
     {
         public Player Player => engine.FindWithTag("Player")!.GetComponent<Player>()!;
 
@@ -130,7 +130,6 @@ public sealed class EnemyLevelScriptTests
                 Hold(Key.Right, dx > 0.15f);
                 Hold(Key.Left, dx < -0.15f);
                 runner.Step();
-                log?.Invoke($"x={X:0.00} y={Player.Transform.Position.Y:0.00} vy={C.Velocity.Y:0.0} enemy={box.Bounds.Center.X:0.00} top={box.Bounds.Top:0.00} g={C.State.IsGrounded}");
                 if (lastVy < -0.5f && C.Velocity.Y > 0f && !C.State.IsGrounded)
                 {
                     bounced = true;
@@ -199,10 +198,6 @@ public sealed class EnemyLevelScriptTests
                     Hold(Key.Left, false);
                     runner.Step();
                     continue;
-                }
-                if (frames % 10 == 0)
-                {
-                    log?.Invoke($"t={frames / 60f:0.00} x={X:0.00} y={Player.Transform.Position.Y:0.00} form={Player.currentState} boss={box.Bounds.Center.X:0.00}..{box.Bounds.Size.X:0.00} hp={health.CurrentHealth} bv={boss.GetComponent<CharacterController2D>()!.Velocity} dir={boss.GetComponent<SimpleWalk>()!._direction} sc={boss.Transform.LocalScale.X} cs={boss.GetComponent<SimpleWalk>()!.currentSpeed} en={boss.GetComponent<SimpleWalk>()!.Enabled} gr={boss.GetComponent<CharacterController2D>()!.State.IsGrounded}");
                 }
                 if (!C.State.IsGrounded)
                 {
@@ -294,7 +289,7 @@ public sealed class EnemyLevelScriptTests
         g.Engine.Resources.Register("World4/Map4_" + (GameScene.Check - 1), g.Engine.Resources.Load<Template>("World1/Map1_" + (GameScene.Check - 1))!);
         g.WithLevel(LevelNumber, Level()).Load();
         g.Seconds(2.5f);
-        var s = new Script(g.Engine, g.Runner, _output.WriteLine);
+        var s = new Script(g.Engine, g.Runner);
         GameReportData Report() => GameReport.Collect(g.Engine, 0);
         SceneObject Made(string name) => g.Loader.CreatedObjects.Single(o => o.Name == name);
         int hearts = GameManager._heart;
@@ -362,7 +357,6 @@ public sealed class EnemyLevelScriptTests
         s.Hold(Key.Space, false);
         Assert.True(g.Until(() => s.X > WallX + 1f && s.Player.controller!.State.IsGrounded, 4f), $"over the wall: at {s.X},{s.Player.Transform.Position.Y} dead={s.Player.IsDead}");
         s.Hold(Key.Right, false);
-        _output.WriteLine($"at the wall: hearts {GameManager._heart} form {s.Player.currentState}");
         var boss = g.Engine.Objects.Single(o => o.GetComponent<Health>() is { isBoss: true });
         Assert.Equal("BeetleKing", boss.Name);
         float seconds = s.FightBoss(boss, 90f);
