@@ -16,6 +16,9 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 720;
     public const int TargetFps = 60;
 
+    // A recorded run waits for its requests as the headless host does; longer than any request's own time-out.
+    private static readonly TimeSpan ReplayRequestWait = TimeSpan.FromSeconds(60);
+
     private readonly HostOptions _options;
     private readonly Engine _engine;
     private readonly GameSession _session;
@@ -27,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input;
     private readonly OptionsPanel _optionsPanel;
     private readonly RaylibAudio? _audio;
-    private bool _wasFocused;
+    private readonly FocusWatch _focus = new();
     private bool _drawFailed;
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
@@ -107,6 +110,10 @@ public sealed class DesktopHost : IDisposable
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             // A long frame (a window drag, a debugger stop) is clamped once, by the engine's game time.
             float dt = fixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
+            if (fixedStep)
+            {
+                _engine.Web.WaitForAll(ReplayRequestWait);
+            }
             _session.Step(dt);
             if (!_optionsPanel.IsOpen)
             {
@@ -134,11 +141,9 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
         }
-        if (_options.ScreenshotFile != null)
-        {
-            SaveScreenshot(_options.ScreenshotFile);
-        }
-        return HostExit.Finish(_options, _session);
+        bool shot = _options.ScreenshotFile == null || SaveScreenshot(_options.ScreenshotFile);
+        int code = HostExit.Finish(_options, _session);
+        return shot ? code : Math.Max(code, HostExit.ScreenshotFailedExitCode);
     }
 
     private void DrawFrame(Viewport vp)
@@ -157,8 +162,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Draws the last frame once more and saves it; the back buffer is read before it is shown.</summary>
-    private void SaveScreenshot(string path)
+    /// <summary>Draws the last frame once more and saves it as PNG; the back buffer is read before it is shown. False when it could not be written.</summary>
+    private bool SaveScreenshot(string path)
     {
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
@@ -178,15 +183,15 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.ExportImage(image, full))
             {
                 _engine.Log.Info($"Screenshot saved to {full}");
+                return true;
             }
-            else
-            {
-                _engine.Log.Error($"Cannot save screenshot '{full}'");
-            }
+            _engine.Log.Error($"Cannot save screenshot '{full}'");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _engine.Log.Error($"Cannot save screenshot '{path}': {e.Message}");
+            return false;
         }
         finally
         {
@@ -216,22 +221,20 @@ public sealed class DesktopHost : IDisposable
             {
                 _optionsPanel.Open();
                 _input.ReleaseAll(_engine);
-                PauseHook.TryPause(_engine);
+                PauseHook.TryPause(_engine, askedByPlayer: false);
             }
         }
     }
 
     private void HandleFocus()
     {
-        bool focused = Raylib.IsWindowFocused();
-        // Only a loss after the window had focus counts: under a bare X server it may never get any.
-        if (_wasFocused && !focused)
+        string? reason = _focus.Next(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        if (reason != null)
         {
-            _engine.Log.Info("Window lost focus; pausing");
+            _engine.Log.Info($"Window {reason}; pausing");
             _input.ReleaseAll(_engine);
-            PauseHook.TryPause(_engine);
+            PauseHook.TryPause(_engine, askedByPlayer: false);
         }
-        _wasFocused = focused;
     }
 
     private static void SetFullscreen(bool on)

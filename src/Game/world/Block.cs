@@ -215,7 +215,7 @@ public class Block : Behaviour
     private void Break()
     {
         CheckEnemyUp();
-        AudioManager.Instance?.PlayCharacterDestroyBlock();
+        AudioManager.Instance.PlayCharacterDestroyBlock();
         var p = Transform.Position;
         if (effectGenerate != null)
         {

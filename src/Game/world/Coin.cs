@@ -20,7 +20,7 @@ public class Coin : Behaviour
             return;
         }
         GameManager._gotCoin += 1;
-        AudioManager.Instance?.PlayCharacterHitCoin();
+        AudioManager.Instance.PlayCharacterHitCoin();
         GameObject.SetActive(false);
         if (Effect != null)
         {

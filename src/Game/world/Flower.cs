@@ -20,7 +20,7 @@ public class Flower : Behaviour
             return;
         }
         player.GetFlower();
-        AudioManager.Instance?.PlayHitMushRoom();
+        AudioManager.Instance.PlayHitMushRoom();
         GameObject.SetActive(false);
     }
 }

@@ -158,7 +158,7 @@ public class GiveDamageToPlayer : Behaviour
         {
             fall._isFalled = true;
         }
-        AudioManager.Instance?.PlayCharacterKill();
+        AudioManager.Instance.PlayCharacterKill();
     }
 
     private static float Sign(float a) => a >= 0f ? 1f : -1f;

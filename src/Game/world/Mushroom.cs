@@ -112,7 +112,7 @@ public class Mushroom : Behaviour
             return;
         }
         player.GetMushRoom();
-        AudioManager.Instance?.PlayHitMushRoom();
+        AudioManager.Instance.PlayHitMushRoom();
         GameObject.SetActive(false);
     }
 }

@@ -20,7 +20,7 @@ public class Star : Behaviour
             return;
         }
         player.GetShield();
-        AudioManager.Instance?.PlayHitMushRoom();
+        AudioManager.Instance.PlayHitMushRoom();
         GameObject.SetActive(false);
     }
 }

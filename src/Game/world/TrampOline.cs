@@ -57,6 +57,6 @@ public class TrampOline : Behaviour
         }
         character.SetVerticalForce(v);
         _animator?.SetTrigger("Bounce");
-        AudioManager.Instance?.PlayStrongJump();
+        AudioManager.Instance.PlayStrongJump();
     }
 }

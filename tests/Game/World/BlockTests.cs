@@ -154,7 +154,7 @@ public class BlockTests
     // Farther off sideways than delta.
     [InlineData(BLOCK_TYPE.BONUS_BLOCK, ITEM_GENERATE_TYPE.COIN, 3, Who.Player, true, 0.4f, 0.2f, 3, 0, 0, false, false)]
     [InlineData(BLOCK_TYPE.BONUS_BLOCK, ITEM_GENERATE_TYPE.COIN, 3, Who.Player, true, 0.4f, 0.4f, 2, 1, 1, false, false)]
-    public void A_touch_answers_by_type_item_hits_left_and_who_touches_from_where(
+    public void ATouchAnswersByTypeItemHitsLeftAndWhoTouchesFromWhere(
         BLOCK_TYPE type, ITEM_GENERATE_TYPE item, int hits, Who who, bool playerBelow, float dx, float delta,
         int hitsLeft, int coins, int itemsMade, bool off, bool broken)
     {
@@ -181,7 +181,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void A_coin_block_gives_three_coins_then_shows_off_and_ignores_a_fourth_hit()
+    public void ACoinBlockGivesThreeCoinsThenShowsOffAndIgnoresAFourthHit()
     {
         var rig = Build(BLOCK_TYPE.BONUS_BLOCK, ITEM_GENERATE_TYPE.COIN, 3);
         var s = rig.Scene;
@@ -200,7 +200,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void A_coin_from_a_block_bounces_four_up_stays_untouchable_and_is_gone_after_0_55_seconds()
+    public void ACoinFromABlockBouncesFourUpStaysUntouchableAndIsGoneAfter055Seconds()
     {
         var rig = Build(BLOCK_TYPE.BONUS_BLOCK, ITEM_GENERATE_TYPE.COIN, 3);
         Touch(rig, Who.Player, true);
@@ -225,7 +225,7 @@ public class BlockTests
     [InlineData(ITEM_GENERATE_TYPE.MUSHROOM, 0.05f)]
     [InlineData(ITEM_GENERATE_TYPE.FLOWER, 0.15f)]
     [InlineData(ITEM_GENERATE_TYPE.STAR, 0.15f)]
-    public void A_power_up_rises_to_the_top_with_its_collider_off_until_it_arrives(ITEM_GENERATE_TYPE item, float time)
+    public void APowerUpRisesToTheTopWithItsColliderOffUntilItArrives(ITEM_GENERATE_TYPE item, float time)
     {
         var rig = Build(BLOCK_TYPE.BONUS_BLOCK, item, 1);
         var head = rig.Scene.Body(new Vector2(0f, HeadY));
@@ -243,7 +243,7 @@ public class BlockTests
     [InlineData(BLOCK_TYPE.DESTROYABLE_BLOCK, ITEM_GENERATE_TYPE.NONE, true)]
     [InlineData(BLOCK_TYPE.DESTROYABLE_BLOCK, ITEM_GENERATE_TYPE.MUSHROOM, false)]
     [InlineData(BLOCK_TYPE.BONUS_BLOCK, ITEM_GENERATE_TYPE.NONE, false)]
-    public void An_enemy_standing_on_a_block_dies_only_when_the_block_breaks(BLOCK_TYPE type, ITEM_GENERATE_TYPE item, bool dies)
+    public void AnEnemyStandingOnABlockDiesOnlyWhenTheBlockBreaks(BLOCK_TYPE type, ITEM_GENERATE_TYPE item, bool dies)
     {
         var rig = Build(type, item, 1);
         var enemy = rig.Scene.Hazard(new Vector2(0f, BlockY + 0.9f), layer: Layers.Enemies);
@@ -253,7 +253,7 @@ public class BlockTests
     }
 
     [Fact]
-    public void A_broken_block_vanishes_0_15_seconds_later_and_its_effect_appears_2_5_units_above()
+    public void ABrokenBlockVanishes015SecondsLaterAndItsEffectAppears25UnitsAbove()
     {
         var rig = Build(BLOCK_TYPE.DESTROYABLE_BLOCK, ITEM_GENERATE_TYPE.NONE, 1);
         var s = rig.Scene;

@@ -23,13 +23,13 @@ public class GiveDamageToPlayerTests
     [InlineData(0f, 0f, -3f, 0f, 15f, 0f)]
     // The same speed both ways: no relative motion.
     [InlineData(2f, 0f, -2f, 0f, -10f, 0f)]
-    public void Knock_back_follows_the_relative_velocity(float pvx, float pvy, float nvx, float nvy, float fx, float fy)
+    public void KnockBackFollowsTheRelativeVelocity(float pvx, float pvy, float nvx, float nvy, float fx, float fy)
     {
         Assert.Equal(new Vector2(fx, fy), GiveDamageToPlayer.KnockBack(new Vector2(pvx, pvy), new Vector2(nvx, nvy)));
     }
 
     [Fact]
-    public void A_moving_hazard_measures_its_negated_velocity_each_physics_step()
+    public void AMovingHazardMeasuresItsNegatedVelocityEachPhysicsStep()
     {
         var s = new PlayerScene();
         var g = s.Hazard(new Vector2(3f, 0.5f));
@@ -61,7 +61,7 @@ public class GiveDamageToPlayerTests
     [InlineData(Form.Hidden, 100, false, false)]
     [InlineData(Form.Shield, 100, false, true)]
     [InlineData(Form.HiddenShield, 100, false, true)]
-    public void A_touch_hurts_reverts_or_kills_by_the_players_state(Form form, int health, bool pushed, bool hazardDies)
+    public void ATouchHurtsRevertsOrKillsByThePlayersState(Form form, int health, bool pushed, bool hazardDies)
     {
         var s = new PlayerScene();
         var p = s.StandingPlayer();
@@ -92,7 +92,7 @@ public class GiveDamageToPlayerTests
     }
 
     [Fact]
-    public void A_powered_player_reverts_on_the_first_touch_and_is_hurt_on_a_touch_after_the_form_change()
+    public void APoweredPlayerRevertsOnTheFirstTouchAndIsHurtOnATouchAfterTheFormChange()
     {
         var s = new PlayerScene();
         var p = s.StandingPlayer();
@@ -114,7 +114,7 @@ public class GiveDamageToPlayerTests
     [Theory]
     [InlineData(Player.STATE.MUSHROOM, 100, Player.STATE.NORMAL)]
     [InlineData(Player.STATE.NORMAL, 70, Player.STATE.NORMAL)]
-    public void Two_hazards_touched_in_one_physics_step_cost_one_form_or_one_hit(Player.STATE start, int health, Player.STATE after)
+    public void TwoHazardsTouchedInOnePhysicsStepCostOneFormOrOneHit(Player.STATE start, int health, Player.STATE after)
     {
         var s = new PlayerScene();
         var p = s.StandingPlayer();
@@ -128,7 +128,7 @@ public class GiveDamageToPlayerTests
     }
 
     [Fact]
-    public void Two_lethal_hazards_in_one_step_spend_one_heart()
+    public void TwoLethalHazardsInOneStepSpendOneHeart()
     {
         var s = new PlayerScene();
         var manager = s.Manager(new Vector3(0f, 0.5f, 0f));
@@ -142,7 +142,7 @@ public class GiveDamageToPlayerTests
     }
 
     [Fact]
-    public void Something_other_than_the_player_touching_does_nothing()
+    public void SomethingOtherThanThePlayerTouchingDoesNothing()
     {
         var s = new PlayerScene();
         var g = s.Hazard(new Vector2(3f, 0.5f));
@@ -155,7 +155,7 @@ public class GiveDamageToPlayerTests
     }
 
     [Fact]
-    public void Dying_without_a_die_animation_vanishes_at_once()
+    public void DyingWithoutADieAnimationVanishesAtOnce()
     {
         var s = new PlayerScene();
         var g = s.Hazard(new Vector2(3f, 0.5f));
@@ -165,7 +165,7 @@ public class GiveDamageToPlayerTests
     }
 
     [Fact]
-    public void Dying_with_a_die_animation_flips_hops_and_falls_through_the_ground()
+    public void DyingWithADieAnimationFlipsHopsAndFallsThroughTheGround()
     {
         var s = new PlayerScene();
         s.Floor(-5, 10);

@@ -14,7 +14,7 @@ public class HealthTests
     private static readonly Color Red = Color.FromBytes(255, 20, 20, 255);
 
     [Fact]
-    public void A_hit_blinks_red_ten_times_and_ends_on_the_own_colour_with_the_player_pairs_on()
+    public void AHitBlinksRedTenTimesAndEndsOnTheOwnColourWithThePlayerPairsOn()
     {
         var s = new PlayerScene();
         var h = s.Enemy(new Vector2(5f, 0.5f), hp: 3);
@@ -43,7 +43,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void Two_hits_a_tenth_apart_leave_the_own_colour_when_the_later_blink_ends()
+    public void TwoHitsATenthApartLeaveTheOwnColourWhenTheLaterBlinkEnds()
     {
         var s = new PlayerScene();
         var h = s.Enemy(new Vector2(5f, 0.5f), hp: 5);
@@ -59,7 +59,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void An_object_drawn_by_its_children_blinks_them_and_switches_the_pairs_on_at_once()
+    public void AnObjectDrawnByItsChildrenBlinksThemAndSwitchesThePairsOnAtOnce()
     {
         var s = new PlayerScene();
         s.Engine.BeginBatch();
@@ -84,7 +84,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void A_hit_for_more_than_is_left_kills_at_once_without_a_blink()
+    public void AHitForMoreThanIsLeftKillsAtOnceWithoutABlink()
     {
         var s = new PlayerScene();
         var h = s.Enemy(new Vector2(5f, 0.5f), hp: 2);
@@ -103,7 +103,7 @@ public class HealthTests
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]
-    public void Death_switches_the_scripts_off_removes_the_collider_and_falls_or_is_removed_after_two_seconds(
+    public void DeathSwitchesTheScriptsOffRemovesTheColliderAndFallsOrIsRemovedAfterTwoSeconds(
         bool dieAnimation, bool falls)
     {
         var s = new PlayerScene();
@@ -144,7 +144,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void A_net_child_hides_the_first_child_and_stays_itself()
+    public void ANetChildHidesTheFirstChildAndStaysItself()
     {
         var s = new PlayerScene();
         var h = s.Enemy(new Vector2(5f, 0.5f), hp: 1);
@@ -157,7 +157,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void A_falling_boss_clears_the_level_at_its_death_and_once()
+    public void AFallingBossClearsTheLevelAtItsDeathAndOnce()
     {
         var s = new PlayerScene();
         var ui = s.Interface();
@@ -172,7 +172,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void Hit_points_come_back_when_the_object_is_enabled_again()
+    public void HitPointsComeBackWhenTheObjectIsEnabledAgain()
     {
         var s = new PlayerScene();
         var h = s.Enemy(new Vector2(5f, 0.5f), hp: 4);
@@ -184,7 +184,7 @@ public class HealthTests
     }
 
     [Fact]
-    public void A_players_shot_finds_the_hit_points_as_the_enemy_damage_interface()
+    public void APlayersShotFindsTheHitPointsAsTheEnemyDamageInterface()
     {
         var s = new PlayerScene();
         var h = s.Enemy(new Vector2(5f, 0.5f), hp: 3);

@@ -50,7 +50,7 @@ public class PathMovementTests
     [InlineData("0,0 3,0", true, MovementDirection.Ascending, "1 0 1 0")]
     [InlineData("0,0 3,0", false, MovementDirection.Descending, "1 0 1 0")]
     [InlineData("1,1", true, MovementDirection.Ascending, "0")]
-    public void The_points_come_in_loop_or_back_and_forth_order_after_point_0_where_the_object_starts(string points, bool loop, MovementDirection direction, string order)
+    public void ThePointsComeInLoopOrBackAndForthOrderAfterPoint0WhereTheObjectStarts(string points, bool loop, MovementDirection direction, string order)
     {
         // The start puts the object on point 0, so the first physics step reaches it and heads on.
         var (s, p) = Platform(points, loop, direction, speed: 0.5f);
@@ -67,7 +67,7 @@ public class PathMovementTests
     }
 
     [Fact]
-    public void One_point_places_the_object_on_it_and_it_stays_with_zero_speed()
+    public void OnePointPlacesTheObjectOnItAndItStaysWithZeroSpeed()
     {
         var (s, p) = Platform("1,2", true);
         s.Step(20);
@@ -76,7 +76,7 @@ public class PathMovementTests
     }
 
     [Fact]
-    public void No_points_never_move_and_never_fail()
+    public void NoPointsNeverMoveAndNeverFail()
     {
         var (s, p) = Platform("", true);
         s.Step(20);
@@ -85,7 +85,7 @@ public class PathMovementTests
     }
 
     [Fact]
-    public void Back_and_forth_up_three_at_one_unit_a_second_waits_a_second_at_the_bottom_each_time()
+    public void BackAndForthUpThreeAtOneUnitASecondWaitsASecondAtTheBottomEachTime()
     {
         var (s, p) = Platform("0,0 0,3", false, speed: 1f, delays: "1 0");
         var ys = new List<float>();
@@ -119,7 +119,7 @@ public class PathMovementTests
     }
 
     [Fact]
-    public void Ease_out_closes_four_percent_a_step_at_speed_two_and_counts_the_point_within_a_tenth()
+    public void EaseOutClosesFourPercentAStepAtSpeedTwoAndCountsThePointWithinATenth()
     {
         var (s, p) = Platform("0,0 10,0", true, speed: 2f, type: PossibleMovementType.EaseOut);
         s.Step(2);
@@ -132,7 +132,7 @@ public class PathMovementTests
     }
 
     [Fact]
-    public void A_platform_moving_left_with_flip_mirrors_its_scale()
+    public void APlatformMovingLeftWithFlipMirrorsItsScale()
     {
         var (s, p) = Platform("0,0 -4,0", false, speed: 1f);
         p._flip = true;
@@ -142,7 +142,7 @@ public class PathMovementTests
     }
 
     [Fact]
-    public void A_rider_only_platform_stops_when_the_last_character_leaves_and_resumes_where_it_was()
+    public void ARiderOnlyPlatformStopsWhenTheLastCharacterLeavesAndResumesWhereItWas()
     {
         var (s, p) = Platform("0,0 0,5", false, speed: 1f, onlyWithRider: true);
         var touch = s.Engine.CreateObject("Touch", p.Transform);
@@ -169,7 +169,7 @@ public class PathMovementTests
 
     [Theory]
     [MemberData(nameof(PlatformEntries))]
-    public void A_player_rides_each_shipped_moving_platform_without_sliding_off_or_sinking_in(int index)
+    public void APlayerRidesEachShippedMovingPlatformWithoutSlidingOffOrSinkingIn(int index)
     {
         var s = new PlayerScene(contentRoot: ShippedContent.Root);
         var template = s.Engine.Resources.Load<Template>($"World1/Map1_{index}")!;

@@ -24,7 +24,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void A_coin_counts_one_not_its_points_and_leaves_its_sparkle()
+    public void ACoinCountsOneNotItsPointsAndLeavesItsSparkle()
     {
         var s = new PlayerScene(contentRoot: ShippedContent.Root);
         var p = s.StandingPlayer();
@@ -45,7 +45,7 @@ public class PickupTests
     [InlineData(MushroomEntry, Player.STATE.MUSHROOM, false)]
     [InlineData(FlowerEntry, Player.STATE.FLOWER, false)]
     [InlineData(StarEntry, Player.STATE.NORMAL, true)]
-    public void A_power_up_touched_by_the_player_gives_its_form_or_the_shield(int entry, Player.STATE form, bool shield)
+    public void APowerUpTouchedByThePlayerGivesItsFormOrTheShield(int entry, Player.STATE form, bool shield)
     {
         var s = new PlayerScene(contentRoot: ShippedContent.Root);
         var p = s.StandingPlayer();
@@ -61,7 +61,7 @@ public class PickupTests
     [InlineData(MushroomEntry)]
     [InlineData(FlowerEntry)]
     [InlineData(StarEntry)]
-    public void An_enemy_walking_into_a_pickup_takes_nothing(int entry)
+    public void AnEnemyWalkingIntoAPickupTakesNothing(int entry)
     {
         var s = new PlayerScene(contentRoot: ShippedContent.Root);
         s.Floor(-10, 10);
@@ -74,7 +74,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void A_mushroom_walks_right_turns_at_a_wall_and_flips_its_sprite()
+    public void AMushroomWalksRightTurnsAtAWallAndFlipsItsSprite()
     {
         var s = new PlayerScene(contentRoot: ShippedContent.Root);
         s.Floor(-10, 10);
@@ -91,7 +91,7 @@ public class PickupTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void A_mushroom_walks_off_a_ledge_unless_it_avoids_falling(bool avoidFalling, bool falls)
+    public void AMushroomWalksOffALedgeUnlessItAvoidsFalling(bool avoidFalling, bool falls)
     {
         var s = new PlayerScene(contentRoot: ShippedContent.Root);
         s.Floor(-10, 3);

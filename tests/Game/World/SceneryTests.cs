@@ -33,7 +33,7 @@ public class SceneryTests
     [InlineData(7f, -26f)]
     [InlineData(4f, -26f)]
     [InlineData(12f, -10f)]
-    public void A_player_landing_on_the_spring_rises_to_the_boost_height_within_a_tile(float boost, float gravity)
+    public void APlayerLandingOnTheSpringRisesToTheBoostHeightWithinATile(float boost, float gravity)
     {
         var s = new PlayerScene();
         s.Floor(-20, 20);
@@ -65,7 +65,7 @@ public class SceneryTests
     }
 
     [Fact]
-    public void The_launch_speed_is_the_square_root_of_twice_boost_times_gravity()
+    public void TheLaunchSpeedIsTheSquareRootOfTwiceBoostTimesGravity()
     {
         Assert.Equal(MathF.Sqrt(2000f), TrampOline.LaunchSpeed(40f, -25f), 4);
     }
@@ -75,13 +75,13 @@ public class SceneryTests
     [InlineData(40f, 25f)]
     [InlineData(-3f, -25f)]
     [InlineData(float.PositiveInfinity, -25f)]
-    public void Gravity_that_does_not_pull_down_or_a_boost_below_zero_gives_no_launch(float boost, float gravity)
+    public void GravityThatDoesNotPullDownOrABoostBelowZeroGivesNoLaunch(float boost, float gravity)
     {
         Assert.Equal(0f, TrampOline.LaunchSpeed(boost, gravity));
     }
 
     [Fact]
-    public void A_character_in_zero_gravity_over_the_spring_is_left_as_it_is()
+    public void ACharacterInZeroGravityOverTheSpringIsLeftAsItIs()
     {
         var s = new PlayerScene();
         var spring = Spring(s);
@@ -94,7 +94,7 @@ public class SceneryTests
     }
 
     [Fact]
-    public void A_character_moving_up_through_the_fan_is_not_launched_again()
+    public void ACharacterMovingUpThroughTheFanIsNotLaunchedAgain()
     {
         var s = new PlayerScene();
         Spring(s);
@@ -108,7 +108,7 @@ public class SceneryTests
     [InlineData(1)]
     [InlineData(0)]
     [InlineData(-4)]
-    public void Fewer_than_two_rays_are_raised_to_two_and_still_launch(int rays)
+    public void FewerThanTwoRaysAreRaisedToTwoAndStillLaunch(int rays)
     {
         var s = new PlayerScene();
         s.Floor(-20, 20);
@@ -119,7 +119,7 @@ public class SceneryTests
     }
 
     [Fact]
-    public void The_auto_rotation_turns_100_degrees_a_second_about_x_and_stops_with_time()
+    public void TheAutoRotationTurns100DegreesASecondAboutXAndStopsWithTime()
     {
         var s = new PlayerScene(0.02f);
         var o = s.Engine.CreateObject("Spinner");
@@ -135,7 +135,7 @@ public class SceneryTests
     [Theory]
     [InlineData(typeof(ParticleLIfe), 3f)]
     [InlineData(typeof(AutoDestroy), 0.5f)]
-    public void Timed_removal_takes_the_object_away_at_its_time(Type type, float seconds)
+    public void TimedRemovalTakesTheObjectAwayAtItsTime(Type type, float seconds)
     {
         var s = new PlayerScene(0.02f);
         var o = s.Engine.CreateObject("Effect");
@@ -147,7 +147,7 @@ public class SceneryTests
     }
 
     [Fact]
-    public void A_particle_life_of_zero_goes_on_the_next_frame()
+    public void AParticleLifeOfZeroGoesOnTheNextFrame()
     {
         var s = new PlayerScene(0.02f);
         var o = s.Engine.CreateObject("Effect");
@@ -159,7 +159,7 @@ public class SceneryTests
     }
 
     [Fact]
-    public void The_gravity_platform_sinks_once_the_player_touches_it_and_is_switched_off_far_below()
+    public void TheGravityPlatformSinksOnceThePlayerTouchesItAndIsSwitchedOffFarBelow()
     {
         var s = new PlayerScene(contentRoot: ShippedContent.Root);
         var template = s.Engine.Resources.Load<Template>("World1/Map1_31")!;
@@ -177,7 +177,7 @@ public class SceneryTests
     }
 
     [Fact]
-    public void A_crumbling_block_shows_its_two_cracked_looks_then_goes_and_ignores_other_tags()
+    public void ACrumblingBlockShowsItsTwoCrackedLooksThenGoesAndIgnoresOtherTags()
     {
         var s = new PlayerScene(contentRoot: ShippedContent.Root);
         var template = s.Engine.Resources.Load<Template>("World1/Map1_24")!;

@@ -120,7 +120,7 @@ public sealed class WorldLevelScriptTests
     }
 
     [Fact]
-    public void The_scripted_run_collects_bumps_grows_is_hurt_dies_respawns_rides_bounces_and_clears()
+    public void TheScriptedRunCollectsBumpsGrowsIsHurtDiesRespawnsRidesBouncesAndClears()
     {
         using var g = new GameScene().WithLevel(1, Level()).Load();
         g.Seconds(2.5f);
