@@ -223,9 +223,10 @@ public sealed class LevelPlaythroughTests
     /// Holds right. On the ground it presses jump when no platform lies just ahead of and below the feet,
     /// when a wall stands just ahead, or when an enemy, an enemy's shot or a hazard is just ahead at the
     /// height of its body: the slower it runs the nearer that must be, so the jump comes down beyond it.
-    /// It follows what walks away from it instead of jumping onto it, backs off while the ground where a
-    /// jump would come down holds another enemy, a pit or a low ceiling (a shot it lets pass under a jump
-    /// on the spot), and waits a few steps off a boss until the boss comes or turns. It holds jump
+    /// It follows what walks away from it instead of jumping onto it, backs off for a moment while the
+    /// ground where a jump would come down holds another enemy, a pit or a low ceiling (as long as there
+    /// is ground behind it; a shot it lets pass under a jump on the spot), and waits a few steps off a
+    /// boss until the boss comes or turns. It holds jump
     /// through the air and lets go once landed. It sees what a player sees on screen: the boxes of the
     /// things in front of it and how they moved since the last frame.
     /// </summary>
@@ -251,6 +252,10 @@ public sealed class LevelPlaythroughTests
         private static readonly LayerMask Dangers = LayerMask.Of(Layers.Enemies, Layers.Hazards);
 
         private bool _jumping;
+        private int _backOff;
+
+        // How long a back-off lasts once begun.
+        private const int BackOffFrames = 15;
         private Collider2D? _lastSeen;
         private Collider2D? _big;
         private float _bigX;
@@ -277,6 +282,15 @@ public sealed class LevelPlaythroughTests
             {
                 return;
             }
+            if (_backOff > 0 && GroundBehind(engine, controller))
+            {
+                // A back-off once begun is kept up for a moment, so it does not flicker frame by frame.
+                _backOff--;
+                input.SetKey(Key.Right, false);
+                input.SetKey(Key.Left, true);
+                return;
+            }
+            _backOff = 0;
             // Something as big as a boss is not run at: wait a few steps off until it comes, or turns away.
             var big = engine.Physics.Raycast(new Vector2(controller.BottomPosition.X, controller.BottomPosition.Y + 0.5f), Vector2.UnitX, BigKeepOff, Dangers).Collider;
             if (big != null && big.Bounds.Size.Y > 1.2f)
@@ -330,7 +344,19 @@ public sealed class LevelPlaythroughTests
                         _jumping = true;
                         return;
                     }
-                    input.SetKey(Key.Left, coming && !shot);
+                    if (coming && !shot)
+                    {
+                        if (!GroundBehind(engine, controller))
+                        {
+                            // Nowhere to back off to: over it is the only way.
+                            input.SetKey(Key.Right, true);
+                            input.SetKey(Key.Space, true);
+                            _jumping = true;
+                            return;
+                        }
+                        input.SetKey(Key.Left, true);
+                        _backOff = BackOffFrames;
+                    }
                     return;
                 }
                 input.SetKey(Key.Left, false);
@@ -353,12 +379,21 @@ public sealed class LevelPlaythroughTests
             }
         }
 
-        /// <summary>Something solid low over the first stretch of a jump, which would cut it short.</summary>
+        /// <summary>Ground just behind the feet, where a step back goes.</summary>
+        private static bool GroundBehind(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            float back = feet.X - MathF.Abs(controller.ColliderSize.X) * 0.5f - 0.6f;
+            return engine.Physics.Raycast(new Vector2(back, feet.Y + 0.05f), -Vector2.UnitY, 0.6f, Platforms).Collider != null;
+        }
+
+        /// <summary>Something solid low over the stretch of a jump, which would cut it short or catch it.</summary>
         private static bool CeilingOverJump(Engine engine, CharacterController2D controller)
         {
             var feet = controller.BottomPosition;
             float head = feet.Y + MathF.Abs(controller.ColliderSize.Y);
-            for (int i = 0; i <= 3; i++)
+            int span = (int)MathF.Ceiling(2.5f + 0.75f * MathF.Abs(controller.Velocity.X));
+            for (int i = 0; i <= span; i++)
             {
                 var from = new Vector2(feet.X + i, head + 0.05f);
                 if (engine.Physics.Raycast(from, Vector2.UnitY, 2.5f, Platforms).Collider != null)
