@@ -35,10 +35,10 @@ public static class EnemyTemplates
     /// (<paramref name="feet"/>: the box's bottom relative to the centre), since a probe that starts
     /// inside the ground tile finds no ground and the walker would turn on the spot every frame.
     /// </summary>
-    private static string Walk(double speed, bool avoidFalling, double feet, bool waiting = false) =>
-        $"{{ \"type\": \"SimpleWalk\", \"Speed\": {F(speed)}, \"GoesRightInitially\": false, \"AvoidFalling\": {B(avoidFalling)}, \"HoleDetectionOffset\": [0.05, {F(feet + 0.5 + ProbeLift)}, 0], \"HoleDetectionRaycastLength\": {F(0.6 + ProbeLift)}, \"waitingPlayer\": {B(waiting)} }}";
+    private static string Walk(double speed, bool avoidFalling, double feet, bool waiting = false, double reach = 0.6) =>
+        $"{{ \"type\": \"SimpleWalk\", \"Speed\": {F(speed)}, \"GoesRightInitially\": false, \"AvoidFalling\": {B(avoidFalling)}, \"HoleDetectionOffset\": [0.05, {F(feet + 0.5 + ProbeLift)}, 0], \"HoleDetectionRaycastLength\": {F(reach + ProbeLift)}, \"waitingPlayer\": {B(waiting)} }}";
 
-    /// <summary>How far above the feet the ledge probe starts; it reaches 0.6 below them.</summary>
+    /// <summary>How far above the feet the ledge probe starts; it reaches 0.6 below them (a flier's, to the ground under it).</summary>
     private const double ProbeLift = 0.1;
 
     private static string Stomp(int damage, double knockback = 15) =>
@@ -80,8 +80,9 @@ public static class EnemyTemplates
         EnemyRoster.SeaFish => new("SeaFish", "fish", false, [Box(0.8, 0.5), Fly(1.6, 5, 1.5), Stomp(1), Hp(1), Contact, Fall()]),
         EnemyRoster.Crab => new("Crab", "crab", true, [Box(0.8, 0.6, -0.2), Controller(), Walk(1.5, true, -0.5), Stomp(1), Hp(1), Contact]),
         EnemyRoster.Octopus => new("Octopus", "octopus", false, [Box(0.8, 0.7, -0.1), Throw(3, "Ink"), Stomp(1), Hp(1), Contact], (-0.4, -0.2)),
-        // A bird that flies straight along and turns at walls.
-        EnemyRoster.Bird => new("Bird", "bird", true, [Box(0.8, 0.5), Controller(0), Walk(2, false, -0.25), Stomp(1), Hp(1), Contact, Fall()]),
+        // A bird that flies straight along at head height and turns at walls and where the ground under
+        // it ends (a pit, the level's ends): it never leaves the level.
+        EnemyRoster.Bird => new("Bird", "bird", true, [Box(0.8, 0.5), Controller(0), Walk(2, true, -0.25, reach: 1.9), Stomp(1), Hp(1), Contact, Fall()]),
         EnemyRoster.Skeleton => new("Skeleton", "skeleton", true, [Box(0.6, 0.8, -0.1), Controller(), Walk(1.8, true, -0.5), Stomp(1), Hp(1), Contact]),
         EnemyRoster.BoneThrower => new("BoneThrower", "bonethrower", false, [Box(0.6, 0.8, -0.1), Throw(2.4, "Bone"), Stomp(1), Hp(1), Contact], (-0.3, -0.2)),
         EnemyRoster.BoneHopper => new("BoneHopper", "bonehopper", true, [Box(0.6, 0.7, -0.15), Controller(), Jump(1.4, 6), Stomp(1), Hp(1), Contact]),
@@ -101,15 +102,18 @@ public static class EnemyTemplates
 
     /// <summary>
     /// Bosses: twice a player's size, many hit points (a stomp takes 10, a shot 1), each its own mix of
-    /// walking, hopping or flying with throwing. A stomp throws the player off sideways.
+    /// walking, hopping or flying with throwing. A stomp throws the player off sideways. A good player
+    /// in the fire form who stomps whenever the boss comes within a jump and shoots all the while takes
+    /// about 3.5 hit points a second off a walking boss: 120 and 130 hit points make that fight last
+    /// well over 20 seconds.
     /// </summary>
     private static readonly Boss[] Bosses =
     [
-        new(1, "BeetleKing", true, [Box(1.75, 1.7, 0.45), Controller(), Walk(2.2, true, -0.4), Stomp(10, 17), Hp(70, true), Contact, Throw(2.2, "BossFire")], (-0.9, -0.1)),
-        new(2, "BoneColossus", true, [Box(1.4, 1.8, 0.5), Controller(), Jump(1.8, 12), Stomp(10, 17), Hp(70, true), Contact, Throw(1.9, "Bone")], (-0.8, -0.2)),
-        new(3, "SpiderQueen", false, [Box(1.6, 1.4, 0.4), Fly(1.8, 14, 3), Stomp(10, 17), Hp(70, true), Contact, Throw(2, "Venom"), Fall()], (-0.8, 0.3)),
-        new(4, "LavaCrab", true, [Box(1.75, 1.5, 0.35), Controller(), Walk(3, true, -0.4), Stomp(10, 17), Hp(80, true), Contact, Throw(1.6, "BossFire")], (-0.9, -0.1)),
-        new(5, "StormOwl", false, [Box(1.5, 1.4, 0.4), Fly(2.4, 14, 3), Stomp(10, 17), Hp(80, true), Contact, Throw(1.8, "Ink"), Fall()], (-0.8, 0.3)),
+        new(1, "BeetleKing", true, [Box(1.75, 1.7, 0.45), Controller(), Walk(2.2, true, -0.4), Stomp(10, 17), Hp(120, true), Contact, Throw(2.2, "BossFire")], (-0.9, -0.1)),
+        new(2, "BoneColossus", true, [Box(1.4, 1.8, 0.5), Controller(), Jump(1.8, 12), Stomp(10, 17), Hp(120, true), Contact, Throw(1.9, "Bone")], (-0.8, -0.2)),
+        new(3, "SpiderQueen", false, [Box(1.6, 1.4, 0.4), Fly(1.8, 14, 3), Stomp(10, 17), Hp(120, true), Contact, Throw(2, "Venom"), Fall()], (-0.8, 0.3)),
+        new(4, "LavaCrab", true, [Box(1.75, 1.5, 0.35), Controller(), Walk(3, true, -0.4), Stomp(10, 17), Hp(130, true), Contact, Throw(1.6, "BossFire")], (-0.9, -0.1)),
+        new(5, "StormOwl", false, [Box(1.5, 1.4, 0.4), Fly(2.4, 14, 3), Stomp(10, 17), Hp(130, true), Contact, Throw(1.8, "Ink"), Fall()], (-0.8, 0.3)),
     ];
 
     /// <summary>Enemy shots fly low, at the height of a standing player's legs, so a jump clears them. Picture, box, distance per frame (60 frames a second) and direction.</summary>

@@ -162,14 +162,15 @@ public sealed class EnemyContactTests
     }
 
     [Theory]
-    // Every shipped walker that turns at ledges: on flat ground it walks on at its speed, and it
-    // turns back at the end of the floor instead of walking off.
+    // Every shipped walker that turns at ledges (the bird at head height too): on flat ground it walks
+    // on at its speed, and it turns back at the end of the floor instead of leaving it.
     [InlineData("World1/Map1_42")]
     [InlineData("World1/Map1_55")]
     [InlineData("World1/Map1_57")]
     [InlineData("World2/Map2_47")]
     [InlineData("World3/Map3_50")]
     [InlineData("World4/Map4_53")]
+    [InlineData("World1/Map1_49")]
     [InlineData("Enemies/Boss1")]
     [InlineData("Enemies/Boss4")]
     public void A_ledge_wary_walker_walks_the_flat_and_turns_at_its_end(string template)

@@ -38,12 +38,13 @@ public sealed class EnemyLevelScriptTests
     private const int ThornX = 38;
     private const int PitFrom = 44;
     private const int PitTo = 46;
-    private const int CheckX = 52;
-    private const int SkeletonX = 66;
-    private const int ThrowerX = 78;
+    private const int CheckX = 49;
+    private const int ThrowerX = 60;
+    private const int SkeletonX = 74;
     private const int WallX = 100;
     private const int BossX = 114;
-    private const int GateX = 126;
+    private const int FarWallX = 124;
+    private const int GateX = 127;
 
     private readonly ITestOutputHelper _output;
 
@@ -62,9 +63,13 @@ public sealed class EnemyLevelScriptTests
                 layer1[Row(-1), x] = GameScene.Ground;
             }
         }
-        // The arena wall, and a wall at the far end that keeps the boss in.
+        // The arena wall, and a wall at the far end that keeps the boss in, the gate behind it.
         layer1[Row(1), WallX] = Stone;
         layer1[Row(2), WallX] = Stone;
+        for (int y = 1; y <= 6; y++)
+        {
+            layer1[Row(y), FarWallX] = Stone;
+        }
         layer2[Row(1), BeetleX] = Beetle;
         layer2[Row(1), SnailX] = Snail;
         layer2[Row(1), ThornX] = Thornball;
@@ -82,7 +87,7 @@ public sealed class EnemyLevelScriptTests
     }
 
     /// <summary>Keys held and let go, watching only what is on screen.</summary>
-    internal sealed class Script(Engine engine, HeadlessRunner runner, Action<string>? log = null)
+    internal sealed class Script(Engine engine, HeadlessRunner runner)
     {
         public Player Player => engine.FindWithTag("Player")!.GetComponent<Player>()!;
 
@@ -103,7 +108,7 @@ public sealed class EnemyLevelScriptTests
             Hold(key);
             bool reached = Until(() => key == Key.Right ? X >= toX : X <= toX, seconds);
             Hold(key, false);
-            Assert.True(reached, $"running to {toX}: stopped at {X}");
+            Assert.True(reached, $"running to {toX}: stopped at {X},{Player.Transform.Position.Y} dead={Player.IsDead} active={Player.GameObject.ActiveSelf} grounded={C.State.IsGrounded} right={C.State.IsCollidingRight}");
         }
 
         /// <summary>
@@ -125,7 +130,6 @@ public sealed class EnemyLevelScriptTests
                 Hold(Key.Right, dx > 0.15f);
                 Hold(Key.Left, dx < -0.15f);
                 runner.Step();
-                log?.Invoke($"x={X:0.00} y={Player.Transform.Position.Y:0.00} vy={C.Velocity.Y:0.0} enemy={box.Bounds.Center.X:0.00} top={box.Bounds.Top:0.00} g={C.State.IsGrounded}");
                 if (lastVy < -0.5f && C.Velocity.Y > 0f && !C.State.IsGrounded)
                 {
                     bounced = true;
@@ -160,8 +164,12 @@ public sealed class EnemyLevelScriptTests
             bool done = false;
             for (int i = 0; i < max && !(done = condition()); i++)
             {
-                bool jump = C.State.IsGrounded && ShotComing();
-                Hold(Key.Space, jump);
+                bool grounded = C.State.IsGrounded;
+                float shot = NearestShotAhead();
+                // Walks on only while no shot is on its way close ahead; a near one is jumped on the spot,
+                // drifting on once it has passed underneath.
+                Hold(Key.Right, right && (grounded ? shot > 7f : shot > 1.5f));
+                Hold(Key.Space, grounded && ShotComing());
                 runner.Step();
             }
             Hold(Key.Space, false);
@@ -172,19 +180,24 @@ public sealed class EnemyLevelScriptTests
 
         /// <summary>
         /// Fights a boss by stomps: jumps the shots that come at it along the ground, waits for the boss
-        /// on the near side and jumps onto it when it comes within reach. Returns the seconds it took.
+        /// on the near side and jumps onto it when it comes within reach. Returns the seconds it took;
+        /// with <paramref name="throughDeaths"/> it fights on after a respawn and counts only the seconds alive.
         /// </summary>
-        public float FightBoss(SceneObject boss, float maxSeconds)
+        public float FightBoss(SceneObject boss, float maxSeconds, bool fire = false, bool throughDeaths = false)
         {
+            Hold(Key.D, fire);
             var health = boss.GetComponent<Health>()!;
             var box = boss.GetComponent<BoxCollider2D>()!;
             int frames = 0;
             int max = (int)(maxSeconds * 60f);
-            while (!health.IsDead && frames < max && !Player.IsDead)
+            while (!health.IsDead && frames < max && (throughDeaths || !Player.IsDead) && !GameManager.isGameOver)
             {
-                if (frames % 10 == 0)
+                if (Player.IsDead || !Player.GameObject.ActiveSelf)
                 {
-                    log?.Invoke($"t={frames / 60f:0.00} x={X:0.00} y={Player.Transform.Position.Y:0.00} form={Player.currentState} boss={box.Bounds.Center.X:0.00}..{box.Bounds.Size.X:0.00} hp={health.CurrentHealth} bv={boss.GetComponent<CharacterController2D>()!.Velocity} dir={boss.GetComponent<SimpleWalk>()!._direction} sc={boss.Transform.LocalScale.X} cs={boss.GetComponent<SimpleWalk>()!.currentSpeed} en={boss.GetComponent<SimpleWalk>()!.Enabled} gr={boss.GetComponent<CharacterController2D>()!.State.IsGrounded}");
+                    Hold(Key.Right, false);
+                    Hold(Key.Left, false);
+                    runner.Step();
+                    continue;
                 }
                 if (!C.State.IsGrounded)
                 {
@@ -194,6 +207,8 @@ public sealed class EnemyLevelScriptTests
                 }
                 if (ShotComing())
                 {
+                    Hold(Key.Right, false);
+                    Hold(Key.Left, false);
                     Hold(Key.Space);
                     runner.Step(2);
                     frames += 2;
@@ -217,7 +232,29 @@ public sealed class EnemyLevelScriptTests
             }
             Hold(Key.Right, false);
             Hold(Key.Left, false);
+            Hold(Key.D, false);
             return frames / 60f;
+        }
+
+        /// <summary>How far ahead the nearest enemy shot at body height is (infinity when none).</summary>
+        private float NearestShotAhead()
+        {
+            var feet = C.BottomPosition;
+            float best = float.PositiveInfinity;
+            foreach (var o in engine.Objects)
+            {
+                if (!o.ActiveSelf || o.GetComponent<EnemyBullet>() == null)
+                {
+                    continue;
+                }
+                var p = o.Transform.Position;
+                float ahead = p.X - feet.X;
+                if (ahead > -0.5f && p.Y < feet.Y + 1.2f && p.Y > feet.Y - 0.5f)
+                {
+                    best = MathF.Min(best, ahead);
+                }
+            }
+            return best;
         }
 
         /// <summary>An enemy shot on the enemy layer coming along the ground at the player's legs, close.</summary>
@@ -253,7 +290,7 @@ public sealed class EnemyLevelScriptTests
         g.Engine.Resources.Register("World4/Map4_" + (GameScene.Check - 1), g.Engine.Resources.Load<Template>("World1/Map1_" + (GameScene.Check - 1))!);
         g.WithLevel(LevelNumber, Level()).Load();
         g.Seconds(2.5f);
-        var s = new Script(g.Engine, g.Runner, _output.WriteLine);
+        var s = new Script(g.Engine, g.Runner);
         GameReportData Report() => GameReport.Collect(g.Engine, 0);
         SceneObject Made(string name) => g.Loader.CreatedObjects.Single(o => o.Name == name);
         int hearts = GameManager._heart;
@@ -284,50 +321,43 @@ public sealed class EnemyLevelScriptTests
         Assert.Equal(hearts, GameManager._heart);
         s.Settle();
 
-        // Over the pit to the checkpoint; there the bone thrower's bones come: one costs the small player a heart.
+        // Over the pit to the checkpoint, where the bone thrower's bones come: one costs the small player a heart.
         s.RunTo(PitFrom - 1.5f);
         s.Hold(Key.Right);
         s.Hold(Key.Space);
         g.Step(2);
         s.Hold(Key.Space, false);
         Assert.True(g.Until(() => s.X > PitTo + 2f && s.Player.controller!.State.IsGrounded, 4f), "over the pit");
-        s.RunTo(CheckX + 2f);
+        s.RunTo(CheckX + 1f);
         s.Settle();
-        Assert.True(g.Until(() => s.Player.IsDead, 30f), "a bone reached the player");
-        Assert.True(g.Until(() => !s.Player.IsDead, 5f), "respawned");
+        var throwerAi = Made("BoneThrower").GetComponent<ThrowAttackAI>()!;
+        Assert.True(g.Until(() => s.Player.IsDead, 2f * throwerAi.FireRate + 3f), "a bone reached the player");
         Assert.Equal(hearts - 1, GameManager._heart);
+        Assert.True(g.Until(() => !s.Player.IsDead, 5f), "respawned");
         Assert.Equal(CheckX, s.X, 0);
         s.Settle();
 
-        // The flower (the pickup's own work is the form change): the skeleton walking up is shot.
+        // The flower (the pickup's own work is the form change): the thrower and the skeleton walking up are shot.
         s.Player.GetFlower();
         s.DodgeUntil(() => false, 1.2f);
         Assert.Equal("FLOWER", Report().Player!.Form);
+        var thrower = Made("BoneThrower").GetComponent<Health>()!;
+        Assert.True(s.DodgeUntil(() => thrower.IsDead, 15f, fire: true), $"the thrower was shot: player at {s.X} form {s.Player.currentState}");
         var skeleton = Made("Skeleton").GetComponent<Health>()!;
-        Assert.True(s.DodgeUntil(() => skeleton.IsDead, 20f, fire: true), "the skeleton was shot");
+        Assert.True(s.DodgeUntil(() => skeleton.IsDead, 20f, fire: true), $"the skeleton was shot: player at {s.X} form {s.Player.currentState}");
         Assert.False(s.Player.IsDead);
         Assert.Equal(hearts - 1, GameManager._heart);
 
-        // The thrower too, jumping its bones on the way.
-        var thrower = Made("BoneThrower").GetComponent<Health>()!;
-        Assert.True(s.DodgeUntil(() => thrower.IsDead || s.X > ThrowerX - 6f, 10f, fire: true, right: true));
+        // Up to the arena, jumping the boss's fire that comes this far.
+        Assert.True(s.DodgeUntil(() => s.X >= WallX - 2.5f, 60f, right: true), $"up to the arena wall: at {s.X}");
         s.Settle();
-        for (int k = 0; k < 10 && !thrower.IsDead; k++)
-        {
-            s.DodgeUntil(() => thrower.IsDead, 1f, fire: true);
-            _output.WriteLine($"x={s.X} form={s.Player.currentState} facing={s.Player.isFacingRight} hp={thrower.CurrentHealth} dead={s.Player.IsDead} shots={g.Engine.Objects.Count(o => o.Name.StartsWith("Fire"))}");
-        }
-        Assert.True(s.DodgeUntil(() => thrower.IsDead, 10f, fire: true), "the thrower was shot");
-
         // Over the arena wall, then the boss: stomps until its hit points are gone.
-        s.RunTo(WallX - 2f);
         s.Hold(Key.Right);
         s.Hold(Key.Space);
         g.Step(2);
         s.Hold(Key.Space, false);
-        Assert.True(g.Until(() => s.X > WallX + 1f && s.Player.controller!.State.IsGrounded, 4f), "over the wall");
+        Assert.True(g.Until(() => s.X > WallX + 1f && s.Player.controller!.State.IsGrounded, 4f), $"over the wall: at {s.X},{s.Player.Transform.Position.Y} dead={s.Player.IsDead}");
         s.Hold(Key.Right, false);
-        _output.WriteLine($"at the wall: hearts {GameManager._heart} form {s.Player.currentState}");
         var boss = g.Engine.Objects.Single(o => o.GetComponent<Health>() is { isBoss: true });
         Assert.Equal("BeetleKing", boss.Name);
         float seconds = s.FightBoss(boss, 90f);
