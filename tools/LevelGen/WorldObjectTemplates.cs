@@ -92,9 +92,8 @@ public static class WorldObjectTemplates
             TileSetLayout.Spikes => Node("Spikes", "Hazards", Sprite($"{w}#spikes", HazardOrder),
                 Trigger(0.9f, 0.5f, 0f, -0.2f),
                 Invariant($$"""{ "type": "GiveDamageToPlayer", "DamageToGive": {{HazardDamage}} }""")),
-            TileSetLayout.Lava => Node("Lava", "Hazards", Sprite($"{w}#lava", WaterOrder),
-                Trigger(1f, 0.8f, 0f, -0.1f),
-                Invariant($$"""{ "type": "GiveDamageToPlayer", "DamageToGive": {{HazardDamage}} }""")),
+            // Like water, lava lies in front of the player at a pit's bottom; the fall itself is what kills.
+            TileSetLayout.Lava => Node("Lava", null, Sprite($"{w}#lava", WaterOrder)),
             TileSetLayout.SignMove => Sign("SignMove", w, "move"),
             TileSetLayout.SignJump => Sign("SignJump", w, "jump"),
             TileSetLayout.SignBump => Sign("SignBump", w, "bump"),
