@@ -1,5 +1,6 @@
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Desktop;
 
@@ -34,13 +35,17 @@ public static class HostSetup
     /// One log for the whole run: the stores write to it before the engine exists, and two logs
     /// on the same file would write over each other's lines.
     /// </summary>
-    public static Engine CreateEngine(string dataDir, bool headless)
+    public static Engine CreateEngine(string dataDir, bool headless, ReplayInput? replay = null)
     {
         var log = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
+        // A recorded run brings the stored values it was made with; the player's own progress is
+        // neither read nor written while it plays.
+        var header = replay?.Header;
         var engine = new Engine(new EngineOptions
         {
             Log = log,
-            Store = DesktopStores.OpenProgress(dataDir, log),
+            Store = header is { IsPresent: true } ? ReplayStore(header) : DesktopStores.OpenProgress(dataDir, log),
+            RandomSeed = header?.Seed ?? DefaultSeed,
         });
         if (DiagnosticScene.Requested)
         {
@@ -49,6 +54,24 @@ public static class HostSetup
         engine.Log.Info($"Marble Peak Run started{(headless ? " headless" : string.Empty)}; data folder {dataDir}; content {engine.Resources.ContentRoot}");
         return engine;
     }
+
+    /// <summary>Seed of the random numbers when a run names none, the same in every run.</summary>
+    public const int DefaultSeed = 1;
+
+    /// <summary>The stored progress a recorded run starts with: only what its header lists.</summary>
+    public static MemoryIntStore ReplayStore(ReplayHeader header)
+    {
+        var store = new MemoryIntStore();
+        foreach (var (key, value) in header.Store)
+        {
+            store.SetInt(key, value);
+        }
+        return store;
+    }
+
+    /// <summary>A recorded run opens the level its header names, unless the command line names one.</summary>
+    public static HostOptions WithReplay(HostOptions options, ReplayInput? replay) =>
+        options.Level.HasValue || replay?.Header.Level is not int level ? options : options with { Level = level };
 
     /// <summary>The scene to open first: the diagnostic scene when asked for, else the command line's.</summary>
     public static string StartScene(HostOptions options) => DiagnosticScene.Requested ? DiagnosticScene.Name : options.StartScene;

@@ -20,6 +20,7 @@ public static class Program
             Console.Error.WriteLine(error);
             return CommandLine.UsageExitCode;
         }
+        options = HostSetup.WithReplay(options, replay);
         if (!HostSetup.TryPrepareDataDir(options, out string dataDir, out error))
         {
             Console.Error.WriteLine(error);

@@ -24,6 +24,11 @@ public class LevelManager : Behaviour
 
     private Player? _player;
 
+    private readonly List<DeathRecord> _deaths = new();
+
+    /// <summary>Every life lost in this level so far, with the time-out, in order.</summary>
+    public IReadOnlyList<DeathRecord> Deaths => _deaths;
+
     /// <summary>The player this manager looks after (the object tagged "Player"), if any.</summary>
     public Player? Player => _player;
 
@@ -40,10 +45,14 @@ public class LevelManager : Behaviour
     public void KillPlayer() => StartRoutine(KillPlayerCo());
 
     /// <summary>The kill routine: spend a heart and die now, then respawn or offer the game over 2 seconds later.</summary>
-    public virtual IEnumerator KillPlayerCo()
+    public virtual IEnumerator KillPlayerCo() => KillPlayerCo(DeathCause.Unknown);
+
+    /// <summary>The kill routine, noting what killed the player.</summary>
+    public IEnumerator KillPlayerCo(string cause)
     {
         if (GameManager._heart >= 1)
         {
+            NoteDeath(cause);
             GameManager._heart--;
             var ui = GameManager._UIManager;
             if (ui.IsAlive())
@@ -76,6 +85,9 @@ public class LevelManager : Behaviour
             }
         }
     }
+
+    /// <summary>Notes a life lost (or the time running out) on this frame.</summary>
+    public void NoteDeath(string cause) => _deaths.Add(new DeathRecord(Engine.Time.FrameCount - 1, cause));
 
     /// <summary>Brings the player back at the checkpoint with the camera following again.</summary>
     public void SpawnPlayer()

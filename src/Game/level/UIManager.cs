@@ -102,6 +102,9 @@ public sealed class UIManager : Behaviour
     /// <summary>True once the level-clear routine has begun in this level.</summary>
     public bool IsLevelCleared => _levelCleared;
 
+    /// <summary>Stars earned by the clear of this level; 0 until the clear's result is in.</summary>
+    public int StarsEarned { get; private set; }
+
     /// <summary>True while a continue offer or the game-over dialog is up.</summary>
     public bool IsGameOverShown { get; private set; }
 
@@ -137,6 +140,11 @@ public sealed class UIManager : Behaviour
                 audio!.PlayOutOfTime();
             }
             GameManager.isGameOver = true;
+            var manager = LevelManager.Instance;
+            if (manager.IsAlive() && manager!.Engine == Engine)
+            {
+                manager.NoteDeath(DeathCause.Time);
+            }
             StartRoutine(GameOver());
         }
         ShowNumber(coinValueText, GameManager._gotCoin, ref _shownCoins);
@@ -224,6 +232,7 @@ public sealed class UIManager : Behaviour
         levelClearPanel?.SetActive(true);
 
         int stars = StarsFor(currentTimer, timeMax);
+        StarsEarned = stars;
         if (starImg != null && starSpr != null && starSpr.Length >= stars)
         {
             starImg.Sprite = starSpr[stars - 1];

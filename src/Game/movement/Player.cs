@@ -227,7 +227,7 @@ public class Player : Behaviour, ITakeDamage
             var manager = LevelManager.Instance;
             if (manager.IsAlive() && manager!.Engine == Engine)
             {
-                manager.StartRoutine(manager.KillPlayerCo());
+                manager.StartRoutine(manager.KillPlayerCo(DeathCause.Of(originator)));
             }
             else
             {

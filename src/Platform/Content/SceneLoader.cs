@@ -61,6 +61,9 @@ public sealed class SceneLoader
         _pending = null;
         ActiveSceneName = name;
         LoadCount++;
+        // A scene's physics steps fall on the same frames however long the game ran before it,
+        // so a level plays the same whether it was opened first or after others.
+        _engine.ResetPhysicsClock();
         _engine.BeginBatch();
         try
         {

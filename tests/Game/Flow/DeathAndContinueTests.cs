@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Storage;
 
@@ -24,7 +25,7 @@ public sealed class DeathAndContinueTests
     private static void NextDrawIs(GameScene g, int r)
     {
         int seed = 0;
-        while (new Random(seed).Next(0, 3) != r)
+        while (new GameRandom(seed).Range(0, 3) != r)
         {
             seed++;
         }
