@@ -1,3 +1,4 @@
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using Raylib_cs;
 
@@ -19,6 +20,12 @@ public sealed class DesktopHost : IDisposable
     // does not leap ahead.
     private const float MaxFrameTime = 0.1f;
 
+    /// <summary>Saves the current attempt as a replay.</summary>
+    public const KeyboardKey SaveAttemptKey = KeyboardKey.F5;
+
+    // Game frames one drawn frame may catch up on after a slow one.
+    private const int MaxStepsPerFrame = 4;
+
     private readonly HostOptions _options;
     private readonly Engine _engine;
     private readonly GameSession _session;
@@ -30,6 +37,10 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input;
     private readonly OptionsPanel _optionsPanel;
     private readonly RaylibAudio? _audio;
+    private readonly AttemptRecorder? _recorder;
+    private float _lag;
+    private string? _notice;
+    private int _noticeFrames;
     private bool _wasFocused;
     private bool _drawFailed;
 
@@ -38,7 +49,13 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = new Settings(DesktopStores.OpenSettings(dataDir, engine.Log));
+        _settings = HostSetup.OpenSettings(dataDir, engine.Log, replay);
+        // A replay being played is not recorded again.
+        if (replay == null)
+        {
+            _recorder = new AttemptRecorder(engine, dataDir, _settings.PlayValues, static () => Environment.TickCount, static () => DateTime.Now);
+            _session.BeforeFrame = _recorder.BeforeFrame;
+        }
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
@@ -85,8 +102,6 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         _session.Open(_options);
-        // A recorded run steps at the fixed headless rate so it plays the same in a window.
-        bool fixedStep = _session.HasReplay;
         while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
         {
             if (_options.Frames.HasValue && _session.Frames >= _options.Frames.Value)
@@ -105,8 +120,7 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.On = _settings.OnScreenControls;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
-            float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
-            _session.Step(dt);
+            StepGame();
             if (!_optionsPanel.IsOpen)
             {
                 _input.ClickShortcuts(_engine);
@@ -140,6 +154,44 @@ public sealed class DesktopHost : IDisposable
         return HostExit.Finish(_options, _session);
     }
 
+    /// <summary>
+    /// The game always steps whole frames of the headless length, as many as the time drawn covers
+    /// (usually one), so a recorded attempt plays out the same anywhere. A recorded run plays one
+    /// frame per drawn frame.
+    /// </summary>
+    private void StepGame()
+    {
+        int steps = 1;
+        if (!_session.HasReplay)
+        {
+            _lag += MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            steps = Math.Clamp((int)MathF.Round(_lag / HeadlessHost.FrameTime), 0, MaxStepsPerFrame);
+            _lag = steps == MaxStepsPerFrame ? 0f : _lag - steps * HeadlessHost.FrameTime;
+        }
+        for (int i = 0; i < steps; i++)
+        {
+            if (_session.Engine.Web.InFlight > 0 && _session.Engine.Scenes.ActiveSceneName == UIManager.GameScene)
+            {
+                // As headless: a level's file (a local read) arrives on the same frame in every run,
+                // so an attempt recorded here plays out the same anywhere.
+                _session.Engine.Web.WaitForAll(TimeSpan.FromSeconds(30));
+            }
+            _session.Step(HeadlessHost.FrameTime);
+            _recorder?.AfterFrame();
+        }
+        if (_noticeFrames > 0)
+        {
+            _noticeFrames--;
+        }
+    }
+
+    private void SaveAttempt()
+    {
+        string? path = _recorder?.Save();
+        _notice = path != null ? "Attempt saved: " + Path.GetFileName(path) : "No level attempt to save";
+        _noticeFrames = 150;
+    }
+
     private void DrawFrame(Viewport vp)
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -153,6 +205,10 @@ public sealed class DesktopHost : IDisposable
         if (_optionsPanel.IsOpen)
         {
             _optionsPanel.Draw(vp, _ui);
+        }
+        if (_noticeFrames > 0 && _notice != null)
+        {
+            _ui.Text(_notice, new System.Numerics.Vector2(vp.X + 12f, vp.Y + vp.Height - 36f), 22f * vp.CanvasScale, Raylib_cs.Color.White);
         }
     }
 
@@ -200,6 +256,10 @@ public sealed class DesktopHost : IDisposable
         {
             _settings.Fullscreen = !_settings.Fullscreen;
             SetFullscreen(_settings.Fullscreen);
+        }
+        if (Raylib.IsKeyPressed(SaveAttemptKey))
+        {
+            SaveAttempt();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {

@@ -55,6 +55,13 @@ public static class HostSetup
         return engine;
     }
 
+    /// <summary>The host settings; a recorded run's header settings lie over them for that run only.</summary>
+    public static Settings OpenSettings(string dataDir, Log log, ReplayInput? replay)
+    {
+        var store = DesktopStores.OpenSettings(dataDir, log);
+        return replay is { Header.Settings.Count: > 0 } ? new Settings(new OverlayIntStore(store, replay.Header.Settings)) : new Settings(store);
+    }
+
     /// <summary>Seed of the random numbers when a run names none, the same in every run.</summary>
     public const int DefaultSeed = 1;
 

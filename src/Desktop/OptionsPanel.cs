@@ -104,7 +104,8 @@ internal sealed class OptionsPanel
     {
         Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, new Color(0, 0, 0, 170));
         float s = vp.CanvasScale;
-        float bottom = RowTop(RowCount - 1) - RowHeight - 10f;
+        // One line under the rows tells the host keys that are not bindings.
+        float bottom = RowTop(RowCount) - RowHeight - 10f;
         var panel = CanvasRect(vp, -PanelWidth / 2f, PanelTop, PanelWidth, PanelTop - bottom);
         Raylib.DrawRectangleRec(panel, new Color(30, 36, 60, 240));
         Raylib.DrawRectangleLinesEx(panel, MathF.Max(1f, 2f * s), new Color(240, 240, 255, 255));
@@ -133,7 +134,12 @@ internal sealed class OptionsPanel
                 }
             }
         }
+        ui.Text(SaveAttemptHint, vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + 20f, RowTop(RowCount) - 8f)), size * 0.8f, new Color(200, 210, 240, 255));
     }
+
+    /// <summary>The options' note on the recording key.</summary>
+    public static readonly string SaveAttemptHint =
+        $"{KeyMap.Name(DesktopHost.SaveAttemptKey)}: save this attempt as a replay (in the data folder's \"{AttemptRecorder.FolderName}\")";
 
     /// <summary>Top edge of a row in canvas units (y up).</summary>
     private static float RowTop(int row) => PanelTop - 65f - RowHeight * row;

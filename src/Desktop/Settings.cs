@@ -24,6 +24,25 @@ public sealed class Settings
         _store = store;
     }
 
+    /// <summary>
+    /// Stored settings that change how the game plays (not how it looks, sounds or is steered): a
+    /// recorded attempt carries their values and its playback applies them. Volumes, display and
+    /// bindings leave a run as it is, so none is listed yet.
+    /// </summary>
+    public static readonly string[] PlayKeys = Array.Empty<string>();
+
+    /// <summary>The values of <see cref="PlayKeys"/> that are set, for a recording's header.</summary>
+    public IEnumerable<KeyValuePair<string, int>> PlayValues()
+    {
+        foreach (string key in PlayKeys)
+        {
+            if (_store.HasKey(key))
+            {
+                yield return new KeyValuePair<string, int>(key, _store.GetInt(key));
+            }
+        }
+    }
+
     /// <summary>Music volume in percent.</summary>
     public int MusicVolume
     {
