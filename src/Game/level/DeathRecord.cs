@@ -1,4 +1,4 @@
 namespace MarblePeakRun.Game.Level;
 
-/// <summary>One life lost: the engine frame it happened on (0 = the first frame) and its <see cref="DeathCause"/>.</summary>
+/// <summary>One life lost: the frame it happened on, counted from the level's first frame (0) and its <see cref="DeathCause"/>.</summary>
 public readonly record struct DeathRecord(int Frame, string Cause);

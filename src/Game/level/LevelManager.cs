@@ -26,6 +26,9 @@ public class LevelManager : Behaviour
 
     private readonly List<DeathRecord> _deaths = new();
 
+    // Frames the engine had run before this level's first one; death frames count from the level's start.
+    private int _framesBefore;
+
     /// <summary>Every life lost in this level so far, with the time-out, in order.</summary>
     public IReadOnlyList<DeathRecord> Deaths => _deaths;
 
@@ -36,6 +39,7 @@ public class LevelManager : Behaviour
     {
         _player = Engine.FindWithTag("Player")?.GetComponent<Player>();
         Instance = this;
+        _framesBefore = Engine.Time.FrameCount;
         Time.TargetFrameRate = 60;
         // A level always starts unpaused, also when the last scene was left with time stopped.
         Time.TimeScale = 1f;
@@ -87,7 +91,7 @@ public class LevelManager : Behaviour
     }
 
     /// <summary>Notes a life lost (or the time running out) on this frame.</summary>
-    public void NoteDeath(string cause) => _deaths.Add(new DeathRecord(Engine.Time.FrameCount - 1, cause));
+    public void NoteDeath(string cause) => _deaths.Add(new DeathRecord(Engine.Time.FrameCount - 1 - _framesBefore, cause));
 
     /// <summary>Brings the player back at the checkpoint with the camera following again.</summary>
     public void SpawnPlayer()

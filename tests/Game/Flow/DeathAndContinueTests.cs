@@ -33,6 +33,31 @@ public sealed class DeathAndContinueTests
     }
 
     [Fact]
+    public void EveryLifeLostAndTheTimeOutAreNotedWithTheirFrameAndCause()
+    {
+        using var g = Level(s => s.SetInt(StoreKeys.Life, 3), timeMax: 12f);
+        DieInThePit(g);
+        int pitFrame = g.Runner.Frames - 1;
+        Assert.True(g.Until(() => !g.Player.IsDead, 3f), "no respawn");
+
+        // An enemy's hit that takes all health: the enemy is named.
+        var beetle = g.Engine.CreateObject("Beetle");
+        beetle.Layer = Layers.Enemies;
+        var part = g.Engine.CreateObject("Jaw", beetle.Transform);
+        g.Step();
+        g.Player.TakeDamage(g.Player.MaxHealth, part);
+        g.Step();
+        int enemyFrame = g.Runner.Frames - 1;
+        Assert.True(g.Player.IsDead);
+
+        Assert.True(g.Until(() => GameManager.isGameOver, 12f), "the clock did not run out");
+        int timeFrame = g.Runner.Frames - 1;
+        Assert.Equal(
+            new[] { new DeathRecord(pitFrame, "pit"), new DeathRecord(enemyFrame - 1, "enemy Beetle"), new DeathRecord(timeFrame, "time") },
+            LevelManager.Instance!.Deaths);
+    }
+
+    [Fact]
     public void TwoHeartsSurviveOneDeath()
     {
         using var g = Level();
