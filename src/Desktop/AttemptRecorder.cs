@@ -28,6 +28,8 @@ public sealed class AttemptRecorder
     private ReplayHeader? _header;
     private int _frame;
     private bool _clearSaved;
+    private bool _inFrame;
+    private bool _startedInFrame;
 
     /// <param name="settings">The host settings that change play, as they are when an attempt starts.</param>
     /// <param name="newSeed">A seed for each new attempt.</param>
@@ -54,6 +56,7 @@ public sealed class AttemptRecorder
     /// <summary>Call with the frame's input in place, just before the engine steps.</summary>
     public void BeforeFrame()
     {
+        _inFrame = true;
         if (_header == null)
         {
             return;
@@ -73,6 +76,13 @@ public sealed class AttemptRecorder
     /// <summary>Call after each frame: counts it, and keeps the attempt once its clear has been stored.</summary>
     public void AfterFrame()
     {
+        _inFrame = false;
+        // A scene opened at the end of this frame starts with the next one.
+        if (_startedInFrame)
+        {
+            _startedInFrame = false;
+            return;
+        }
         if (_header == null)
         {
             return;
@@ -134,6 +144,7 @@ public sealed class AttemptRecorder
         Array.Clear(_held);
         _frame = 0;
         _clearSaved = false;
+        _startedInFrame = _inFrame;
         if (scene != UIManager.GameScene)
         {
             _header = null;
