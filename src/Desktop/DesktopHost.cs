@@ -70,7 +70,7 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false);
+        var engine = HostSetup.CreateEngine(dataDir, headless: false, replay);
         if (!DisplayProbe.CanOpenWindow(out string reason))
         {
             engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");

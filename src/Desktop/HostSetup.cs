@@ -35,7 +35,7 @@ public static class HostSetup
     /// One log for the whole run: the stores write to it before the engine exists, and two logs
     /// on the same file would write over each other's lines.
     /// </summary>
-    public static Engine CreateEngine(string dataDir, bool headless, ReplayInput? replay = null)
+    public static Engine CreateEngine(string dataDir, bool headless, ReplayInput? replay)
     {
         var log = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
         // A recorded run brings the stored values it was made with; the player's own progress is

@@ -65,8 +65,14 @@ public sealed class GameWindowEndToEndTests : IDisposable
         File.WriteAllLines(replay, lines);
         string windowReport = Path.Combine(_dir, "window.json");
         string headlessReport = Path.Combine(_dir, "headless.json");
+        // The window's player has progress of their own; the replay's header decides the run all the same.
+        string data = Path.Combine(_dir, "w");
+        var progress = new MarblePeakRun.Platform.Storage.FileIntStore(data, new MarblePeakRun.Platform.Log(null, toConsole: false));
+        progress.SetInt("Coin", 700);
+        progress.SetInt("Life", 4);
+        progress.SetInt("MoreTime", 1);
         var (code, output, errors) = HostProcess.Run(
-            new[] { "--inputs", replay, "--frames", "300", "--report", windowReport, "--data-dir", Path.Combine(_dir, "w") },
+            new[] { "--inputs", replay, "--frames", "300", "--report", windowReport, "--data-dir", data },
             wrapper: "xvfb-run");
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         (code, _, errors) = HostProcess.Run(new[] { "--headless", "--inputs", replay, "--report", headlessReport, "--data-dir", Path.Combine(_dir, "h") });
