@@ -9,6 +9,8 @@ namespace MarblePeakRun.Desktop;
 /// every change of the five controls as the game sees them, with a header of the level, a fresh
 /// random seed and the stored values the level reads. Saved on request and, once the clear's
 /// result is in, on its own, as "replays/LevelN-yyyyMMdd-HHmmss.replay" in the data folder.
+/// Frames with the game stopped (pause, options, dialogs) are left out, and so is the pause control:
+/// they change nothing in the level, and a replay cannot press the dialogs' buttons to go on.
 /// </summary>
 public sealed class AttemptRecorder
 {
@@ -23,13 +25,17 @@ public sealed class AttemptRecorder
     private readonly Func<IEnumerable<KeyValuePair<string, int>>> _settings;
     private readonly Func<int> _newSeed;
     private readonly Func<DateTime> _now;
-    private readonly bool[] _held = new bool[GameControls.All.Length];
+    private readonly bool[] _held = new bool[Recorded.Length];
     private readonly List<ReplayEvent> _events = new();
     private ReplayHeader? _header;
     private int _frame;
     private bool _clearSaved;
     private bool _inFrame;
     private bool _startedInFrame;
+    private bool _stoppedFrame;
+
+    // Every control but pause.
+    private static readonly GameControl[] Recorded = Array.FindAll(GameControls.All, c => c != GameControl.Pause);
 
     /// <param name="settings">The host settings that change play, as they are when an attempt starts.</param>
     /// <param name="newSeed">A seed for each new attempt.</param>
@@ -57,18 +63,19 @@ public sealed class AttemptRecorder
     public void BeforeFrame()
     {
         _inFrame = true;
-        if (_header == null)
+        _stoppedFrame = _engine.Time.TimeScale == 0f;
+        if (_header == null || _stoppedFrame)
         {
             return;
         }
         var input = _engine.Input;
-        for (int i = 0; i < GameControls.All.Length; i++)
+        for (int i = 0; i < Recorded.Length; i++)
         {
-            bool held = input.GetKey(GameControls.EngineKey(GameControls.All[i]));
+            bool held = input.GetKey(GameControls.EngineKey(Recorded[i]));
             if (held != _held[i])
             {
                 _held[i] = held;
-                _events.Add(new ReplayEvent(_frame, GameControls.All[i], held));
+                _events.Add(new ReplayEvent(_frame, Recorded[i], held));
             }
         }
     }
@@ -87,7 +94,10 @@ public sealed class AttemptRecorder
         {
             return;
         }
-        _frame++;
+        if (!_stoppedFrame)
+        {
+            _frame++;
+        }
         var ui = GameManager._UIManager;
         if (!_clearSaved && ui.IsAlive() && ui!.Engine == _engine && ui.StarsEarned > 0)
         {

@@ -103,7 +103,7 @@ public sealed class ReplayPlaybackTests : IDisposable
     /// <summary>
     /// A second attempt in a game that has already run a while (another seed, other frames, a reload
     /// of the level) is recorded from its own first frame; played back in a fresh engine it ends
-    /// exactly where the live attempt did, a death on the way included.
+    /// exactly where the live attempt did, a death and a pause on the way included.
     /// </summary>
     [Fact]
     public void ARecordedAttemptPlaysBackExactlyAsItWasPlayed()
@@ -121,7 +121,7 @@ public sealed class ReplayPlaybackTests : IDisposable
         {
             for (int i = 0; i < n; i++)
             {
-                foreach (var k in new[] { Key.Left, Key.Right, Key.Space, Key.D })
+                foreach (var k in new[] { Key.Left, Key.Right, Key.Space, Key.D, Key.Escape })
                 {
                     engine.Input.SetKey(k, held.Contains(k));
                 }
@@ -136,6 +136,11 @@ public sealed class ReplayPlaybackTests : IDisposable
         Frames(1, Key.Right);
         Assert.Equal(0, recorder.Frames);
         Frames(40, Key.Right);
+        // Paused for half a second with jump held, then resumed as the dialog's button does.
+        Frames(1, Key.Right, Key.Escape);
+        Assert.Equal(0f, engine.Time.TimeScale);
+        Frames(30, Key.Space);
+        GameManager._UIManager!.Resume();
         Frames(18, Key.Right, Key.Space);
         Frames(200, Key.Right);
         Frames(45);
@@ -145,8 +150,9 @@ public sealed class ReplayPlaybackTests : IDisposable
         string path = recorder.Save()!;
         Assert.Equal(Path.Combine(_dir, "replays", "Level1-20260102-030405.replay"), path);
         Assert.True(ReplayInput.TryLoad(path, out var replay, out string? error), error);
-        Assert.Equal((1, 4242, 303), (replay!.Header.Level!.Value, replay.Header.Seed!.Value, replay.Header.Frames!.Value));
+        Assert.Equal((1, 4242, 304), (replay!.Header.Level!.Value, replay.Header.Seed!.Value, replay.Header.Frames!.Value));
         Assert.Contains(KeyValuePair.Create(StoreKeys.Coin, 40), replay.Header.Store);
+        Assert.DoesNotContain(replay.Events, e => e.Control == GameControl.Pause);
 
         var played = ReplayPlayer.Play(replay);
         live.Frames = played.Frames;

@@ -61,7 +61,7 @@ public sealed class PlayerReportData
 
 public sealed class DeathReportData
 {
-    /// <summary>The frame of the death, counted from the level's first frame (0).</summary>
+    /// <summary>The frame of the death, counted in frames of play from the level's first frame (0; paused frames not counted).</summary>
     public int Frame { get; set; }
 
     /// <summary>"pit", "edge", "time", "enemy NAME", "hazard NAME" or the name of what did the damage.</summary>

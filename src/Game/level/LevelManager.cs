@@ -26,7 +26,8 @@ public class LevelManager : Behaviour
 
     private readonly List<DeathRecord> _deaths = new();
 
-    // Frames the engine had run before this level's first one; death frames count from the level's start.
+    // Frames of play before this level's first one: death frames count the level's frames of play
+    // (not its paused ones), so a death is noted on the frame a replay of the attempt meets it.
     private int _framesBefore;
 
     /// <summary>Every life lost in this level so far, with the time-out, in order.</summary>
@@ -39,7 +40,7 @@ public class LevelManager : Behaviour
     {
         _player = Engine.FindWithTag("Player")?.GetComponent<Player>();
         Instance = this;
-        _framesBefore = Engine.Time.FrameCount;
+        _framesBefore = Engine.Time.RunningFrameCount;
         Time.TargetFrameRate = 60;
         // A level always starts unpaused, also when the last scene was left with time stopped.
         Time.TimeScale = 1f;
@@ -91,7 +92,7 @@ public class LevelManager : Behaviour
     }
 
     /// <summary>Notes a life lost (or the time running out) on this frame.</summary>
-    public void NoteDeath(string cause) => _deaths.Add(new DeathRecord(Engine.Time.FrameCount - 1 - _framesBefore, cause));
+    public void NoteDeath(string cause) => _deaths.Add(new DeathRecord(Engine.Time.RunningFrameCount - 1 - _framesBefore, cause));
 
     /// <summary>Brings the player back at the checkpoint with the camera following again.</summary>
     public void SpawnPlayer()

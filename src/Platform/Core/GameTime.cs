@@ -37,6 +37,9 @@ public sealed class GameTime
 
     public int FrameCount { get; private set; }
 
+    /// <summary>Frames stepped with the game's time running (paused frames are not counted).</summary>
+    public int RunningFrameCount { get; private set; }
+
     public bool InFixedStep { get; internal set; }
 
     internal void BeginFrame(float unscaledDelta)
@@ -50,5 +53,9 @@ public sealed class GameTime
         TimeAsDouble += _deltaTime;
         UnscaledTimeAsDouble += UnscaledDeltaTime;
         FrameCount++;
+        if (_deltaTime > 0f)
+        {
+            RunningFrameCount++;
+        }
     }
 }
