@@ -65,7 +65,7 @@ public sealed class LevelSolver
     public ReplayInput? Solve()
     {
         _clock.Start();
-        var root = new Node(null, Array.Empty<ReplayEvent>(), 1, ControlMask.None, 0f, 0f, true, false);
+        var root = new Node(Array.Empty<ReplayEvent>(), 1, ControlMask.None, 0f, 0f, true, false);
         root = Measure(root);
         _open.Enqueue(root, 0f);
         while (_open.TryDequeue(out var node, out _))
@@ -164,7 +164,7 @@ public sealed class LevelSolver
             var ui = GameManager._UIManager;
             if (ui != null && ui.IsLevelCleared)
             {
-                return new Node(node, events.ToArray(), play.Session.Frames, held, player.Transform.Position.X, player.Transform.Position.Y, true, false)
+                return new Node(events.ToArray(), play.Session.Frames, held, player.Transform.Position.X, player.Transform.Position.Y, true, false)
                 {
                     Finished = Finish(play, events, held),
                 };
@@ -172,7 +172,7 @@ public sealed class LevelSolver
         }
         var p = player.Transform.Position;
         _bestX = MathF.Max(_bestX, p.X);
-        return new Node(node, events.ToArray(), play.Session.Frames, held, p.X, p.Y, player.controller.State.IsGrounded,
+        return new Node(events.ToArray(), play.Session.Frames, held, p.X, p.Y, player.controller.State.IsGrounded,
             player.currentState == Player.STATE.FLOWER);
     }
 
@@ -240,7 +240,7 @@ public sealed class LevelSolver
     }
 
     /// <summary>A point of the search: the input from the level start and where it leaves the player.</summary>
-    private sealed record Node(Node? Parent, ReplayEvent[] Events, int EndFrame, ControlMask Held, float X, float Y, bool Grounded, bool CanFire)
+    private sealed record Node(ReplayEvent[] Events, int EndFrame, ControlMask Held, float X, float Y, bool Grounded, bool CanFire)
     {
         /// <summary>Set when the move cleared the level: the finished replay.</summary>
         public ReplayInput? Finished { get; init; }
