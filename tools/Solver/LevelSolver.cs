@@ -16,9 +16,11 @@ namespace MarblePeakRun.Tools.Solver;
 /// </summary>
 public sealed class LevelSolver
 {
-    // Distance counts ten times as much as time: a move that gains no ground must save a lot of it.
+    // One tile of ground is worth ten frames, a little more than running takes over it (7.5): the
+    // search goes for the gate but drops routes that dawdle. Closer to 7.5 finds quicker routes
+    // and searches far longer.
     private const float DistanceWeight = 10f;
-    private const float FrameWeight = 0.2f;
+    private const float FrameWeight = 1f;
 
     private static readonly (ControlMask Bit, GameControl Control)[] Controls =
     {
@@ -39,6 +41,8 @@ public sealed class LevelSolver
     private int _tried;
     private float _bestX = float.MinValue;
     private float _gateX = float.NaN;
+    private float _runSpeed = 8f;
+    private int _bestClear;
     private TimeSpan _lastReport;
 
     public LevelSolver(int level, string? contentRoot, Action<string> progress)
@@ -57,23 +61,37 @@ public sealed class LevelSolver
     /// <summary>Wall-clock seconds the search may take.</summary>
     public double TimeLimitSeconds { get; init; } = 600;
 
+    /// <summary>Wall-clock seconds spent after the first clear looking for a quicker one.</summary>
+    public double PolishSeconds { get; init; }
+
     public long FramesSearched => _framesSearched;
 
     public TimeSpan Elapsed => _clock.Elapsed;
 
-    /// <summary>Searches until a replay clears the level (returned) or the time limit passes (null).</summary>
+    /// <summary>
+    /// Searches until a replay clears the level, then for <see cref="PolishSeconds"/> more for one that
+    /// clears it sooner (points that cannot beat it even running flat out are dropped). Returns the
+    /// quickest found, or null when none was found within the time limit.
+    /// </summary>
     public ReplayInput? Solve()
     {
         _clock.Start();
         var root = new Node(Array.Empty<ReplayEvent>(), 1, ControlMask.None, 0f, 0f, true, false);
         root = Measure(root);
         _open.Enqueue(root, 0f);
+        ReplayInput? best = null;
+        int bestClear = int.MaxValue;
+        double polishUntil = double.MaxValue;
         while (_open.TryDequeue(out var node, out _))
         {
-            if (_clock.Elapsed.TotalSeconds > TimeLimitSeconds)
+            double now = _clock.Elapsed.TotalSeconds;
+            if (now > TimeLimitSeconds || now > polishUntil)
             {
-                Report(force: true);
-                return null;
+                break;
+            }
+            if (best != null && LeastClearFrame(node) >= bestClear)
+            {
+                continue;
             }
             foreach (var action in SolverAction.All)
             {
@@ -89,8 +107,19 @@ public sealed class LevelSolver
                 }
                 if (child.Finished != null)
                 {
-                    Report(force: true);
-                    return child.Finished;
+                    if (child.EndFrame < bestClear)
+                    {
+                        best = child.Finished;
+                        bestClear = child.EndFrame;
+                        _bestClear = bestClear;
+                        polishUntil = Math.Min(polishUntil, _clock.Elapsed.TotalSeconds + PolishSeconds);
+                        Report(force: true);
+                    }
+                    continue;
+                }
+                if (best != null && LeastClearFrame(child) >= bestClear)
+                {
+                    continue;
                 }
                 var key = ((int)MathF.Round(child.X * 2f), (int)MathF.Round(child.Y * 2f), child.Grounded, child.EndFrame / 30);
                 if (!_seen.Add(key))
@@ -101,8 +130,12 @@ public sealed class LevelSolver
             }
         }
         Report(force: true);
-        return null;
+        return best;
     }
+
+    /// <summary>The earliest frame a point could reach the gate on: the rest of the way at full running speed.</summary>
+    private int LeastClearFrame(Node node) =>
+        float.IsNaN(_gateX) ? node.EndFrame : node.EndFrame + (int)(MathF.Max(0f, _gateX - 1f - node.X) / _runSpeed * 60f);
 
     /// <summary>The state at the end of the root's (empty) input: the level built, the player placed.</summary>
     private Node Measure(Node root)
@@ -116,6 +149,10 @@ public sealed class LevelSolver
         var player = FindPlayer(play);
         var gate = play.Engine.FindComponent<CastleGate>();
         _gateX = gate != null ? gate.Transform.Position.X : float.NaN;
+        if (player != null && player.MaxSpeed > 0f)
+        {
+            _runSpeed = player.MaxSpeed;
+        }
         var p = player?.Transform.Position ?? default;
         return root with { EndFrame = play.Session.Frames, X = p.X, Y = p.Y, Grounded = player?.controller?.State.IsGrounded ?? false };
     }
@@ -235,8 +272,9 @@ public sealed class LevelSolver
             return;
         }
         _lastReport = now;
+        string quickest = _bestClear > 0 ? "quickest clear at frame " + _bestClear.ToString(CultureInfo.InvariantCulture) + ", " : string.Empty;
         _progress(string.Create(CultureInfo.InvariantCulture,
-            $"Level{_level}: frames searched {_framesSearched}, moves tried {_tried}, best distance {_bestX:0.0} of {_gateX:0}, elapsed {now.TotalSeconds:0.0} s"));
+            $"Level{_level}: frames searched {_framesSearched}, moves tried {_tried}, best distance {_bestX:0.0} of {_gateX:0}, {quickest}elapsed {now.TotalSeconds:0.0} s"));
     }
 
     /// <summary>A point of the search: the input from the level start and where it leaves the player.</summary>

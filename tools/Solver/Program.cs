@@ -18,6 +18,7 @@ public static class Program
           --jobs N           levels solved at once with --all (default 4)
           --table            only play the committed replays and rewrite the table in content/replays/README.md
           --time-limit S     give up on a level after S seconds (default 600)
+          --polish S         after the first clear, look S seconds more for a quicker one (default 0)
           --help             print this text
 
         Progress lines (frames searched, best distance, elapsed time) go to the standard output.
@@ -32,6 +33,7 @@ public static class Program
             ["--out"] = null,
             ["--jobs"] = "4",
             ["--time-limit"] = "600",
+            ["--polish"] = "0",
         };
         bool all = args.Contains("--all");
         bool table = args.Contains("--table");
@@ -43,9 +45,10 @@ public static class Program
         string content = ContentLocator.Find();
         string folder = Path.Combine(content, "replays");
         if (!double.TryParse(values["--time-limit"], NumberStyles.Float, CultureInfo.InvariantCulture, out double limit) || limit <= 0
+            || !double.TryParse(values["--polish"], NumberStyles.Float, CultureInfo.InvariantCulture, out double polish) || polish < 0
             || !int.TryParse(values["--jobs"], NumberStyles.None, CultureInfo.InvariantCulture, out int jobs) || jobs < 1)
         {
-            Console.Error.WriteLine("Solver: --time-limit and --jobs need positive numbers");
+            Console.Error.WriteLine("Solver: --time-limit, --polish and --jobs need positive numbers");
             return 2;
         }
         if (table)
@@ -54,7 +57,7 @@ public static class Program
         }
         if (all)
         {
-            return SolveAll(content, folder, jobs, values["--time-limit"]!);
+            return SolveAll(content, folder, jobs, values["--time-limit"]!, values["--polish"]!);
         }
         if (values["--level"] is not string levelText
             || !int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out int level))
@@ -63,12 +66,12 @@ public static class Program
             return 2;
         }
         string output = values["--out"] ?? ReplaySet.ReplayPath(folder, level);
-        return SolveOne(level, content, output, limit);
+        return SolveOne(level, content, output, limit, polish);
     }
 
-    private static int SolveOne(int level, string content, string output, double limit)
+    private static int SolveOne(int level, string content, string output, double limit, double polish)
     {
-        var solver = new LevelSolver(level, content, Console.WriteLine) { TimeLimitSeconds = limit };
+        var solver = new LevelSolver(level, content, Console.WriteLine) { TimeLimitSeconds = limit, PolishSeconds = polish };
         var replay = solver.Solve();
         if (replay == null)
         {
@@ -90,7 +93,7 @@ public static class Program
     }
 
     /// <summary>Every shipped level, each in a process of its own (the game's level hub is one per process).</summary>
-    private static int SolveAll(string content, string folder, int jobs, string limit)
+    private static int SolveAll(string content, string folder, int jobs, string limit, string polish)
     {
         var levels = ReplaySet.LevelFiles(content);
         var failed = new List<int>();
@@ -100,7 +103,7 @@ public static class Program
             await gate.WaitAsync().ConfigureAwait(false);
             try
             {
-                int exit = await RunSelf(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--time-limit", limit }).ConfigureAwait(false);
+                int exit = await RunSelf(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--time-limit", limit, "--polish", polish }).ConfigureAwait(false);
                 if (exit != 0)
                 {
                     lock (failed)
