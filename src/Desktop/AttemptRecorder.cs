@@ -165,9 +165,13 @@ public sealed class AttemptRecorder
         _engine.Random.Reseed(seed);
         var store = _engine.Store;
         var header = new ReplayHeader { Level = store.GetInt(StoreKeys.CurrentLevel), Seed = seed };
+        // A key never written reads as 0 all the same; leaving it out keeps the replay's store as it was.
         foreach (string key in RecordedStoreKeys)
         {
-            header.SetStore(key, store.GetInt(key));
+            if (store.HasKey(key))
+            {
+                header.SetStore(key, store.GetInt(key));
+            }
         }
         foreach (var (key, value) in _settings())
         {

@@ -1,5 +1,6 @@
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Rendering;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;
@@ -16,14 +17,11 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 720;
     public const int TargetFps = 60;
 
-    // A frame longer than this (a window drag, a debugger stop) is played as this long, so the game
-    // does not leap ahead.
-    private const float MaxFrameTime = 0.1f;
-
     /// <summary>Saves the current attempt as a replay.</summary>
     public const KeyboardKey SaveAttemptKey = KeyboardKey.F5;
 
-    // Game frames one drawn frame may catch up on after a slow one.
+    // Game frames one drawn frame may catch up on after a slow one; a longer stall (a window drag,
+    // a debugger stop) is not made up for.
     private const int MaxStepsPerFrame = 4;
 
     private readonly HostOptions _options;
@@ -49,7 +47,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = HostSetup.OpenSettings(dataDir, engine.Log, replay);
+        _settings = new Settings(engine.Settings);
         // A replay being played is not recorded again.
         if (replay == null)
         {
@@ -60,7 +58,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
         _input = new DesktopInput(_settings, _widgets);
-        _optionsPanel = new OptionsPanel(_settings, SetFullscreen);
+        _optionsPanel = new OptionsPanel(_settings, SetFullscreen, name => engine.Resources.Load<Sprite>(name), SaveAttempt);
         if (_settings.Fullscreen)
         {
             SetFullscreen(true);
@@ -70,15 +68,18 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false, replay);
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        var engine = HostSetup.CreateEngine(dataDir, headless: false, options, replay);
+        if (!DisplayProbe.CanOpenWindow(out string reason, out var probe))
         {
             engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (probe)
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
@@ -117,7 +118,8 @@ public sealed class DesktopHost : IDisposable
             {
                 _optionsPanel.Update(vp);
             }
-            _session.OnScreen.On = _settings.OnScreenControls;
+            // A replay's input is keys: it steers by them whatever the player chose.
+            _session.OnScreen.On = _settings.OnScreenControls && !_session.HasReplay;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             StepGame();
@@ -164,7 +166,7 @@ public sealed class DesktopHost : IDisposable
         int steps = 1;
         if (!_session.HasReplay)
         {
-            _lag += MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            _lag += Raylib.GetFrameTime();
             steps = Math.Clamp((int)MathF.Round(_lag / HeadlessHost.FrameTime), 0, MaxStepsPerFrame);
             _lag = steps == MaxStepsPerFrame ? 0f : _lag - steps * HeadlessHost.FrameTime;
         }

@@ -11,12 +11,12 @@ public static class HeadlessHost
     // report collector every frame would be wasteful, so it is asked once a game second.
     private const int OutcomeCheckInterval = 60;
 
-    // A content read (the level file) that takes longer than this is a broken disk, not a slow one.
-    private static readonly TimeSpan ContentReadWait = TimeSpan.FromSeconds(30);
+    // Longer than any request's own time-out, so every request ends by itself first.
+    private static readonly TimeSpan RequestWait = TimeSpan.FromSeconds(60);
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: true, replay);
+        var engine = HostSetup.CreateEngine(dataDir, headless: true, options, replay);
         var session = new GameSession(engine, replay);
         session.Open(options);
         Play(session, options.Frames ?? replay?.Header.Frames);
@@ -46,17 +46,13 @@ public static class HeadlessHost
         }
     }
 
-    /// <summary>
-    /// One headless frame. Reads started by the game (the level file) are waited for first, so they
-    /// arrive on the same frame in every run however busy the machine is.
-    /// </summary>
+    /// <summary>One headless frame, as the headless host and the in-process replay player step it.</summary>
     public static void Step(GameSession session)
     {
         var engine = session.Engine;
-        if (engine.Web.InFlight > 0)
-        {
-            engine.Web.WaitForAll(ContentReadWait);
-        }
+        // No real time passes between headless frames, so a file or web request started in one
+        // frame is finished before the next: how busy the machine is cannot change the run.
+        engine.Web.WaitForAll(RequestWait);
         session.Step(FrameTime);
         engine.Audio.DropPending();
     }

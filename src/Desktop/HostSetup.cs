@@ -1,5 +1,6 @@
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Push;
 using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Desktop;
@@ -8,6 +9,9 @@ namespace MarblePeakRun.Desktop;
 public static class HostSetup
 {
     public const string LogFileName = "log.txt";
+
+    /// <summary>Folder in the data folder where notifications arrive as JSON files.</summary>
+    public const string NotificationsFolder = "notifications";
 
     /// <summary>Makes sure the data folder can be used; false with a one-line reason if not.</summary>
     public static bool TryPrepareDataDir(HostOptions options, out string dataDir, out string? error)
@@ -35,17 +39,31 @@ public static class HostSetup
     /// One log for the whole run: the stores write to it before the engine exists, and two logs
     /// on the same file would write over each other's lines.
     /// </summary>
-    public static Engine CreateEngine(string dataDir, bool headless, ReplayInput? replay)
+    public static Engine CreateEngine(string dataDir, bool headless, HostOptions? options, ReplayInput? replay)
     {
         var log = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
+        var overrides = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (options?.PromoServer != null)
+        {
+            overrides["promoServer"] = options.PromoServer;
+        }
+        else if (headless)
+        {
+            // A headless run plays the same on every run and needs no network: no promotion unless asked for.
+            overrides["promoServer"] = string.Empty;
+        }
+        string notifications = Path.Combine(dataDir, NotificationsFolder);
         // A recorded run brings the stored values it was made with; the player's own progress is
-        // neither read nor written while it plays.
+        // neither read nor written while it plays. Its settings lie over the player's for the run.
         var header = replay?.Header;
         var engine = new Engine(new EngineOptions
         {
             Log = log,
             Store = header is { IsPresent: true } ? ReplayStore(header) : DesktopStores.OpenProgress(dataDir, log),
+            Settings = ReplaySettings(DesktopStores.OpenSettings(dataDir, log), header),
             RandomSeed = header?.Seed ?? DefaultSeed,
+            ConfigOverrides = overrides,
+            Push = e => new FolderPushService(notifications, e.Log),
         });
         if (DiagnosticScene.Requested)
         {
@@ -55,12 +73,9 @@ public static class HostSetup
         return engine;
     }
 
-    /// <summary>The host settings; a recorded run's header settings lie over them for that run only.</summary>
-    public static Settings OpenSettings(string dataDir, Log log, ReplayInput? replay)
-    {
-        var store = DesktopStores.OpenSettings(dataDir, log);
-        return replay is { Header.Settings.Count: > 0 } ? new Settings(new OverlayIntStore(store, replay.Header.Settings)) : new Settings(store);
-    }
+    /// <summary>The settings a run plays with: a recorded run's header settings lie over the player's, for that run only.</summary>
+    public static IIntStore ReplaySettings(IIntStore settings, ReplayHeader? header) =>
+        header is { Settings.Count: > 0 } ? new OverlayIntStore(settings, header.Settings) : settings;
 
     /// <summary>Seed of the random numbers when a run names none, the same in every run.</summary>
     public const int DefaultSeed = 1;

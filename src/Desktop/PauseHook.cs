@@ -17,9 +17,9 @@ public static class PauseHook
         {
             return false;
         }
-        // The hub keeps the last level's interface after a scene change: only a live one counts.
+        engine.MakeCurrent();
         var ui = GameManager._UIManager;
-        if (ui == null || ui.IsDestroyed || ui.Engine != engine || !ui.IsActiveAndEnabled)
+        if (ui == null || !ui.IsActiveAndEnabled)
         {
             return false;
         }

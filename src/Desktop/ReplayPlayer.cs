@@ -1,15 +1,14 @@
-using System.Reflection;
 using MarblePeakRun.Game.Common;
-using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Desktop;
 
 /// <summary>
 /// Plays a recorded run inside this process exactly as <c>--headless --inputs FILE</c> does:
 /// the header's store, seed and level, the fixed frame time, and the same end. The solver and the
-/// replay checks use it; one run at a time, since the game keeps its level hub in static fields.
+/// replay checks use it; runs on different threads do not meet (the hub is kept per engine).
 /// </summary>
 public sealed class ReplayPlayer
 {
@@ -25,13 +24,14 @@ public sealed class ReplayPlayer
     /// <summary>Opens the replay's level (or <paramref name="level"/>) in a new engine, before its first frame.</summary>
     public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null)
     {
-        ResetGameStatics();
         var header = replay.Header;
         var engine = new Engine(new EngineOptions
         {
             Log = log ?? new Log(null, toConsole: false),
             ContentRoot = contentRoot ?? ContentLocator.Find(),
             Store = HostSetup.ReplayStore(header),
+            // No data folder here: the header's settings are all the settings there are.
+            Settings = HostSetup.ReplaySettings(new MemoryIntStore(), header),
             RandomSeed = header.Seed ?? HostSetup.DefaultSeed,
         });
         var session = new GameSession(engine, replay);
@@ -52,27 +52,4 @@ public sealed class ReplayPlayer
     public void Step() => HeadlessHost.Step(Session);
 
     public GameReportData Report() => ReportCollectors.Collect(Session);
-
-    /// <summary>
-    /// A run in a new engine must not meet the last engine's level objects through the game's
-    /// class-wide references (the hub, singletons): every such reference is cleared, and the hub's
-    /// counters go back to zero, as in a fresh process.
-    /// </summary>
-    public static void ResetGameStatics()
-    {
-        foreach (var type in typeof(GameManager).Assembly.GetTypes())
-        {
-            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                if (f.IsLiteral || f.IsInitOnly || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
-                {
-                    continue;
-                }
-                if (typeof(Component).IsAssignableFrom(f.FieldType) || type == typeof(GameManager))
-                {
-                    f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                }
-            }
-        }
-    }
 }

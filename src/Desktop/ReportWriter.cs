@@ -58,6 +58,12 @@ public static class ReportWriter
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteStartObject("store");
+            foreach (var (key, value) in data.Store)
+            {
+                w.WriteNumber(key, value);
+            }
+            w.WriteEndObject();
             w.WriteStartArray("objects");
             foreach (var o in data.Objects)
             {

@@ -1,3 +1,4 @@
+using MarblePeakRun.Game.Common;
 using MarblePeakRun.Platform.Storage;
 using Raylib_cs;
 
@@ -27,9 +28,12 @@ public sealed class Settings
     /// <summary>
     /// Stored settings that change how the game plays (not how it looks, sounds or is steered): a
     /// recorded attempt carries their values and its playback applies them. Volumes, display and
-    /// bindings leave a run as it is, so none is listed yet.
+    /// bindings leave a run as it is.
     /// </summary>
-    public static readonly string[] PlayKeys = Array.Empty<string>();
+    public static readonly string[] PlayKeys =
+    {
+        PlayAssists.JumpBufferKey, PlayAssists.CoyoteJumpKey, PlayAssists.GameSpeedKey, PlayAssists.KeepRunSpeedKey,
+    };
 
     /// <summary>The values of <see cref="PlayKeys"/> that are set, for a recording's header.</summary>
     public IEnumerable<KeyValuePair<string, int>> PlayValues()
@@ -75,6 +79,17 @@ public sealed class Settings
     {
         get => ReadClamped("TouchSize", 100, MinTouchSize, MaxTouchSize);
         set => Write("TouchSize", Math.Clamp(value, MinTouchSize, MaxTouchSize));
+    }
+
+    /// <summary>The play assists, kept in this store where the game reads them at the start of a level.</summary>
+    public PlayAssists Assists
+    {
+        get => PlayAssists.Read(_store);
+        set
+        {
+            value.Write(_store);
+            Version++;
+        }
     }
 
     /// <summary>The key bound to a slot; read every frame, so served from a cache refreshed on writes.</summary>

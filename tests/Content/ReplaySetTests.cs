@@ -2,7 +2,6 @@ using System.Globalization;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Common;
 using MarblePeakRun.Game.Level;
-using MarblePeakRun.Tests.Game;
 using Xunit.Abstractions;
 
 namespace MarblePeakRun.Tests.Content;
@@ -12,13 +11,11 @@ namespace MarblePeakRun.Tests.Content;
 /// clears its level when played as the headless host plays it. A level change that makes a level
 /// impossible (or a replay stale) fails here, naming every such level.
 /// </summary>
-public sealed class ReplaySetTests : IDisposable
+public sealed class ReplaySetTests
 {
     private readonly ITestOutputHelper _output;
 
     public ReplaySetTests(ITestOutputHelper output) => _output = output;
-
-    public void Dispose() => GameStatics.Reset();
 
     public static string Folder => Path.Combine(ShippedContent.Root, "replays");
 

@@ -7,7 +7,6 @@ using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Storage;
 using MarblePeakRun.Tests.Content;
-using MarblePeakRun.Tests.Game;
 
 namespace MarblePeakRun.Tests.Desktop;
 
@@ -16,11 +15,7 @@ public sealed class ReplayPlaybackTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("mpr-replay").FullName;
 
-    public void Dispose()
-    {
-        GameStatics.Reset();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     /// <summary>A player's progress well past the start: many coins, bought hearts and time, a later level.</summary>
     private string DataFolderWithProgress()
@@ -82,6 +77,27 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.True(r.GetProperty("player").GetProperty("vx").GetDouble() > 0);
     }
 
+    /// <summary>The header's assists decide the run, over the data folder's own, which stay as they were.</summary>
+    [Fact]
+    public void AReplaysAssistsArePlayedWhateverThePlayerHasSet()
+    {
+        string data = Path.Combine(_dir, "data");
+        var log = new Log(null, toConsole: false);
+        var own = DesktopStores.OpenSettings(data, log);
+        own.SetInt(MarblePeakRun.Game.Common.PlayAssists.GameSpeedKey, 75);
+        string slow = Path.Combine(_dir, "slow.replay");
+        var lines = File.ReadAllLines(ReplaySetTests.PathOf(1)).Select(l => l.StartsWith("frames ", StringComparison.Ordinal) ? "frames 300" : l).ToList();
+        lines.Insert(lines.FindIndex(l => l.StartsWith("frames ", StringComparison.Ordinal)), "setting Assist.GameSpeed 50");
+        File.WriteAllLines(slow, lines);
+
+        var r = RunHost("--inputs", slow, "--data-dir", data);
+        // Half speed: five seconds of frames take two and a half off the clock.
+        Assert.InRange(r.GetProperty("timer").GetDouble(), 297.4, 297.6);
+        Assert.Equal(75, DesktopStores.OpenSettings(data, log).GetInt(MarblePeakRun.Game.Common.PlayAssists.GameSpeedKey));
+        Assert.True(ReplayInput.TryLoad(slow, out var replay, out _));
+        Assert.Equal(File.ReadAllText(Path.Combine(_dir, "report.json")), ReportWriter.ToJson(ReplayPlayer.Play(replay!)) + "\n");
+    }
+
     [Fact]
     public void AReplaysSettingsLieOverThePlayersForThatRunOnly()
     {
@@ -90,13 +106,13 @@ public sealed class ReplayPlaybackTests : IDisposable
         new Settings(DesktopStores.OpenSettings(data, log)) { MusicVolume = 60, EffectsVolume = 90 };
         Assert.True(ReplayInput.TryParse("setting MusicVolume 20\n0 right down\n", "r", out var replay, out string? error), error);
 
-        var played = HostSetup.OpenSettings(data, log, replay);
+        var played = new Settings(HostSetup.ReplaySettings(DesktopStores.OpenSettings(data, log), replay!.Header));
         Assert.Equal(20, played.MusicVolume);
         Assert.Equal(90, played.EffectsVolume);
         played.MusicVolume = 40;
         Assert.Equal(40, played.MusicVolume);
 
-        var own = HostSetup.OpenSettings(data, log, null);
+        var own = new Settings(DesktopStores.OpenSettings(data, log));
         Assert.Equal(60, own.MusicVolume);
     }
 
@@ -112,7 +128,6 @@ public sealed class ReplayPlaybackTests : IDisposable
         store.SetInt(StoreKeys.CurrentLevel, 1);
         store.SetInt(StoreKeys.Level, 1);
         store.SetInt(StoreKeys.Coin, 40);
-        GameStatics.Reset();
         var engine = new Engine(new EngineOptions { ContentRoot = ShippedContent.Root, Store = store, LogToConsole = false, RandomSeed = 99 });
         var recorder = new AttemptRecorder(engine, _dir, static () => Array.Empty<KeyValuePair<string, int>>(), static () => 4242, static () => new DateTime(2026, 1, 2, 3, 4, 5));
         var session = new GameSession(engine, null) { BeforeFrame = recorder.BeforeFrame };
@@ -165,7 +180,6 @@ public sealed class ReplayPlaybackTests : IDisposable
         var replay = ReplaySetTests.Load(0);
         var store = HostSetup.ReplayStore(replay.Header);
         store.SetInt(StoreKeys.CurrentLevel, 0);
-        GameStatics.Reset();
         var engine = new Engine(new EngineOptions { ContentRoot = ShippedContent.Root, Store = store, LogToConsole = false });
         var recorder = new AttemptRecorder(engine, _dir, static () => Array.Empty<KeyValuePair<string, int>>(), static () => 1, static () => new DateTime(2026, 5, 6, 7, 8, 9));
         // The committed replay stands in for the player's hands.

@@ -20,11 +20,7 @@ public sealed class SolverTests : IDisposable
 
     private readonly string _outer = Directory.CreateTempSubdirectory("mpr-solver").FullName;
 
-    public void Dispose()
-    {
-        GameStatics.Reset();
-        Directory.Delete(_outer, true);
-    }
+    public void Dispose() => Directory.Delete(_outer, true);
 
     /// <summary>The shipped content with one level file of the test's own as Level1.tmx.</summary>
     private string ContentWith(int pit, int wall)

@@ -37,6 +37,9 @@ public sealed class GameReportData
     /// <summary>Every life lost, and a time-out, in order.</summary>
     public List<DeathReportData> Deaths { get; set; } = new();
 
+    /// <summary>Every key and value of the stored progress at the end of the run, in key order.</summary>
+    public SortedDictionary<string, int> Store { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>Level objects created by the loader, in creation order.</summary>
     public List<ObjectReportData> Objects { get; set; } = new();
 }

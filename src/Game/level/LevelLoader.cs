@@ -39,9 +39,14 @@ public sealed class LevelLoader : Behaviour
     /// <summary>True once the whole file has been read and built.</summary>
     public bool loadLevelDone;
 
-#pragma warning disable CA2211 // The loader of the current scene, reached by the background and the boss generator.
-    public static LevelLoader? _instance;
-#pragma warning restore CA2211
+    private static readonly EngineLocal<LevelLoader?> Current = new();
+
+    /// <summary>The loader of the current scene, reached by the background and the boss generator; null while there is none.</summary>
+    public static LevelLoader? _instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>The level number as stored, before it is folded to a file number.</summary>
     public int currentLevel;
@@ -88,6 +93,9 @@ public sealed class LevelLoader : Behaviour
         }
         StartRoutine(LoadLevel(levelname));
     }
+
+    /// <summary>The last level of the game; levels 56 to 105 reuse the files of levels 6 to 55.</summary>
+    public const int LastLevel = 105;
 
     /// <summary>Levels 56 to 105 reuse the files of levels 6 to 55.</summary>
     public static int FileNumber(int level) => level >= 56 ? level - 50 : level;

@@ -1,3 +1,4 @@
+using MarblePeakRun.Game.Common;
 using System.Collections;
 using System.Numerics;
 using MarblePeakRun.Game.Frontend;
@@ -15,9 +16,14 @@ public class LevelManager : Behaviour
     /// <summary>Seconds between a death and the respawn or the game-over offer.</summary>
     public const float RespawnDelay = 2f;
 
-#pragma warning disable CA2211 // The scene's one level manager.
-    public static LevelManager? Instance;
-#pragma warning restore CA2211
+    private static readonly EngineLocal<LevelManager?> Current = new();
+
+    /// <summary>The scene's one level manager; null while there is none.</summary>
+    public static LevelManager? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>Where the player respawns: the start marker's point, then each checkpoint touched.</summary>
     public Vector3 currentCheckPoint;
@@ -44,6 +50,7 @@ public class LevelManager : Behaviour
         Time.TargetFrameRate = 60;
         // A level always starts unpaused, also when the last scene was left with time stopped.
         Time.TimeScale = 1f;
+        Time.GameSpeed = PlayAssists.Read(Engine.Settings).GameSpeed;
     }
 
     /// <summary>Entry point for scene bindings; the game's own code starts <see cref="KillPlayerCo"/>.</summary>
@@ -59,17 +66,9 @@ public class LevelManager : Behaviour
         {
             NoteDeath(cause);
             GameManager._heart--;
-            var ui = GameManager._UIManager;
-            if (ui.IsAlive())
-            {
-                ui!.SetHeart(GameManager._heart);
-            }
+            GameManager._UIManager?.SetHeart(GameManager._heart);
             FindPlayer()?.Kill();
-            var camera = GameManager._camera;
-            if (camera.IsAlive())
-            {
-                camera!.FollowsPlayer = false;
-            }
+            GameManager._camera?.FollowsPlayer = false;
         }
         yield return new WaitForSeconds(RespawnDelay);
         if (GameManager._heart >= 1)
@@ -79,10 +78,10 @@ public class LevelManager : Behaviour
         else
         {
             var ui = GameManager._UIManager;
-            if (ui.IsAlive())
+            if (ui != null)
             {
                 // The game-over routine runs here, on the level manager.
-                yield return ui!.GameOver();
+                yield return ui.GameOver();
             }
             else
             {
@@ -98,18 +97,11 @@ public class LevelManager : Behaviour
     public void SpawnPlayer()
     {
         var camera = GameManager._camera;
-        if (camera.IsAlive())
+        AudioManager.Instance.mainMusic?.Mute = false;
+        if (camera != null)
         {
-            camera!.FollowsPlayer = true;
-        }
-        var audio = AudioManager.Instance;
-        if (audio.IsAlive() && audio!.mainMusic != null)
-        {
-            audio.mainMusic.Mute = false;
-        }
-        if (camera.IsAlive())
-        {
-            var p = camera!.Transform.Position;
+            camera.FollowsPlayer = true;
+            var p = camera.Transform.Position;
             float width = camera.CameraBounds.Size.X;
             camera.JumpCamera(new Vector3(currentCheckPoint.X + width * 0.5f - 2.4f, p.Y, p.Z));
         }

@@ -25,9 +25,9 @@ public sealed class PlayerBounds : Behaviour
         _player = GetComponent<Player>();
         _boxCollider = GetComponent<BoxCollider2D>();
         var camera = GameManager._camera;
-        if (camera.IsAlive())
+        if (camera != null)
         {
-            _bounds = camera!.CameraBounds;
+            _bounds = camera.CameraBounds;
         }
     }
 
@@ -92,10 +92,7 @@ public sealed class PlayerBounds : Behaviour
         if (behavior == BoundsBehavior.Kill)
         {
             var manager = LevelManager.Instance;
-            if (manager.IsAlive())
-            {
-                manager!.StartRoutine(manager.KillPlayerCo(cause));
-            }
+            manager?.StartRoutine(manager.KillPlayerCo(cause));
         }
         Transform.Position = new Vector3(constrainedPosition.X, constrainedPosition.Y, 0f);
     }

@@ -51,7 +51,9 @@ public sealed class UIManager : Behaviour
     /// <summary>The level's time allowance in seconds.</summary>
     public float timeMax = 300f;
 
+#pragma warning disable IDE1006 // The design's own name for the countdown.
     private float currentTimer;
+#pragma warning restore IDE1006
 
     /// <summary>Coin price of a continue.</summary>
     public int coinToRetrieve = 100;
@@ -105,6 +107,9 @@ public sealed class UIManager : Behaviour
     /// <summary>Stars earned by the clear of this level; 0 until the clear's result is in.</summary>
     public int StarsEarned { get; private set; }
 
+    // The level just cleared was the last one: the clear dialog offers no next level.
+    private bool _lastLevelCleared;
+
     /// <summary>True while a continue offer or the game-over dialog is up.</summary>
     public bool IsGameOverShown { get; private set; }
 
@@ -134,11 +139,7 @@ public sealed class UIManager : Behaviour
         }
         if (MathF.Ceiling(currentTimer) <= 0f && !GameManager.isGameOver && !_levelCleared)
         {
-            var audio = AudioManager.Instance;
-            if (audio.IsAlive())
-            {
-                audio!.PlayOutOfTime();
-            }
+            AudioManager.Instance.PlayOutOfTime();
             GameManager.isGameOver = true;
             var manager = LevelManager.Instance;
             if (manager.IsAlive() && manager!.Engine == Engine)
@@ -240,11 +241,18 @@ public sealed class UIManager : Behaviour
         var store = Engine.Store;
         int c = store.GetInt(StoreKeys.CurrentLevel);
         store.SetInt(StoreKeys.Star(c), stars);
-        if (c == store.GetInt(StoreKeys.Level))
+        // The last level has no next one: nothing is unlocked past it and "Next" is not offered.
+        bool last = c >= LevelLoader.LastLevel;
+        _lastLevelCleared = last;
+        if (c == store.GetInt(StoreKeys.Level) && !last)
         {
             store.SetInt(StoreKeys.Level, c + 1);
         }
-        store.SetInt(StoreKeys.CurrentLevel, c + 1);
+        if (!last)
+        {
+            store.SetInt(StoreKeys.CurrentLevel, c + 1);
+        }
+        levelClearPanel?.Transform.Find("NextButton")?.GameObject.SetActive(!last);
         store.SetInt(StoreKeys.Coin, GameManager._gotCoin);
         if (coinResultValue != null)
         {
@@ -297,11 +305,7 @@ public sealed class UIManager : Behaviour
     public void PlayReward()
     {
         UnmuteMusic();
-        var ads = AdsControl.Instance;
-        if (ads != null)
-        {
-            ads.ShowRewardVideo();
-        }
+        AdsControl.Instance.ShowRewardVideo();
         ContinueWithOneMoreHeart(rewardePanel);
     }
 
@@ -363,6 +367,10 @@ public sealed class UIManager : Behaviour
     /// <summary>The next level: the level manager of the new scene sets the time scale back to 1.</summary>
     public void NextLevel()
     {
+        if (_lastLevelCleared)
+        {
+            return;
+        }
         Engine.Scenes.LoadScene(GameScene);
     }
 
@@ -414,30 +422,9 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    private static void ShowAds()
-    {
-        var ads = AdsControl.Instance;
-        if (ads != null)
-        {
-            ads.showAds();
-        }
-    }
+    private static void ShowAds() => AdsControl.Instance.showAds();
 
-    private static void UnmuteMusic()
-    {
-        var audio = AudioManager.Instance;
-        if (audio.IsAlive() && audio!.mainMusic != null)
-        {
-            audio.mainMusic.Mute = false;
-        }
-    }
+    private static void UnmuteMusic() => AudioManager.Instance.mainMusic?.Mute = false;
 
-    private static void SpawnPlayer()
-    {
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive())
-        {
-            manager!.SpawnPlayer();
-        }
-    }
+    private static void SpawnPlayer() => LevelManager.Instance?.SpawnPlayer();
 }

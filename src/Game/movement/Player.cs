@@ -44,25 +44,27 @@ public class Player : Behaviour, ITakeDamage
     public CharacterController2D? controller;
     public float normalizedHorizontalSpeed;
     public float currentSpeed;
-    public float rotationWhenDeadZ = 57f;
     public float MaxSpeed = 8f;
     public float SpeedAccelerationOnGround = 10f;
     public float SpeedAccelerationInAir = 5f;
     public int MaxHealth = 100;
     public Template? DamageEffect;
-    public AudioClip? PlayerShootSound;
     public AudioClip? PlayerHitSound;
-    public AudioClip? PlayerGetHealthSound;
     public AudioSource? audioSource;
     public Animator? Animator;
 
-    // A second firing path kept in the data; nothing in the game triggers it.
+    // Player data the design names but no operation uses: a clip or two, a death tilt, and a second
+    // firing path nothing triggers (the flower fires through CharacterShoot). They stay so scene and
+    // template data that set them keep loading; canFireIn only counts down, as designed, unread.
+    public float rotationWhenDeadZ = 57f;
+    public AudioClip? PlayerShootSound;
+    public AudioClip? PlayerGetHealthSound;
     public Template? ProjectileToShoot;
     public Template? FireProjectileEffect;
     public float FireRate;
     public Transform? ProjectileFireLocation;
-
     public float canFireIn;
+
     public bool hidenState;
     public bool hasShield;
     public CharacterShoot? characterShoot;
@@ -75,11 +77,17 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>True from <see cref="Kill"/> until <see cref="RespawnAt"/>.</summary>
     public bool IsDead { get; private set; }
 
+    private PlayAssists _assists = PlayAssists.Off;
+    private int _jumpBufferLeft;
+    private int _airFrames;
+    private bool _jumpedSinceGrounded;
+
     public int Health { get; set; }
 
     protected override void Awake()
     {
         controller = GetComponent<CharacterController2D>();
+        _assists = PlayAssists.Read(Engine.Settings);
         _collider = GetComponent<Collider2D>();
         isFacingRight = Transform.LocalScale.X > 0f;
         Health = MaxHealth;
@@ -99,6 +107,24 @@ public class Player : Behaviour, ITakeDamage
         }
     }
 
+    protected override void OnEnable()
+    {
+        Engine.Controls.Changed += FollowControls;
+        FollowControls();
+    }
+
+    protected override void OnDisable() => Engine.Controls.Changed -= FollowControls;
+
+    // The level's player (the object tagged "Player") steers the way the player chose in the options;
+    // until a host has chosen, isMobile stays as the scene data gave it.
+    private void FollowControls()
+    {
+        if (Engine.Controls.OnScreen is bool onScreen && CompareTag("Player"))
+        {
+            isMobile = onScreen;
+        }
+    }
+
     protected override void Update()
     {
         if (controller == null)
@@ -110,6 +136,7 @@ public class Player : Behaviour, ITakeDamage
         {
             canFireIn -= dt;
         }
+        TrackJumpAssists();
         if (!IsDead)
         {
             if (isMobile)
@@ -177,13 +204,7 @@ public class Player : Behaviour, ITakeDamage
         currentSpeed = 0f;
     }
 
-    public void StartJump()
-    {
-        if (controller != null && controller.CanJump)
-        {
-            controller.Jump();
-        }
-    }
+    public void StartJump() => TryJump();
 
     public void StartShoot()
     {
@@ -225,7 +246,7 @@ public class Player : Behaviour, ITakeDamage
         if (Health <= 0 && !IsDead)
         {
             var manager = LevelManager.Instance;
-            if (manager.IsAlive() && manager!.Engine == Engine)
+            if (manager != null)
             {
                 manager.StartRoutine(manager.KillPlayerCo(DeathCause.Of(originator)));
             }
@@ -257,7 +278,7 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>Death: falls through everything after a hop, with the death animation and sound.</summary>
     public void Kill()
     {
-        AudioManager.Instance?.PlayOutOfTime();
+        AudioManager.Instance.PlayOutOfTime();
         if (controller != null)
         {
             controller.HandleCollisions = false;
@@ -299,11 +320,7 @@ public class Player : Behaviour, ITakeDamage
     public void RevertToNormal()
     {
         BeginFormChange(STATE.NORMAL, ChangeNormalCharacter());
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.NormalFireBtn();
-        }
+        GameManager._UIManager?.NormalFireBtn();
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 
@@ -316,11 +333,7 @@ public class Player : Behaviour, ITakeDamage
     public void GetFlower()
     {
         BeginFormChange(STATE.FLOWER, ChangeFlowerCharacter());
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.BlinkFireButton();
-        }
+        GameManager._UIManager?.BlinkFireButton();
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 
@@ -404,14 +417,82 @@ public class Player : Behaviour, ITakeDamage
             normalizedHorizontalSpeed = 0f;
         }
 
-        if (controller != null && controller.CanJump && input.GetKeyDown(Key.Space))
+        if (input.GetKeyDown(Key.Space))
         {
-            controller.Jump();
+            TryJump();
         }
 
         if (input.GetKey(Key.D) && currentState == STATE.FLOWER)
         {
             characterShoot?.ShootStart();
+        }
+    }
+
+    /// <summary>
+    /// A jump press: jumps when the controller allows it. With the assists on, a press just after
+    /// walking off a ledge still jumps, and one just before landing is kept for the landing.
+    /// </summary>
+    private void TryJump()
+    {
+        if (controller == null)
+        {
+            return;
+        }
+        if (controller.CanJump)
+        {
+            DoJump();
+            return;
+        }
+        if (_assists.CoyoteJump && !_jumpedSinceGrounded && _airFrames <= PlayAssists.CoyoteFrames
+            && controller.Parameters.JumpRestrictions == JumpBehaviour.CanJumpOnGround && controller.Velocity.Y <= 0f)
+        {
+            DoJump();
+            return;
+        }
+        if (_assists.JumpBuffer)
+        {
+            _jumpBufferLeft = PlayAssists.JumpBufferFrames;
+        }
+    }
+
+    private void DoJump()
+    {
+        float vx = controller!.Velocity.X;
+        controller.Jump();
+        _jumpedSinceGrounded = true;
+        _jumpBufferLeft = 0;
+        if (_assists.KeepRunSpeed)
+        {
+            controller.SetHorizontalForce(vx);
+        }
+    }
+
+    /// <summary>Counts frames in the air and spends a kept jump press on landing.</summary>
+    private void TrackJumpAssists()
+    {
+        if (controller!.State.IsGrounded)
+        {
+            _airFrames = 0;
+            _jumpedSinceGrounded = false;
+        }
+        else if (_airFrames < int.MaxValue)
+        {
+            _airFrames++;
+        }
+        if (_jumpBufferLeft > 0)
+        {
+            if (IsDead)
+            {
+                _jumpBufferLeft = 0;
+            }
+            else if (controller.CanJump)
+            {
+                DoJump();
+            }
+            else
+            {
+                _jumpBufferLeft--;
+            }
         }
     }
 

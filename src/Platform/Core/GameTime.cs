@@ -5,6 +5,7 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
     private float _deltaTime;
+    private float _gameSpeed = 1f;
 
     /// <summary>Scaled frame time in seconds (0 while paused). Inside a physics step it is the step time.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
@@ -14,13 +15,26 @@ public sealed class GameTime
     /// <summary>Physics step time, 0.02 s.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>The longest frame the engine will step; a longer one (a stall, a breakpoint) is clamped.</summary>
+    /// <summary>
+    /// The longest frame the engine will step; a longer one (a stall, a window drag, a breakpoint) is
+    /// played as this long. This is the only clamp: the physics steps then cover the same clamped time.
+    /// </summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public float TimeScale
     {
         get => _timeScale;
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>
+    /// The player's chosen game speed (1 = as designed, 0.5 = half speed); multiplies the time scale
+    /// without being touched by pauses and dialogs, which only set <see cref="TimeScale"/>.
+    /// </summary>
+    public float GameSpeed
+    {
+        get => _gameSpeed;
+        set => _gameSpeed = value <= 0f || float.IsNaN(value) ? 1f : MathF.Min(value, 1f);
     }
 
     /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
@@ -49,7 +63,7 @@ public sealed class GameTime
             unscaledDelta = 0f;
         }
         UnscaledDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime);
-        _deltaTime = UnscaledDeltaTime * _timeScale;
+        _deltaTime = UnscaledDeltaTime * _timeScale * _gameSpeed;
         TimeAsDouble += _deltaTime;
         UnscaledTimeAsDouble += UnscaledDeltaTime;
         FrameCount++;

@@ -35,7 +35,6 @@ internal sealed class GameScene : IDisposable
 
     public GameScene(Action<MemoryIntStore>? fillStore = null, int level = 1, Action<GameScene>? beforeFirstFrame = null)
     {
-        GameStatics.Reset();
         _outer = Path.Combine(Path.GetTempPath(), "mpr-flow-" + Guid.NewGuid().ToString("N"));
         ContentRoot = Path.Combine(_outer, "content");
         Directory.CreateDirectory(Path.Combine(ContentRoot, "StreamingAssets"));
@@ -174,7 +173,6 @@ internal sealed class GameScene : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         try
         {
             Directory.Delete(_outer, true);
