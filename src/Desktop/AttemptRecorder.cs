@@ -9,7 +9,7 @@ namespace MarblePeakRun.Desktop;
 /// every change of the five controls as the game sees them, with a header of the level, a fresh
 /// random seed and the stored values the level reads. Saved on request and, once the clear's
 /// result is in, on its own, as "replays/LevelN-yyyyMMdd-HHmmss.replay" in the data folder.
-/// Frames with the game stopped (pause, options, dialogs) are left out, and so is the pause control:
+/// Frames with the game stopped (pause, options, dialogs, a covering ad) are left out, and so is the pause control:
 /// they change nothing in the level, and a replay cannot press the dialogs' buttons to go on.
 /// </summary>
 public sealed class AttemptRecorder
@@ -63,7 +63,7 @@ public sealed class AttemptRecorder
     public void BeforeFrame()
     {
         _inFrame = true;
-        _stoppedFrame = _engine.Time.TimeScale == 0f;
+        _stoppedFrame = _engine.Time.IsStopped;
         if (_header == null || _stoppedFrame)
         {
             return;

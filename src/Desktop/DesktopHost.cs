@@ -24,6 +24,9 @@ public sealed class DesktopHost : IDisposable
     // a debugger stop) is not made up for.
     private const int MaxStepsPerFrame = 4;
 
+    // A recorded run waits for its requests as the headless host does; longer than any request's own time-out.
+    private static readonly TimeSpan ReplayRequestWait = TimeSpan.FromSeconds(60);
+
     private readonly HostOptions _options;
     private readonly Engine _engine;
     private readonly GameSession _session;
@@ -39,7 +42,7 @@ public sealed class DesktopHost : IDisposable
     private float _lag;
     private string? _notice;
     private int _noticeFrames;
-    private bool _wasFocused;
+    private readonly FocusWatch _focus = new();
     private bool _drawFailed;
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
@@ -149,11 +152,9 @@ public sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
         }
-        if (_options.ScreenshotFile != null)
-        {
-            SaveScreenshot(_options.ScreenshotFile);
-        }
-        return HostExit.Finish(_options, _session);
+        bool shot = _options.ScreenshotFile == null || SaveScreenshot(_options.ScreenshotFile);
+        int code = HostExit.Finish(_options, _session);
+        return shot ? code : Math.Max(code, HostExit.ScreenshotFailedExitCode);
     }
 
     /// <summary>
@@ -172,11 +173,12 @@ public sealed class DesktopHost : IDisposable
         }
         for (int i = 0; i < steps; i++)
         {
-            if (_session.Engine.Web.InFlight > 0 && _session.Engine.Scenes.ActiveSceneName == UIManager.GameScene)
+            // A recorded run waits for its requests as the headless host does; live play waits for
+            // a level's file (a local read), so the level stands on the same frame of every attempt
+            // and an attempt recorded here plays out the same headless.
+            if (_session.HasReplay || (_engine.Web.InFlight > 0 && _engine.Scenes.ActiveSceneName == UIManager.GameScene))
             {
-                // As headless: a level's file (a local read) arrives on the same frame in every run,
-                // so an attempt recorded here plays out the same anywhere.
-                _session.Engine.Web.WaitForAll(TimeSpan.FromSeconds(30));
+                _engine.Web.WaitForAll(ReplayRequestWait);
             }
             _session.Step(HeadlessHost.FrameTime);
             _recorder?.AfterFrame();
@@ -214,8 +216,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Draws the last frame once more and saves it; the back buffer is read before it is shown.</summary>
-    private void SaveScreenshot(string path)
+    /// <summary>Draws the last frame once more and saves it as PNG; the back buffer is read before it is shown. False when it could not be written.</summary>
+    private bool SaveScreenshot(string path)
     {
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
@@ -235,15 +237,15 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.ExportImage(image, full))
             {
                 _engine.Log.Info($"Screenshot saved to {full}");
+                return true;
             }
-            else
-            {
-                _engine.Log.Error($"Cannot save screenshot '{full}'");
-            }
+            _engine.Log.Error($"Cannot save screenshot '{full}'");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _engine.Log.Error($"Cannot save screenshot '{path}': {e.Message}");
+            return false;
         }
         finally
         {
@@ -277,22 +279,20 @@ public sealed class DesktopHost : IDisposable
             {
                 _optionsPanel.Open();
                 _input.ReleaseAll(_engine);
-                PauseHook.TryPause(_engine);
+                PauseHook.TryPause(_engine, askedByPlayer: false);
             }
         }
     }
 
     private void HandleFocus()
     {
-        bool focused = Raylib.IsWindowFocused();
-        // Only a loss after the window had focus counts: under a bare X server it may never get any.
-        if (_wasFocused && !focused)
+        string? reason = _focus.Next(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        if (reason != null)
         {
-            _engine.Log.Info("Window lost focus; pausing");
+            _engine.Log.Info($"Window {reason}; pausing");
             _input.ReleaseAll(_engine);
-            PauseHook.TryPause(_engine);
+            PauseHook.TryPause(_engine, askedByPlayer: false);
         }
-        _wasFocused = focused;
     }
 
     private static void SetFullscreen(bool on)

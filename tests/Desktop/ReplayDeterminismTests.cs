@@ -27,12 +27,27 @@ public sealed class ReplayDeterminismTests : IDisposable
     }
 
     [Fact]
-    public void FiftyRunsOfOneReplaySixteenAtATimeGiveTheSameReport()
+    public async Task FiftyRunsOfOneReplaySixteenAtATimeGiveTheSameReport()
     {
         // The longest first-world level: the most frames to drift in.
         string replay = ReplaySetTests.PathOf(9);
         var reports = new ConcurrentDictionary<int, string>();
-        Parallel.For(0, Runs, new ParallelOptions { MaxDegreeOfParallelism = AtOnce }, n => reports[n] = RunHost(replay, n));
+        // Each run waits on a thread of its own: sixteen blocked pool threads would starve the file
+        // reads of the tests running beside this one.
+        using var slots = new SemaphoreSlim(AtOnce);
+        var runs = Enumerable.Range(0, Runs).Select(async n =>
+        {
+            await slots.WaitAsync();
+            try
+            {
+                reports[n] = await Task.Factory.StartNew(() => RunHost(replay, n), TaskCreationOptions.LongRunning);
+            }
+            finally
+            {
+                slots.Release();
+            }
+        });
+        await Task.WhenAll(runs);
 
         string first = reports[0];
         Assert.Contains("\"outcome\": \"cleared\"", first);

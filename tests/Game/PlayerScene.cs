@@ -24,11 +24,17 @@ internal sealed class PlayerScene
 {
     public const float Frame = 1f / 60f;
 
-    public PlayerScene(float frameTime = Frame, PlayAssists? assists = null)
+    public PlayerScene(float frameTime = Frame, PlayAssists? assists = null, string? contentRoot = null)
     {
         var settings = new MemoryIntStore();
         assists?.Write(settings);
-        Engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1, Settings = settings });
+        Engine = new Engine(new EngineOptions
+        {
+            LogToConsole = false,
+            RandomSeed = 1,
+            Settings = settings,
+            ContentRoot = contentRoot ?? ContentLocator.Find(),
+        });
         Runner = new HeadlessRunner(Engine, frameTime);
     }
 

@@ -75,6 +75,12 @@ public sealed class AdsControl : Behaviour
             _mobileAds = Engine.MobileAds;
             _videoAds = Engine.VideoAds;
         }
+        // Our own network takes its rate caps from the same file (a real network from its dashboard).
+        if (Engine.MobileAds is HouseAds house)
+        {
+            house.InterstitialGapSeconds = Math.Max(0.0, cfg.InterstitialMinSeconds);
+            house.VideosPerHour = Math.Max(0, cfg.RewardedVideosPerHour);
+        }
 
         _mobileAds.Initialize(cfg.ApplicationId);
         MakeNewInterstial();

@@ -61,6 +61,16 @@ public class AudioManager : Behaviour
         GameObject.SurvivesSceneChange = true;
     }
 
+    // The stored sound switch holds from the first scene on, whichever it is (a level opened
+    // straight from the command line never passes the home screen, which applies it too).
+    protected override void Start()
+    {
+        if (instance == this && Engine.Store.GetInt(Level.StoreKeys.Sound) != 0)
+        {
+            OffSound();
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this)

@@ -65,7 +65,7 @@ public sealed class LevelLoader : Behaviour
     internal int? World { get; private set; }
 
     /// <summary>The file could not be read or built completely.</summary>
-    internal bool LoadFailed { get; private set; }
+    public bool LoadFailed { get; private set; }
 
     protected override void Awake()
     {
@@ -179,17 +179,27 @@ public sealed class LevelLoader : Behaviour
                 Log.Info($"Level file {filename}: {request.Error}");
             }
             Log.Error(LoadErrorText);
-            LoadFailed = true;
-            _uiManager?.ShowErrorPanel();
+            FailLoad();
             yield break;
         }
         if (!BuildLevel(text))
         {
-            LoadFailed = true;
+            // The fault itself was logged where it was found.
+            FailLoad();
             yield break;
         }
         loadLevelDone = true;
         StartRoutine(GameReady());
+    }
+
+    /// <summary>
+    /// The one way a level ends up unplayable (a file missing, empty or damaged): the error overlay
+    /// comes up over a frozen level, which never becomes ready; only the way home is left.
+    /// </summary>
+    public void FailLoad()
+    {
+        LoadFailed = true;
+        _uiManager?.ShowErrorPanel();
     }
 
     /// <summary>Ready routine: one second after the level is built, the ready overlay replaces the loading overlay.</summary>

@@ -35,7 +35,7 @@ public sealed class PlayerBounds : Behaviour
     // components), so the player is never drawn past an edge.
     protected override void LateUpdate()
     {
-        if (_player == null || _player.IsDead || _boxCollider == null)
+        if (_player == null || _player.IsDead || Player.IsHeld || _boxCollider == null)
         {
             return;
         }

@@ -187,7 +187,16 @@ public class CharacterController2D : Behaviour
         verticalDistanceBetweenRays = colliderHeight / (totalHorizontalRays - 1);
     }
 
-    protected override void LateUpdate() => StepFrame();
+    /// <summary>While true, a frame neither moves the character nor builds up gravity.</summary>
+    public bool Frozen { get; set; }
+
+    protected override void LateUpdate()
+    {
+        if (!Frozen)
+        {
+            StepFrame();
+        }
+    }
 
     /// <summary>One frame: jump timer, gravity, then the move. Runs after every owner has steered.</summary>
     internal void StepFrame()

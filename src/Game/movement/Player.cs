@@ -77,6 +77,19 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>True from <see cref="Kill"/> until <see cref="RespawnAt"/>.</summary>
     public bool IsDead { get; private set; }
 
+    /// <summary>
+    /// True while the level around the player is still being read and built (or could not be):
+    /// the player then neither steers nor falls, and the screen edges leave it alone.
+    /// </summary>
+    public static bool IsHeld
+    {
+        get
+        {
+            var loader = LevelLoader._instance;
+            return loader.IsAlive() && !loader!.loadLevelDone;
+        }
+    }
+
     private PlayAssists _assists = PlayAssists.Off;
     private int _jumpBufferLeft;
     private int _airFrames;
@@ -128,6 +141,19 @@ public class Player : Behaviour, ITakeDamage
     protected override void Update()
     {
         if (controller == null)
+        {
+            return;
+        }
+        bool held = IsHeld;
+        controller.Frozen = held;
+        if (held)
+        {
+            return;
+        }
+        // A stopped game (the pause dialog, a continue offer, a covering ad) takes no controls: a jump
+        // pressed under the pause dialog does not go off when play resumes, and the jump assists'
+        // frame counts wait with the game.
+        if (Time.IsStopped)
         {
             return;
         }

@@ -28,6 +28,15 @@ public sealed class GameTime
     }
 
     /// <summary>
+    /// While true (a full-screen ad covers the game) game time stands still whatever the time scale:
+    /// no frame time, no physics steps, no waits running out. Unscaled time goes on.
+    /// </summary>
+    public bool Interrupted { get; set; }
+
+    /// <summary>True when a frame stepped now would not move game time (a dialog's time scale of 0, a covering ad).</summary>
+    public bool IsStopped => Interrupted || _timeScale == 0f;
+
+    /// <summary>
     /// The player's chosen game speed (1 = as designed, 0.5 = half speed); multiplies the time scale
     /// without being touched by pauses and dialogs, which only set <see cref="TimeScale"/>.
     /// </summary>
@@ -63,7 +72,7 @@ public sealed class GameTime
             unscaledDelta = 0f;
         }
         UnscaledDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime);
-        _deltaTime = UnscaledDeltaTime * _timeScale * _gameSpeed;
+        _deltaTime = Interrupted ? 0f : UnscaledDeltaTime * _timeScale * _gameSpeed;
         TimeAsDouble += _deltaTime;
         UnscaledTimeAsDouble += UnscaledDeltaTime;
         FrameCount++;

@@ -83,6 +83,17 @@ public sealed class LevelStartTests
         Assert.Equal("Home", g.Engine.Scenes.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void AStoredSoundSwitchHoldsInALevelOpenedWithoutTheHomeScreen(int sound, bool muted)
+    {
+        using var g = new GameScene(s => s.SetInt(StoreKeys.Sound, sound)).WithLevel(1, Small).Load();
+        var audio = MarblePeakRun.Game.Frontend.AudioManager.Instance!;
+        Assert.Equal(muted, audio.characterSound!.Mute);
+        Assert.Equal(muted, audio.enemySound!.Mute);
+    }
+
     [Fact]
     public void TheFireButtonStartsInItsNormalTint()
     {
