@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Tests.Game;
@@ -22,6 +23,24 @@ public class DeathCauseTests
         placed.Layer = layer;
         var hitter = fromPart ? engine.CreateObject("Blade", placed.Transform) : placed;
         Assert.Equal(expected, DeathCause.Of(hitter));
+    }
+
+    [Theory]
+    // The name the loader gave the placed object, the expected cause.
+    [InlineData("Tile42", "enemy Beetle")]
+    [InlineData("Tile7", "enemy Tile7")]
+    [InlineData("Tile", "enemy Tile")]
+    [InlineData("Tiled42", "enemy Tiled42")]
+    public void AnObjectTheLoaderNamedByItsGidIsNamedByItsTemplate(string placedName, string expected)
+    {
+        var engine = new Engine(new EngineOptions { LogToConsole = false });
+        var level = engine.CreateObject("Level");
+        var loader = level.AddComponent<LevelLoader>();
+        loader.tilesList = Enumerable.Repeat<Template?>(null, LevelLoader.TileSetSize).ToList();
+        loader.tilesList[41] = Template.FromCode("Beetle", static _ => { });
+        var placed = engine.CreateObject(placedName, level.Transform);
+        placed.Layer = Layers.Enemies;
+        Assert.Equal(expected, DeathCause.Of(engine.CreateObject("Jaw", placed.Transform)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Game.Level;
@@ -35,15 +36,25 @@ public static class DeathCause
         return name;
     }
 
-    // A part of a level object (a damage box under an enemy) is named by the object the level placed.
+    // A part of a level object (a damage box under an enemy) is named by the object the level placed;
+    // one the loader named after its gid ("Tile42") is named by its template (Beetle).
     private static string NameOf(SceneObject o)
     {
         var t = o.Transform;
-        while (t.Parent != null && t.Parent.GameObject.GetComponent<LevelLoader>() == null)
+        LevelLoader? loader = null;
+        while (t.Parent != null && (loader = t.Parent.GameObject.GetComponent<LevelLoader>()) == null)
         {
             t = t.Parent;
         }
         string name = t.GameObject.Name;
+        if (loader != null && name.StartsWith(GidPrefix, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(GidPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int gid)
+            && gid >= 1 && gid <= loader.tilesList.Count && loader.tilesList[gid - 1] is { } template)
+        {
+            name = template.Name;
+        }
         return name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
     }
+
+    private const string GidPrefix = "Tile";
 }
