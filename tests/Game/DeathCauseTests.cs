@@ -37,7 +37,8 @@ public class DeathCauseTests
         var level = engine.CreateObject("Level");
         var loader = level.AddComponent<LevelLoader>();
         loader.tilesList = Enumerable.Repeat<Template?>(null, LevelLoader.TileSetSize).ToList();
-        loader.tilesList[41] = Template.FromCode("Beetle", static _ => { });
+        // As the world's tile set has it: the template is known by its path, its object by its own name.
+        loader.tilesList[41] = Template.FromJson("""{ "name": "Beetle", "components": [] }""", "World1/Map1_41", engine.Resources);
         var placed = engine.CreateObject(placedName, level.Transform);
         placed.Layer = Layers.Enemies;
         Assert.Equal(expected, DeathCause.Of(engine.CreateObject("Jaw", placed.Transform)));

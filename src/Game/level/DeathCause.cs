@@ -51,7 +51,7 @@ public static class DeathCause
             && int.TryParse(name.AsSpan(GidPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int gid)
             && gid >= 1 && gid <= loader.tilesList.Count && loader.tilesList[gid - 1] is { } template)
         {
-            name = template.Name;
+            name = template.ObjectName;
         }
         return name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
     }
