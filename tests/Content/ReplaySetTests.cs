@@ -2,6 +2,7 @@ using System.Globalization;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Common;
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Tools.Solver;
 using Xunit.Abstractions;
 
 namespace MarblePeakRun.Tests.Content;
@@ -27,28 +28,33 @@ public sealed class ReplaySetTests
         return replay!;
     }
 
+    /// <summary>
+    /// Every level with a shipped file, 56 to 105 included: each plays its own replay, or (from 56 on,
+    /// where none is committed) its file's under its own number.
+    /// </summary>
     [Fact]
-    public void EveryShippedLevelIsClearedByItsCommittedReplay()
+    public void EveryLevelWithAShippedFileIsClearedByItsReplay()
     {
         var faults = new List<string>();
-        foreach (int file in ShippedContent.LevelFiles())
+        var levels = ShippedContent.LevelFiles().Concat(ReplaySet.ReusingLevels(ShippedContent.Root));
+        foreach (int level in levels)
         {
-            string path = PathOf(file);
+            string path = ReplaySet.ReplayFor(Folder, level);
             if (!File.Exists(path))
             {
-                faults.Add($"Level{file}: no replay at content/replays/Level{file}.replay");
+                faults.Add($"Level{level}: no replay at content/replays/{Path.GetFileName(path)}");
                 continue;
             }
             if (!ReplayInput.TryLoad(path, out var replay, out string? error))
             {
-                faults.Add($"Level{file}: {error}");
+                faults.Add($"Level{level}: {error}");
                 continue;
             }
-            var report = ReplayPlayer.Play(replay!);
-            _output.WriteLine($"Level{file}: {Describe(report)}");
-            if (report.Outcome != "cleared" || report.Level != file)
+            var report = ReplayPlayer.Play(replay!, level);
+            _output.WriteLine($"Level{level} ({Path.GetFileName(path)}): {Describe(report)}");
+            if (report.Outcome != "cleared" || report.Level != level)
             {
-                faults.Add($"Level{file}: {Describe(report)}");
+                faults.Add($"Level{level} ({Path.GetFileName(path)}): {Describe(report)}");
             }
         }
         Assert.True(faults.Count == 0,
@@ -67,7 +73,8 @@ public sealed class ReplaySetTests
     public void AReusedFileIsClearedUnderItsLaterLevelNumber(int level)
     {
         int file = LevelLoader.FileNumber(level);
-        var report = ReplayPlayer.Play(Load(file), level);
+        Assert.True(ReplayInput.TryLoad(ReplaySet.ReplayFor(Folder, level), out var replay, out string? error), error);
+        var report = ReplayPlayer.Play(replay!, level);
         Assert.True(report.Outcome == "cleared", $"level {level}: {Describe(report)}");
         Assert.Equal(level, report.Level);
         Assert.Equal($"Level{file}.tmx", report.File);

@@ -92,12 +92,40 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Every shipped level, each in a process of its own (the game's level hub is one per process).</summary>
+    /// <summary>
+    /// Every shipped level, each in a process of its own (four at a time by default); then every
+    /// level from 56 on that its file's replay does not clear under its own number gets a replay of
+    /// its own; then the table.
+    /// </summary>
     private static int SolveAll(string content, string folder, int jobs, string limit, string polish)
     {
-        var levels = ReplaySet.LevelFiles(content);
+        // Replays of levels from 56 on are made again only where still needed.
+        foreach (int level in ReplaySet.ReusingLevels(content))
+        {
+            File.Delete(ReplaySet.ReplayPath(folder, level));
+        }
+        var failed = SolveInProcesses(ReplaySet.LevelFiles(content), jobs, limit, polish);
+        var differing = ReplaySet.ReusingLevels(content)
+            .Where(level => ReplaySet.Play(folder, content, level, Console.Out)?.Outcome != "cleared")
+            .ToList();
+        if (differing.Count > 0)
+        {
+            Console.WriteLine("Their file's replay does not clear " + string.Join(", ", differing.Select(l => "Level" + l.ToString(CultureInfo.InvariantCulture))) + ": solving them too");
+            failed.AddRange(SolveInProcesses(differing, jobs, limit, polish));
+        }
+        int tableFailures = ReplaySet.WriteTable(folder, content, Console.Out);
+        if (failed.Count > 0)
+        {
+            failed.Sort();
+            Console.WriteLine("Not solved: " + string.Join(", ", failed.Select(l => "Level" + l.ToString(CultureInfo.InvariantCulture))));
+        }
+        return failed.Count == 0 && tableFailures == 0 ? 0 : 1;
+    }
+
+    private static List<int> SolveInProcesses(IEnumerable<int> levels, int jobs, string limit, string polish)
+    {
         var failed = new List<int>();
-        var gate = new SemaphoreSlim(jobs);
+        using var gate = new SemaphoreSlim(jobs);
         var tasks = levels.Select(async level =>
         {
             await gate.WaitAsync().ConfigureAwait(false);
@@ -118,13 +146,7 @@ public static class Program
             }
         }).ToArray();
         Task.WaitAll(tasks);
-        int tableFailures = ReplaySet.WriteTable(folder, content, Console.Out);
-        if (failed.Count > 0)
-        {
-            failed.Sort();
-            Console.WriteLine("Not solved: " + string.Join(", ", failed.Select(l => "Level" + l.ToString(CultureInfo.InvariantCulture))));
-        }
-        return failed.Count == 0 && tableFailures == 0 ? 0 : 1;
+        return failed;
     }
 
     private static async Task<int> RunSelf(string[] args)
