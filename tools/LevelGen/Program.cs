@@ -51,7 +51,7 @@ public static class Program
         for (int i = 0; i < Levels.Length; i++)
         {
             var (file, width, seed) = Levels[i];
-            int world = LevelLoader.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
+            int world = LevelTable.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
             double difficulty = Math.Min(1.0, file / 40.0 + (i / (double)Levels.Length * 0.5));
             var grid = LevelDesigner.Design(world, width, seed, difficulty);
             LevelFurnisher.Furnish(grid, world, seed);

@@ -1,3 +1,5 @@
+using MarblePeakRun.Game.Level;
+
 namespace MarblePeakRun.Tools.Shared;
 
 /// <summary>What a world tile-set entry is made of.</summary>
@@ -78,8 +80,8 @@ public static class TileSetLayout
     public const int CheckPoint = 37;
     public const int FinishFlag = 38;
 
-    /// <summary>Named entries the game reads per world (worlds 1 and 2: 68, worlds 3 and 4: 69).</summary>
-    public static int NamedEntries(int world) => world <= 2 ? 68 : 69;
+    /// <summary>Named entries the game reads per world (worlds 1 and 2: 68, worlds 3 and 4: 69), from the game's level table.</summary>
+    public static int NamedEntries(int world) => LevelTable.NamedEntries(world);
 
     public static IReadOnlyList<TileEntry> Entries(int world)
     {

@@ -95,6 +95,20 @@ public sealed class LevelStartTests
     }
 
     [Fact]
+    public void ALevelFileCutShortShowsTheErrorPanelWhoseButtonLeavesForHome()
+    {
+        using var g = new GameScene().WithLevel(1, LevelFixtures.Read("hostile/cut-in-second-layer.tmx")).Load();
+        Assert.True(g.Shown("ErrorPanel"));
+        Assert.NotEmpty(g.Loader.CreatedObjects);
+        g.Seconds(2f);
+        Assert.False(g.Shown("ReadyPanel"));
+
+        g.Tap("ErrorPanel/Panel/HomeButton");
+        g.Step();
+        Assert.Equal("Home", g.Engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void TheFireButtonStartsInItsNormalTint()
     {
         using var g = new GameScene().WithLevel(1, Small).Load();
