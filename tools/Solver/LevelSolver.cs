@@ -11,8 +11,8 @@ namespace MarblePeakRun.Tools.Solver;
 /// Finds input that clears a level, through the game's own simulation: a best-first search over
 /// short held-input moves. Every point of the search is a list of recorded input from the level
 /// start; trying a move from it plays that input again in a fresh engine (the runs are exact), then
-/// the move, and keeps the result if the player is still alive. Points further right come first,
-/// and of two points as far right the one reached sooner, so routes that leave more time win.
+/// the move, and keeps the result if the player is still alive. Points come in order of ground
+/// gained against frames spent, so the search heads for the gate and routes that leave more time win.
 /// </summary>
 public sealed class LevelSolver
 {
