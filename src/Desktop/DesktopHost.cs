@@ -115,11 +115,16 @@ public sealed class DesktopHost : IDisposable
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _engine.Screen.Width = (int)vp.Width;
             _engine.Screen.Height = (int)vp.Height;
+            bool optionsWereOpen = _optionsPanel.IsOpen;
             HandleHostKeys();
             HandleFocus();
             if (_optionsPanel.IsOpen)
             {
                 _optionsPanel.Update(vp);
+            }
+            if (optionsWereOpen && !_optionsPanel.IsOpen)
+            {
+                _input.HoldBackUntilReleased();
             }
             // A replay's input is keys: it steers by them whatever the player chose.
             _session.OnScreen.On = _settings.OnScreenControls && !_session.HasReplay;

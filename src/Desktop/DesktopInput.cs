@@ -22,6 +22,8 @@ internal sealed class DesktopInput
     private readonly Settings _settings;
     private readonly WidgetOrder _widgets;
     private readonly bool[] _controlHeld = new bool[GameControls.All.Length];
+    // The engine's keys, then the mouse button.
+    private readonly HeldBack _heldBack = new(KeyMap.EngineKeys.Length + 1);
     private UIButton? _pressed;
 
     public DesktopInput(Settings settings, WidgetOrder widgets)
@@ -87,13 +89,17 @@ internal sealed class DesktopInput
                 int control = ControlOfKey[i];
                 // The player's keys follow the bindings, so an unbound physical key does not play.
                 bool held = control >= 0 ? _controlHeld[control] : Raylib.IsKeyDown(KeyMap.ToRaylib(k));
-                input.SetKey(k, held);
+                input.SetKey(k, _heldBack.Pass(i, held));
             }
         }
 
         var mouse = Raylib.GetMousePosition();
         var canvas = vp.WindowToCanvas(mouse);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (gameInput)
+        {
+            down = _heldBack.Pass(KeyMap.EngineKeys.Length, down);
+        }
         // The engine's pointer is in canvas units from the bottom-left corner.
         input.SetPointer(new Vector2(canvas.X + UIElement.CanvasWidth / 2f, canvas.Y + UIElement.CanvasHeight / 2f), down && gameInput);
         if (!gameInput)
@@ -101,7 +107,7 @@ internal sealed class DesktopInput
             ReleasePointer(canvas);
             return;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && vp.Contains(mouse))
+        if (down && Raylib.IsMouseButtonPressed(MouseButton.Left) && vp.Contains(mouse))
         {
             _pressed = HitButton(engine, canvas);
             _pressed?.Press();
@@ -115,6 +121,9 @@ internal sealed class DesktopInput
             _pressed = null;
         }
     }
+
+    /// <summary>The options panel closed: what is held now reaches the game only once let go and pressed again.</summary>
+    public void HoldBackUntilReleased() => _heldBack.HoldAll();
 
     /// <summary>Drops every held control and button (focus lost, options opened).</summary>
     public void ReleaseAll(Engine engine)
