@@ -14,7 +14,7 @@ namespace MarblePeakRun.Desktop;
 internal sealed class OptionsPanel
 {
     private const int BindingColumns = Settings.SlotsPerControl * 2;
-    private const float RowHeight = 32f;
+    private const float RowHeight = 30f;
     private const float PanelWidth = 1080f;
     private const float PanelHeight = 690f;
     private const float LabelWidth = 400f;
@@ -40,7 +40,8 @@ internal sealed class OptionsPanel
     /// <summary>One line of the panel: what it shows and what left/right and Enter (or a click) do.</summary>
     private sealed record OptionRow(string Label, Func<string> Value, Action<int>? Step = null, Action? Activate = null, GameControl? Control = null);
 
-    public OptionsPanel(Settings settings, Action<bool> setFullscreen, Func<string, Sprite?>? sprites = null)
+    /// <param name="saveAttempt">Saves the current level attempt as a replay (the row's Enter, as the key does).</param>
+    public OptionsPanel(Settings settings, Action<bool> setFullscreen, Func<string, Sprite?>? sprites = null, Action? saveAttempt = null)
     {
         _settings = settings;
         _setFullscreen = setFullscreen;
@@ -66,6 +67,7 @@ internal sealed class OptionsPanel
             rows.Add(new OptionRow(c.ToString(), () => string.Empty, null, () => _capturing = true, c));
         }
         rows.Add(new OptionRow("Reset bindings", () => string.Empty, null, _settings.ResetBindings));
+        rows.Add(new OptionRow("Save this attempt as a replay", () => KeyMap.Name(DesktopHost.SaveAttemptKey), null, saveAttempt));
         rows.Add(new OptionRow("Close", () => string.Empty, null, Close));
         _rows = rows.ToArray();
     }
