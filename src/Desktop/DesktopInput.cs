@@ -79,6 +79,7 @@ internal sealed class DesktopInput
                 _controlHeld[i] = IsHeld(controls[i]);
             }
             var keys = KeyMap.EngineKeys;
+            bool padOn = Raylib.IsGamepadAvailable(Gamepad);
             for (int i = 0; i < keys.Length; i++)
             {
                 var k = keys[i];
@@ -87,8 +88,11 @@ internal sealed class DesktopInput
                     continue;
                 }
                 int control = ControlOfKey[i];
+                var button = KeyMap.ToPadButton(k);
                 // The player's keys follow the bindings, so an unbound physical key does not play.
-                bool held = control >= 0 ? _controlHeld[control] : Raylib.IsKeyDown(KeyMap.ToRaylib(k));
+                bool held = control >= 0 ? _controlHeld[control]
+                    : button != GamepadButton.Unknown ? padOn && Raylib.IsGamepadButtonDown(Gamepad, button)
+                    : Raylib.IsKeyDown(KeyMap.ToRaylib(k));
                 input.SetKey(k, _heldBack.Pass(i, held));
             }
         }
@@ -138,7 +142,7 @@ internal sealed class DesktopInput
     }
 
     /// <summary>
-    /// Clicks the shown button whose keyboard shortcut went down (menus without a mouse), from the top
+    /// Clicks the shown button whose keyboard or gamepad shortcut went down (menus without a mouse), from the top
     /// down to the first widget that takes everything under it (an open panel's or dialog's backdrop).
     /// </summary>
     public void ClickShortcuts(Engine engine)
@@ -147,8 +151,7 @@ internal sealed class DesktopInput
         for (int i = widgets.Count - 1; i >= 0; i--)
         {
             var w = widgets[i];
-            if (w is UIButton { Shortcut: not Key.None } b && b.IsActiveAndEnabled && b.Interactable
-                && engine.Input.GetKeyDown(b.Shortcut))
+            if (w is UIButton b && b.IsActiveAndEnabled && b.Interactable && b.ShortcutWentDown(engine.Input))
             {
                 b.Click();
                 return;

@@ -92,9 +92,10 @@ public sealed class GameSession
             OnScreen.Update(Engine);
             BeforeFrame?.Invoke();
             Engine.Frame(deltaTime);
-            if (Engine.Input.GetKeyDown(GameControls.EngineKey(GameControl.Pause)))
+            if (Engine.Input.GetKeyDown(GameControls.EngineKey(GameControl.Pause)) && PauseHook.TryPause(Engine))
             {
-                PauseHook.TryPause(Engine);
+                // The gamepad's start button both pauses and resumes: the press that paused is used up.
+                Engine.Input.SpendPresses();
             }
         }
         catch (Exception e)
