@@ -17,6 +17,10 @@ public sealed class ReplayPlaybackTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
+    /// <summary>Level 1's time allowance, from the level time table.</summary>
+    private static readonly double LevelOneAllowance = JsonDocument.Parse(File.ReadAllText(Path.Combine(ShippedContent.Root, "config", "level_times.json")))
+        .RootElement.GetProperty("timeMax").GetProperty("1").GetDouble();
+
     /// <summary>A player's progress well past the start: many coins, bought hearts and time, a later level.</summary>
     private string DataFolderWithProgress()
     {
@@ -73,8 +77,8 @@ public sealed class ReplayPlaybackTests : IDisposable
         var r = RunHost("--inputs", inputs, "--data-dir", data, "--level", "1", "--frames", "30");
         Assert.Equal(500, r.GetProperty("coins").GetInt32());
         Assert.Equal(4, r.GetProperty("hearts").GetInt32());
-        // 300 seconds and the bought 100, half a second gone.
-        Assert.InRange(r.GetProperty("timer").GetDouble(), 399.4, 399.6);
+        // The level's allowance and the bought 100, half a second gone.
+        Assert.InRange(r.GetProperty("timer").GetDouble(), LevelOneAllowance + 99.4, LevelOneAllowance + 99.6);
         Assert.True(r.GetProperty("player").GetProperty("vx").GetDouble() > 0);
     }
 
@@ -93,7 +97,7 @@ public sealed class ReplayPlaybackTests : IDisposable
 
         var r = RunHost("--inputs", slow, "--data-dir", data);
         // Half speed: five seconds of frames take two and a half off the clock.
-        Assert.InRange(r.GetProperty("timer").GetDouble(), 297.4, 297.6);
+        Assert.InRange(r.GetProperty("timer").GetDouble(), LevelOneAllowance - 2.6, LevelOneAllowance - 2.4);
         Assert.Equal(75, DesktopStores.OpenSettings(data, log).GetInt(MarblePeakRun.Game.Common.PlayAssists.GameSpeedKey));
         Assert.True(ReplayInput.TryLoad(slow, out var replay, out _));
         Assert.Equal(File.ReadAllText(Path.Combine(_dir, "report.json")), ReportWriter.ToJson(ReplayPlayer.Play(replay!)) + "\n");
@@ -126,15 +130,15 @@ public sealed class ReplayPlaybackTests : IDisposable
     public void ARecordedAttemptPlaysBackExactlyAsItWasPlayed()
     {
         var store = new MemoryIntStore();
-        store.SetInt(StoreKeys.CurrentLevel, 1);
-        store.SetInt(StoreKeys.Level, 1);
+        store.SetInt(StoreKeys.CurrentLevel, 2);
+        store.SetInt(StoreKeys.Level, 2);
         store.SetInt(StoreKeys.Coin, 40);
         // No ad break at the pause: its card would wait for a key to close.
         var ads = new MarblePeakRun.Tests.Game.Flow.FakeAds();
         var engine = new Engine(new EngineOptions { ContentRoot = ShippedContent.Root, Store = store, LogToConsole = false, RandomSeed = 99, Ads = _ => (ads, ads) });
         var recorder = new AttemptRecorder(engine, _dir, static () => Array.Empty<KeyValuePair<string, int>>(), static () => 4242, static () => new DateTime(2026, 1, 2, 3, 4, 5));
         var session = new GameSession(engine, null) { BeforeFrame = recorder.BeforeFrame };
-        session.Open(new HostOptions { Level = 1 });
+        session.Open(new HostOptions { Level = 2 });
         void Frames(int n, params Key[] held)
         {
             for (int i = 0; i < n; i++)
@@ -159,16 +163,16 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.Equal(0f, engine.Time.TimeScale);
         Frames(30, Key.Space);
         GameManager._UIManager!.Resume();
-        // On into the first pit.
+        // On into the first pit (level 2's, nine tiles from the start; level 1 keeps its first screen safe).
         Frames(150, Key.Right);
         Frames(45);
         Assert.Single(LevelManager.Instance!.Deaths);
         var live = ReportCollectors.Collect(session);
 
         string path = recorder.Save()!;
-        Assert.Equal(Path.Combine(_dir, "replays", "Level1-20260102-030405.replay"), path);
+        Assert.Equal(Path.Combine(_dir, "replays", "Level2-20260102-030405.replay"), path);
         Assert.True(ReplayInput.TryLoad(path, out var replay, out string? error), error);
-        Assert.Equal((1, 4242, 236), (replay!.Header.Level!.Value, replay.Header.Seed!.Value, replay.Header.Frames!.Value));
+        Assert.Equal((2, 4242, 236), (replay!.Header.Level!.Value, replay.Header.Seed!.Value, replay.Header.Frames!.Value));
         Assert.Contains(KeyValuePair.Create(StoreKeys.Coin, 40), replay.Header.Store);
         Assert.DoesNotContain(replay.Events, e => e.Control == GameControl.Pause);
 
