@@ -3,15 +3,24 @@ using System.Numerics;
 namespace MarblePeakRun.Platform.Physics;
 
 /// <summary>
-/// Uniform grid over the registered colliders. Each collider gets a slot holding its cached world
-/// bounds; the bounds are refreshed lazily (moved colliders go on a dirty list and are re-indexed
-/// before the next query). Colliders spanning many cells, and the rare ones outside the largest grid
-/// we are willing to allocate, sit on a short linear list instead.
+/// Uniform grid over the registered colliders, in two parts sharing one cell layout.
+///
+/// Colliders that stay put (a level's terrain, blocks and pickups: nearly all of them) are baked into
+/// one contiguous array: each cell's entries lie side by side, every entry a copy of its collider's
+/// bounds and layer bit, and the cell array holds where each cell's run starts. A ray walking along a
+/// row touches neighbouring memory only. Colliders that move are kept apart in per-cell linked lists
+/// that are cheap to change. A baked collider that moves leaves a dead entry behind (its layer bit
+/// cleared) and joins the moving part; moving colliders that have been still for a while, and a burst
+/// of new ones (a level being built), are baked at the next rebuild. Colliders spanning many cells,
+/// and the rare ones outside the largest grid we are willing to allocate, sit on a short linear list.
 ///
 /// Cells are half-open: cell i covers [i * size - offset, (i + 1) * size - offset). A collider is
 /// filed in the cells its half-open extent touches, so a one-unit tile centred on an integer lies in
 /// exactly one cell when offset is half a unit. Queries that must also see touching boundaries (ray
 /// casts, point tests) visit the neighbouring cell wherever they run exactly along a cell boundary.
+///
+/// Which part holds a collider never changes a result: ray hits at equal distance go to the earliest
+/// registered collider, whatever the order the walk meets them in.
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -20,6 +29,15 @@ internal sealed class ColliderGrid
 
     /// <summary>Upper bound on the dense cell array; colliders beyond it are tested linearly.</summary>
     internal const int MaxCells = 1 << 21;
+
+    /// <summary>This many colliders placed for the first time since the last rebuild are baked at the next query.</summary>
+    internal const int BurstBake = 256;
+
+    /// <summary>A moving collider left where it is for this many physics steps counts as still.</summary>
+    internal const int QuietSteps = 50;
+
+    /// <summary>Still colliders in the moving part are baked once there are this many.</summary>
+    internal const int QuietBake = 16;
 
     private const int GrowMargin = 4;
 
@@ -31,18 +49,27 @@ internal sealed class ColliderGrid
     private int[] _linear = new int[8];
     private int _linearCount;
 
-    // Cell lists: heads per cell, then singly linked nodes from a pool.
-    private int[] _heads = Array.Empty<int>();
+    // Moving part: the slots in it, and singly linked nodes per cell from a pool.
+    private int[] _moving = new int[64];
+    private int _movingCount;
     private int[] _nodeSlot = new int[256];
     private int[] _nodeNext = new int[256];
     private int _nodeCount;
     private int _freeNode = -1;
+
+    // Width * height cells plus one, whose Start closes the last cell's run of baked entries.
+    private Cell[] _cells = Array.Empty<Cell>();
+    private Entry[] _entries = new Entry[256];
+    private int _bakedCount;
+    private int _deadEntries;
+    private int _freshSinceBake;
 
     private int _originX;
     private int _originY;
     private int _width;
     private int _height;
     private int _stamp;
+    private int _step;
 
     internal ColliderGrid(float cellSize = 1f, float cellOffset = 0.5f)
     {
@@ -61,15 +88,15 @@ internal sealed class ColliderGrid
 
     internal float CellOffset { get; }
 
-    internal int Width => _width;
+    /// <summary>Colliders in the baked part.</summary>
+    internal int BakedCount => _bakedCount;
 
-    internal int Height => _height;
-
-    internal int LinearCount => _linearCount;
-
-    internal int DirtyCount => _dirtyCount;
+    /// <summary>Colliders in the moving part.</summary>
+    internal int MovingCount => _movingCount;
 
     internal Collider2D? ColliderAt(int slot) => _slots[slot].Collider;
+
+    internal int SerialOf(int slot) => _slots[slot].Serial;
 
     internal ref readonly Slot SlotAt(int slot) => ref _slots[slot];
 
@@ -89,7 +116,7 @@ internal sealed class ColliderGrid
             }
             id = _slotCount++;
         }
-        _slots[id] = new Slot { Collider = collider, Place = Placement.None, LinearIndex = -1 };
+        _slots[id] = new Slot { Collider = collider, Serial = collider.PhysicsSerial, Place = Placement.None, ListIndex = -1, Fresh = true };
         MarkDirty(id);
         return id;
     }
@@ -99,7 +126,7 @@ internal sealed class ColliderGrid
         ref var s = ref _slots[id];
         Unplace(id, ref s);
         s = default;
-        s.LinearIndex = -1;
+        s.ListIndex = -1;
         _freeSlots.Push(id);
     }
 
@@ -118,9 +145,13 @@ internal sealed class ColliderGrid
         _dirty[_dirtyCount++] = id;
     }
 
-    /// <summary>Re-reads the bounds of every collider that moved since the last refresh and re-files it.</summary>
+    /// <summary>Re-reads the bounds and layer of every collider changed since the last refresh and re-files it.</summary>
     internal void Refresh()
     {
+        if (_dirtyCount == 0)
+        {
+            return;
+        }
         // Growing the grid may append linear entries to the list; the loop picks them up too.
         for (int i = 0; i < _dirtyCount; i++)
         {
@@ -136,6 +167,7 @@ internal sealed class ColliderGrid
             float maxX = b.Center.X + b.Extents.X;
             float minY = b.Center.Y - b.Extents.Y;
             float maxY = b.Center.Y + b.Extents.Y;
+            int layerBit = 1 << s.Collider.GameObject.Layer;
             if (!(float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minY) && float.IsFinite(maxY)))
             {
                 // A NaN or infinite transform: keep the collider out of every query.
@@ -144,6 +176,17 @@ internal sealed class ColliderGrid
                 s.MaxX = s.MaxY = float.NaN;
                 continue;
             }
+            if (s.Place == Placement.Baked && s.MinX == minX && s.MinY == minY && s.MaxX == maxX && s.MaxY == maxY)
+            {
+                // Touched but not moved (a position set to where it already was): stays baked.
+                if (s.LayerBit != layerBit)
+                {
+                    s.LayerBit = layerBit;
+                    RewriteBaked(id, in s, layerBit);
+                }
+                continue;
+            }
+            s.LayerBit = layerBit;
             s.MinX = minX;
             s.MinY = minY;
             s.MaxX = maxX;
@@ -151,12 +194,47 @@ internal sealed class ColliderGrid
             Place(id, ref s);
         }
         _dirtyCount = 0;
+        if (_freshSinceBake >= BurstBake)
+        {
+            Bake(fresh: true);
+        }
     }
+
+    /// <summary>Once per physics step: bakes the colliders that have stopped moving, and clears out dead entries.</summary>
+    internal void Settle()
+    {
+        _step++;
+        bool manyDead = _deadEntries > 64 && _deadEntries > _bakedCount / 4;
+        if (_movingCount < QuietBake && !manyDead)
+        {
+            return;
+        }
+        int quiet = 0;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            if (IsQuiet(in _slots[_moving[i]]))
+            {
+                quiet++;
+            }
+        }
+        if (quiet >= QuietBake || manyDead)
+        {
+            Bake(fresh: false);
+        }
+    }
+
+    private bool IsQuiet(in Slot s) => _step - s.Moved >= QuietSteps;
 
     private void Place(int id, ref Slot s)
     {
         CellRange(s.MinX, s.MinY, s.MaxX, s.MaxY, out int x0, out int y0, out int x1, out int y1);
         long cells = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
+        bool first = s.Fresh && s.Place == Placement.None;
+        if (!first)
+        {
+            s.Fresh = false;
+        }
+        s.Moved = _step;
         if (cells > OversizeCells)
         {
             if (s.Place != Placement.Linear)
@@ -182,29 +260,46 @@ internal sealed class ColliderGrid
         s.X1 = x1;
         s.Y1 = y1;
         Link(id, x0, y0, x1, y1);
+        AddMoving(id, ref s);
+        if (first)
+        {
+            _freshSinceBake++;
+        }
     }
 
     private void Unplace(int id, ref Slot s)
     {
-        if (s.Place == Placement.Grid)
+        switch (s.Place)
         {
-            for (int y = s.Y0; y <= s.Y1; y++)
-            {
-                for (int x = s.X0; x <= s.X1; x++)
+            case Placement.Grid:
+                for (int y = s.Y0; y <= s.Y1; y++)
                 {
-                    Unlink(id, (y - _originY) * _width + (x - _originX));
+                    for (int x = s.X0; x <= s.X1; x++)
+                    {
+                        Unlink(id, (y - _originY) * _width + (x - _originX));
+                    }
                 }
-            }
-        }
-        else if (s.Place == Placement.Linear)
-        {
-            int i = s.LinearIndex;
-            int last = _linear[--_linearCount];
-            _linear[i] = last;
-            _slots[last].LinearIndex = i;
-            s.LinearIndex = -1;
+                RemoveFromList(_moving, ref _movingCount, ref s);
+                break;
+            case Placement.Linear:
+                RemoveFromList(_linear, ref _linearCount, ref s);
+                break;
+            case Placement.Baked:
+                RewriteBaked(id, in s, 0);
+                _bakedCount--;
+                _deadEntries += (s.X1 - s.X0 + 1) * (s.Y1 - s.Y0 + 1);
+                break;
         }
         s.Place = Placement.None;
+    }
+
+    private void RemoveFromList(int[] list, ref int count, ref Slot s)
+    {
+        int i = s.ListIndex;
+        int last = list[--count];
+        list[i] = last;
+        _slots[last].ListIndex = i;
+        s.ListIndex = -1;
     }
 
     private void AddLinear(int id, ref Slot s)
@@ -213,9 +308,132 @@ internal sealed class ColliderGrid
         {
             Array.Resize(ref _linear, _linear.Length * 2);
         }
-        s.LinearIndex = _linearCount;
+        s.ListIndex = _linearCount;
         _linear[_linearCount++] = id;
         s.Place = Placement.Linear;
+    }
+
+    private void AddMoving(int id, ref Slot s)
+    {
+        if (_movingCount == _moving.Length)
+        {
+            Array.Resize(ref _moving, _moving.Length * 2);
+        }
+        s.ListIndex = _movingCount;
+        _moving[_movingCount++] = id;
+    }
+
+    /// <summary>Sets the layer bit of a baked collider's live entries; 0 turns them into dead entries.</summary>
+    private void RewriteBaked(int id, in Slot s, int layerBit)
+    {
+        for (int y = s.Y0; y <= s.Y1; y++)
+        {
+            for (int x = s.X0; x <= s.X1; x++)
+            {
+                int cell = (y - _originY) * _width + (x - _originX);
+                for (int k = _cells[cell].Start, end = _cells[cell + 1].Start; k < end; k++)
+                {
+                    ref var e = ref _entries[k];
+                    if (e.Slot == id && e.LayerBit != 0)
+                    {
+                        e.LayerBit = layerBit;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds the baked part from the live baked colliders plus the moving ones that are still (and,
+    /// with <paramref name="fresh"/>, those placed once and not moved since), and the moving lists
+    /// from the rest.
+    /// </summary>
+    private void Bake(bool fresh)
+    {
+        int keep = 0;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            int id = _moving[i];
+            ref var s = ref _slots[id];
+            if ((fresh && s.Fresh) || IsQuiet(in s))
+            {
+                s.Place = Placement.Baked;
+                s.ListIndex = -1;
+                _bakedCount++;
+            }
+            else
+            {
+                s.ListIndex = keep;
+                _moving[keep++] = id;
+            }
+            s.Fresh = false;
+        }
+        _movingCount = keep;
+        _freshSinceBake = 0;
+        Rebuild();
+    }
+
+    /// <summary>Files every grid collider again: the baked ones into fresh runs, the moving ones into fresh lists.</summary>
+    private void Rebuild()
+    {
+        _deadEntries = 0;
+        int cellCount = _width * _height;
+        for (int c = 0; c <= cellCount; c++)
+        {
+            _cells[c] = new Cell { Start = 0, Head = -1 };
+        }
+        _nodeCount = 0;
+        _freeNode = -1;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            ref var s = ref _slots[_moving[i]];
+            Link(_moving[i], s.X0, s.Y0, s.X1, s.Y1);
+        }
+
+        // Counting sort by cell: count, sum up to each cell's end, then fill each run from its end.
+        for (int id = 0; id < _slotCount; id++)
+        {
+            ref var s = ref _slots[id];
+            if (s.Place != Placement.Baked)
+            {
+                continue;
+            }
+            for (int y = s.Y0; y <= s.Y1; y++)
+            {
+                int row = (y - _originY) * _width - _originX;
+                for (int x = s.X0; x <= s.X1; x++)
+                {
+                    _cells[row + x].Start++;
+                }
+            }
+        }
+        int total = 0;
+        for (int c = 0; c <= cellCount; c++)
+        {
+            total += _cells[c].Start;
+            _cells[c].Start = total;
+        }
+        if (_entries.Length < total)
+        {
+            _entries = new Entry[Math.Max(total, _entries.Length * 2)];
+        }
+        for (int id = 0; id < _slotCount; id++)
+        {
+            ref var s = ref _slots[id];
+            if (s.Place != Placement.Baked)
+            {
+                continue;
+            }
+            var entry = new Entry { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY, LayerBit = s.LayerBit, Slot = id };
+            for (int y = s.Y0; y <= s.Y1; y++)
+            {
+                int row = (y - _originY) * _width - _originX;
+                for (int x = s.X0; x <= s.X1; x++)
+                {
+                    _entries[--_cells[row + x].Start] = entry;
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -265,18 +483,8 @@ internal sealed class ColliderGrid
         _originY = (int)ny0;
         _width = (int)w;
         _height = (int)h;
-        _heads = new int[_width * _height];
-        Array.Fill(_heads, -1);
-        _nodeCount = 0;
-        _freeNode = -1;
-        for (int id = 0; id < _slotCount; id++)
-        {
-            ref var s = ref _slots[id];
-            if (s.Place == Placement.Grid)
-            {
-                Link(id, s.X0, s.Y0, s.X1, s.Y1);
-            }
-        }
+        _cells = new Cell[_width * _height + 1];
+        Rebuild();
         // Linear entries that now fit move into the grid at their next refresh.
         for (int i = 0; i < _linearCount; i++)
         {
@@ -300,8 +508,8 @@ internal sealed class ColliderGrid
                 int cell = row + x;
                 int n = NewNode();
                 _nodeSlot[n] = id;
-                _nodeNext[n] = _heads[cell];
-                _heads[cell] = n;
+                _nodeNext[n] = _cells[cell].Head;
+                _cells[cell].Head = n;
             }
         }
     }
@@ -309,13 +517,13 @@ internal sealed class ColliderGrid
     private void Unlink(int id, int cell)
     {
         int prev = -1;
-        for (int n = _heads[cell]; n >= 0; n = _nodeNext[n])
+        for (int n = _cells[cell].Head; n >= 0; n = _nodeNext[n])
         {
             if (_nodeSlot[n] == id)
             {
                 if (prev < 0)
                 {
-                    _heads[cell] = _nodeNext[n];
+                    _cells[cell].Head = _nodeNext[n];
                 }
                 else
                 {
@@ -429,7 +637,7 @@ internal sealed class ColliderGrid
             int id = _linear[i];
             ref var s = ref _slots[id];
             s.Stamp = stamp;
-            if (Overlaps(in s, minX, minY, maxX, maxY, closed))
+            if (Overlaps(s.MinX, s.MinY, s.MaxX, s.MaxY, minX, minY, maxX, maxY, closed))
             {
                 results.Add(id);
             }
@@ -447,7 +655,26 @@ internal sealed class ColliderGrid
             int row = (y - _originY) * _width - _originX;
             for (int x = x0; x <= x1; x++)
             {
-                for (int n = _heads[row + x]; n >= 0; n = _nodeNext[n])
+                int cell = row + x;
+                for (int k = _cells[cell].Start, end = _cells[cell + 1].Start; k < end; k++)
+                {
+                    ref var e = ref _entries[k];
+                    if (e.LayerBit == 0)
+                    {
+                        continue;
+                    }
+                    ref var s = ref _slots[e.Slot];
+                    if (s.Stamp == stamp)
+                    {
+                        continue;
+                    }
+                    s.Stamp = stamp;
+                    if (Overlaps(e.MinX, e.MinY, e.MaxX, e.MaxY, minX, minY, maxX, maxY, closed))
+                    {
+                        results.Add(e.Slot);
+                    }
+                }
+                for (int n = _cells[cell].Head; n >= 0; n = _nodeNext[n])
                 {
                     int id = _nodeSlot[n];
                     ref var s = ref _slots[id];
@@ -456,7 +683,7 @@ internal sealed class ColliderGrid
                         continue;
                     }
                     s.Stamp = stamp;
-                    if (Overlaps(in s, minX, minY, maxX, maxY, closed))
+                    if (Overlaps(s.MinX, s.MinY, s.MaxX, s.MaxY, minX, minY, maxX, maxY, closed))
                     {
                         results.Add(id);
                     }
@@ -465,36 +692,38 @@ internal sealed class ColliderGrid
         }
     }
 
-    private static bool Overlaps(in Slot s, float minX, float minY, float maxX, float maxY, bool closed) => closed
-        ? s.MinX <= maxX && minX <= s.MaxX && s.MinY <= maxY && minY <= s.MaxY
-        : s.MinX < maxX && minX < s.MaxX && s.MinY < maxY && minY < s.MaxY;
+    private static bool Overlaps(float sMinX, float sMinY, float sMaxX, float sMaxY, float minX, float minY, float maxX, float maxY, bool closed) => closed
+        ? sMinX <= maxX && minX <= sMaxX && sMinY <= maxY && minY <= sMaxY
+        : sMinX < maxX && minX < sMaxX && sMinY < maxY && minY < sMaxY;
 
     /// <summary>
     /// Walks the cells the ray crosses, nearest first, offering each collider on the mask's layers
-    /// that the ray hits (each at most once) to the collector, and stops once the collector can take
-    /// nothing from beyond the next cell. <paramref name="d"/> is a unit vector.
+    /// that the ray hits to the collector (a collider spanning several cells may be offered more than
+    /// once, at the same distance), and stops once the collector can take nothing from beyond the next
+    /// cell. <paramref name="ray"/> has a unit direction.
     /// </summary>
-    internal void Raycast<T>(Vector2 o, Vector2 d, int mask, ref T hits) where T : IRayHits, allows ref struct
+    internal void Raycast<T>(in Ray ray, int mask, ref T hits) where T : IRayHits, allows ref struct
     {
-        int stamp = NextStamp();
         for (int i = 0; i < _linearCount; i++)
         {
             int id = _linear[i];
-            _slots[id].Stamp = stamp;
-            TestSlot(id, o, d, mask, ref hits);
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
+            {
+                hits.Add(id, t, xFace);
+            }
         }
         if (_width == 0)
         {
             return;
         }
 
+        var o = ray.Origin;
+        var d = ray.Direction;
         // Clip to the grid's area; everything outside it is empty.
-        float gx0 = Boundary(_originX), gx1 = Boundary(_originX + _width);
-        float gy0 = Boundary(_originY), gy1 = Boundary(_originY + _height);
         float tIn = 0f, tOut = hits.Limit;
-        float invX = d.X == 0f ? 0f : 1f / d.X;
-        float invY = d.Y == 0f ? 0f : 1f / d.Y;
-        if (!ClipSlab(o.X, d.X, gx0, gx1, ref tIn, ref tOut) || !ClipSlab(o.Y, d.Y, gy0, gy1, ref tIn, ref tOut))
+        if (!ClipSlab(o.X, d.X, ray.InvX, Boundary(_originX), Boundary(_originX + _width), ref tIn, ref tOut)
+            || !ClipSlab(o.Y, d.Y, ray.InvY, Boundary(_originY), Boundary(_originY + _height), ref tIn, ref tOut))
         {
             return;
         }
@@ -513,23 +742,28 @@ internal sealed class ColliderGrid
         }
         int sx = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
         int sy = d.Y > 0f ? 1 : d.Y < 0f ? -1 : 0;
+        // Cells as indices into the array: a step right is +1, a step up +width.
+        int cell = (iy - _originY) * _width + (ix - _originX);
+        int stepY = sy * _width;
         // A ray running exactly along a cell boundary touches the cells on both sides of it.
         bool alongX = sx == 0 && Boundary(ix) == o.X;
         bool alongY = sy == 0 && Boundary(iy) == o.Y;
-        float tMaxX = sx > 0 ? (Boundary(ix + 1) - o.X) * invX : sx < 0 ? (Boundary(ix) - o.X) * invX : float.PositiveInfinity;
-        float tMaxY = sy > 0 ? (Boundary(iy + 1) - o.Y) * invY : sy < 0 ? (Boundary(iy) - o.Y) * invY : float.PositiveInfinity;
+        float tMaxX = sx > 0 ? (Boundary(ix + 1) - o.X) * ray.InvX : sx < 0 ? (Boundary(ix) - o.X) * ray.InvX : float.PositiveInfinity;
+        float tMaxY = sy > 0 ? (Boundary(iy + 1) - o.Y) * ray.InvY : sy < 0 ? (Boundary(iy) - o.Y) * ray.InvY : float.PositiveInfinity;
         int xEnd = _originX + _width;
         int yEnd = _originY + _height;
         while (true)
         {
-            VisitCell(ix, iy, stamp, o, d, mask, ref hits);
-            if (alongX)
+            VisitCell(cell, in ray, mask, ref hits);
+            // The neighbours across a boundary the ray runs along: the ring keeps them inside the grid
+            // wherever something could be filed next to the ray.
+            if (alongX && ix > _originX)
             {
-                VisitCell(ix - 1, iy, stamp, o, d, mask, ref hits);
+                VisitCell(cell - 1, in ray, mask, ref hits);
             }
-            if (alongY)
+            if (alongY && iy > _originY)
             {
-                VisitCell(ix, iy - 1, stamp, o, d, mask, ref hits);
+                VisitCell(cell - _width, in ray, mask, ref hits);
             }
             float tExit = MathF.Min(tMaxX, tMaxY);
             if (hits.Done(tExit))
@@ -543,7 +777,8 @@ internal sealed class ColliderGrid
                 {
                     return;
                 }
-                tMaxX = (Boundary(sx > 0 ? ix + 1 : ix) - o.X) * invX;
+                cell += sx;
+                tMaxX = (Boundary(sx > 0 ? ix + 1 : ix) - o.X) * ray.InvX;
             }
             else if (tMaxY < tMaxX)
             {
@@ -552,28 +787,39 @@ internal sealed class ColliderGrid
                 {
                     return;
                 }
-                tMaxY = (Boundary(sy > 0 ? iy + 1 : iy) - o.Y) * invY;
+                cell += stepY;
+                tMaxY = (Boundary(sy > 0 ? iy + 1 : iy) - o.Y) * ray.InvY;
             }
             else
             {
                 // Exactly through a cell corner: the two side cells touch the ray at that point.
-                VisitCell(ix + sx, iy, stamp, o, d, mask, ref hits);
-                VisitCell(ix, iy + sy, stamp, o, d, mask, ref hits);
-                ix += sx;
-                iy += sy;
-                if (ix < _originX || ix >= xEnd || iy < _originY || iy >= yEnd)
+                int nx = ix + sx, ny = iy + sy;
+                bool xIn = nx >= _originX && nx < xEnd;
+                bool yIn = ny >= _originY && ny < yEnd;
+                if (xIn)
+                {
+                    VisitCell(cell + sx, in ray, mask, ref hits);
+                }
+                if (yIn)
+                {
+                    VisitCell(cell + stepY, in ray, mask, ref hits);
+                }
+                if (!xIn || !yIn)
                 {
                     return;
                 }
-                tMaxX = (Boundary(sx > 0 ? ix + 1 : ix) - o.X) * invX;
-                tMaxY = (Boundary(sy > 0 ? iy + 1 : iy) - o.Y) * invY;
+                ix = nx;
+                iy = ny;
+                cell += sx + stepY;
+                tMaxX = (Boundary(sx > 0 ? ix + 1 : ix) - o.X) * ray.InvX;
+                tMaxY = (Boundary(sy > 0 ? iy + 1 : iy) - o.Y) * ray.InvY;
             }
         }
     }
 
-    private static bool ClipSlab(float o, float d, float lo, float hi, ref float tIn, ref float tOut)
+    private static bool ClipSlab(float o, float d, float inv, float lo, float hi, ref float tIn, ref float tOut)
     {
-        if (!Slab(o, d, lo, hi, out float t1, out float t2))
+        if (!Slab(o, d, inv, lo, hi, out float t1, out float t2))
         {
             return false;
         }
@@ -582,31 +828,27 @@ internal sealed class ColliderGrid
         return tIn <= tOut;
     }
 
-    private void VisitCell<T>(int x, int y, int stamp, Vector2 o, Vector2 d, int mask, ref T hits) where T : IRayHits, allows ref struct
+    private void VisitCell<T>(int cell, in Ray ray, int mask, ref T hits) where T : IRayHits, allows ref struct
     {
-        if ((uint)(x - _originX) >= (uint)_width || (uint)(y - _originY) >= (uint)_height)
+        ref var c = ref _cells[cell];
+        int end = _cells[cell + 1].Start;
+        var entries = _entries;
+        for (int k = c.Start; k < end; k++)
         {
-            return;
+            ref var e = ref entries[k];
+            if ((e.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, e.MinX, e.MinY, e.MaxX, e.MaxY, out float t, out bool xFace))
+            {
+                hits.Add(e.Slot, t, xFace);
+            }
         }
-        for (int n = _heads[(y - _originY) * _width + (x - _originX)]; n >= 0; n = _nodeNext[n])
+        for (int n = c.Head; n >= 0; n = _nodeNext[n])
         {
             int id = _nodeSlot[n];
-            if (_slots[id].Stamp == stamp)
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
             {
-                continue;
+                hits.Add(id, t, xFace);
             }
-            _slots[id].Stamp = stamp;
-            TestSlot(id, o, d, mask, ref hits);
-        }
-    }
-
-    private void TestSlot<T>(int id, Vector2 o, Vector2 d, int mask, ref T hits) where T : IRayHits, allows ref struct
-    {
-        ref var s = ref _slots[id];
-        if (RayBox(o, d, hits.Limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace)
-            && (mask & (1 << s.Collider!.GameObject.Layer)) != 0)
-        {
-            hits.Add(id, t, xFace);
         }
     }
 
@@ -617,11 +859,13 @@ internal sealed class ColliderGrid
     /// outside that merely grazes a face or corner does hit (rays along the seam between two tiles
     /// must find them). <paramref name="xFace"/> tells whether the face hit is a left/right one.
     /// </summary>
-    internal static bool RayBox(Vector2 o, Vector2 d, float maxT, float minX, float minY, float maxX, float maxY, out float t, out bool xFace)
+    internal static bool RayBox(in Ray ray, float maxT, float minX, float minY, float maxX, float maxY, out float t, out bool xFace)
     {
         t = 0f;
         xFace = false;
-        if (!Slab(o.X, d.X, minX, maxX, out float xIn, out float xOut) || !Slab(o.Y, d.Y, minY, maxY, out float yIn, out float yOut))
+        var o = ray.Origin;
+        var d = ray.Direction;
+        if (!Slab(o.X, d.X, ray.InvX, minX, maxX, out float xIn, out float xOut) || !Slab(o.Y, d.Y, ray.InvY, minY, maxY, out float yIn, out float yOut))
         {
             return false;
         }
@@ -643,9 +887,9 @@ internal sealed class ColliderGrid
 
     /// <summary>
     /// Where a ray crosses the slab lo..hi of one axis, as distances sorted near to far; a ray parallel
-    /// to the slab is inside it everywhere or nowhere.
+    /// to the slab is inside it everywhere or nowhere. <paramref name="inv"/> is 1 / d.
     /// </summary>
-    private static bool Slab(float o, float d, float lo, float hi, out float tNear, out float tFar)
+    private static bool Slab(float o, float d, float inv, float lo, float hi, out float tNear, out float tFar)
     {
         if (d == 0f)
         {
@@ -653,7 +897,6 @@ internal sealed class ColliderGrid
             tFar = float.PositiveInfinity;
             return o >= lo && o <= hi;
         }
-        float inv = 1f / d;
         tNear = (lo - o) * inv;
         tFar = (hi - o) * inv;
         if (tNear > tFar)
@@ -670,11 +913,32 @@ internal sealed class ColliderGrid
     private static bool EntersOnAxis(float o, float d, float lo, float hi) =>
         (o > lo && o < hi) || (o == lo && d > 0f && lo < hi) || (o == hi && d < 0f && lo < hi);
 
+    /// <summary>A ray with a unit direction and the reciprocals of its components (0 for a zero component).</summary>
+    internal readonly struct Ray
+    {
+        public Ray(Vector2 origin, Vector2 direction)
+        {
+            Origin = origin;
+            Direction = direction;
+            InvX = direction.X == 0f ? 0f : 1f / direction.X;
+            InvY = direction.Y == 0f ? 0f : 1f / direction.Y;
+        }
+
+        public Vector2 Origin { get; }
+
+        public Vector2 Direction { get; }
+
+        public float InvX { get; }
+
+        public float InvY { get; }
+    }
+
     internal enum Placement : byte
     {
         None,
         Grid,
         Linear,
+        Baked,
     }
 
     internal struct Slot
@@ -684,13 +948,34 @@ internal sealed class ColliderGrid
         public float MinY;
         public float MaxX;
         public float MaxY;
+        public int LayerBit;
+        public int Serial;
         public int Stamp;
         public int X0;
         public int Y0;
         public int X1;
         public int Y1;
-        public int LinearIndex;
+        public int ListIndex;
+        public int Moved;
         public Placement Place;
         public bool Dirty;
+        public bool Fresh;
+    }
+
+    private struct Cell
+    {
+        public int Start;
+        public int Head;
+    }
+
+    /// <summary>A baked collider's copy in one cell; a layer bit of 0 marks a dead entry.</summary>
+    private struct Entry
+    {
+        public float MinX;
+        public float MinY;
+        public float MaxX;
+        public float MaxY;
+        public int LayerBit;
+        public int Slot;
     }
 }

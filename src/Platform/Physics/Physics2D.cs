@@ -75,8 +75,8 @@ public sealed class Physics2D
             return default;
         }
         _grid.Refresh();
-        var hits = new NearestHit(distance);
-        _grid.Raycast(origin, direction, mask.Value, ref hits);
+        var hits = new NearestHit(_grid, distance);
+        _grid.Raycast(new ColliderGrid.Ray(origin, direction), mask.Value, ref hits);
         return hits.Slot < 0 ? default : MakeHit(hits.Slot, origin, direction, hits.Best, hits.XFace);
     }
 
@@ -92,7 +92,7 @@ public sealed class Physics2D
         }
         _grid.Refresh();
         var hits = new BufferHits(this, origin, direction, distance, results);
-        _grid.Raycast(origin, direction, mask.Value, ref hits);
+        _grid.Raycast(new ColliderGrid.Ray(origin, direction), mask.Value, ref hits);
         return hits.Count;
     }
 
@@ -193,7 +193,7 @@ public sealed class Physics2D
     /// <summary>Ray against one box, as the world tests it (see the class comment); false when the origin is inside.</summary>
     internal static bool RayBox(Vector2 o, Vector2 d, float maxT, in Bounds2D b, out float t, out Vector2 normal)
     {
-        bool hit = ColliderGrid.RayBox(o, d, maxT, b.Left, b.Bottom, b.Right, b.Top, out t, out bool xFace);
+        bool hit = ColliderGrid.RayBox(new ColliderGrid.Ray(o, d), maxT, b.Left, b.Bottom, b.Right, b.Top, out t, out bool xFace);
         normal = hit ? FaceNormal(d, xFace) : default;
         return hit;
     }
@@ -319,6 +319,7 @@ public sealed class Physics2D
     /// <summary>Finds trigger contacts and sends enter and exit events (once per physics step).</summary>
     internal void Step()
     {
+        _grid.Settle();
         _grid.Refresh();
         FindContacts();
 
@@ -494,13 +495,15 @@ public sealed class Physics2D
         public int CompareTo(Contact other) => Key.CompareTo(other.Key);
     }
 
-    /// <summary>Keeps the nearest hit.</summary>
+    /// <summary>Keeps the nearest hit; of hits at the same distance, the earliest registered collider's.</summary>
     private struct NearestHit : IRayHits
     {
+        private readonly ColliderGrid _grid;
         private readonly float _maxT;
 
-        public NearestHit(float maxT)
+        public NearestHit(ColliderGrid grid, float maxT)
         {
+            _grid = grid;
             _maxT = maxT;
             Slot = -1;
             Best = maxT;
@@ -513,12 +516,13 @@ public sealed class Physics2D
 
         public readonly float Limit => Best;
 
-        public readonly bool Done(float next) => Slot >= 0 ? Best <= next : next > _maxT;
+        // A hit exactly at the next cell's boundary may still lose to one filed in that cell.
+        public readonly bool Done(float next) => Slot >= 0 ? Best < next : next > _maxT;
 
         public void Add(int slot, float distance, bool xFace)
         {
-            // The walk offers only hits within Limit; on a tie the first one found stays.
-            if (Slot < 0 || distance < Best)
+            // The walk offers only hits within Limit, and may offer a collider twice.
+            if (Slot < 0 || distance < Best || (slot != Slot && _grid.SerialOf(slot) < _grid.SerialOf(Slot)))
             {
                 Slot = slot;
                 Best = distance;
@@ -527,7 +531,10 @@ public sealed class Physics2D
         }
     }
 
-    /// <summary>Keeps the nearest hits that fit the caller's buffer, sorted by distance.</summary>
+    /// <summary>
+    /// Keeps the nearest hits that fit the caller's buffer, sorted by distance and, at equal distance,
+    /// by registration; each collider once.
+    /// </summary>
     private ref struct BufferHits : IRayHits
     {
         private readonly Physics2D _world;
@@ -550,16 +557,25 @@ public sealed class Physics2D
 
         public readonly float Limit => Count < _results.Length ? _maxT : _results[Count - 1].Distance;
 
-        public readonly bool Done(float next) => Count == _results.Length ? _results[Count - 1].Distance <= next : next > _maxT;
+        public readonly bool Done(float next) => Count == _results.Length ? _results[Count - 1].Distance < next : next > _maxT;
 
         public void Add(int slot, float distance, bool xFace)
         {
+            var collider = _world._grid.ColliderAt(slot)!;
+            int serial = collider.PhysicsSerial;
+            for (int i = 0; i < Count; i++)
+            {
+                if (_results[i].Collider == collider)
+                {
+                    return;
+                }
+            }
             int pos;
             if (Count < _results.Length)
             {
                 pos = Count++;
             }
-            else if (distance < _results[Count - 1].Distance)
+            else if (Before(distance, serial, in _results[Count - 1]))
             {
                 pos = Count - 1;
             }
@@ -567,12 +583,15 @@ public sealed class Physics2D
             {
                 return;
             }
-            while (pos > 0 && _results[pos - 1].Distance > distance)
+            while (pos > 0 && Before(distance, serial, in _results[pos - 1]))
             {
                 _results[pos] = _results[pos - 1];
                 pos--;
             }
             _results[pos] = _world.MakeHit(slot, _origin, _direction, distance, xFace);
         }
+
+        private static bool Before(float distance, int serial, in RaycastHit2D hit) =>
+            distance < hit.Distance || (distance == hit.Distance && serial < hit.Collider!.PhysicsSerial);
     }
 }
