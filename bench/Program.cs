@@ -11,6 +11,19 @@ public static class Program
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == "--quick")
+        {
+            QuickRays.Run();
+            return;
+        }
+        if (args.Length == 1 && args[0] == "--allocations")
+        {
+            foreach (var (frame, bytes) in AllocationProbe.Run())
+            {
+                Console.WriteLine($"frame {frame}: {bytes} bytes");
+            }
+            return;
+        }
         if (!args.Any(a => a.Equals("--inProcess", StringComparison.OrdinalIgnoreCase)))
         {
             args = [.. args, "--inProcess"];

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace MarblePeakRun.Platform.Physics;
 
@@ -146,12 +148,17 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>Re-reads the bounds and layer of every collider changed since the last refresh and re-files it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Refresh()
     {
-        if (_dirtyCount == 0)
+        if (_dirtyCount != 0)
         {
-            return;
+            RefreshDirty();
         }
+    }
+
+    private void RefreshDirty()
+    {
         // Growing the grid may append linear entries to the list; the loop picks them up too.
         for (int i = 0; i < _dirtyCount; i++)
         {
@@ -424,7 +431,7 @@ internal sealed class ColliderGrid
             {
                 continue;
             }
-            var entry = new Entry { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY, LayerBit = s.LayerBit, Slot = id };
+            var entry = new Entry { Collider = s.Collider!, MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY, LayerBit = s.LayerBit, Slot = id };
             for (int y = s.Y0; y <= s.Y1; y++)
             {
                 int row = (y - _originY) * _width - _originX;
@@ -710,7 +717,7 @@ internal sealed class ColliderGrid
             ref var s = ref _slots[id];
             if ((s.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
             {
-                hits.Add(id, t, xFace);
+                hits.Add(id, s.Collider!, t, xFace, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
             }
         }
         if (_width == 0)
@@ -817,6 +824,195 @@ internal sealed class ColliderGrid
         }
     }
 
+    /// <summary>
+    /// The nearest hit of a ray along an axis (the direction <typeparamref name="TAxis"/>), as the
+    /// general walk with a nearest-hit collector finds it, in a loop made for the one direction: the
+    /// game's own casts nearly all run along an axis. <paramref name="ray"/> has a unit direction.
+    /// </summary>
+    internal void RaycastAxis<TAxis>(in Ray ray, float maxT, int mask, ref AxisHit best) where TAxis : struct, IAxis
+    {
+        for (int i = 0; i < _linearCount; i++)
+        {
+            int id = _linear[i];
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, best.Found ? best.Distance : maxT, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
+            {
+                Offer(ref best, id, s.Collider!, t, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
+            }
+        }
+        if (_width == 0)
+        {
+            return;
+        }
+        bool h = TAxis.Horizontal;
+        float sign = TAxis.Positive ? 1f : -1f;
+        float o = h ? ray.Origin.X : ray.Origin.Y;
+        float f = h ? ray.Origin.Y : ray.Origin.X;
+        int alongOrigin = h ? _originX : _originY;
+        int alongCount = h ? _width : _height;
+        int fixedOrigin = h ? _originY : _originX;
+        int fixedCount = h ? _height : _width;
+
+        // Clip to the grid's area as the general walk does.
+        float tIn = 0f, tOut = best.Found ? best.Distance : maxT;
+        float t1 = (Boundary(alongOrigin) - o) * sign;
+        float t2 = (Boundary(alongOrigin + alongCount) - o) * sign;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+        }
+        tIn = MathF.Max(tIn, t1);
+        tOut = MathF.Min(tOut, t2);
+        if (!(tIn <= tOut) || !(f >= Boundary(fixedOrigin) && f <= Boundary(fixedOrigin + fixedCount)))
+        {
+            return;
+        }
+        int ia = Math.Clamp(CellOf(tIn > 0f ? o + sign * tIn : o), alongOrigin, alongOrigin + alongCount - 1);
+        int iFixed = Math.Clamp(CellOf(f), fixedOrigin, fixedOrigin + fixedCount - 1);
+        // Along a boundary between two rows (columns) the ray touches both.
+        bool neighbour = Boundary(iFixed) == f && iFixed > fixedOrigin;
+        int stride = h ? 1 : _width;
+        int side = h ? _width : 1;
+        int cell = h ? (iFixed - _originY) * _width + (ia - _originX) : (ia - _originY) * _width + (iFixed - _originX);
+        int alongEnd = alongOrigin + alongCount;
+        while (true)
+        {
+            ScanAxis<TAxis>(cell, o, f, sign, maxT, mask, ref best);
+            if (neighbour)
+            {
+                ScanAxis<TAxis>(cell - side, o, f, sign, maxT, mask, ref best);
+            }
+            float tNext = (Boundary(TAxis.Positive ? ia + 1 : ia) - o) * sign;
+            if (best.Found ? best.Distance < tNext : tNext > maxT)
+            {
+                return;
+            }
+            if (TAxis.Positive)
+            {
+                if (++ia >= alongEnd)
+                {
+                    return;
+                }
+                cell += stride;
+            }
+            else
+            {
+                if (--ia < alongOrigin)
+                {
+                    return;
+                }
+                cell -= stride;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ScanAxis<TAxis>(int cell, float o, float f, float sign, float maxT, int mask, ref AxisHit best) where TAxis : struct, IAxis
+    {
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var c = ref Unsafe.Add(ref cells, cell);
+        int end = Unsafe.Add(ref cells, cell + 1).Start;
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        for (int k = c.Start; k < end; k++)
+        {
+            ref var e = ref Unsafe.Add(ref entries, k);
+            if ((e.LayerBit & mask) != 0)
+            {
+                TestAxis<TAxis>(e.Slot, e.Collider, e.MinX, e.MinY, e.MaxX, e.MaxY, o, f, sign, maxT, ref best);
+            }
+        }
+        for (int n = c.Head; n >= 0; n = _nodeNext[n])
+        {
+            int id = _nodeSlot[n];
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0)
+            {
+                TestAxis<TAxis>(id, s.Collider!, s.MinX, s.MinY, s.MaxX, s.MaxY, o, f, sign, maxT, ref best);
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="RayBox"/> worked out for a ray along the axis: the box's near face is entered
+    /// unless the ray runs outside its extent across the axis; from an origin on the near face only
+    /// into a box of some depth, strictly between its sides.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void TestAxis<TAxis>(int slot, Collider2D collider, float minX, float minY, float maxX, float maxY, float o, float f, float sign, float maxT, ref AxisHit best)
+        where TAxis : struct, IAxis
+    {
+        bool h = TAxis.Horizontal;
+        float lo = h ? minY : minX;
+        float hi = h ? maxY : maxX;
+        float min = h ? minX : minY;
+        float max = h ? maxX : maxY;
+        float near = TAxis.Positive ? min : max;
+        float t = (near - o) * sign;
+        float limit = best.Found ? best.Distance : maxT;
+        if (f >= lo && f <= hi && t >= 0f && t <= limit && (t != 0f || (min < max && f > lo && f < hi)))
+        {
+            Offer(ref best, slot, collider, t, near);
+        }
+    }
+
+    private void Offer(ref AxisHit best, int slot, Collider2D collider, float t, float face)
+    {
+        if (!best.Found || t < best.Distance || (slot != best.Slot && _slots[slot].Serial < _slots[best.Slot].Serial))
+        {
+            best.Found = true;
+            best.Slot = slot;
+            best.Collider = collider;
+            best.Distance = t;
+            best.Face = face;
+        }
+    }
+
+    /// <summary>One of the four axis directions, fixed when the walk is compiled for it.</summary>
+    internal interface IAxis
+    {
+        static abstract bool Horizontal { get; }
+
+        static abstract bool Positive { get; }
+    }
+
+    internal struct Right : IAxis
+    {
+        public static bool Horizontal => true;
+
+        public static bool Positive => true;
+    }
+
+    internal struct Left : IAxis
+    {
+        public static bool Horizontal => true;
+
+        public static bool Positive => false;
+    }
+
+    internal struct Up : IAxis
+    {
+        public static bool Horizontal => false;
+
+        public static bool Positive => true;
+    }
+
+    internal struct Down : IAxis
+    {
+        public static bool Horizontal => false;
+
+        public static bool Positive => false;
+    }
+
+    /// <summary>The nearest hit so far of an axis-aligned cast.</summary>
+    internal struct AxisHit
+    {
+        public bool Found;
+        public int Slot;
+        public Collider2D? Collider;
+        public float Distance;
+        public float Face;
+    }
+
     private static bool ClipSlab(float o, float d, float inv, float lo, float hi, ref float tIn, ref float tOut)
     {
         if (!Slab(o, d, inv, lo, hi, out float t1, out float t2))
@@ -830,15 +1026,17 @@ internal sealed class ColliderGrid
 
     private void VisitCell<T>(int cell, in Ray ray, int mask, ref T hits) where T : IRayHits, allows ref struct
     {
-        ref var c = ref _cells[cell];
-        int end = _cells[cell + 1].Start;
-        var entries = _entries;
+        // The walk keeps cell inside the array; the runs' offsets come from the same rebuild as the entries.
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var c = ref Unsafe.Add(ref cells, cell);
+        int end = Unsafe.Add(ref cells, cell + 1).Start;
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
         for (int k = c.Start; k < end; k++)
         {
-            ref var e = ref entries[k];
+            ref var e = ref Unsafe.Add(ref entries, k);
             if ((e.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, e.MinX, e.MinY, e.MaxX, e.MaxY, out float t, out bool xFace))
             {
-                hits.Add(e.Slot, t, xFace);
+                hits.Add(e.Slot, e.Collider, t, xFace, Face(in ray, xFace, e.MinX, e.MinY, e.MaxX, e.MaxY));
             }
         }
         for (int n = c.Head; n >= 0; n = _nodeNext[n])
@@ -847,10 +1045,14 @@ internal sealed class ColliderGrid
             ref var s = ref _slots[id];
             if ((s.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
             {
-                hits.Add(id, t, xFace);
+                hits.Add(id, s.Collider!, t, xFace, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
             }
         }
     }
+
+    /// <summary>Where the face a ray enters lies: its x for a left/right face, else its y.</summary>
+    private static float Face(in Ray ray, bool xFace, float minX, float minY, float maxX, float maxY) =>
+        xFace ? (ray.Direction.X > 0f ? minX : maxX) : (ray.Direction.Y > 0f ? minY : maxY);
 
     /// <summary>
     /// Where a ray (unit direction) first meets a closed box: false when it misses, when the hit lies
@@ -917,11 +1119,16 @@ internal sealed class ColliderGrid
     internal readonly struct Ray
     {
         public Ray(Vector2 origin, Vector2 direction)
+            : this(origin, direction, direction.X == 0f ? 0f : 1f / direction.X, direction.Y == 0f ? 0f : 1f / direction.Y)
+        {
+        }
+
+        public Ray(Vector2 origin, Vector2 direction, float invX, float invY)
         {
             Origin = origin;
             Direction = direction;
-            InvX = direction.X == 0f ? 0f : 1f / direction.X;
-            InvY = direction.Y == 0f ? 0f : 1f / direction.Y;
+            InvX = invX;
+            InvY = invY;
         }
 
         public Vector2 Origin { get; }
@@ -971,6 +1178,7 @@ internal sealed class ColliderGrid
     /// <summary>A baked collider's copy in one cell; a layer bit of 0 marks a dead entry.</summary>
     private struct Entry
     {
+        public Collider2D Collider;
         public float MinX;
         public float MinY;
         public float MaxX;

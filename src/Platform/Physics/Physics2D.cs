@@ -70,14 +70,39 @@ public sealed class Physics2D
     /// <summary>Casts a ray; returns the nearest hit within distance, or a hit without collider.</summary>
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
-        if (!PrepareRay(origin, ref direction, distance))
+        if (!PrepareRay(origin, direction, distance, out var ray))
         {
             return default;
         }
         _grid.Refresh();
+        var d = ray.Direction;
+        if (d.X == 0f || d.Y == 0f)
+        {
+            var best = default(ColliderGrid.AxisHit);
+            if (d.Y == 0f)
+            {
+                if (d.X > 0f)
+                {
+                    _grid.RaycastAxis<ColliderGrid.Right>(in ray, distance, mask.Value, ref best);
+                }
+                else
+                {
+                    _grid.RaycastAxis<ColliderGrid.Left>(in ray, distance, mask.Value, ref best);
+                }
+            }
+            else if (d.Y > 0f)
+            {
+                _grid.RaycastAxis<ColliderGrid.Up>(in ray, distance, mask.Value, ref best);
+            }
+            else
+            {
+                _grid.RaycastAxis<ColliderGrid.Down>(in ray, distance, mask.Value, ref best);
+            }
+            return best.Found ? MakeHit(best.Collider!, in ray, best.Distance, xFace: d.Y == 0f, best.Face) : default;
+        }
         var hits = new NearestHit(_grid, distance);
-        _grid.Raycast(new ColliderGrid.Ray(origin, direction), mask.Value, ref hits);
-        return hits.Slot < 0 ? default : MakeHit(hits.Slot, origin, direction, hits.Best, hits.XFace);
+        _grid.Raycast(in ray, mask.Value, ref hits);
+        return hits.Collider == null ? default : MakeHit(hits.Collider, in ray, hits.Best, hits.XFace, hits.Face);
     }
 
     /// <summary>
@@ -86,13 +111,13 @@ public sealed class Physics2D
     /// </summary>
     public int Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, Span<RaycastHit2D> results)
     {
-        if (results.Length == 0 || !PrepareRay(origin, ref direction, distance))
+        if (results.Length == 0 || !PrepareRay(origin, direction, distance, out var ray))
         {
             return 0;
         }
         _grid.Refresh();
-        var hits = new BufferHits(this, origin, direction, distance, results);
-        _grid.Raycast(new ColliderGrid.Ray(origin, direction), mask.Value, ref hits);
+        var hits = new BufferHits(ray, distance, results);
+        _grid.Raycast(in ray, mask.Value, ref hits);
         return hits.Count;
     }
 
@@ -147,11 +172,31 @@ public sealed class Physics2D
         return n;
     }
 
-    private static bool PrepareRay(Vector2 origin, ref Vector2 direction, float distance)
+    /// <summary>
+    /// The ray with its direction made a unit vector, or false when nothing can be hit. A component so
+    /// small that its reciprocal overflows runs parallel for every practical purpose.
+    /// </summary>
+    private static bool PrepareRay(Vector2 origin, Vector2 direction, float distance, out ColliderGrid.Ray ray)
     {
+        ray = default;
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !(distance >= 0f))
         {
             return false;
+        }
+        // Axis-aligned (most casts): the unit vector is exact, as the general path below would find it.
+        float ax = MathF.Abs(direction.X);
+        float ay = MathF.Abs(direction.Y);
+        if (direction.Y == 0f && ax > 1e-18f && ax < 1e18f)
+        {
+            float sx = direction.X > 0f ? 1f : -1f;
+            ray = new ColliderGrid.Ray(origin, new Vector2(sx, 0f), sx, 0f);
+            return true;
+        }
+        if (direction.X == 0f && ay > 1e-18f && ay < 1e18f)
+        {
+            float sy = direction.Y > 0f ? 1f : -1f;
+            ray = new ColliderGrid.Ray(origin, new Vector2(0f, sy), 0f, sy);
+            return true;
         }
         float len = direction.Length();
         if (!(len > 0f) || !float.IsFinite(len))
@@ -159,31 +204,37 @@ public sealed class Physics2D
             return false;
         }
         direction /= len;
-        // A component so small that its reciprocal overflows runs parallel for every practical purpose.
-        if (float.IsInfinity(1f / direction.X))
+        float invX = 1f / direction.X;
+        if (float.IsInfinity(invX))
         {
             direction = new Vector2(0f, MathF.Sign(direction.Y));
+            ray = new ColliderGrid.Ray(origin, direction, 0f, direction.Y);
+            return true;
         }
-        else if (float.IsInfinity(1f / direction.Y))
+        float invY = 1f / direction.Y;
+        if (float.IsInfinity(invY))
         {
             direction = new Vector2(MathF.Sign(direction.X), 0f);
+            ray = new ColliderGrid.Ray(origin, direction, direction.X, 0f);
+            return true;
         }
+        ray = new ColliderGrid.Ray(origin, direction, invX, invY);
         return true;
     }
 
-    private RaycastHit2D MakeHit(int slot, Vector2 o, Vector2 d, float t, bool xFace)
+    private static RaycastHit2D MakeHit(Collider2D collider, in ColliderGrid.Ray ray, float t, bool xFace, float face)
     {
-        ref readonly var s = ref _grid.SlotAt(slot);
-        var point = o + d * t;
+        var d = ray.Direction;
+        var point = ray.Origin + d * t;
         if (xFace)
         {
-            point.X = d.X > 0f ? s.MinX : s.MaxX;
+            point.X = face;
         }
         else
         {
-            point.Y = d.Y > 0f ? s.MinY : s.MaxY;
+            point.Y = face;
         }
-        return new RaycastHit2D(s.Collider, point, FaceNormal(d, xFace), t);
+        return new RaycastHit2D(collider, point, FaceNormal(d, xFace), t);
     }
 
     /// <summary>The outward normal of the face a ray in direction d enters.</summary>
@@ -507,26 +558,29 @@ public sealed class Physics2D
             _maxT = maxT;
             Slot = -1;
             Best = maxT;
-            XFace = false;
         }
 
         public int Slot;
+        public Collider2D? Collider;
         public float Best;
         public bool XFace;
+        public float Face;
 
         public readonly float Limit => Best;
 
         // A hit exactly at the next cell's boundary may still lose to one filed in that cell.
         public readonly bool Done(float next) => Slot >= 0 ? Best < next : next > _maxT;
 
-        public void Add(int slot, float distance, bool xFace)
+        public void Add(int slot, Collider2D collider, float distance, bool xFace, float face)
         {
             // The walk offers only hits within Limit, and may offer a collider twice.
             if (Slot < 0 || distance < Best || (slot != Slot && _grid.SerialOf(slot) < _grid.SerialOf(Slot)))
             {
                 Slot = slot;
+                Collider = collider;
                 Best = distance;
                 XFace = xFace;
+                Face = face;
             }
         }
     }
@@ -537,17 +591,13 @@ public sealed class Physics2D
     /// </summary>
     private ref struct BufferHits : IRayHits
     {
-        private readonly Physics2D _world;
-        private readonly Vector2 _origin;
-        private readonly Vector2 _direction;
+        private readonly ColliderGrid.Ray _ray;
         private readonly float _maxT;
         private readonly Span<RaycastHit2D> _results;
 
-        public BufferHits(Physics2D world, Vector2 origin, Vector2 direction, float maxT, Span<RaycastHit2D> results)
+        public BufferHits(in ColliderGrid.Ray ray, float maxT, Span<RaycastHit2D> results)
         {
-            _world = world;
-            _origin = origin;
-            _direction = direction;
+            _ray = ray;
             _maxT = maxT;
             _results = results;
             Count = 0;
@@ -559,10 +609,8 @@ public sealed class Physics2D
 
         public readonly bool Done(float next) => Count == _results.Length ? _results[Count - 1].Distance < next : next > _maxT;
 
-        public void Add(int slot, float distance, bool xFace)
+        public void Add(int slot, Collider2D collider, float distance, bool xFace, float face)
         {
-            var collider = _world._grid.ColliderAt(slot)!;
-            int serial = collider.PhysicsSerial;
             for (int i = 0; i < Count; i++)
             {
                 if (_results[i].Collider == collider)
@@ -570,6 +618,7 @@ public sealed class Physics2D
                     return;
                 }
             }
+            int serial = collider.PhysicsSerial;
             int pos;
             if (Count < _results.Length)
             {
@@ -588,7 +637,7 @@ public sealed class Physics2D
                 _results[pos] = _results[pos - 1];
                 pos--;
             }
-            _results[pos] = _world.MakeHit(slot, _origin, _direction, distance, xFace);
+            _results[pos] = MakeHit(collider, in _ray, distance, xFace, face);
         }
 
         private static bool Before(float distance, int serial, in RaycastHit2D hit) =>
