@@ -156,8 +156,17 @@ public class PhysicsReferenceTests
     {
         Vector2 o = new((float)(random.NextDouble() * (Width + 4) - 2), (float)(random.NextDouble() * (Height + 4) - 2));
         Vector2 d;
-        switch (random.Next(6))
+        switch (random.Next(7))
         {
+            case 6:
+                // From far outside the level, towards it or away.
+                d = Axis(random);
+                o = new Vector2(random.Next(2) == 0 ? -60f : Width + 60f, (float)random.NextDouble() * Height);
+                if (d.X == 0f)
+                {
+                    o = new Vector2(o.Y * Width / Height, random.Next(2) == 0 ? -60f : Height + 60f);
+                }
+                return (o, d, (float)random.NextDouble() * 250f);
             case 0:
                 // Along a column or row boundary of the grid (and tile seams).
                 d = Axis(random);

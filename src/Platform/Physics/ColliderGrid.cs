@@ -66,12 +66,18 @@ internal sealed class ColliderGrid
     private int _deadEntries;
     private int _freshSinceBake;
 
-    private int _originX;
-    private int _originY;
-    private int _width;
-    private int _height;
+    // Read by index in the axis walk (origin x, y, then width, height): keep them together, in this order.
+    private GridGeometry _geometry;
     private int _stamp;
     private int _step;
+
+    private ref int _originX => ref _geometry.OriginX;
+
+    private ref int _originY => ref _geometry.OriginY;
+
+    private ref int _width => ref _geometry.Width;
+
+    private ref int _height => ref _geometry.Height;
 
     internal ColliderGrid(float cellSize = 1f, float cellOffset = 0.5f)
     {
@@ -431,7 +437,7 @@ internal sealed class ColliderGrid
             {
                 continue;
             }
-            var entry = new Entry { Collider = s.Collider!, MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY, LayerBit = s.LayerBit, Slot = id };
+            var entry = new Entry { Collider = s.Collider!, Box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY }, LayerBit = s.LayerBit, Slot = id };
             for (int y = s.Y0; y <= s.Y1; y++)
             {
                 int row = (y - _originY) * _width - _originX;
@@ -825,17 +831,20 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>
-    /// The nearest hit of a ray along an axis (the direction <typeparamref name="TAxis"/>), as the
-    /// general walk with a nearest-hit collector finds it, in a loop made for the one direction: the
-    /// game's own casts nearly all run along an axis. <paramref name="ray"/> has a unit direction.
+    /// The nearest hit of a ray along an axis, as the general walk with a nearest-hit collector finds
+    /// it, in one loop for all four directions: what depends on the direction is picked up front as
+    /// numbers (which bound is the near face, which way a step goes), so the walk has no branch on
+    /// it. The game's own casts nearly all run along an axis. <paramref name="ray"/> has a unit
+    /// direction along an axis; <paramref name="best"/> starts without a hit at distance maxT.
     /// </summary>
-    internal void RaycastAxis<TAxis>(in Ray ray, float maxT, int mask, ref AxisHit best) where TAxis : struct, IAxis
+    internal void RaycastAxis(in Ray ray, int axis, int mask, ref AxisHit best)
     {
+        var d = ray.Direction;
         for (int i = 0; i < _linearCount; i++)
         {
             int id = _linear[i];
             ref var s = ref _slots[id];
-            if ((s.LayerBit & mask) != 0 && RayBox(in ray, best.Found ? best.Distance : maxT, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, best.Distance, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
             {
                 Offer(ref best, id, s.Collider!, t, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
             }
@@ -844,70 +853,76 @@ internal sealed class ColliderGrid
         {
             return;
         }
-        bool h = TAxis.Horizontal;
-        float sign = TAxis.Positive ? 1f : -1f;
-        float o = h ? ray.Origin.X : ray.Origin.Y;
-        float f = h ? ray.Origin.Y : ray.Origin.X;
-        int alongOrigin = h ? _originX : _originY;
-        int alongCount = h ? _width : _height;
-        int fixedOrigin = h ? _originY : _originX;
-        int fixedCount = h ? _height : _width;
+        // The axis: 0 left, 1 right, 2 down, 3 up. Everything that depends on it is looked up or
+        // worked out as numbers: branching on it would be guessed wrong half the time, and that
+        // costs more than the rest of a short cast.
+        ref readonly var a = ref AxisSetups[axis & 3];
+        float sign = d.X + d.Y;
+        var origin = ray.Origin;
+        float o = Unsafe.Add(ref origin.X, a.Along);
+        float f = Unsafe.Add(ref origin.X, a.Across);
+        ref int geometry = ref _geometry.OriginX;
+        int alongOrigin = Unsafe.Add(ref geometry, a.Along);
+        int alongCount = Unsafe.Add(ref geometry, 2 + a.Along);
+        int fixedOrigin = Unsafe.Add(ref geometry, a.Across);
+        int fixedCount = Unsafe.Add(ref geometry, 2 + a.Across);
 
         // Clip to the grid's area as the general walk does.
-        float tIn = 0f, tOut = best.Found ? best.Distance : maxT;
+        float maxT = best.Distance;
         float t1 = (Boundary(alongOrigin) - o) * sign;
         float t2 = (Boundary(alongOrigin + alongCount) - o) * sign;
-        if (t1 > t2)
-        {
-            (t1, t2) = (t2, t1);
-        }
-        tIn = MathF.Max(tIn, t1);
-        tOut = MathF.Min(tOut, t2);
+        // All finite here: plain comparisons do what MathF.Min and Max would.
+        float near = t1 < t2 ? t1 : t2;
+        float far = t1 < t2 ? t2 : t1;
+        float tIn = near > 0f ? near : 0f;
+        float tOut = far < maxT ? far : maxT;
         if (!(tIn <= tOut) || !(f >= Boundary(fixedOrigin) && f <= Boundary(fixedOrigin + fixedCount)))
         {
             return;
         }
-        int ia = Math.Clamp(CellOf(tIn > 0f ? o + sign * tIn : o), alongOrigin, alongOrigin + alongCount - 1);
+        int ia = Math.Clamp(CellOf(o + sign * tIn), alongOrigin, alongOrigin + alongCount - 1);
         int iFixed = Math.Clamp(CellOf(f), fixedOrigin, fixedOrigin + fixedCount - 1);
         // Along a boundary between two rows (columns) the ray touches both.
         bool neighbour = Boundary(iFixed) == f && iFixed > fixedOrigin;
-        int stride = h ? 1 : _width;
-        int side = h ? _width : 1;
-        int cell = h ? (iFixed - _originY) * _width + (ia - _originX) : (ia - _originY) * _width + (iFixed - _originX);
-        int alongEnd = alongOrigin + alongCount;
+        int step = (int)sign;
+        // A step along the ray moves one cell for a row, a whole row for a column; across it the other way.
+        int v = a.Along;
+        int alongStride = 1 + (_width - 1) * v;
+        int side = _width + (1 - _width) * v;
+        int cell = (ia - alongOrigin) * alongStride + (iFixed - fixedOrigin) * side;
+        int cellStep = step * alongStride;
+        var lanes = new AxisLanes(a, o, f, sign);
         while (true)
         {
-            ScanAxis<TAxis>(cell, o, f, sign, maxT, mask, ref best);
+            ScanAxis(cell, in lanes, mask, ref best);
             if (neighbour)
             {
-                ScanAxis<TAxis>(cell - side, o, f, sign, maxT, mask, ref best);
+                ScanAxis(cell - side, in lanes, mask, ref best);
             }
-            float tNext = (Boundary(TAxis.Positive ? ia + 1 : ia) - o) * sign;
-            if (best.Found ? best.Distance < tNext : tNext > maxT)
+            float tNext = (Boundary(ia + a.Next) - o) * sign;
+            // Without a hit best.Distance is still maxT: nothing beyond it counts.
+            if (best.Distance < tNext)
             {
                 return;
             }
-            if (TAxis.Positive)
+            ia += step;
+            if ((uint)(ia - alongOrigin) >= (uint)alongCount)
             {
-                if (++ia >= alongEnd)
-                {
-                    return;
-                }
-                cell += stride;
+                return;
             }
-            else
-            {
-                if (--ia < alongOrigin)
-                {
-                    return;
-                }
-                cell -= stride;
-            }
+            cell += cellStep;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ScanAxis<TAxis>(int cell, float o, float f, float sign, float maxT, int mask, ref AxisHit best) where TAxis : struct, IAxis
+    private static readonly AxisSetup[] AxisSetups =
+    [
+        new(horizontal: true, positive: false),
+        new(horizontal: true, positive: true),
+        new(horizontal: false, positive: false),
+        new(horizontal: false, positive: true),
+    ];
+
+    private void ScanAxis(int cell, in AxisLanes lanes, int mask, ref AxisHit best)
     {
         ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
         ref var c = ref Unsafe.Add(ref cells, cell);
@@ -916,42 +931,20 @@ internal sealed class ColliderGrid
         for (int k = c.Start; k < end; k++)
         {
             ref var e = ref Unsafe.Add(ref entries, k);
-            if ((e.LayerBit & mask) != 0)
+            if (lanes.Hits(ref e.Box, best.Distance, out float t, out float face) & ((e.LayerBit & mask) != 0))
             {
-                TestAxis<TAxis>(e.Slot, e.Collider, e.MinX, e.MinY, e.MaxX, e.MaxY, o, f, sign, maxT, ref best);
+                Offer(ref best, e.Slot, e.Collider, t, face);
             }
         }
         for (int n = c.Head; n >= 0; n = _nodeNext[n])
         {
             int id = _nodeSlot[n];
             ref var s = ref _slots[id];
-            if ((s.LayerBit & mask) != 0)
+            var box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
+            if (lanes.Hits(ref box, best.Distance, out float t, out float face) & ((s.LayerBit & mask) != 0))
             {
-                TestAxis<TAxis>(id, s.Collider!, s.MinX, s.MinY, s.MaxX, s.MaxY, o, f, sign, maxT, ref best);
+                Offer(ref best, id, s.Collider!, t, face);
             }
-        }
-    }
-
-    /// <summary>
-    /// <see cref="RayBox"/> worked out for a ray along the axis: the box's near face is entered
-    /// unless the ray runs outside its extent across the axis; from an origin on the near face only
-    /// into a box of some depth, strictly between its sides.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void TestAxis<TAxis>(int slot, Collider2D collider, float minX, float minY, float maxX, float maxY, float o, float f, float sign, float maxT, ref AxisHit best)
-        where TAxis : struct, IAxis
-    {
-        bool h = TAxis.Horizontal;
-        float lo = h ? minY : minX;
-        float hi = h ? maxY : maxX;
-        float min = h ? minX : minY;
-        float max = h ? maxX : maxY;
-        float near = TAxis.Positive ? min : max;
-        float t = (near - o) * sign;
-        float limit = best.Found ? best.Distance : maxT;
-        if (f >= lo && f <= hi && t >= 0f && t <= limit && (t != 0f || (min < max && f > lo && f < hi)))
-        {
-            Offer(ref best, slot, collider, t, near);
         }
     }
 
@@ -967,40 +960,80 @@ internal sealed class ColliderGrid
         }
     }
 
-    /// <summary>One of the four axis directions, fixed when the walk is compiled for it.</summary>
-    internal interface IAxis
+    /// <summary>What an axis direction decides: which of a box's four bounds play which part, and which cell boundary comes next.</summary>
+    private readonly struct AxisSetup
     {
-        static abstract bool Horizontal { get; }
+        public AxisSetup(bool horizontal, bool positive)
+        {
+            Along = horizontal ? 0 : 1;
+            Across = 1 - Along;
+            // Bounds by index: MinX, MinY, MaxX, MaxY.
+            Min = horizontal ? 0 : 1;
+            Max = Min + 2;
+            Near = positive ? Min : Max;
+            Lo = horizontal ? 1 : 0;
+            Hi = Lo + 2;
+            Next = positive ? 1 : 0;
+        }
 
-        static abstract bool Positive { get; }
+        /// <summary>The coordinate index (x 0, y 1) along the ray, and across it.</summary>
+        public int Along { get; }
+
+        public int Across { get; }
+
+        public int Min { get; }
+
+        public int Max { get; }
+
+        public int Near { get; }
+
+        public int Lo { get; }
+
+        public int Hi { get; }
+
+        public int Next { get; }
     }
 
-    internal struct Right : IAxis
+    /// <summary>One axis-aligned ray, ready to test boxes against.</summary>
+    private readonly struct AxisLanes
     {
-        public static bool Horizontal => true;
+        private readonly int _min;
+        private readonly int _max;
+        private readonly int _near;
+        private readonly int _lo;
+        private readonly int _hi;
+        private readonly float _o;
+        private readonly float _f;
+        private readonly float _sign;
 
-        public static bool Positive => true;
-    }
+        public AxisLanes(in AxisSetup a, float o, float f, float sign)
+        {
+            _min = a.Min;
+            _max = a.Max;
+            _near = a.Near;
+            _lo = a.Lo;
+            _hi = a.Hi;
+            _o = o;
+            _f = f;
+            _sign = sign;
+        }
 
-    internal struct Left : IAxis
-    {
-        public static bool Horizontal => true;
-
-        public static bool Positive => false;
-    }
-
-    internal struct Up : IAxis
-    {
-        public static bool Horizontal => false;
-
-        public static bool Positive => true;
-    }
-
-    internal struct Down : IAxis
-    {
-        public static bool Horizontal => false;
-
-        public static bool Positive => false;
+        /// <summary>
+        /// <see cref="RayBox"/> worked out for a ray along the axis: the box's near face is entered
+        /// unless the ray runs outside its extent across the axis; from an origin on the near face
+        /// only into a box of some depth, strictly between its sides.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Hits(ref Extent box, float limit, out float t, out float face)
+        {
+            ref float b = ref box.MinX;
+            float lo = Unsafe.Add(ref b, _lo);
+            float hi = Unsafe.Add(ref b, _hi);
+            face = Unsafe.Add(ref b, _near);
+            t = (face - _o) * _sign;
+            return (_f >= lo) & (_f <= hi) & (t >= 0f) & (t <= limit)
+                & ((t != 0f) | ((Unsafe.Add(ref b, _min) < Unsafe.Add(ref b, _max)) & (_f > lo) & (_f < hi)));
+        }
     }
 
     /// <summary>The nearest hit so far of an axis-aligned cast.</summary>
@@ -1175,15 +1208,39 @@ internal sealed class ColliderGrid
         public int Head;
     }
 
-    /// <summary>A baked collider's copy in one cell; a layer bit of 0 marks a dead entry.</summary>
-    private struct Entry
+    [StructLayout(LayoutKind.Sequential)]
+    private struct GridGeometry
     {
-        public Collider2D Collider;
+        public int OriginX;
+        public int OriginY;
+        public int Width;
+        public int Height;
+    }
+
+    /// <summary>A box's bounds in this order, so that a bound can be picked by its index.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Extent
+    {
         public float MinX;
         public float MinY;
         public float MaxX;
         public float MaxY;
+    }
+
+    /// <summary>A baked collider's copy in one cell; a layer bit of 0 marks a dead entry.</summary>
+    private struct Entry
+    {
+        public Collider2D Collider;
+        public Extent Box;
         public int LayerBit;
         public int Slot;
+
+        public readonly float MinX => Box.MinX;
+
+        public readonly float MinY => Box.MinY;
+
+        public readonly float MaxX => Box.MaxX;
+
+        public readonly float MaxY => Box.MaxY;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Platform.Physics;
@@ -70,35 +71,25 @@ public sealed class Physics2D
     /// <summary>Casts a ray; returns the nearest hit within distance, or a hit without collider.</summary>
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
-        if (!PrepareRay(origin, direction, distance, out var ray))
+        int axis = PrepareRay(origin, direction, distance, out var ray);
+        if (axis < 0)
         {
             return default;
         }
         _grid.Refresh();
         var d = ray.Direction;
-        if (d.X == 0f || d.Y == 0f)
+        if (axis < 4)
         {
-            var best = default(ColliderGrid.AxisHit);
-            if (d.Y == 0f)
+            var best = new ColliderGrid.AxisHit { Distance = distance };
+            _grid.RaycastAxis(in ray, axis, mask.Value, ref best);
+            if (!best.Found)
             {
-                if (d.X > 0f)
-                {
-                    _grid.RaycastAxis<ColliderGrid.Right>(in ray, distance, mask.Value, ref best);
-                }
-                else
-                {
-                    _grid.RaycastAxis<ColliderGrid.Left>(in ray, distance, mask.Value, ref best);
-                }
+                return default;
             }
-            else if (d.Y > 0f)
-            {
-                _grid.RaycastAxis<ColliderGrid.Up>(in ray, distance, mask.Value, ref best);
-            }
-            else
-            {
-                _grid.RaycastAxis<ColliderGrid.Down>(in ray, distance, mask.Value, ref best);
-            }
-            return best.Found ? MakeHit(best.Collider!, in ray, best.Distance, xFace: d.Y == 0f, best.Face) : default;
+            // The point lies on the face entered; the face's outward normal is the reverse direction.
+            var point = ray.Origin + d * best.Distance;
+            Unsafe.Add(ref point.X, d.Y == 0f ? 0 : 1) = best.Face;
+            return new RaycastHit2D(best.Collider, point, new Vector2(-d.X + 0f, -d.Y + 0f), best.Distance);
         }
         var hits = new NearestHit(_grid, distance);
         _grid.Raycast(in ray, mask.Value, ref hits);
@@ -111,7 +102,7 @@ public sealed class Physics2D
     /// </summary>
     public int Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, Span<RaycastHit2D> results)
     {
-        if (results.Length == 0 || !PrepareRay(origin, direction, distance, out var ray))
+        if (results.Length == 0 || PrepareRay(origin, direction, distance, out var ray) < 0)
         {
             return 0;
         }
@@ -173,35 +164,35 @@ public sealed class Physics2D
     }
 
     /// <summary>
-    /// The ray with its direction made a unit vector, or false when nothing can be hit. A component so
-    /// small that its reciprocal overflows runs parallel for every practical purpose.
+    /// The ray with its direction made a unit vector: returns -1 when nothing can be hit, 0 to 3 for a
+    /// ray along an axis (left, right, down, up) and 4 for any other. A component so small that its
+    /// reciprocal overflows runs parallel for every practical purpose.
     /// </summary>
-    private static bool PrepareRay(Vector2 origin, Vector2 direction, float distance, out ColliderGrid.Ray ray)
+    private static int PrepareRay(Vector2 origin, Vector2 direction, float distance, out ColliderGrid.Ray ray)
     {
         ray = default;
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !(distance >= 0f))
         {
-            return false;
+            return -1;
         }
-        // Axis-aligned (most casts): the unit vector is exact, as the general path below would find it.
-        float ax = MathF.Abs(direction.X);
-        float ay = MathF.Abs(direction.Y);
-        if (direction.Y == 0f && ax > 1e-18f && ax < 1e18f)
+        // Along an axis (most casts): the unit vector is exact, as the general path below would find it.
+        bool alongX = direction.Y == 0f;
+        if (alongX != (direction.X == 0f))
         {
-            float sx = direction.X > 0f ? 1f : -1f;
-            ray = new ColliderGrid.Ray(origin, new Vector2(sx, 0f), sx, 0f);
-            return true;
-        }
-        if (direction.X == 0f && ay > 1e-18f && ay < 1e18f)
-        {
-            float sy = direction.Y > 0f ? 1f : -1f;
-            ray = new ColliderGrid.Ray(origin, new Vector2(0f, sy), 0f, sy);
-            return true;
+            float a = MathF.Abs(direction.X + direction.Y);
+            if (a > 1e-18f && a < 1e18f)
+            {
+                int positive = direction.X + direction.Y > 0f ? 1 : 0;
+                float one = positive * 2 - 1;
+                var unit = alongX ? new Vector2(one, 0f) : new Vector2(0f, one);
+                ray = new ColliderGrid.Ray(origin, unit, unit.X, unit.Y);
+                return (alongX ? 0 : 2) + positive;
+            }
         }
         float len = direction.Length();
         if (!(len > 0f) || !float.IsFinite(len))
         {
-            return false;
+            return -1;
         }
         direction /= len;
         float invX = 1f / direction.X;
@@ -209,17 +200,17 @@ public sealed class Physics2D
         {
             direction = new Vector2(0f, MathF.Sign(direction.Y));
             ray = new ColliderGrid.Ray(origin, direction, 0f, direction.Y);
-            return true;
+            return direction.Y > 0f ? 3 : 2;
         }
         float invY = 1f / direction.Y;
         if (float.IsInfinity(invY))
         {
             direction = new Vector2(MathF.Sign(direction.X), 0f);
             ray = new ColliderGrid.Ray(origin, direction, direction.X, 0f);
-            return true;
+            return direction.X > 0f ? 1 : 0;
         }
         ray = new ColliderGrid.Ray(origin, direction, invX, invY);
-        return true;
+        return 4;
     }
 
     private static RaycastHit2D MakeHit(Collider2D collider, in ColliderGrid.Ray ray, float t, bool xFace, float face)
