@@ -68,6 +68,9 @@ internal sealed class ColliderGrid
 
     // Read by index in the axis walk (origin x, y, then width, height): keep them together, in this order.
     private GridGeometry _geometry;
+
+    // The grid's area in world units (left, bottom, right, top), kept with the geometry.
+    private Extent _area;
     private int _stamp;
     private int _step;
 
@@ -497,6 +500,13 @@ internal sealed class ColliderGrid
         _width = (int)w;
         _height = (int)h;
         _cells = new Cell[_width * _height + 1];
+        _area = new Extent
+        {
+            MinX = Boundary(_originX),
+            MinY = Boundary(_originY),
+            MaxX = Boundary(_originX + _width),
+            MaxY = Boundary(_originY + _height),
+        };
         Rebuild();
         // Linear entries that now fit move into the grid at their next refresh.
         for (int i = 0; i < _linearCount; i++)
@@ -846,7 +856,7 @@ internal sealed class ColliderGrid
             ref var s = ref _slots[id];
             if ((s.LayerBit & mask) != 0 && RayBox(in ray, best.Distance, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
             {
-                Offer(ref best, id, s.Collider!, t, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
+                Offer(ref best, id, -1, t, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
             }
         }
         if (_width == 0)
@@ -867,18 +877,24 @@ internal sealed class ColliderGrid
         int fixedOrigin = Unsafe.Add(ref geometry, a.Across);
         int fixedCount = Unsafe.Add(ref geometry, 2 + a.Across);
 
-        // Clip to the grid's area as the general walk does.
         float maxT = best.Distance;
-        float t1 = (Boundary(alongOrigin) - o) * sign;
-        float t2 = (Boundary(alongOrigin + alongCount) - o) * sign;
-        // All finite here: plain comparisons do what MathF.Min and Max would.
-        float near = t1 < t2 ? t1 : t2;
-        float far = t1 < t2 ? t2 : t1;
-        float tIn = near > 0f ? near : 0f;
-        float tOut = far < maxT ? far : maxT;
-        if (!(tIn <= tOut) || !(f >= Boundary(fixedOrigin) && f <= Boundary(fixedOrigin + fixedCount)))
+        float tIn = 0f;
+        ref float area = ref _area.MinX;
+        if (!(o >= Unsafe.Add(ref area, a.Along) & o <= Unsafe.Add(ref area, 2 + a.Along)
+            & f >= Unsafe.Add(ref area, a.Across) & f <= Unsafe.Add(ref area, 2 + a.Across)))
         {
-            return;
+            // From outside the grid's area: clip to it as the general walk does.
+            float t1 = (Boundary(alongOrigin) - o) * sign;
+            float t2 = (Boundary(alongOrigin + alongCount) - o) * sign;
+            // All finite here: plain comparisons do what MathF.Min and Max would.
+            float near = t1 < t2 ? t1 : t2;
+            float far = t1 < t2 ? t2 : t1;
+            tIn = near > 0f ? near : 0f;
+            float tOut = far < maxT ? far : maxT;
+            if (!(tIn <= tOut) || !(f >= Boundary(fixedOrigin) && f <= Boundary(fixedOrigin + fixedCount)))
+            {
+                return;
+            }
         }
         int ia = Math.Clamp(CellOf(o + sign * tIn), alongOrigin, alongOrigin + alongCount - 1);
         int iFixed = Math.Clamp(CellOf(f), fixedOrigin, fixedOrigin + fixedCount - 1);
@@ -892,16 +908,42 @@ internal sealed class ColliderGrid
         int cell = (ia - alongOrigin) * alongStride + (iFixed - fixedOrigin) * side;
         int cellStep = step * alongStride;
         var lanes = new AxisLanes(a, o, f, sign);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int nearBound = a.Near, loBound = a.Lo, hiBound = a.Hi, minBound = a.Min, maxBound = a.Max;
+        float cellSize = CellSize, cellOffset = CellOffset;
+        float limit = best.Distance;
         while (true)
         {
-            ScanAxis(cell, in lanes, mask, ref best);
-            if (neighbour)
+            // The cell's baked entries, tested here in the loop (the commonest work of all).
+            ref var c = ref Unsafe.Add(ref cells, cell);
+            for (int k = c.Start, end = Unsafe.Add(ref cells, cell + 1).Start; k < end; k++)
             {
-                ScanAxis(cell - side, in lanes, mask, ref best);
+                ref var e = ref Unsafe.Add(ref entries, k);
+                ref float b = ref e.Box.MinX;
+                float lo = Unsafe.Add(ref b, loBound);
+                float hi = Unsafe.Add(ref b, hiBound);
+                float t = (Unsafe.Add(ref b, nearBound) - o) * sign;
+                if ((e.LayerBit & mask) != 0 && f >= lo && f <= hi && t >= 0f && t <= limit
+                    && (t != 0f || (Unsafe.Add(ref b, minBound) < Unsafe.Add(ref b, maxBound) && f > lo && f < hi)))
+                {
+                    Offer(ref best, e.Slot, k, t, Unsafe.Add(ref b, nearBound));
+                    limit = best.Distance;
+                }
             }
-            float tNext = (Boundary(ia + a.Next) - o) * sign;
-            // Without a hit best.Distance is still maxT: nothing beyond it counts.
-            if (best.Distance < tNext)
+            // Moving colliders filed here, and the neighbouring row or column: rare.
+            if (c.Head >= 0 || neighbour)
+            {
+                ScanMoving(cell, in lanes, mask, ref best);
+                if (neighbour)
+                {
+                    ScanAxis(cell - side, in lanes, mask, ref best);
+                }
+                limit = best.Distance;
+            }
+            float tNext = ((ia + a.Next) * cellSize - cellOffset - o) * sign;
+            // Without a hit the limit is still maxT: nothing beyond it counts.
+            if (limit < tNext)
             {
                 return;
             }
@@ -933,32 +975,41 @@ internal sealed class ColliderGrid
             ref var e = ref Unsafe.Add(ref entries, k);
             if (lanes.Hits(ref e.Box, best.Distance, out float t, out float face) & ((e.LayerBit & mask) != 0))
             {
-                Offer(ref best, e.Slot, e.Collider, t, face);
+                Offer(ref best, e.Slot, k, t, face);
             }
         }
-        for (int n = c.Head; n >= 0; n = _nodeNext[n])
+        ScanMoving(cell, in lanes, mask, ref best);
+    }
+
+    private void ScanMoving(int cell, in AxisLanes lanes, int mask, ref AxisHit best)
+    {
+        for (int n = _cells[cell].Head; n >= 0; n = _nodeNext[n])
         {
             int id = _nodeSlot[n];
             ref var s = ref _slots[id];
             var box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
             if (lanes.Hits(ref box, best.Distance, out float t, out float face) & ((s.LayerBit & mask) != 0))
             {
-                Offer(ref best, id, s.Collider!, t, face);
+                Offer(ref best, id, -1, t, face);
             }
         }
     }
 
-    private void Offer(ref AxisHit best, int slot, Collider2D collider, float t, float face)
+    /// <summary>Takes the hit when it is nearer, or as near and on an earlier registered collider.</summary>
+    private void Offer(ref AxisHit best, int slot, int entry, float t, float face)
     {
         if (!best.Found || t < best.Distance || (slot != best.Slot && _slots[slot].Serial < _slots[best.Slot].Serial))
         {
             best.Found = true;
             best.Slot = slot;
-            best.Collider = collider;
+            best.Entry = entry;
             best.Distance = t;
             best.Face = face;
         }
     }
+
+    /// <summary>The collider of an axis cast's hit: from the baked entry when it came from one (its memory is at hand).</summary>
+    internal Collider2D ColliderOf(in AxisHit hit) => hit.Entry >= 0 ? _entries[hit.Entry].Collider : _slots[hit.Slot].Collider!;
 
     /// <summary>What an axis direction decides: which of a box's four bounds play which part, and which cell boundary comes next.</summary>
     private readonly struct AxisSetup
@@ -1041,7 +1092,9 @@ internal sealed class ColliderGrid
     {
         public bool Found;
         public int Slot;
-        public Collider2D? Collider;
+
+        /// <summary>The baked entry hit, or -1 for a moving or linear collider.</summary>
+        public int Entry;
         public float Distance;
         public float Face;
     }

@@ -88,8 +88,8 @@ public sealed class Physics2D
             }
             // The point lies on the face entered; the face's outward normal is the reverse direction.
             var point = ray.Origin + d * best.Distance;
-            Unsafe.Add(ref point.X, d.Y == 0f ? 0 : 1) = best.Face;
-            return new RaycastHit2D(best.Collider, point, new Vector2(-d.X + 0f, -d.Y + 0f), best.Distance);
+            Unsafe.Add(ref point.X, axis >> 1) = best.Face;
+            return new RaycastHit2D(_grid.ColliderOf(in best), point, new Vector2(-d.X + 0f, -d.Y + 0f), best.Distance);
         }
         var hits = new NearestHit(_grid, distance);
         _grid.Raycast(in ray, mask.Value, ref hits);
@@ -182,11 +182,13 @@ public sealed class Physics2D
             float a = MathF.Abs(direction.X + direction.Y);
             if (a > 1e-18f && a < 1e18f)
             {
+                // Worked out without branching on the direction, which changes from cast to cast.
                 int positive = direction.X + direction.Y > 0f ? 1 : 0;
+                int vertical = alongX ? 0 : 1;
                 float one = positive * 2 - 1;
-                var unit = alongX ? new Vector2(one, 0f) : new Vector2(0f, one);
+                var unit = new Vector2(one * (1 - vertical) + 0f, one * vertical + 0f);
                 ray = new ColliderGrid.Ray(origin, unit, unit.X, unit.Y);
-                return (alongX ? 0 : 2) + positive;
+                return vertical * 2 + positive;
             }
         }
         float len = direction.Length();
