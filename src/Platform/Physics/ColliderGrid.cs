@@ -608,6 +608,22 @@ internal sealed class ColliderGrid
         return i;
     }
 
+    /// <summary><see cref="CellOf"/> for a coordinate within the grid's area, whose cell number cannot overflow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CellWithin(float v)
+    {
+        int i = float.ConvertToIntegerNative<int>(MathF.Floor((v + CellOffset) * _invCellSize));
+        if (Boundary(i) > v)
+        {
+            i--;
+        }
+        else if (Boundary(i + 1) <= v)
+        {
+            i++;
+        }
+        return i;
+    }
+
     /// <summary>Cells touched by the half-open extent [min, max) (one cell at least per axis).</summary>
     private void CellRange(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
     {
@@ -847,6 +863,7 @@ internal sealed class ColliderGrid
     /// it. The game's own casts nearly all run along an axis. <paramref name="ray"/> has a unit
     /// direction along an axis; <paramref name="best"/> starts without a hit at distance maxT.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void RaycastAxis(in Ray ray, int axis, int mask, ref AxisHit best)
     {
         var d = ray.Direction;
@@ -896,8 +913,9 @@ internal sealed class ColliderGrid
                 return;
             }
         }
-        int ia = Math.Clamp(CellOf(o + sign * tIn), alongOrigin, alongOrigin + alongCount - 1);
-        int iFixed = Math.Clamp(CellOf(f), fixedOrigin, fixedOrigin + fixedCount - 1);
+        // Both coordinates lie within the grid's area now (or on its edge).
+        int ia = Math.Clamp(CellWithin(o + sign * tIn), alongOrigin, alongOrigin + alongCount - 1);
+        int iFixed = Math.Clamp(CellWithin(f), fixedOrigin, fixedOrigin + fixedCount - 1);
         // Along a boundary between two rows (columns) the ray touches both.
         bool neighbour = Boundary(iFixed) == f && iFixed > fixedOrigin;
         int step = (int)sign;
