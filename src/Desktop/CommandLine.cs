@@ -24,6 +24,7 @@ public static class CommandLine
                               CONTROL one of left, right, jump, fire, pause
           --report FILE       write a JSON report of the run at the end
           --screenshot FILE   save a PNG of the last frame before exiting (window only)
+          --frame-times FILE  write each frame's time to FILE (see tools/FrameStats)
           --help              print this text
 
         In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause.
@@ -87,6 +88,7 @@ public static class CommandLine
                 "--data-dir" => options with { DataDir = value },
                 "--inputs" => options with { InputsFile = value },
                 "--report" => options with { ReportFile = value },
+                "--frame-times" => options with { FrameTimesFile = value },
                 _ => options with { ScreenshotFile = value },
             };
         }
@@ -99,7 +101,7 @@ public static class CommandLine
     }
 
     private static bool IsKnownFlag(string flag) => flag is "--help" or "--headless" or "--level" or "--frames"
-        or "--data-dir" or "--inputs" or "--report" or "--screenshot";
+        or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--frame-times";
 
     private static bool TryPositive(string value, out int result) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) && result >= 1;

@@ -85,10 +85,12 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         _session.Open(_options);
+        using var frameTimes = FrameTimeLog.Open(_options.FrameTimesFile, _engine.Log.Warning);
         // A recorded run steps at the fixed headless rate so it plays the same in a window.
         bool fixedStep = _session.HasReplay;
         while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
         {
+            frameTimes?.BeginFrame();
             if (_options.Frames.HasValue && _session.Frames >= _options.Frames.Value)
             {
                 break;
@@ -131,6 +133,7 @@ public sealed class DesktopHost : IDisposable
                 _session.Fail(e, "drawing");
                 _drawFailed = true;
             }
+            frameTimes?.EndFrame();
             Raylib.EndDrawing();
         }
         if (_options.ScreenshotFile != null)

@@ -14,6 +14,7 @@ public static class HeadlessHost
         var engine = HostSetup.CreateEngine(dataDir, headless: true);
         var session = new GameSession(engine, replay);
         session.Open(options);
+        using var frameTimes = FrameTimeLog.Open(options.FrameTimesFile, engine.Log.Warning);
         while (true)
         {
             if (options.Frames.HasValue && session.Frames >= options.Frames.Value)
@@ -29,8 +30,10 @@ public static class HeadlessHost
             {
                 break;
             }
+            frameTimes?.BeginFrame();
             session.Step(FrameTime);
             engine.Audio.DropPending();
+            frameTimes?.EndFrame();
         }
         return HostExit.Finish(options, session);
     }

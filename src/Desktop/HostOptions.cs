@@ -17,6 +17,9 @@ public sealed record HostOptions
 
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>Where each frame's time is logged (--frame-times, or the MARBLEPEAKRUN_FRAME_TIMES variable).</summary>
+    public string? FrameTimesFile { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>The scene to open first: "Game" when a level was named, else "Home".</summary>

@@ -9,6 +9,10 @@ public static class Program
             Console.Error.WriteLine(error);
             return CommandLine.UsageExitCode;
         }
+        if (options.FrameTimesFile == null && Environment.GetEnvironmentVariable(FrameTimeLog.EnvironmentVariable) is { Length: > 0 } frameTimes)
+        {
+            options = options with { FrameTimesFile = frameTimes };
+        }
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.HelpText);

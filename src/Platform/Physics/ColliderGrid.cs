@@ -974,6 +974,191 @@ internal sealed class ColliderGrid
         }
     }
 
+    /// <summary>
+    /// The nearest hit of a ray in a direction off the axes (both components non-zero), as the
+    /// general walk with a nearest-hit collector finds it. Which bound of a box is met first along
+    /// each axis follows from the direction's signs, picked once per cast, so the box test has no
+    /// branch on them.
+    /// </summary>
+    internal void RaycastAny(in Ray ray, int mask, ref AxisHit best)
+    {
+        for (int i = 0; i < _linearCount; i++)
+        {
+            int id = _linear[i];
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, best.Distance, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
+            {
+                Offer(ref best, id, -1, t, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY), xFace);
+            }
+        }
+        if (_width == 0)
+        {
+            return;
+        }
+        var o = ray.Origin;
+        var d = ray.Direction;
+        float maxT = best.Distance;
+        int ix, iy;
+        if (o.X >= _area.MinX & o.X <= _area.MaxX & o.Y >= _area.MinY & o.Y <= _area.MaxY)
+        {
+            ix = Math.Clamp(CellWithin(o.X), _originX, _originX + _width - 1);
+            iy = Math.Clamp(CellWithin(o.Y), _originY, _originY + _height - 1);
+        }
+        else
+        {
+            // From outside: clip to the grid's area; its first cells are the empty margin, so an
+            // entry point rounded into the neighbouring cell changes nothing.
+            float tIn = 0f, tOut = maxT;
+            if (!ClipSlab(o.X, d.X, ray.InvX, _area.MinX, _area.MaxX, ref tIn, ref tOut)
+                || !ClipSlab(o.Y, d.Y, ray.InvY, _area.MinY, _area.MaxY, ref tIn, ref tOut))
+            {
+                return;
+            }
+            ix = Math.Clamp(CellWithin(o.X + d.X * tIn), _originX, _originX + _width - 1);
+            iy = Math.Clamp(CellWithin(o.Y + d.Y * tIn), _originY, _originY + _height - 1);
+        }
+        int sx = d.X > 0f ? 1 : -1;
+        int sy = d.Y > 0f ? 1 : -1;
+        int nextX = (sx + 1) >> 1;
+        int nextY = (sy + 1) >> 1;
+        var lanes = new AnyLanes(in ray, nextX, nextY);
+        float tMaxX = (Boundary(ix + nextX) - o.X) * ray.InvX;
+        float tMaxY = (Boundary(iy + nextY) - o.Y) * ray.InvY;
+        int cell = (iy - _originY) * _width + (ix - _originX);
+        int stepY = sy * _width;
+        int xEnd = _originX + _width;
+        int yEnd = _originY + _height;
+        while (true)
+        {
+            ScanAny(cell, in lanes, mask, ref best);
+            float tExit = tMaxX < tMaxY ? tMaxX : tMaxY;
+            if (best.Distance < tExit)
+            {
+                return;
+            }
+            if (tMaxX < tMaxY)
+            {
+                ix += sx;
+                if ((uint)(ix - _originX) >= (uint)_width)
+                {
+                    return;
+                }
+                cell += sx;
+                tMaxX = (Boundary(ix + nextX) - o.X) * ray.InvX;
+            }
+            else if (tMaxY < tMaxX)
+            {
+                iy += sy;
+                if ((uint)(iy - _originY) >= (uint)_height)
+                {
+                    return;
+                }
+                cell += stepY;
+                tMaxY = (Boundary(iy + nextY) - o.Y) * ray.InvY;
+            }
+            else
+            {
+                // Exactly through a cell corner: the two side cells touch the ray at that point.
+                int nx = ix + sx, ny = iy + sy;
+                bool xIn = nx >= _originX && nx < xEnd;
+                bool yIn = ny >= _originY && ny < yEnd;
+                if (xIn)
+                {
+                    ScanAny(cell + sx, in lanes, mask, ref best);
+                }
+                if (yIn)
+                {
+                    ScanAny(cell + stepY, in lanes, mask, ref best);
+                }
+                if (!xIn || !yIn)
+                {
+                    return;
+                }
+                ix = nx;
+                iy = ny;
+                cell += sx + stepY;
+                tMaxX = (Boundary(ix + nextX) - o.X) * ray.InvX;
+                tMaxY = (Boundary(iy + nextY) - o.Y) * ray.InvY;
+            }
+        }
+    }
+
+    private void ScanAny(int cell, in AnyLanes lanes, int mask, ref AxisHit best)
+    {
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var c = ref Unsafe.Add(ref cells, cell);
+        int end = Unsafe.Add(ref cells, cell + 1).Start;
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        float limit = best.Distance;
+        for (int k = c.Start; k < end; k++)
+        {
+            ref var e = ref Unsafe.Add(ref entries, k);
+            if ((e.LayerBit & mask) != 0 && lanes.Hits(ref e.Box, limit, out float t, out float face, out bool xFace))
+            {
+                Offer(ref best, e.Slot, k, t, face, xFace);
+                limit = best.Distance;
+            }
+        }
+        for (int n = c.Head; n >= 0; n = _nodeNext[n])
+        {
+            int id = _nodeSlot[n];
+            ref var s = ref _slots[id];
+            var box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
+            if ((s.LayerBit & mask) != 0 && lanes.Hits(ref box, best.Distance, out float t, out float face, out bool xFace))
+            {
+                Offer(ref best, id, -1, t, face, xFace);
+            }
+        }
+    }
+
+    /// <summary>A ray off the axes, ready to test boxes against: the bounds each axis meets first and last.</summary>
+    private readonly struct AnyLanes
+    {
+        private readonly Vector2 _o;
+        private readonly Vector2 _d;
+        private readonly float _invX;
+        private readonly float _invY;
+        private readonly int _nearX;
+        private readonly int _farX;
+        private readonly int _nearY;
+        private readonly int _farY;
+
+        public AnyLanes(in Ray ray, int nextX, int nextY)
+        {
+            _o = ray.Origin;
+            _d = ray.Direction;
+            _invX = ray.InvX;
+            _invY = ray.InvY;
+            // Bounds by index: MinX 0, MinY 1, MaxX 2, MaxY 3; heading right the left side comes first.
+            _nearX = 2 - nextX * 2;
+            _farX = nextX * 2;
+            _nearY = 3 - nextY * 2;
+            _farY = 1 + nextY * 2;
+        }
+
+        /// <summary><see cref="RayBox"/> for a direction with both components non-zero.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Hits(ref Extent box, float limit, out float t, out float face, out bool xFace)
+        {
+            ref float b = ref box.MinX;
+            float xIn = (Unsafe.Add(ref b, _nearX) - _o.X) * _invX;
+            float xOut = (Unsafe.Add(ref b, _farX) - _o.X) * _invX;
+            float yIn = (Unsafe.Add(ref b, _nearY) - _o.Y) * _invY;
+            float yOut = (Unsafe.Add(ref b, _farY) - _o.Y) * _invY;
+            // The face entered last is the one hit; on a tie the left/right face wins.
+            bool yFace = yIn > xIn;
+            xFace = !yFace;
+            t = yFace ? yIn : xIn;
+            face = yFace ? Unsafe.Add(ref b, _nearY) : Unsafe.Add(ref b, _nearX);
+            float tExit = xOut < yOut ? xOut : yOut;
+            if (t > tExit || t > limit || t < 0f)
+            {
+                return false;
+            }
+            return t != 0f || EntersAtOrigin(_o, _d, box.MinX, box.MinY, box.MaxX, box.MaxY);
+        }
+    }
+
     private static readonly AxisSetup[] AxisSetups =
     [
         new(horizontal: true, positive: false),
@@ -1014,7 +1199,7 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>Takes the hit when it is nearer, or as near and on an earlier registered collider.</summary>
-    private void Offer(ref AxisHit best, int slot, int entry, float t, float face)
+    private void Offer(ref AxisHit best, int slot, int entry, float t, float face, bool xFace = false)
     {
         if (!best.Found || t < best.Distance || (slot != best.Slot && _slots[slot].Serial < _slots[best.Slot].Serial))
         {
@@ -1023,6 +1208,7 @@ internal sealed class ColliderGrid
             best.Entry = entry;
             best.Distance = t;
             best.Face = face;
+            best.XFace = xFace;
         }
     }
 
@@ -1115,6 +1301,9 @@ internal sealed class ColliderGrid
         public int Entry;
         public float Distance;
         public float Face;
+
+        /// <summary>For a cast off the axes: the face hit is a left or right one (<see cref="Face"/> is its x).</summary>
+        public bool XFace;
     }
 
     private static bool ClipSlab(float o, float d, float inv, float lo, float hi, ref float tIn, ref float tOut)

@@ -91,9 +91,13 @@ public sealed class Physics2D
             Unsafe.Add(ref point.X, axis >> 1) = best.Face;
             return new RaycastHit2D(_grid.ColliderOf(in best), point, new Vector2(-d.X + 0f, -d.Y + 0f), best.Distance);
         }
-        var hits = new NearestHit(_grid, distance);
-        _grid.Raycast(in ray, mask.Value, ref hits);
-        return hits.Collider == null ? default : MakeHit(hits.Collider, in ray, hits.Best, hits.XFace, hits.Face);
+        var any = new ColliderGrid.AxisHit { Distance = distance };
+        _grid.RaycastAny(in ray, mask.Value, ref any);
+        if (!any.Found)
+        {
+            return default;
+        }
+        return MakeHit(_grid.ColliderOf(in any), in ray, any.Distance, any.XFace, any.Face);
     }
 
     /// <summary>
