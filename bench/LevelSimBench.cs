@@ -45,10 +45,16 @@ public class LevelSimBench
         }
         _session = new GameSession(engine, replay);
         _session.Open(new HostOptions { Level = LargestLevel, Headless = true });
-        // The level file arrives and is built, every object starts.
-        for (int i = 0; i < 30; i++)
+        // The level file arrives (waited for, so that every run builds it on the same frame) and
+        // is built; then every object starts and the ready overlay comes up.
+        for (int i = 0; i < 120; i++)
         {
+            engine.Web.WaitForAll(TimeSpan.FromSeconds(10));
             _session.Step(HeadlessHost.FrameTime);
+        }
+        if (LevelLoader._instance?.loadLevelDone != true)
+        {
+            throw new InvalidOperationException("the level was not built: " + _session.ErrorLine);
         }
         _player = LevelManager.Instance?.Player ?? throw new InvalidOperationException("no player in the level: " + _session.ErrorLine);
         GC.Collect();

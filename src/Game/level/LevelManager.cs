@@ -15,6 +15,9 @@ public class LevelManager : Behaviour
     /// <summary>Seconds between a death and the respawn or the game-over offer.</summary>
     public const float RespawnDelay = 2f;
 
+    // Waits hold only their length: one serves every death.
+    private static readonly WaitForSeconds RespawnWait = new(RespawnDelay);
+
 #pragma warning disable CA2211 // The scene's one level manager.
     public static LevelManager? Instance;
 #pragma warning restore CA2211
@@ -57,7 +60,7 @@ public class LevelManager : Behaviour
                 camera!.FollowsPlayer = false;
             }
         }
-        yield return new WaitForSeconds(RespawnDelay);
+        yield return RespawnWait;
         if (GameManager._heart >= 1)
         {
             SpawnPlayer();

@@ -239,7 +239,7 @@ public sealed class UIManager : Behaviour
         store.SetInt(StoreKeys.Coin, GameManager._gotCoin);
         if (coinResultValue != null)
         {
-            coinResultValue.Text = GameManager._gotCoin.ToString(CultureInfo.InvariantCulture);
+            coinResultValue.Text = NumberText.Of(GameManager._gotCoin);
         }
     }
 
@@ -400,7 +400,7 @@ public sealed class UIManager : Behaviour
     {
         if (text != null && value != shown)
         {
-            text.Text = value.ToString(CultureInfo.InvariantCulture);
+            text.Text = NumberText.Of(value);
             shown = value;
         }
     }

@@ -265,7 +265,10 @@ internal sealed class ColliderGrid
             return;
         }
         Unplace(id, ref s);
-        if (!Fits(x0, y0, x1, y1) && !Grow(x0, y0, x1, y1))
+        // The grid grows while a level is being built and for colliders being created, not for one
+        // that moved out of a built level (a falling object would have it grow, and reallocate, again
+        // and again); that one is tested on the linear list until it comes back.
+        if (!Fits(x0, y0, x1, y1) && !((first || _bakedCount == 0) && Grow(x0, y0, x1, y1)))
         {
             AddLinear(id, ref s);
             return;
