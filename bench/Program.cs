@@ -11,9 +11,29 @@ public static class Program
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == "--minimal")
+        {
+            QuickMinimal.Run();
+            return;
+        }
+        if (args.Length == 1 && args[0] == "--stats")
+        {
+            QuickStats.Run();
+            return;
+        }
+        if (args.Length == 1 && args[0] == "--empty")
+        {
+            QuickEmpty.Run();
+            return;
+        }
         if (args.Length == 1 && args[0] == "--quick")
         {
             QuickRays.Run();
+            return;
+        }
+        if (args.Length is 2 or 3 && args[0] == ColdBuild.Flag)
+        {
+            ColdBuild.RunOnce(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), warmed: args.Length == 3 && args[2] == ColdBuild.WarmedFlag);
             return;
         }
         if (args.Length == 1 && args[0] == "--allocations")

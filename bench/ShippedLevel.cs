@@ -21,22 +21,8 @@ internal static class ShippedLevel
     /// <summary>A fresh engine with the Game scene loaded and its level loader, ready to build level <paramref name="file"/>.</summary>
     public static (Engine Engine, LevelLoader Loader) NewScene(int file)
     {
-        var store = new MemoryIntStore();
-        store.SetInt(StoreKeys.CurrentLevel, file);
-        var engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, Store = store, LogToConsole = false, RandomSeed = 1 });
-        // The start marker's template belongs to level flow; a bare object stands in when it is absent.
-        const string start = "World1/Map1_6";
-        if (engine.Resources.Load<Template>(start) == null)
-        {
-            engine.Resources.Register(start, Template.FromCode("PlayerStart", static _ => { }));
-        }
-        LevelLoader loader = null!;
-        engine.Scenes.RegisterCodeScene("Game", e =>
-        {
-            loader = (LevelLoader)e.CreateObject("LevelLoader").AddComponent(new LevelLoader { emptyTile = Template.FromCode("EmptyTile", static _ => { }) });
-        });
-        engine.Scenes.LoadSceneNow("Game");
-        return (engine, loader);
+        var scene = new Scene(file);
+        return (scene.Engine, scene.Load());
     }
 
     public static Engine Build(int file)
@@ -47,5 +33,37 @@ internal static class ShippedLevel
             throw new InvalidOperationException($"Level{file}.tmx did not build");
         }
         return engine;
+    }
+
+    /// <summary>An engine with a Game-like scene registered, not yet loaded.</summary>
+    public sealed class Scene
+    {
+        private LevelLoader? _loader;
+
+        public Scene(int file)
+        {
+            var store = new MemoryIntStore();
+            store.SetInt(StoreKeys.CurrentLevel, file);
+            Engine = new Engine(new EngineOptions { ContentRoot = ContentRoot, Store = store, LogToConsole = false, RandomSeed = 1 });
+            // The start marker's template belongs to level flow; a bare object stands in when it is absent.
+            const string start = "World1/Map1_6";
+            if (Engine.Resources.Load<Template>(start) == null)
+            {
+                Engine.Resources.Register(start, Template.FromCode("PlayerStart", static _ => { }));
+            }
+            Engine.Scenes.RegisterCodeScene("Game", e =>
+            {
+                _loader = (LevelLoader)e.CreateObject("LevelLoader").AddComponent(new LevelLoader { emptyTile = Template.FromCode("EmptyTile", static _ => { }) });
+            });
+        }
+
+        public Engine Engine { get; }
+
+        /// <summary>Loads the scene; returns its level loader.</summary>
+        public LevelLoader Load()
+        {
+            Engine.Scenes.LoadSceneNow("Game");
+            return _loader ?? throw new InvalidOperationException("the Game scene made no level loader");
+        }
     }
 }

@@ -32,6 +32,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudio? _audio;
     private bool _wasFocused;
     private bool _drawFailed;
+    private bool _warmedUp;
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
     {
@@ -135,12 +136,27 @@ public sealed class DesktopHost : IDisposable
             }
             frameTimes?.EndFrame();
             Raylib.EndDrawing();
+            WarmUpOnHome();
         }
         if (_options.ScreenshotFile != null)
         {
             SaveScreenshot(_options.ScreenshotFile);
         }
         return HostExit.Finish(_options, _session);
+    }
+
+    /// <summary>Once the home screen has been shown, the level reader is warmed up (see <see cref="LevelWarmUp"/>).</summary>
+    private void WarmUpOnHome()
+    {
+        if (_warmedUp || _session.Frames < 2 || _engine.Scenes.ActiveSceneName != "Home")
+        {
+            return;
+        }
+        _warmedUp = true;
+        if (LevelWarmUp.Run(_engine.Resources.ContentRoot, _engine.Log) is double ms)
+        {
+            _engine.Log.Info($"Level reader warmed up in {ms:0} ms");
+        }
     }
 
     private void DrawFrame(Viewport vp)

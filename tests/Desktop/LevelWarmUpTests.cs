@@ -1,0 +1,41 @@
+using MarblePeakRun.Desktop;
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Tests.Content;
+
+namespace MarblePeakRun.Tests.Desktop;
+
+public class LevelWarmUpTests
+{
+    [Fact]
+    public void WarmUpBuildsTheLevelAsideAndLeavesTheLiveLoaderInPlace()
+    {
+        var engine = new Engine(new EngineOptions { ContentRoot = ShippedContent.Root, LogToConsole = false, RandomSeed = 1 });
+        var live = (LevelLoader)engine.CreateObject("LevelLoader").AddComponent(new LevelLoader());
+        Assert.Same(live, LevelLoader._instance);
+        int objects = engine.Objects.Count;
+
+        Assert.NotNull(LevelWarmUp.Run(ShippedContent.Root, new Log(null, toConsole: false)));
+
+        Assert.Same(live, LevelLoader._instance);
+        Assert.Equal(objects, engine.Objects.Count);
+        LevelLoader._instance = null;
+    }
+
+    [Fact]
+    public void ContentWithoutTheLevelFileSkipsTheWarmUp()
+    {
+        string empty = Directory.CreateTempSubdirectory("mpr-warm").FullName;
+        try
+        {
+            LevelLoader._instance = null;
+            Assert.Null(LevelWarmUp.Run(empty, new Log(null, toConsole: false)));
+            Assert.Null(LevelLoader._instance);
+        }
+        finally
+        {
+            Directory.Delete(empty, true);
+        }
+    }
+}
