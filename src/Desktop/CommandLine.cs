@@ -24,6 +24,7 @@ public static class CommandLine
                               CONTROL one of left, right, jump, fire, pause
           --report FILE       write a JSON report of the run at the end
           --screenshot FILE   save a PNG of the last frame before exiting (window only)
+          --promo-server URL  fetch the promotion files from this http or https address
           --frame-times FILE  write each frame's time to FILE (see tools/FrameStats)
           --help              print this text
 
@@ -74,6 +75,16 @@ public static class CommandLine
                 options = flag == "--level" ? options with { Level = number } : options with { Frames = number };
                 continue;
             }
+            if (flag == "--promo-server")
+            {
+                if (!IsServerAddress(value))
+                {
+                    error = $"Option --promo-server needs an http or https address, not '{value}'.";
+                    return false;
+                }
+                options = options with { PromoServer = value };
+                continue;
+            }
             if (!CheckPath(flag, value, out error))
             {
                 return false;
@@ -101,7 +112,10 @@ public static class CommandLine
     }
 
     private static bool IsKnownFlag(string flag) => flag is "--help" or "--headless" or "--level" or "--frames"
-        or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--frame-times";
+        or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--promo-server" or "--frame-times";
+
+    private static bool IsServerAddress(string value) =>
+        MarblePeakRun.Platform.Net.UrlSafety.IsOpenableWebAddress(value, out var uri) && string.IsNullOrEmpty(uri!.Query) && string.IsNullOrEmpty(uri.Fragment);
 
     private static bool TryPositive(string value, out int result) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) && result >= 1;

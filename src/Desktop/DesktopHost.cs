@@ -1,4 +1,5 @@
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Rendering;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;
@@ -39,12 +40,12 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = new Settings(DesktopStores.OpenSettings(dataDir, engine.Log));
+        _settings = new Settings(engine.Settings);
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
         _input = new DesktopInput(_settings, _widgets);
-        _optionsPanel = new OptionsPanel(_settings, SetFullscreen);
+        _optionsPanel = new OptionsPanel(_settings, SetFullscreen, name => engine.Resources.Load<Sprite>(name));
         if (_settings.Fullscreen)
         {
             SetFullscreen(true);
@@ -54,7 +55,7 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false);
+        var engine = HostSetup.CreateEngine(dataDir, headless: false, options);
         if (!DisplayProbe.CanOpenWindow(out string reason))
         {
             engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");

@@ -9,9 +9,12 @@ public static class HeadlessHost
     // report collector every frame would be wasteful, so it is asked once a game second.
     private const int OutcomeCheckInterval = 60;
 
+    // Longer than any request's own time-out, so every request ends by itself first.
+    private static readonly TimeSpan RequestWait = TimeSpan.FromSeconds(60);
+
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: true);
+        var engine = HostSetup.CreateEngine(dataDir, headless: true, options);
         var session = new GameSession(engine, replay);
         session.Open(options);
         using var frameTimes = FrameTimeLog.Open(options.FrameTimesFile, engine.Log.Warning);
@@ -30,6 +33,9 @@ public static class HeadlessHost
             {
                 break;
             }
+            // No real time passes between headless frames, so a file or web request started in one
+            // frame is finished before the next: how busy the machine is cannot change the run.
+            engine.Web.WaitForAll(RequestWait);
             frameTimes?.BeginFrame();
             session.Step(FrameTime);
             engine.Audio.DropPending();

@@ -22,6 +22,9 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Base address of the promotion server, instead of the one in content/config/services.json.</summary>
+    public string? PromoServer { get; init; }
+
     /// <summary>The scene to open first: "Game" when a level was named, else "Home".</summary>
     public string StartScene => Level.HasValue ? "Game" : "Home";
 }

@@ -1,5 +1,6 @@
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Push;
 
 namespace MarblePeakRun.Desktop;
 
@@ -7,6 +8,9 @@ namespace MarblePeakRun.Desktop;
 public static class HostSetup
 {
     public const string LogFileName = "log.txt";
+
+    /// <summary>Folder in the data folder where notifications arrive as JSON files.</summary>
+    public const string NotificationsFolder = "notifications";
 
     /// <summary>Makes sure the data folder can be used; false with a one-line reason if not.</summary>
     public static bool TryPrepareDataDir(HostOptions options, out string dataDir, out string? error)
@@ -34,13 +38,27 @@ public static class HostSetup
     /// One log for the whole run: the stores write to it before the engine exists, and two logs
     /// on the same file would write over each other's lines.
     /// </summary>
-    public static Engine CreateEngine(string dataDir, bool headless)
+    public static Engine CreateEngine(string dataDir, bool headless, HostOptions? options = null)
     {
         var log = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
+        var overrides = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (options?.PromoServer != null)
+        {
+            overrides["promoServer"] = options.PromoServer;
+        }
+        else if (headless)
+        {
+            // A headless run plays the same on every run and needs no network: no promotion unless asked for.
+            overrides["promoServer"] = string.Empty;
+        }
+        string notifications = Path.Combine(dataDir, NotificationsFolder);
         var engine = new Engine(new EngineOptions
         {
             Log = log,
             Store = DesktopStores.OpenProgress(dataDir, log),
+            Settings = DesktopStores.OpenSettings(dataDir, log),
+            ConfigOverrides = overrides,
+            Push = e => new FolderPushService(notifications, e.Log),
         });
         if (DiagnosticScene.Requested)
         {

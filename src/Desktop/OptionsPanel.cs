@@ -1,52 +1,78 @@
 using System.Numerics;
+using MarblePeakRun.Game.Common;
+using MarblePeakRun.Platform.Rendering;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;
 
 /// <summary>
-/// The host's options, opened with F1: music and effect volumes, fullscreen, on-screen controls and
-/// their size, and two keyboard and two gamepad bindings for every control. Keyboard, gamepad and
-/// mouse all work in it; every change is stored at once. While it is open the game gets no input.
+/// The host's options, opened with F1: volumes, display, on-screen controls, the play assists and
+/// two keyboard and two gamepad bindings for every control. Keyboard, gamepad and mouse all work in
+/// it; every change is stored at once. While it is open the game gets no input. Drawn with the
+/// game's own panel and button art.
 /// </summary>
 internal sealed class OptionsPanel
 {
     private const int BindingColumns = Settings.SlotsPerControl * 2;
-    private const int FirstControlRow = 5;
-    private static readonly int ResetRow = FirstControlRow + GameControls.All.Length;
-    private static readonly int CloseRow = ResetRow + 1;
-    private static readonly int RowCount = CloseRow + 1;
+    private const float RowHeight = 32f;
+    private const float PanelWidth = 1080f;
+    private const float PanelHeight = 690f;
+    private const float LabelWidth = 400f;
+    private const float CellWidth = 130f;
+    private const float PanelTop = PanelHeight / 2f;
+    private const float FirstRowTop = PanelTop - 88f;
+    private const float Inset = 90f;
 
-    private const float RowHeight = 40f;
-    private const float PanelWidth = 1040f;
-    private const float LabelWidth = 340f;
-    private const float PanelTop = 345f;
+    private static readonly Color Ink = new(40, 26, 20, 255);
+    private static readonly Color Faint = new(110, 84, 64, 255);
 
     private readonly Settings _settings;
     private readonly Action<bool> _setFullscreen;
-    private readonly string[] _rowLabels;
+    private readonly Func<string, Sprite?> _sprites;
+    private readonly OptionRow[] _rows;
     private int _row;
     private int _column;
     private bool _capturing;
 
-    public OptionsPanel(Settings settings, Action<bool> setFullscreen)
+    /// <summary>One line of the panel: what it shows and what left/right and Enter (or a click) do.</summary>
+    private sealed record OptionRow(string Label, Func<string> Value, Action<int>? Step = null, Action? Activate = null, GameControl? Control = null);
+
+    public OptionsPanel(Settings settings, Action<bool> setFullscreen, Func<string, Sprite?>? sprites = null)
     {
         _settings = settings;
         _setFullscreen = setFullscreen;
-        _rowLabels = new string[RowCount];
-        _rowLabels[0] = "Music volume";
-        _rowLabels[1] = "Effects volume";
-        _rowLabels[2] = "Fullscreen";
-        _rowLabels[3] = "On-screen controls";
-        _rowLabels[4] = "On-screen control size";
+        _sprites = sprites ?? (_ => null);
+        var rows = new List<OptionRow>
+        {
+            new("Music volume", () => $"{_settings.MusicVolume}%", d => _settings.MusicVolume += 10 * d),
+            new("Effects volume", () => $"{_settings.EffectsVolume}%", d => _settings.EffectsVolume += 10 * d),
+            Toggle("Fullscreen", () => _settings.Fullscreen, v =>
+            {
+                _settings.Fullscreen = v;
+                _setFullscreen(v);
+            }),
+            Toggle("On-screen controls", () => _settings.OnScreenControls, v => _settings.OnScreenControls = v),
+            new("On-screen control size", () => $"{_settings.TouchSize}%", d => _settings.TouchSize += 10 * d),
+            Toggle("Assist: early jump (6 frames)", () => _settings.Assists.JumpBuffer, v => _settings.Assists = _settings.Assists with { JumpBuffer = v }),
+            Toggle("Assist: late jump (6 frames)", () => _settings.Assists.CoyoteJump, v => _settings.Assists = _settings.Assists with { CoyoteJump = v }),
+            new("Assist: game speed", () => $"{_settings.Assists.GameSpeedPercent}%", StepSpeed),
+            Toggle("Assist: keep run speed in jumps", () => _settings.Assists.KeepRunSpeed, v => _settings.Assists = _settings.Assists with { KeepRunSpeed = v }),
+        };
         foreach (var c in GameControls.All)
         {
-            _rowLabels[FirstControlRow + (int)c] = c.ToString();
+            rows.Add(new OptionRow(c.ToString(), () => string.Empty, null, () => _capturing = true, c));
         }
-        _rowLabels[ResetRow] = "Reset bindings";
-        _rowLabels[CloseRow] = "Close";
+        rows.Add(new OptionRow("Reset bindings", () => string.Empty, null, _settings.ResetBindings));
+        rows.Add(new OptionRow("Close", () => string.Empty, null, Close));
+        _rows = rows.ToArray();
     }
 
     public bool IsOpen { get; private set; }
+
+    /// <summary>The control and slot waiting for a key or button, for the hint line and tests.</summary>
+    public string? Waiting => _capturing && _rows[_row].Control is GameControl c
+        ? $"{c} {(_column < Settings.SlotsPerControl ? "key " + (_column + 1) : "button " + (_column - Settings.SlotsPerControl + 1))}"
+        : null;
 
     public void Open()
     {
@@ -58,6 +84,17 @@ internal sealed class OptionsPanel
     {
         IsOpen = false;
         _capturing = false;
+    }
+
+    private OptionRow Toggle(string label, Func<bool> get, Action<bool> set) =>
+        new(label, () => get() ? "on" : "off", _ => set(!get()), () => set(!get()));
+
+    private void StepSpeed(int direction)
+    {
+        var speeds = PlayAssists.GameSpeeds;
+        int i = Array.IndexOf(speeds, _settings.Assists.GameSpeedPercent);
+        i = Math.Clamp((i < 0 ? speeds.Length - 1 : i) + direction, 0, speeds.Length - 1);
+        _settings.Assists = _settings.Assists with { GameSpeedPercent = speeds[i] };
     }
 
     /// <summary>Reads this frame's keys, buttons and mouse; call once a frame while open.</summary>
@@ -76,11 +113,11 @@ internal sealed class OptionsPanel
         }
         if (Pressed(KeyboardKey.Down, GamepadButton.LeftFaceDown))
         {
-            _row = (_row + 1) % RowCount;
+            _row = (_row + 1) % _rows.Length;
         }
         if (Pressed(KeyboardKey.Up, GamepadButton.LeftFaceUp))
         {
-            _row = (_row + RowCount - 1) % RowCount;
+            _row = (_row + _rows.Length - 1) % _rows.Length;
         }
         if (Pressed(KeyboardKey.Left, GamepadButton.LeftFaceLeft))
         {
@@ -92,7 +129,7 @@ internal sealed class OptionsPanel
         }
         if (Pressed(KeyboardKey.Enter, GamepadButton.RightFaceDown) || Raylib.IsKeyPressed(KeyboardKey.Space))
         {
-            Activate();
+            _rows[_row].Activate?.Invoke();
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
@@ -100,72 +137,101 @@ internal sealed class OptionsPanel
         }
     }
 
+    private void Step(int direction)
+    {
+        var row = _rows[_row];
+        if (row.Control != null)
+        {
+            _column = (_column + BindingColumns + direction) % BindingColumns;
+            return;
+        }
+        row.Step?.Invoke(direction);
+    }
+
     public void Draw(Viewport vp, UiDrawer ui)
     {
-        Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, new Color(0, 0, 0, 170));
+        Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, new Color(0, 0, 0, 150));
         float s = vp.CanvasScale;
-        float bottom = RowTop(RowCount - 1) - RowHeight - 10f;
-        var panel = CanvasRect(vp, -PanelWidth / 2f, PanelTop, PanelWidth, PanelTop - bottom);
-        Raylib.DrawRectangleRec(panel, new Color(30, 36, 60, 240));
-        Raylib.DrawRectangleLinesEx(panel, MathF.Max(1f, 2f * s), new Color(240, 240, 255, 255));
-        float size = 24f * s;
-        ui.Text("Options  (F1 or Escape closes; Enter rebinds, Backspace clears)", vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + 20f, PanelTop - 15f)), size, Color.White);
-        for (int row = 0; row < RowCount; row++)
+        var panel = CanvasRect(vp, -PanelWidth / 2f, PanelTop, PanelWidth, PanelHeight);
+        if (!DrawSprite(ui, "ui#panel", panel))
         {
-            float y = RowTop(row);
-            var rowRect = CanvasRect(vp, -PanelWidth / 2f + 10f, y, PanelWidth - 20f, RowHeight - 4f);
-            if (row == _row)
+            Raylib.DrawRectangleRec(panel, new Color(240, 226, 196, 250));
+        }
+        float size = 22f * s;
+        Centred(ui, vp, "OPTIONS", new Vector2(0f, PanelTop - 60f), 34f * s, Ink);
+        for (int i = 0; i < _rows.Length; i++)
+        {
+            var row = _rows[i];
+            float top = RowTop(i);
+            bool selected = i == _row;
+            if (selected && row.Control == null)
             {
-                Raylib.DrawRectangleRec(rowRect, new Color(70, 90, 160, 255));
+                DrawSprite(ui, "ui#button_gold", CanvasRect(vp, -PanelWidth / 2f + Inset - 16f, top, PanelWidth - (2f * Inset) + 32f, RowHeight - 4f));
             }
-            var textPos = vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + 20f, y - 8f));
-            ui.Text(_rowLabels[row], textPos, size, Color.White);
-            if (row >= FirstControlRow && row < ResetRow)
+            ui.Text(row.Label, vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + Inset, top - 7f)), size, Ink);
+            if (row.Control is GameControl control)
             {
-                DrawBindings(vp, ui, row, y, size);
+                DrawBindings(vp, ui, control, selected, top, size);
+                continue;
             }
-            else
+            string value = row.Value();
+            if (value.Length > 0)
             {
-                string value = ValueText(row);
-                if (value.Length > 0)
-                {
-                    ui.Text(value, vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + 20f + LabelWidth, y - 8f)), size, Color.White);
-                }
+                string shown = row.Step != null && row.Activate == null ? $"<  {value}  >" : value;
+                ui.Text(shown, vp.CanvasToWindow(new Vector2(CellLeft(0) + 10f, top - 7f)), size, Ink);
             }
         }
+        string hint = Waiting is string waiting
+            ? $"Press a {(_column < Settings.SlotsPerControl ? "key" : "gamepad button")} for {waiting}  (Escape cancels, Backspace clears)"
+            : "Arrows or d-pad: choose and change. Enter or A: switch or rebind. Escape or B: close. Assists apply from the next level.";
+        Centred(ui, vp, hint, new Vector2(0f, -PanelTop + 74f), 18f * s, Waiting != null ? new Color(170, 40, 30, 255) : Faint);
+    }
+
+    private void DrawBindings(Viewport vp, UiDrawer ui, GameControl control, bool selectedRow, float top, float size)
+    {
+        for (int col = 0; col < BindingColumns; col++)
+        {
+            bool selected = selectedRow && col == _column;
+            var cell = CanvasRect(vp, CellLeft(col), top, CellWidth - 10f, RowHeight - 4f);
+            string sprite = selected ? "ui#button_gold" : col < Settings.SlotsPerControl ? "ui#button" : "ui#button_red";
+            if (!DrawSprite(ui, sprite, cell))
+            {
+                Raylib.DrawRectangleRec(cell, selected ? new Color(250, 210, 60, 255) : new Color(60, 140, 80, 255));
+            }
+            string text = selected && _capturing ? "press..." : BindingText(control, col);
+            var centre = new Vector2(CellLeft(col) + (CellWidth - 10f) / 2f, top - RowHeight / 2f + 2f);
+            Centred(ui, vp, text, centre, size * 0.8f, selected ? Ink : Color.White);
+        }
+    }
+
+    private bool DrawSprite(UiDrawer ui, string name, Rectangle rect)
+    {
+        var sprite = _sprites(name);
+        return sprite != null && ui.Sprite(sprite, rect);
+    }
+
+    private static void Centred(UiDrawer ui, Viewport vp, string text, Vector2 canvasCentre, float size, Color color)
+    {
+        // Kept inside the panel: a long hint is drawn smaller rather than past the frame.
+        float room = (PanelWidth - (2f * Inset)) * vp.CanvasScale;
+        var extent = ui.Measure(text, size);
+        if (extent.X > room)
+        {
+            size = MathF.Floor(size * room / extent.X);
+            extent = ui.Measure(text, size);
+        }
+        var p = vp.CanvasToWindow(canvasCentre);
+        ui.Text(text, new Vector2(MathF.Round(p.X - extent.X / 2f), MathF.Round(p.Y - extent.Y / 2f)), size, color);
     }
 
     /// <summary>Top edge of a row in canvas units (y up).</summary>
-    private static float RowTop(int row) => PanelTop - 65f - RowHeight * row;
+    private static float RowTop(int row) => FirstRowTop - RowHeight * row;
 
-    private static float CellLeft(int column) => -PanelWidth / 2f + 20f + LabelWidth + column * 170f;
-
-    private void DrawBindings(Viewport vp, UiDrawer ui, int row, float y, float size)
-    {
-        var control = (GameControl)(row - FirstControlRow);
-        for (int col = 0; col < BindingColumns; col++)
-        {
-            bool selected = row == _row && col == _column;
-            var cell = CanvasRect(vp, CellLeft(col), y - 2f, 160f, RowHeight - 8f);
-            Raylib.DrawRectangleRec(cell, selected ? new Color(250, 210, 60, 255) : new Color(50, 56, 90, 255));
-            string text = selected && _capturing ? (col < Settings.SlotsPerControl ? "press a key" : "press a button") : BindingText(control, col);
-            ui.Text(text, vp.CanvasToWindow(new Vector2(CellLeft(col) + 8f, y - 8f)), size * 0.8f, selected ? Color.Black : Color.White);
-        }
-    }
+    private static float CellLeft(int column) => -PanelWidth / 2f + Inset + LabelWidth + column * CellWidth;
 
     private string BindingText(GameControl control, int column) => column < Settings.SlotsPerControl
         ? KeyMap.Name(_settings.GetKey(control, column))
         : KeyMap.Name(_settings.GetButton(control, column - Settings.SlotsPerControl));
-
-    private string ValueText(int row) => row switch
-    {
-        0 => $"< {_settings.MusicVolume}% >",
-        1 => $"< {_settings.EffectsVolume}% >",
-        2 => _settings.Fullscreen ? "on" : "off",
-        3 => _settings.OnScreenControls ? "on" : "off",
-        4 => $"< {_settings.TouchSize}% >",
-        _ => string.Empty,
-    };
 
     private static Rectangle CanvasRect(Viewport vp, float left, float top, float width, float height)
     {
@@ -177,72 +243,22 @@ internal sealed class OptionsPanel
     private static bool Pressed(KeyboardKey key, GamepadButton button) =>
         Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) || Raylib.IsGamepadButtonPressed(0, button);
 
-    private void Step(int direction)
-    {
-        switch (_row)
-        {
-            case 0:
-                _settings.MusicVolume += 10 * direction;
-                break;
-            case 1:
-                _settings.EffectsVolume += 10 * direction;
-                break;
-            case 2:
-            case 3:
-                Activate();
-                break;
-            case 4:
-                _settings.TouchSize += 10 * direction;
-                break;
-            default:
-                if (_row >= FirstControlRow && _row < ResetRow)
-                {
-                    _column = (_column + BindingColumns + direction) % BindingColumns;
-                }
-                break;
-        }
-    }
-
-    private void Activate()
-    {
-        if (_row == 2)
-        {
-            _settings.Fullscreen = !_settings.Fullscreen;
-            _setFullscreen(_settings.Fullscreen);
-        }
-        else if (_row == 3)
-        {
-            _settings.OnScreenControls = !_settings.OnScreenControls;
-        }
-        else if (_row >= FirstControlRow && _row < ResetRow)
-        {
-            _capturing = true;
-        }
-        else if (_row == ResetRow)
-        {
-            _settings.ResetBindings();
-        }
-        else if (_row == CloseRow)
-        {
-            Close();
-        }
-    }
-
     private void Click(Vector2 canvas)
     {
-        for (int row = 0; row < RowCount; row++)
+        for (int i = 0; i < _rows.Length; i++)
         {
-            float top = RowTop(row);
+            float top = RowTop(i);
             if (canvas.Y > top || canvas.Y < top - RowHeight || MathF.Abs(canvas.X) > PanelWidth / 2f)
             {
                 continue;
             }
-            _row = row;
-            if (row >= FirstControlRow && row < ResetRow)
+            _row = i;
+            var row = _rows[i];
+            if (row.Control != null)
             {
                 for (int col = 0; col < BindingColumns; col++)
                 {
-                    if (canvas.X >= CellLeft(col) && canvas.X < CellLeft(col) + 160f)
+                    if (canvas.X >= CellLeft(col) && canvas.X < CellLeft(col) + CellWidth)
                     {
                         _column = col;
                         _capturing = true;
@@ -250,20 +266,22 @@ internal sealed class OptionsPanel
                 }
                 return;
             }
-            if (row is 0 or 1 or 4)
+            if (row.Activate != null)
+            {
+                row.Activate();
+            }
+            else
             {
                 // The left half of the value turns it down, the right half up.
-                Step(canvas.X < CellLeft(0) + 60f ? -1 : +1);
-                return;
+                row.Step?.Invoke(canvas.X < CellLeft(0) + 60f ? -1 : +1);
             }
-            Activate();
             return;
         }
     }
 
     private void Capture()
     {
-        var control = (GameControl)(_row - FirstControlRow);
+        var control = _rows[_row].Control!.Value;
         bool keyColumn = _column < Settings.SlotsPerControl;
         int slot = keyColumn ? _column : _column - Settings.SlotsPerControl;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())

@@ -43,6 +43,11 @@ public static class ReportCollectors
             data = Fallback(engine, session.Frames);
         }
         data.Frames = session.Frames;
+        data.Store = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in engine.Store.Values)
+        {
+            data.Store[key] = value;
+        }
         if (session.ErrorLine != null)
         {
             data.Outcome = "error";

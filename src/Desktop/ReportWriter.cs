@@ -48,6 +48,12 @@ public static class ReportWriter
             w.WriteNumber("hearts", data.Hearts);
             WriteFloat(w, "timer", data.Timer);
             w.WriteString("outcome", data.Outcome);
+            w.WriteStartObject("store");
+            foreach (var (key, value) in data.Store)
+            {
+                w.WriteNumber(key, value);
+            }
+            w.WriteEndObject();
             w.WriteStartArray("objects");
             foreach (var o in data.Objects)
             {

@@ -1,3 +1,4 @@
+using MarblePeakRun.Game.Common;
 using MarblePeakRun.Platform.Storage;
 using Raylib_cs;
 
@@ -56,6 +57,17 @@ public sealed class Settings
     {
         get => ReadClamped("TouchSize", 100, MinTouchSize, MaxTouchSize);
         set => Write("TouchSize", Math.Clamp(value, MinTouchSize, MaxTouchSize));
+    }
+
+    /// <summary>The play assists, kept in this store where the game reads them at the start of a level.</summary>
+    public PlayAssists Assists
+    {
+        get => PlayAssists.Read(_store);
+        set
+        {
+            value.Write(_store);
+            Version++;
+        }
     }
 
     /// <summary>The key bound to a slot; read every frame, so served from a cache refreshed on writes.</summary>

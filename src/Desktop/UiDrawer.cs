@@ -63,6 +63,17 @@ internal sealed class UiDrawer
         }
     }
 
+    /// <summary>Draws a sprite over a window rectangle; false when its picture is not loaded.</summary>
+    public bool Sprite(Sprite sprite, Rectangle rect)
+    {
+        if (!_textures.TryGet(sprite.Texture, out var tex))
+        {
+            return false;
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), rect, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        return true;
+    }
+
     public unsafe Vector2 Measure(string text, float size)
     {
         fixed (byte* p = _text.Get(text))
@@ -99,6 +110,15 @@ internal sealed class UiDrawer
             rect = Fit(rect, sprite.Width / sprite.Height);
         }
         var source = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        float angle = image.Transform.EulerAngles.Z;
+        if (angle != 0f)
+        {
+            // Turned about its centre; a positive angle is counter-clockwise on screen.
+            var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+            rect = new Rectangle(centre.X, centre.Y, rect.Width, rect.Height);
+            Raylib.DrawTexturePro(tex, source, rect, new Vector2(rect.Width / 2f, rect.Height / 2f), -angle, image.Color.ToRaylib());
+            return;
+        }
         Raylib.DrawTexturePro(tex, source, rect, Vector2.Zero, 0f, image.Color.ToRaylib());
     }
 
@@ -125,6 +145,13 @@ internal sealed class UiDrawer
         var rect = WindowRect(text, vp);
         float size = MathF.Max(1f, text.FontSize * MathF.Abs(text.Transform.LossyScale.Y) * vp.CanvasScale);
         var extent = Measure(text.Text, size);
+        // A text never spills out of its rectangle (a frame, a button): a long one is drawn smaller.
+        if (rect.Width > 0f && rect.Height > 0f && (extent.X > rect.Width || extent.Y > rect.Height))
+        {
+            float fit = MathF.Min(rect.Width / extent.X, rect.Height / extent.Y);
+            size = MathF.Max(1f, MathF.Floor(size * fit));
+            extent = Measure(text.Text, size);
+        }
         float x = text.Alignment switch
         {
             TextAlignment.Left => rect.X,

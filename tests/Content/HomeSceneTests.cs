@@ -74,7 +74,7 @@ public class HomeSceneTests
         Button(engine, "Canvas/PlayButton").Click();
         runner.Step();
         Assert.True(engine.Find("Canvas/LevelPanel")!.ActiveSelf);
-        Assert.Equal("1/5", engine.Find("Canvas/LevelPanel/PageText")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("1/6", engine.Find("Canvas/LevelPanel/PageText")!.GetComponent<UIText>()!.Text);
         // Level 2 is locked on a fresh installation: pressing it does nothing.
         Button(engine, "Canvas/LevelPanel/Levels/L2").Click();
         Assert.False(engine.Scenes.IsLoadPending);

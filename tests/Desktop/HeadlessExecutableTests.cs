@@ -24,7 +24,7 @@ public sealed class HeadlessExecutableTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
         Assert.Equal(
-            new[] { "level", "file", "world", "frames", "player", "coins", "hearts", "timer", "outcome", "objects" },
+            new[] { "level", "file", "world", "frames", "player", "coins", "hearts", "timer", "outcome", "store", "objects" },
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(60, root.GetProperty("frames").GetInt32());
         Assert.Equal("running", root.GetProperty("outcome").GetString());
@@ -33,6 +33,41 @@ public sealed class HeadlessExecutableTests : IDisposable
         Assert.Contains("started headless", log);
         Assert.Contains("Stopped after 60 frames", log);
         Assert.DoesNotContain("audio", output + errors, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>A recorded level run with the settings folder as given; returns the report's text.</summary>
+    private string ReplayLevelOne(string name, Action<FileIntStore>? settings)
+    {
+        string data = Path.Combine(_dir, name);
+        Directory.CreateDirectory(data);
+        if (settings != null)
+        {
+            var log = new Log(null, toConsole: false);
+            settings(new FileIntStore(Path.Combine(data, DesktopStores.SettingsFolder), log));
+        }
+        string inputs = Path.Combine(_dir, name + ".txt");
+        File.WriteAllText(inputs, "0 right down\n40 jump down\n41 jump up\n95 jump down\n96 jump up\n150 jump down\n151 jump up\n");
+        string report = Path.Combine(_dir, name + ".json");
+        var (code, _, errors) = HostProcess.Run(new[] { "--headless", "--level", "1", "--frames", "240", "--inputs", inputs, "--report", report, "--data-dir", data });
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        return File.ReadAllText(report);
+    }
+
+    [Fact]
+    public void TheHeadlessHostPlaysWithTheSettingsInTheDataFolder()
+    {
+        string none = ReplayLevelOne("none", null);
+        string off = ReplayLevelOne("off", s => MarblePeakRun.Game.Common.PlayAssists.Off.Write(s));
+        Assert.Equal(none, off);
+
+        var slow = new MarblePeakRun.Game.Common.PlayAssists(true, true, 50, true);
+        string slowOnce = ReplayLevelOne("slow1", s => slow.Write(s));
+        string slowAgain = ReplayLevelOne("slow2", s => slow.Write(s));
+        Assert.Equal(slowOnce, slowAgain);
+        // Half speed: the level's countdown has run half as far in the same frames.
+        float Timer(string json) => JsonDocument.Parse(json).RootElement.GetProperty("timer").GetSingle();
+        Assert.Equal(300f - Timer(none), 2f * (300f - Timer(slowOnce)), 0.1f);
+        Assert.Equal(1, JsonDocument.Parse(none).RootElement.GetProperty("store").GetProperty("CurrentLevel").GetInt32());
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace MarblePeakRun.Tests.Desktop;
 
 public class ReportWriterTests
 {
-    private static readonly string[] TopKeys = { "level", "file", "world", "frames", "player", "coins", "hearts", "timer", "outcome", "objects" };
+    private static readonly string[] TopKeys = { "level", "file", "world", "frames", "player", "coins", "hearts", "timer", "outcome", "store", "objects" };
     private static readonly string[] PlayerKeys = { "x", "y", "vx", "vy", "grounded", "form", "dead" };
 
     [Fact]
@@ -23,10 +23,13 @@ public class ReportWriterTests
             Hearts = 3,
             Timer = 231.25f,
             Outcome = "cleared",
+            Store = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["Star12"] = 3, ["Coin"] = int.MinValue, ["Level"] = 13 },
             Objects = { new ObjectReportData { Name = "Coin", X = 1, Y = 2 }, new ObjectReportData { Name = "Block", X = 4, Y = 5 } },
         };
         using var doc = JsonDocument.Parse(ReportWriter.ToJson(data));
         var root = doc.RootElement;
+        Assert.Equal(new[] { ("Coin", int.MinValue), ("Level", 13), ("Star12", 3) },
+            root.GetProperty("store").EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())));
         Assert.Equal(TopKeys, root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(PlayerKeys, root.GetProperty("player").EnumerateObject().Select(p => p.Name));
         Assert.Equal(12, root.GetProperty("level").GetInt32());

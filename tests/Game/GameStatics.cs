@@ -10,6 +10,7 @@ internal static class GameStatics
         GameManager._UIManager = null;
         GameManager._camera = null;
         GameManager._levelLoad = null;
+        GameManager._background = null;
         GameManager._heart = 0;
         GameManager._gotCoin = 0;
         GameManager.isGameOver = false;

@@ -14,7 +14,7 @@ public class LevelPanelTests
     private static readonly Sprite Open = new("open", Tex, 0, 0, 4, 4, new(0.5f, 0.5f), 16);
     private static readonly Sprite[] Stars = { new("s1", Tex, 0, 0, 4, 4, new(0.5f, 0.5f), 16), new("s2", Tex, 0, 0, 4, 4, new(0.5f, 0.5f), 16), new("s3", Tex, 0, 0, 4, 4, new(0.5f, 0.5f), 16) };
 
-    private static (Engine, LevelPanel, MemoryIntStore, HeadlessRunner) Build(Action<MemoryIntStore>? seed = null)
+    private static (Engine, LevelPanel, MemoryIntStore, HeadlessRunner) Build(Action<MemoryIntStore>? seed = null, int maxPanelIndex = 4)
     {
         var store = new MemoryIntStore();
         seed?.Invoke(store);
@@ -24,7 +24,7 @@ public class LevelPanelTests
         panel.lockBg = Lock;
         panel.openBg = Open;
         panel.starBg = Stars.ToList();
-        panel.maxPanelIndex = 4;
+        panel.maxPanelIndex = maxPanelIndex;
         panel.pageText = engine.CreateObject("Page", panelObject.Transform).AddComponent<UIText>();
         for (int i = 0; i < 20; i++)
         {
@@ -110,5 +110,29 @@ public class LevelPanelTests
         Assert.True(engine.Scenes.IsLoadPending);
         runner.Step();
         Assert.Equal("Game", engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void TheLastPageOffersNothingPastTheLastLevel()
+    {
+        // Everything unlocked, even past the end (a store from an older build).
+        var (engine, panel, store, _) = Build(s => s.SetInt("Level", 120), maxPanelIndex: 5);
+        engine.Scenes.RegisterCodeScene("Game", _ => { });
+        for (int i = 0; i < 5; i++)
+        {
+            panel.NextPanel();
+        }
+        Assert.Equal(5, panel.panelIndex);
+        Assert.Equal("105", TextOf(panel, 4).Text);
+        Assert.True(panel._itemList[4].ActiveSelf);
+        Assert.All(panel._itemList.Skip(5), b => Assert.False(b.ActiveSelf));
+
+        panel.LoadLevel(6);
+        Assert.False(engine.Scenes.IsLoadPending);
+        Assert.Equal(0, store.GetInt("CurrentLevel"));
+
+        // Back on a full page every button is there again.
+        panel.PrePanel();
+        Assert.All(panel._itemList, b => Assert.True(b.ActiveSelf));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MarblePeakRun.Game.Common;
 using MarblePeakRun.Game.Frontend;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Game.Movement;
@@ -10,6 +11,7 @@ using MarblePeakRun.Platform.Hosting;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Physics;
 using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Platform.Storage;
 using MarblePeakRun.Platform.UI;
 
 namespace MarblePeakRun.Tests.Game;
@@ -22,11 +24,13 @@ internal sealed class PlayerScene
 {
     public const float Frame = 1f / 60f;
 
-    public PlayerScene(float frameTime = Frame)
+    public PlayerScene(float frameTime = Frame, PlayAssists? assists = null)
     {
         // Statics of the hub and the singletons belong to whichever scene ran last; start clean.
         GameStatics.Reset();
-        Engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1 });
+        var settings = new MemoryIntStore();
+        assists?.Write(settings);
+        Engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1, Settings = settings });
         Runner = new HeadlessRunner(Engine, frameTime);
     }
 

@@ -200,6 +200,18 @@ public sealed class WebRequestTests : IDisposable
         var r = Fetch(NewEngine(), _server.BaseUrl + "/page");
         AssertFailed(r, $"HTTP {status}");
         Assert.Equal(status, r.ResponseCode);
+        Assert.True(r.IsHttpError);
+        Assert.Equal("<html>error page</html>", r.ErrorPageText);
+    }
+
+    [Fact]
+    public void AnErrorPageOverTheLimitIsATransportFailure()
+    {
+        _server.Text("/big-error", 404, new string('x', Limit + 1));
+        var r = Fetch(NewEngine(), _server.BaseUrl + "/big-error");
+        AssertFailed(r, "response too large");
+        Assert.False(r.IsHttpError);
+        Assert.Equal("", r.ErrorPageText);
     }
 
     [Fact]

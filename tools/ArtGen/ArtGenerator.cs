@@ -15,6 +15,7 @@ public static class ArtGenerator
         list.Add(ItemArt.Build());
         list.Add(EnemyArt.Build());
         list.Add(UiArt.Build());
+        list.Add(BackgroundArt.Build());
         return list;
     }
 

@@ -1,14 +1,14 @@
 namespace MarblePeakRun.Tools.ArtGen;
 
 /// <summary>
-/// The hero, a little mountaineer in a beanie. Small form 16x16 (pivot centre); big and fire forms
+/// The hero, a little mountaineer in a bobble hat with a scarf and a backpack. Small form 16x16 (pivot centre); big and fire forms
 /// 16x32 with the pivot at the centre of the lower 16x16 half, so the feet stay put when the form changes.
 /// </summary>
 public static class PlayerArt
 {
     private static readonly string[] SmallHead =
     [
-        "................",
+        ".......OO.......",
         "......RRRR......",
         ".....RRRRRR.....",
         "....WWWWWWWW....",
@@ -19,7 +19,7 @@ public static class PlayerArt
 
     private static readonly string[] SmallDieHead =
     [
-        "................",
+        ".......OO.......",
         "......RRRR......",
         ".....RRRRRR.....",
         "....WWWWWWWW....",
@@ -31,18 +31,18 @@ public static class PlayerArt
     private static readonly string[] SmallBody =
     [
         "....YYYYYYY.....",
-        "...BBBBBBBBB....",
-        "..SBBBBBBBBBS...",
-        "...BBBBBBBBB....",
+        "..kkBBBBBBBB....",
+        "..kkBBBBBBBBS...",
+        "..kkBBBBBBBB....",
         "....ppppppp.....",
     ];
 
     private static readonly string[] SmallBodyReach =
     [
         "....YYYYYYY.....",
-        "...BBBBBBBBBS...",
-        "..BBBBBBBBBB....",
-        "..SBBBBBBBBB....",
+        "..kkBBBBBBBBS...",
+        "..kkBBBBBBBB....",
+        "..kkBBBBBBBB....",
         "....ppppppp.....",
     ];
 
@@ -50,8 +50,8 @@ public static class PlayerArt
     [
         "..S.YYYYYYY.S...",
         "..SBBBBBBBBBS...",
-        "...BBBBBBBBB....",
-        "...BBBBBBBBB....",
+        "..kkBBBBBBBB....",
+        "..kkBBBBBBBB....",
         "....ppppppp.....",
     ];
 
@@ -66,7 +66,7 @@ public static class PlayerArt
 
     private static readonly string[] BigDieHead =
     [
-        "................",
+        ".......OO.......",
         "......RRRR......",
         ".....RRRRRR.....",
         "....RRRRRRRR....",
@@ -80,7 +80,7 @@ public static class PlayerArt
 
     private static readonly string[] BigHead =
     [
-        "................",
+        ".......OO.......",
         "......RRRR......",
         ".....RRRRRR.....",
         "....RRRRRRRR....",
@@ -97,11 +97,11 @@ public static class PlayerArt
         ".....YYYYYYY....",
         "....YYYYYYYYY...",
         "...BBBBBYBBBB...",
-        "..BBBBBBBBBBBB..",
-        "..BBBBBBBWBBBB..",
-        ".SBBBBBBBBBBBBS.",
-        ".SBBBBBBBBBBBBS.",
-        "..BBBBBBBBBBBB..",
+        ".kkBBBBBBBBBBB..",
+        ".kkBBBBBBWBBBB..",
+        ".kkBBBBBBBBBBBS.",
+        ".kkBBBBBBBBBBBS.",
+        ".kkBBBBBBBBBBB..",
         "..pppppppppppp..",
         "..PPPPPPPPPPPP..",
         "..PPPPPPPPPPPP..",
@@ -112,11 +112,11 @@ public static class PlayerArt
         ".....YYYYYYY....",
         "....YYYYYYYYY...",
         "...BBBBBYBBBB...",
-        "..BBBBBBBBBBBBS.",
-        "..BBBBBBBWBBBBS.",
-        "..BBBBBBBBBBBB..",
-        ".SBBBBBBBBBBBB..",
-        ".SBBBBBBBBBBBB..",
+        ".kkBBBBBBBBBBBS.",
+        ".kkBBBBBBWBBBBS.",
+        ".kkBBBBBBBBBBB..",
+        ".kkBBBBBBBBBBB..",
+        ".kkBBBBBBBBBBB..",
         "..pppppppppppp..",
         "..PPPPPPPPPPPP..",
         "..PPPPPPPPPPPP..",
@@ -127,11 +127,11 @@ public static class PlayerArt
         ".S...YYYYYYY..S.",
         ".S..YYYYYYYYY.S.",
         ".SBBBBBBYBBBBBS.",
-        "..BBBBBBBBBBBB..",
-        "..BBBBBBBWBBBB..",
-        "..BBBBBBBBBBBB..",
-        "..BBBBBBBBBBBB..",
-        "..BBBBBBBBBBBB..",
+        ".kkBBBBBBBBBBB..",
+        ".kkBBBBBBWBBBB..",
+        ".kkBBBBBBBBBBB..",
+        ".kkBBBBBBBBBBB..",
+        ".kkBBBBBBBBBBB..",
         "..pppppppppppp..",
         "..PPPPPPPPPPPP..",
         "..PPPPPPPPPPPP..",
@@ -162,8 +162,9 @@ public static class PlayerArt
     public static Atlas Build()
     {
         var a = new Atlas("player");
-        var normal = Palette(Rgba.Hex("e8403a"), Rgba.Hex("3a7ae8"), Rgba.Hex("2a3a6a"));
-        var fire = Palette(Rgba.Hex("ff8a1a"), Rgba.Hex("f4f0ea"), Rgba.Hex("d83a3a"));
+        // Teal bobble hat, orange parka, slate trousers; the fire form wears ember colours.
+        var normal = Palette(Rgba.Hex("1f9a8a"), Rgba.Hex("f08a24"), Rgba.Hex("4e5a66"), Rgba.Hex("7ad0e8"));
+        var fire = Palette(Rgba.Hex("7a2a8a"), Rgba.Hex("ffc83a"), Rgba.Hex("8a3a1a"), Rgba.Hex("ff5a2a"));
 
         a.Add("idle", Small(normal, SmallHead, SmallBody, SmallLegs[0]));
         a.Add("run0", Small(normal, SmallHead, SmallBodyReach, SmallLegs[1]));
@@ -187,7 +188,7 @@ public static class PlayerArt
         return a;
     }
 
-    private static (Dictionary<char, Rgba> Flat, Dictionary<char, Rgba> Ramps) Palette(Rgba cap, Rgba jacket, Rgba pants)
+    private static (Dictionary<char, Rgba> Flat, Dictionary<char, Rgba> Ramps) Palette(Rgba cap, Rgba jacket, Rgba pants, Rgba scarf)
     {
         var flat = new Dictionary<char, Rgba>
         {
@@ -198,7 +199,9 @@ public static class PlayerArt
             ['o'] = Rgba.Hex("8a2a3a"),
             ['c'] = Rgba.Hex("ff9a9a"),
             ['p'] = pants.Shade(0.35),
-            ['Y'] = Rgba.Hex("ffd23a"),
+            ['Y'] = scarf,
+            ['O'] = Rgba.Hex("f8f4ff"),
+            ['k'] = Rgba.Hex("7a5232"),
         };
         var ramps = new Dictionary<char, Rgba>
         {

@@ -11,6 +11,7 @@ public static class Program
           --help      this text
         One file per clip field of the audio manager, named as the field
         (characterHitCoin.wav, mainMusicMfx.wav, ...). The music files loop seamlessly.
+        Prints each clip's length, peak and RMS level.
         The output is the same, byte for byte, on every run.
         """;
 
@@ -27,7 +28,9 @@ public static class Program
         foreach (var (name, sound) in Effects.All().Concat(Music.All()))
         {
             File.WriteAllBytes(Path.Combine(outDir, name + ".wav"), WavWriter.Encode(sound.Samples, Synth.Rate));
-            Console.WriteLine($"{name}.wav: {sound.Length / (double)Synth.Rate:0.00} s");
+            var (peak, rms) = sound.Measure();
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{name}.wav: {sound.Length / (double)Synth.Rate:0.00} s, peak {peak:0.000}, RMS {rms:0.000} ({20 * Math.Log10(Math.Max(rms, 1e-9)):0.0} dBFS)"));
         }
         return 0;
     }

@@ -35,7 +35,7 @@ public sealed class Synth
     /// glides exponentially from <paramref name="f0"/> to <paramref name="f1"/>. Attack and release in seconds.
     /// </summary>
     public void Tone(double start, double duration, Wave wave, double f0, double f1, double volume,
-        double attack = 0.005, double release = 0.05, double vibratoHz = 0, double vibratoDepth = 0, int seed = 1)
+        double attack = 0.005, double release = 0.05, double vibratoHz = 0, double vibratoDepth = 0, int seed = 1, double decay = 0)
     {
         int s0 = (int)(start * Rate);
         int n = (int)(duration * Rate);
@@ -91,7 +91,8 @@ public sealed class Synth
                     v = noiseValue;
                     break;
             }
-            double env = 1;
+            // An exponential fall after the attack: plucked and struck sounds rather than organ tones.
+            double env = decay > 0 && t > attack ? Math.Exp(-(t - attack) / decay) : 1;
             double tEnd = duration - t;
             if (t < attack)
             {
@@ -102,6 +103,45 @@ public sealed class Synth
                 env = Math.Min(env, Math.Max(0, tEnd / release));
             }
             _mix[at] += (float)(v * env * volume);
+        }
+    }
+
+    /// <summary>A one-pole low-pass over the whole mix: takes the fizz off square waves and noise.</summary>
+    public void LowPass(double cutoffHz)
+    {
+        double a = 1 - Math.Exp(-2 * Math.PI * cutoffHz / Rate);
+        double y = 0;
+        for (int i = 0; i < _mix.Length; i++)
+        {
+            y += a * (_mix[i] - y);
+            _mix[i] = (float)y;
+        }
+    }
+
+    /// <summary>Loudest sample and root-mean-square level, as fractions of full scale.</summary>
+    public (double Peak, double Rms) Measure()
+    {
+        double peak = 0, sum = 0;
+        foreach (float v in _mix)
+        {
+            peak = Math.Max(peak, Math.Abs(v));
+            sum += (double)v * v;
+        }
+        return (peak, _mix.Length == 0 ? 0 : Math.Sqrt(sum / _mix.Length));
+    }
+
+    /// <summary>Scales the mix to an RMS level, but never past <paramref name="maxPeak"/>.</summary>
+    public void NormaliseRms(double rms, double maxPeak)
+    {
+        var (peak, now) = Measure();
+        if (now <= 0)
+        {
+            return;
+        }
+        double g = Math.Min(rms / now, maxPeak / peak);
+        for (int i = 0; i < _mix.Length; i++)
+        {
+            _mix[i] = (float)(_mix[i] * g);
         }
     }
 

@@ -31,6 +31,9 @@ public sealed class GameReportData
     /// <summary>"running", "cleared", "gameover" or "error".</summary>
     public string Outcome { get; set; } = "running";
 
+    /// <summary>Every key and value of the stored progress at the end of the run, in key order.</summary>
+    public SortedDictionary<string, int> Store { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>Level objects created by the loader, in creation order.</summary>
     public List<ObjectReportData> Objects { get; set; } = new();
 }

@@ -61,6 +61,12 @@ public sealed class LevelPanel : Behaviour
                 continue;
             }
             int n = i + PageSize * panelIndex + 1;
+            // The last page is not full: its buttons past the last level are not shown.
+            item.SetActive(n <= LevelLoader.LastLevel);
+            if (n > LevelLoader.LastLevel)
+            {
+                continue;
+            }
             var background = item.GetComponent<UIImage>();
             var text = item.Transform.Find("Text")?.GameObject.GetComponent<UIText>();
             var star = item.Transform.Find("Star")?.GameObject.GetComponent<UIImage>();
@@ -128,7 +134,7 @@ public sealed class LevelPanel : Behaviour
     public void LoadLevel(int _index)
     {
         int level = _index + PageSize * panelIndex;
-        if (Engine.Store.GetInt(StoreKeys.Level) >= level)
+        if (Engine.Store.GetInt(StoreKeys.Level) >= level && level <= LevelLoader.LastLevel)
         {
             Engine.Store.SetInt(StoreKeys.CurrentLevel, level);
             Engine.Scenes.LoadScene(UIManager.GameScene);

@@ -18,6 +18,9 @@ public sealed class GameManager : Behaviour
 
     public static UIManager? _UIManager;
 
+    /// <summary>The level's background; it registers itself when created.</summary>
+    public static BackgroundManager? _background;
+
     /// <summary>The level timer ran out in this level.</summary>
     public static bool isGameOver;
 

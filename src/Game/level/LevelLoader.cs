@@ -89,6 +89,9 @@ public sealed class LevelLoader : Behaviour
         StartRoutine(LoadLevel(levelname));
     }
 
+    /// <summary>The last level of the game; levels 56 to 105 reuse the files of levels 6 to 55.</summary>
+    public const int LastLevel = 105;
+
     /// <summary>Levels 56 to 105 reuse the files of levels 6 to 55.</summary>
     public static int FileNumber(int level) => level >= 56 ? level - 50 : level;
 

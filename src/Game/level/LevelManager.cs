@@ -1,3 +1,4 @@
+using MarblePeakRun.Game.Common;
 using System.Collections;
 using System.Numerics;
 using MarblePeakRun.Game.Frontend;
@@ -37,6 +38,7 @@ public class LevelManager : Behaviour
         Time.TargetFrameRate = 60;
         // A level always starts unpaused, also when the last scene was left with time stopped.
         Time.TimeScale = 1f;
+        Time.GameSpeed = PlayAssists.Read(Engine.Settings).GameSpeed;
     }
 
     /// <summary>Entry point for scene bindings; the game's own code starts <see cref="KillPlayerCo"/>.</summary>

@@ -102,6 +102,9 @@ public sealed class UIManager : Behaviour
     /// <summary>True once the level-clear routine has begun in this level.</summary>
     public bool IsLevelCleared => _levelCleared;
 
+    // The level just cleared was the last one: the clear dialog offers no next level.
+    private bool _lastLevelCleared;
+
     /// <summary>True while a continue offer or the game-over dialog is up.</summary>
     public bool IsGameOverShown { get; private set; }
 
@@ -231,11 +234,18 @@ public sealed class UIManager : Behaviour
         var store = Engine.Store;
         int c = store.GetInt(StoreKeys.CurrentLevel);
         store.SetInt(StoreKeys.Star(c), stars);
-        if (c == store.GetInt(StoreKeys.Level))
+        // The last level has no next one: nothing is unlocked past it and "Next" is not offered.
+        bool last = c >= LevelLoader.LastLevel;
+        _lastLevelCleared = last;
+        if (c == store.GetInt(StoreKeys.Level) && !last)
         {
             store.SetInt(StoreKeys.Level, c + 1);
         }
-        store.SetInt(StoreKeys.CurrentLevel, c + 1);
+        if (!last)
+        {
+            store.SetInt(StoreKeys.CurrentLevel, c + 1);
+        }
+        levelClearPanel?.Transform.Find("NextButton")?.GameObject.SetActive(!last);
         store.SetInt(StoreKeys.Coin, GameManager._gotCoin);
         if (coinResultValue != null)
         {
@@ -354,6 +364,10 @@ public sealed class UIManager : Behaviour
     /// <summary>The next level: the level manager of the new scene sets the time scale back to 1.</summary>
     public void NextLevel()
     {
+        if (_lastLevelCleared)
+        {
+            return;
+        }
         Engine.Scenes.LoadScene(GameScene);
     }
 

@@ -80,11 +80,17 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>True from <see cref="Kill"/> until <see cref="RespawnAt"/>.</summary>
     public bool IsDead { get; private set; }
 
+    private PlayAssists _assists = PlayAssists.Off;
+    private int _jumpBufferLeft;
+    private int _airFrames;
+    private bool _jumpedSinceGrounded;
+
     public int Health { get; set; }
 
     protected override void Awake()
     {
         controller = GetComponent<CharacterController2D>();
+        _assists = PlayAssists.Read(Engine.Settings);
         _collider = GetComponent<Collider2D>();
         isFacingRight = Transform.LocalScale.X > 0f;
         Health = MaxHealth;
@@ -115,6 +121,7 @@ public class Player : Behaviour, ITakeDamage
         {
             canFireIn -= dt;
         }
+        TrackJumpAssists();
         if (!IsDead)
         {
             if (isMobile)
@@ -182,13 +189,7 @@ public class Player : Behaviour, ITakeDamage
         currentSpeed = 0f;
     }
 
-    public void StartJump()
-    {
-        if (controller != null && controller.CanJump)
-        {
-            controller.Jump();
-        }
-    }
+    public void StartJump() => TryJump();
 
     public void StartShoot()
     {
@@ -409,14 +410,82 @@ public class Player : Behaviour, ITakeDamage
             normalizedHorizontalSpeed = 0f;
         }
 
-        if (controller != null && controller.CanJump && input.GetKeyDown(Key.Space))
+        if (input.GetKeyDown(Key.Space))
         {
-            controller.Jump();
+            TryJump();
         }
 
         if (input.GetKey(Key.D) && currentState == STATE.FLOWER)
         {
             characterShoot?.ShootStart();
+        }
+    }
+
+    /// <summary>
+    /// A jump press: jumps when the controller allows it. With the assists on, a press just after
+    /// walking off a ledge still jumps, and one just before landing is kept for the landing.
+    /// </summary>
+    private void TryJump()
+    {
+        if (controller == null)
+        {
+            return;
+        }
+        if (controller.CanJump)
+        {
+            DoJump();
+            return;
+        }
+        if (_assists.CoyoteJump && !_jumpedSinceGrounded && _airFrames <= PlayAssists.CoyoteFrames
+            && controller.Parameters.JumpRestrictions == JumpBehaviour.CanJumpOnGround && controller.Velocity.Y <= 0f)
+        {
+            DoJump();
+            return;
+        }
+        if (_assists.JumpBuffer)
+        {
+            _jumpBufferLeft = PlayAssists.JumpBufferFrames;
+        }
+    }
+
+    private void DoJump()
+    {
+        float vx = controller!.Velocity.X;
+        controller.Jump();
+        _jumpedSinceGrounded = true;
+        _jumpBufferLeft = 0;
+        if (_assists.KeepRunSpeed)
+        {
+            controller.SetHorizontalForce(vx);
+        }
+    }
+
+    /// <summary>Counts frames in the air and spends a kept jump press on landing.</summary>
+    private void TrackJumpAssists()
+    {
+        if (controller!.State.IsGrounded)
+        {
+            _airFrames = 0;
+            _jumpedSinceGrounded = false;
+        }
+        else if (_airFrames < int.MaxValue)
+        {
+            _airFrames++;
+        }
+        if (_jumpBufferLeft > 0)
+        {
+            if (IsDead)
+            {
+                _jumpBufferLeft = 0;
+            }
+            else if (controller.CanJump)
+            {
+                DoJump();
+            }
+            else
+            {
+                _jumpBufferLeft--;
+            }
         }
     }
 

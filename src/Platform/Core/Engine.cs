@@ -5,6 +5,7 @@ using MarblePeakRun.Platform.Audio;
 using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Net;
+using MarblePeakRun.Platform.Push;
 using MarblePeakRun.Platform.Physics;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.Storage;
@@ -50,6 +51,7 @@ public sealed class Engine
         Physics = new Physics2D(this);
         Input = new InputState();
         Store = Options.Store ?? new MemoryIntStore();
+        Settings = Options.Settings ?? new MemoryIntStore();
         Random = new GameRandom(Options.RandomSeed);
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Debug = new DebugDraw();
@@ -60,6 +62,7 @@ public sealed class Engine
         App = new AppServices(this, Options.UrlOpener);
         Rendering = new RenderRegistry();
         Audio = new AudioRegistry();
+        Push = Options.Push?.Invoke(this) ?? new NullPushService();
         if (Options.Ads != null)
         {
             (MobileAds, VideoAds) = Options.Ads(this);
@@ -71,6 +74,9 @@ public sealed class Engine
             VideoAds = house;
         }
     }
+
+    /// <summary>The push-notification service.</summary>
+    public IPushService Push { get; }
 
     /// <summary>Interstitial advertising.</summary>
     public IMobileAds MobileAds { get; }
@@ -89,6 +95,9 @@ public sealed class Engine
     public InputState Input { get; }
 
     public IIntStore Store { get; }
+
+    /// <summary>The player's settings, apart from stored progress.</summary>
+    public IIntStore Settings { get; }
 
     public GameRandom Random { get; }
 
@@ -281,6 +290,7 @@ public sealed class Engine
         Input.BeginFrame();
         Debug.BeginFrame();
         Web.Pump();
+        (Push as FolderPushService)?.Pump(Time.FrameCount);
 
         RunStarts();
         RunPhysics();

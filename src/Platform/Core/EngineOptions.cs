@@ -1,5 +1,6 @@
 using MarblePeakRun.Platform.Ads;
 using MarblePeakRun.Platform.Net;
+using MarblePeakRun.Platform.Push;
 using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Platform.Core;
@@ -12,6 +13,9 @@ public sealed class EngineOptions
 
     /// <summary>The stored progress; an in-memory store when not set.</summary>
     public IIntStore? Store { get; set; }
+
+    /// <summary>The player's settings (the host's options and the play assists); an empty in-memory store when not set.</summary>
+    public IIntStore? Settings { get; set; }
 
     public string? LogFilePath { get; set; }
 
@@ -34,6 +38,15 @@ public sealed class EngineOptions
 
     /// <summary>The advertising services; our own house ads when not set.</summary>
     public Func<Engine, (IMobileAds Mobile, IVideoAds Video)>? Ads { get; set; }
+
+    /// <summary>The push-notification service; none when not set.</summary>
+    public Func<Engine, IPushService>? Push { get; set; }
+
+    /// <summary>
+    /// Configuration values given to this run (the command line's), by key; they win over the files
+    /// under content/config/.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ConfigOverrides { get; set; } = new Dictionary<string, string>();
 
     /// <summary>Opens a web address with the system; null uses the desktop opener.</summary>
     public IUrlOpener? UrlOpener { get; set; }

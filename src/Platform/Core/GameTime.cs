@@ -5,6 +5,7 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
     private float _deltaTime;
+    private float _gameSpeed = 1f;
 
     /// <summary>Scaled frame time in seconds (0 while paused). Inside a physics step it is the step time.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
@@ -21,6 +22,16 @@ public sealed class GameTime
     {
         get => _timeScale;
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>
+    /// The player's chosen game speed (1 = as designed, 0.5 = half speed); multiplies the time scale
+    /// without being touched by pauses and dialogs, which only set <see cref="TimeScale"/>.
+    /// </summary>
+    public float GameSpeed
+    {
+        get => _gameSpeed;
+        set => _gameSpeed = value <= 0f || float.IsNaN(value) ? 1f : MathF.Min(value, 1f);
     }
 
     /// <summary>Frames per second the host aims for; -1 for the host's default.</summary>
@@ -46,7 +57,7 @@ public sealed class GameTime
             unscaledDelta = 0f;
         }
         UnscaledDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime);
-        _deltaTime = UnscaledDeltaTime * _timeScale;
+        _deltaTime = UnscaledDeltaTime * _timeScale * _gameSpeed;
         TimeAsDouble += _deltaTime;
         UnscaledTimeAsDouble += UnscaledDeltaTime;
         FrameCount++;

@@ -28,6 +28,16 @@ public sealed class WebRequest
 
     public byte[] Bytes { get; internal set; } = Array.Empty<byte>();
 
+    /// <summary>
+    /// True when the server answered with an error status (400 or above) and its whole page arrived
+    /// within the size limit: <see cref="Error"/> is then "HTTP " + status and the page is in
+    /// <see cref="ErrorPageText"/>. False for failures of the transport itself.
+    /// </summary>
+    public bool IsHttpError { get; internal set; }
+
+    /// <summary>The error page sent with an error status, decoded like <see cref="Text"/>; empty otherwise.</summary>
+    public string ErrorPageText => IsHttpError ? DecodeUtf8(_errorPage) : string.Empty;
+
     /// <summary>The response as UTF-8 text without a byte-order mark (empty on failure).</summary>
     public string Text
     {
@@ -37,17 +47,26 @@ public sealed class WebRequest
             {
                 return string.Empty;
             }
-            if (_text == null)
-            {
-                ReadOnlySpan<byte> bytes = Bytes;
-                if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-                {
-                    bytes = bytes[3..];
-                }
-                _text = System.Text.Encoding.UTF8.GetString(bytes);
-            }
-            return _text;
+            return _text ??= DecodeUtf8(Bytes);
         }
+    }
+
+    private byte[] _errorPage = Array.Empty<byte>();
+
+    internal byte[] ErrorPage
+    {
+        set => _errorPage = value;
+    }
+
+    internal byte[]? PendingErrorPage { get; set; }
+
+    private static string DecodeUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            bytes = bytes[3..];
+        }
+        return System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     internal byte[]? PendingBytes { get; set; }

@@ -73,7 +73,13 @@ public sealed class WebRequests
             r.Bytes = r.PendingBytes ?? Array.Empty<byte>();
             r.Error = r.PendingError;
             r.ResponseCode = r.PendingResponseCode;
+            if (r.PendingErrorPage != null)
+            {
+                r.ErrorPage = r.PendingErrorPage;
+                r.IsHttpError = true;
+            }
             r.PendingBytes = null;
+            r.PendingErrorPage = null;
             r.IsDone = true;
             InFlight--;
         }
@@ -113,6 +119,7 @@ public sealed class WebRequests
         {
             request.PendingError = Describe(e);
             request.PendingResponseCode = e is WebFailure f ? f.ResponseCode : 0;
+            request.PendingErrorPage = (e as WebFailure)?.ErrorPage;
             cts.Cancel();
         }
         finally
@@ -148,23 +155,28 @@ public sealed class WebRequests
         }
         using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         int code = (int)response.StatusCode;
-        if (!response.IsSuccessStatusCode)
-        {
-            throw new WebFailure($"HTTP {code}", code);
-        }
         if (response.Content.Headers.ContentLength is long declared && declared > limit)
         {
             throw new WebFailure("response too large", code);
         }
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        try
+        byte[] body;
+        await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
         {
-            return (await ReadLimitedAsync(stream, limit, token).ConfigureAwait(false), code);
+            try
+            {
+                body = await ReadLimitedAsync(stream, limit, token).ConfigureAwait(false);
+            }
+            catch (WebFailure tooLarge)
+            {
+                throw new WebFailure(tooLarge.Message, code);
+            }
         }
-        catch (WebFailure tooLarge)
+        if (!response.IsSuccessStatusCode)
         {
-            throw new WebFailure(tooLarge.Message, code);
+            // Some callers use the error page itself as text.
+            throw new WebFailure($"HTTP {code}", code, code >= 400 ? body : null);
         }
+        return (body, code);
     }
 
     private static async Task<byte[]> ReadFileAsync(Uri uri, long limit, CancellationToken token)
@@ -245,12 +257,15 @@ public sealed class WebRequests
 
     private sealed class WebFailure : Exception
     {
-        public WebFailure(string message, int responseCode = 0)
+        public WebFailure(string message, int responseCode = 0, byte[]? errorPage = null)
             : base(message)
         {
             ResponseCode = responseCode;
+            ErrorPage = errorPage;
         }
 
         public int ResponseCode { get; }
+
+        public byte[]? ErrorPage { get; }
     }
 }

@@ -10,4 +10,9 @@ public interface IIntStore
     void SetInt(string key, int value);
 
     bool HasKey(string key);
+
+    /// <summary>Every key and value held, for reports; empty for a store that cannot list them.</summary>
+    IReadOnlyDictionary<string, int> Values => EmptyValues;
+
+    private static readonly IReadOnlyDictionary<string, int> EmptyValues = new Dictionary<string, int>();
 }

@@ -47,6 +47,19 @@ public sealed class LevelClearTests
         Assert.Equal("stars3", g.Ui("LevelClearPanel/StarImage").GetComponent<UIImage>()!.Sprite!.Name);
     }
 
+    [Fact]
+    public void ClearingTheLastLevelLeadsNowhere()
+    {
+        using var g = RunToGate(s => s.SetInt(StoreKeys.Level, 105), level: 105);
+        g.Seconds(1.1f);
+        Assert.True(g.Shown("LevelClearPanel"));
+        Assert.Equal(105, g.Store.GetInt(StoreKeys.Level));
+        Assert.Equal(105, g.Store.GetInt(StoreKeys.CurrentLevel));
+        Assert.False(g.Shown("LevelClearPanel/NextButton"));
+        g.UI.NextLevel();
+        Assert.False(g.Engine.Scenes.IsLoadPending);
+    }
+
     [Theory]
     // Level 3 cleared while 5 is unlocked: the unlock stays, the next level is still chosen, the old stars are replaced.
     [InlineData(3, 5, 5, 4)]

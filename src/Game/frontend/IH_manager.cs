@@ -1,0 +1,200 @@
+using System.Collections;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Net;
+using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Platform.UI;
+
+namespace MarblePeakRun.Game.Frontend;
+
+/// <summary>
+/// The cross-promotion box of the home screen. Four small files on the maker's server decide it:
+/// on/off, the address to open, the title and the icon, fetched one after the other; the box shows
+/// only once the icon has arrived. Texts are used exactly as sent. The icon is decoded off the main
+/// thread with size limits; one that cannot be decoded leaves the box's placeholder picture showing.
+/// </summary>
+public sealed class IH_manager : Behaviour
+{
+    public const string ActivePath = "/gameserver/MarblePeakRun/ih_active.txt";
+    public const string UrlPath = "/gameserver/MarblePeakRun/ih_url.txt";
+    public const string TitlePath = "/gameserver/MarblePeakRun/ih_title.txt";
+    public const string IconPath = "/gameserver/MarblePeakRun/ih_icon.png";
+
+    private static IH_manager? _instance;
+
+    public string IH_active = string.Empty;
+
+    public string IH_url = string.Empty;
+
+    public string IH_title = string.Empty;
+
+    public string IH_icon = string.Empty;
+
+    public string IH_ADS_url = string.Empty;
+
+    public UIText? IH_ADS_title;
+
+    public UIRawImage? IH_ADS_icon;
+
+    public SceneObject? IH_ADS_object;
+
+    private bool _serverSet;
+
+    public static IH_manager? instance
+    {
+        get
+        {
+            if (!_instance.IsAlive())
+            {
+                _instance = null;
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>Set once the icon step has decoded (or failed to decode) the picture; for tests and the report.</summary>
+    public bool IconDecoded { get; private set; }
+
+    protected override void Awake()
+    {
+        if (_instance.IsAlive() && _instance!.Engine == Engine && _instance.GameObject != GameObject)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+        _instance = Engine.FindComponent<IH_manager>() ?? this;
+
+        string server = ServicesConfig.Load(Engine).PromoServer.TrimEnd('/');
+        _serverSet = server.Length > 0;
+        IH_active = server + ActivePath;
+        IH_url = server + UrlPath;
+        IH_title = server + TitlePath;
+        IH_icon = server + IconPath;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void Start()
+    {
+        Show(false);
+        if (!_serverSet)
+        {
+            Log.Info("Promotion off: no server set");
+            return;
+        }
+        StartRoutine(GetIHdata());
+    }
+
+    public IEnumerator GetIHdata()
+    {
+        var request = Engine.Web.Get(IH_active);
+        yield return new WaitUntil(() => request.IsDone);
+        if (IsTransportFailure(request))
+        {
+            Log.Info("IH active error ======= " + request.Error);
+            yield break;
+        }
+        string t = BodyText(request);
+        Log.Info("IH active text =========== " + t);
+        if (string.Equals(t, "true", StringComparison.Ordinal))
+        {
+            StartRoutine(Read_IH_ADS_url());
+        }
+    }
+
+    public IEnumerator Read_IH_ADS_url()
+    {
+        var request = Engine.Web.Get(IH_url);
+        yield return new WaitUntil(() => request.IsDone);
+        if (IsTransportFailure(request))
+        {
+            Log.Info("IH ADS url error ======= " + request.Error);
+            yield break;
+        }
+        IH_ADS_url = BodyText(request);
+        StartRoutine(Read_IH_ADS_title());
+        Log.Info("IH ADS url =========== " + IH_ADS_url);
+    }
+
+    public IEnumerator Read_IH_ADS_title()
+    {
+        var request = Engine.Web.Get(IH_title);
+        yield return new WaitUntil(() => request.IsDone);
+        if (IsTransportFailure(request))
+        {
+            Log.Info("IH ADS title error ======= " + request.Error);
+            yield break;
+        }
+        string title = BodyText(request);
+        if (IH_ADS_title.IsAlive())
+        {
+            IH_ADS_title!.Text = title;
+        }
+        StartRoutine(Read_IH_ADS_icon());
+        Log.Info("IH ADS title =========== " + title);
+    }
+
+    public IEnumerator Read_IH_ADS_icon()
+    {
+        var request = Engine.Web.Get(IH_icon);
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+        if (request.Error != null)
+        {
+            Log.Info("Download ICON failed");
+            yield break;
+        }
+        Log.Info("Download succes");
+
+        // Starts as a clear 1 x 1 picture, which is what stays when the bytes are no picture.
+        var texture = new Texture(1, 1, new byte[4]);
+        byte[] bytes = request.Bytes;
+        string? fault = null;
+        var decode = Task.Run(() => ImageDecoder.TryDecode(bytes, out fault));
+        while (!decode.IsCompleted)
+        {
+            yield return null;
+        }
+        if (decode.Status == TaskStatus.RanToCompletion && decode.Result != null)
+        {
+            texture = decode.Result;
+        }
+        else
+        {
+            Log.Warning("Promotion icon not shown: " + (fault ?? "undecodable picture"));
+        }
+        IconDecoded = true;
+        if (IH_ADS_icon.IsAlive())
+        {
+            IH_ADS_icon!.Texture = texture;
+        }
+        Show(true);
+    }
+
+    /// <summary>Opens the promoted address; only an http or https address is handed to the system.</summary>
+    public void OnClickIcon()
+    {
+        Engine.App.OpenUrl(IH_ADS_url);
+        Log.Info("uzklikoja!!!!!");
+    }
+
+    /// <summary>For the text files only a failure of the transport counts; an error status still brings its page.</summary>
+    private static bool IsTransportFailure(WebRequest request) => request.Error != null && !request.IsHttpError;
+
+    private static string BodyText(WebRequest request) => request.IsHttpError ? request.ErrorPageText : request.Text;
+
+    private void Show(bool shown)
+    {
+        if (IH_ADS_object.IsAlive())
+        {
+            IH_ADS_object!.SetActive(shown);
+        }
+    }
+}

@@ -1,0 +1,311 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using MarblePeakRun.Game.Frontend;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Net;
+using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Platform.UI;
+using MarblePeakRun.Tests.Content;
+using MarblePeakRun.Tests.Platform;
+
+namespace MarblePeakRun.Tests.Game.Services;
+
+/// <summary>The promotion box against a real HTTP server on this machine, one case per way the server can answer.</summary>
+public sealed class PromotionTests : IDisposable
+{
+    private const string Folder = "/gameserver/MarblePeakRun/";
+    private const string GameUrl = "https://cloudhopper.example.com/play";
+    private const string Title = "Cloud Hopper";
+
+    private readonly WebTestServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private sealed class Opener : IUrlOpener
+    {
+        public readonly List<Uri> Opened = new();
+
+        public void Open(Uri address) => Opened.Add(address);
+    }
+
+    private sealed record Run(Engine Engine, IH_manager Manager, SceneObject Box, UIText TitleText, UIRawImage Icon, Opener Opener, List<string> Lines, double LongestFrameMs);
+
+    /// <summary>A PNG whose header says width x height; the pixel data is only there when asked for.</summary>
+    internal static byte[] Png(int width, int height, bool withPixels = true)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 2; // RGB
+        Chunk(ms, "IHDR", ihdr);
+        var raw = new byte[withPixels ? (width * 3 + 1) * height : 64];
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            zs.Write(raw);
+        }
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var typeBytes = Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Compute([.. typeBytes, .. data]));
+        s.Write(len);
+    }
+
+    private void ServeAll(string active = "true")
+    {
+        _server.Text(Folder + "ih_active.txt", 200, active);
+        _server.Text(Folder + "ih_url.txt", 200, GameUrl);
+        _server.Text(Folder + "ih_title.txt", 200, Title);
+        _server.Bytes(Folder + "ih_icon.png", Png(24, 16));
+    }
+
+    private static bool IsPromotionLine(string line) => line.StartsWith("IH ", StringComparison.Ordinal) || line.StartsWith("Download", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Runs a home screen with the promotion box at wall-clock pace until the chain has settled:
+    /// nothing in flight and no new promotion line for a quarter of a second.
+    /// </summary>
+    private static Run Play(string server, double timeoutSeconds = 10)
+    {
+        var opener = new Opener();
+        var engine = new Engine(new EngineOptions
+        {
+            ContentRoot = ShippedContent.Root,
+            Store = new MemoryIntStore(),
+            LogToConsole = false,
+            RandomSeed = 1,
+            UrlOpener = opener,
+            Web = new WebOptions { Timeout = TimeSpan.FromSeconds(timeoutSeconds), MaxResponseBytes = 1024 * 1024 },
+            ConfigOverrides = new Dictionary<string, string> { ["promoServer"] = server },
+        });
+        var box = engine.CreateObject("Promo");
+        var title = engine.CreateObject("Title", box.Transform).AddComponent<UIText>();
+        var icon = engine.CreateObject("Icon", box.Transform).AddComponent<UIRawImage>();
+        var manager = engine.CreateObject("IH").AddComponent(new IH_manager
+        {
+            IH_ADS_object = box,
+            IH_ADS_title = title,
+            IH_ADS_icon = icon,
+        });
+
+        double longest = 0;
+        var clock = Stopwatch.StartNew();
+        var quietSince = clock.Elapsed;
+        int seen = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(timeoutSeconds + 20))
+        {
+            long before = Stopwatch.GetTimestamp();
+            engine.Frame(1f / 60f);
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+            int now = engine.Log.Recent.Count(IsPromotionLine);
+            if (now != seen)
+            {
+                seen = now;
+                quietSince = clock.Elapsed;
+            }
+            if (engine.Web.InFlight == 0 && engine.Routines.Count == 0 && clock.Elapsed - quietSince > TimeSpan.FromSeconds(0.25))
+            {
+                break;
+            }
+            Thread.Sleep(2);
+        }
+        var lines = engine.Log.Recent.Where(IsPromotionLine).ToList();
+        return new Run(engine, (IH_manager)manager, box, title, icon, opener, lines, longest);
+    }
+
+    private static void AssertNeverBlocked(Run run) =>
+        // A frame that waited for the network would take a second or more here.
+        Assert.True(run.LongestFrameMs < 500, $"a frame took {run.LongestFrameMs:F0} ms");
+
+    [Fact]
+    public void AllFourFilesShowTheBoxAndATapOpensTheAddress()
+    {
+        ServeAll();
+        var run = Play(_server.BaseUrl);
+        Assert.Equal(new[]
+        {
+            "IH active text =========== true",
+            "IH ADS url =========== " + GameUrl,
+            "IH ADS title =========== " + Title,
+            "Download succes",
+        }, run.Lines);
+        Assert.True(run.Box.ActiveSelf);
+        Assert.Equal(Title, run.TitleText.Text);
+        Assert.Equal((24, 16), (run.Icon.Texture!.Width, run.Icon.Texture.Height));
+        Assert.Equal(GameUrl, run.Manager.IH_ADS_url);
+        AssertNeverBlocked(run);
+
+        run.Manager.OnClickIcon();
+        Assert.Equal(new Uri(GameUrl), Assert.Single(run.Opener.Opened));
+        Assert.Contains("uzklikoja!!!!!", run.Engine.Log.Recent);
+    }
+
+    public static TheoryData<string, string[], bool, string> MissingFiles => new()
+    {
+        // The error page of the on/off file is not "true": the chain stops there.
+        { "ih_active.txt", new[] { "IH active text =========== no such page" }, false, "" },
+        // An error page in place of the url or title is used as text.
+        { "ih_url.txt", new[] { "IH active text =========== true", "IH ADS url =========== no such page", "IH ADS title =========== " + Title, "Download succes" }, true, Title },
+        { "ih_title.txt", new[] { "IH active text =========== true", "IH ADS url =========== " + GameUrl, "IH ADS title =========== no such page", "Download succes" }, true, "no such page" },
+        // The icon is the one file where an error status is a failure.
+        { "ih_icon.png", new[] { "IH active text =========== true", "IH ADS url =========== " + GameUrl, "IH ADS title =========== " + Title, "Download ICON failed" }, false, Title },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingFiles))]
+    public void AMissingFileEndsAsItsStepSays(string missing, string[] lines, bool shown, string title)
+    {
+        ServeAll();
+        _server.Text(Folder + missing, 404, "no such page");
+        var run = Play(_server.BaseUrl);
+        Assert.Equal(lines, run.Lines);
+        Assert.Equal(shown, run.Box.ActiveSelf);
+        Assert.Equal(title, run.TitleText.Text);
+    }
+
+    [Theory]
+    [InlineData("true\n")]
+    [InlineData("True")]
+    [InlineData(" true")]
+    public void OnlyTheExactWordSwitchesThePromotionOn(string active)
+    {
+        ServeAll(active);
+        var run = Play(_server.BaseUrl);
+        Assert.Equal(new[] { "IH active text =========== " + active.Replace('\n', ' ') }, run.Lines);
+        Assert.False(run.Box.ActiveSelf);
+        Assert.DoesNotContain(Folder + "ih_url.txt", _server.Seen);
+    }
+
+    [Fact]
+    public void ALineBreakAfterTheAddressStaysAndSuchAnAddressIsNeverOpened()
+    {
+        ServeAll();
+        _server.Text(Folder + "ih_url.txt", 200, GameUrl + "\n");
+        var run = Play(_server.BaseUrl);
+        Assert.Equal(GameUrl + "\n", run.Manager.IH_ADS_url);
+        Assert.True(run.Box.ActiveSelf);
+        run.Manager.OnClickIcon();
+        Assert.Empty(run.Opener.Opened);
+    }
+
+    [Fact]
+    public void OnlyWebAddressesAreOpened()
+    {
+        ServeAll();
+        _server.Text(Folder + "ih_url.txt", 200, "file:///etc/passwd");
+        var run = Play(_server.BaseUrl);
+        Assert.True(run.Box.ActiveSelf);
+        run.Manager.OnClickIcon();
+        Assert.Empty(run.Opener.Opened);
+    }
+
+    public static TheoryData<string, byte[]> BadIcons => new()
+    {
+        { "text", Encoding.UTF8.GetBytes("<html>not a picture</html>") },
+        { "cut short", Png(24, 16).AsSpan(0, 40).ToArray() },
+        // A small file whose header claims 1.6 billion pixels must not be unpacked.
+        { "huge", Png(40_000, 40_000, withPixels: false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadIcons))]
+    public void AnIconThatCannotBeShownStillShowsTheBoxWithItsPlaceholder(string name, byte[] icon)
+    {
+        ServeAll();
+        _server.Bytes(Folder + "ih_icon.png", icon);
+        var run = Play(_server.BaseUrl);
+        Assert.True(run.Box.ActiveSelf, name);
+        Assert.Equal("Download succes", run.Lines[^1]);
+        Assert.Equal((1, 1), (run.Icon.Texture!.Width, run.Icon.Texture.Height));
+        if (name == "huge")
+        {
+            Assert.Contains("Promotion icon not shown: picture too large (40000 x 40000)", run.Engine.Log.Recent);
+        }
+        Assert.Contains(run.Engine.Log.Recent, l => l.StartsWith("Promotion icon not shown: ", StringComparison.Ordinal));
+        AssertNeverBlocked(run);
+    }
+
+    [Fact]
+    public void ABodyOverTheSizeLimitIsAFailure()
+    {
+        ServeAll();
+        _server.UndeclaredLength(Folder + "ih_title.txt", 50 * 1024 * 1024);
+        var run = Play(_server.BaseUrl);
+        Assert.Equal(new[]
+        {
+            "IH active text =========== true",
+            "IH ADS url =========== " + GameUrl,
+            "IH ADS title error ======= response too large",
+        }, run.Lines);
+        Assert.False(run.Box.ActiveSelf);
+        AssertNeverBlocked(run);
+    }
+
+    [Fact]
+    public void AServerSendingOneByteASecondRunsIntoTheTimeOut()
+    {
+        ServeAll();
+        _server.Route(Folder + "ih_active.txt", async s =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n"));
+            for (int i = 0; i < 100; i++)
+            {
+                await s.WriteAsync(new[] { (byte)'t' });
+                await s.FlushAsync();
+                await Task.Delay(1000);
+            }
+        });
+        var run = Play(_server.BaseUrl, timeoutSeconds: 2);
+        Assert.Equal(new[] { "IH active error ======= timed out" }, run.Lines);
+        Assert.False(run.Box.ActiveSelf);
+        AssertNeverBlocked(run);
+    }
+
+    [Fact]
+    public void NoServerLogsOneLineAndLeavesTheBoxHidden()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var run = Play($"http://127.0.0.1:{port}");
+        var line = Assert.Single(run.Lines);
+        Assert.StartsWith("IH active error ======= connection failed", line, StringComparison.Ordinal);
+        Assert.False(run.Box.ActiveSelf);
+    }
+
+    [Fact]
+    public void NoServerSetMeansNoRequests()
+    {
+        var run = Play("");
+        Assert.Empty(run.Lines);
+        Assert.False(run.Box.ActiveSelf);
+        Assert.Empty(_server.Seen);
+    }
+
+    [Fact]
+    public void ItemsAreReadFromJson()
+    {
+        var item = IH_item.CreateFromJSON("""{"Status":"on","Title":"Cloud Hopper","Icon_url":"https://a.example/i.png","Url":"https://a.example/","Other":1}""");
+        Assert.NotNull(item);
+        Assert.Equal(("on", "Cloud Hopper", "https://a.example/i.png", "https://a.example/"), (item.Status, item.Title, item.Icon_url, item.Url));
+        Assert.Null(IH_item.CreateFromJSON("not json"));
+    }
+}
