@@ -11,24 +11,9 @@ public static class Program
     /// </summary>
     public static void Main(string[] args)
     {
-        if (args.Length == 1 && args[0] == "--minimal")
+        if (args.Length == 1 && args[0] == ResultsReport.Flag)
         {
-            QuickMinimal.Run();
-            return;
-        }
-        if (args.Length == 1 && args[0] == "--stats")
-        {
-            QuickStats.Run();
-            return;
-        }
-        if (args.Length == 1 && args[0] == "--empty")
-        {
-            QuickEmpty.Run();
-            return;
-        }
-        if (args.Length == 1 && args[0] == "--quick")
-        {
-            QuickRays.Run();
+            ResultsReport.Run(RepositoryRoot());
             return;
         }
         if (args.Length is 2 or 3 && args[0] == ColdBuild.Flag)
@@ -49,5 +34,17 @@ public static class Program
             args = [.. args, "--inProcess"];
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "MarblePeakRun.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("run the benchmarks from inside the repository");
     }
 }

@@ -69,6 +69,7 @@ public sealed class Physics2D
         (uint)layerA < Layers.Count && (uint)layerB < Layers.Count && _ignore[layerA * Layers.Count + layerB];
 
     /// <summary>Casts a ray; returns the nearest hit within distance, or a hit without collider.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
         int axis = PrepareRay(origin, direction, distance, out var ray);
