@@ -107,8 +107,6 @@ internal sealed class ColliderGrid
 
     internal Collider2D? ColliderAt(int slot) => _slots[slot].Collider;
 
-    internal int SerialOf(int slot) => _slots[slot].Serial;
-
     internal ref readonly Slot SlotAt(int slot) => ref _slots[slot];
 
     /// <summary>Takes a slot for the collider; it is filed into cells at the next refresh.</summary>
@@ -860,14 +858,14 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>
-    /// The nearest hit of a ray along an axis, as the general walk with a nearest-hit collector finds
-    /// it, in one loop for all four directions: what depends on the direction is picked up front as
+    /// The nearest hit of a ray along an axis (the first the general walk would find, ties going to
+    /// the earliest registered collider), in one loop for all four directions: what depends on the direction is picked up front as
     /// numbers (which bound is the near face, which way a step goes), so the walk has no branch on
     /// it. The game's own casts nearly all run along an axis. <paramref name="ray"/> has a unit
     /// direction along an axis; <paramref name="best"/> starts without a hit at distance maxT.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void RaycastAxis(in Ray ray, int axis, int mask, ref AxisHit best)
+    internal void RaycastAxis(in Ray ray, int axis, int mask, ref NearestCast best)
     {
         var d = ray.Direction;
         for (int i = 0; i < _linearCount; i++)
@@ -978,12 +976,12 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>
-    /// The nearest hit of a ray in a direction off the axes (both components non-zero), as the
-    /// general walk with a nearest-hit collector finds it. Which bound of a box is met first along
+    /// The nearest hit of a ray in a direction off the axes (both components non-zero): the first the
+    /// general walk would find, ties going to the earliest registered collider. Which bound of a box is met first along
     /// each axis follows from the direction's signs, picked once per cast, so the box test has no
     /// branch on them.
     /// </summary>
-    internal void RaycastAny(in Ray ray, int mask, ref AxisHit best)
+    internal void RaycastAny(in Ray ray, int mask, ref NearestCast best)
     {
         for (int i = 0; i < _linearCount; i++)
         {
@@ -1086,7 +1084,7 @@ internal sealed class ColliderGrid
         }
     }
 
-    private void ScanAny(int cell, in AnyLanes lanes, int mask, ref AxisHit best)
+    private void ScanAny(int cell, in AnyLanes lanes, int mask, ref NearestCast best)
     {
         ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
         ref var c = ref Unsafe.Add(ref cells, cell);
@@ -1170,7 +1168,7 @@ internal sealed class ColliderGrid
         new(horizontal: false, positive: true),
     ];
 
-    private void ScanAxis(int cell, in AxisLanes lanes, int mask, ref AxisHit best)
+    private void ScanAxis(int cell, in AxisLanes lanes, int mask, ref NearestCast best)
     {
         ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
         ref var c = ref Unsafe.Add(ref cells, cell);
@@ -1187,7 +1185,7 @@ internal sealed class ColliderGrid
         ScanMoving(cell, in lanes, mask, ref best);
     }
 
-    private void ScanMoving(int cell, in AxisLanes lanes, int mask, ref AxisHit best)
+    private void ScanMoving(int cell, in AxisLanes lanes, int mask, ref NearestCast best)
     {
         for (int n = _cells[cell].Head; n >= 0; n = _nodeNext[n])
         {
@@ -1202,7 +1200,7 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>Takes the hit when it is nearer, or as near and on an earlier registered collider.</summary>
-    private void Offer(ref AxisHit best, int slot, int entry, float t, float face, bool xFace = false)
+    private void Offer(ref NearestCast best, int slot, int entry, float t, float face, bool xFace = false)
     {
         if (!best.Found || t < best.Distance || (slot != best.Slot && _slots[slot].Serial < _slots[best.Slot].Serial))
         {
@@ -1216,7 +1214,7 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>The collider of an axis cast's hit: from the baked entry when it came from one (its memory is at hand).</summary>
-    internal Collider2D ColliderOf(in AxisHit hit) => hit.Entry >= 0 ? _entries[hit.Entry].Collider : _slots[hit.Slot].Collider!;
+    internal Collider2D ColliderOf(in NearestCast hit) => hit.Entry >= 0 ? _entries[hit.Entry].Collider : _slots[hit.Slot].Collider!;
 
     /// <summary>What an axis direction decides: which of a box's four bounds play which part, and which cell boundary comes next.</summary>
     private readonly struct AxisSetup
@@ -1294,8 +1292,8 @@ internal sealed class ColliderGrid
         }
     }
 
-    /// <summary>The nearest hit so far of an axis-aligned cast.</summary>
-    internal struct AxisHit
+    /// <summary>The nearest hit so far of a cast.</summary>
+    internal struct NearestCast
     {
         public bool Found;
         public int Slot;

@@ -16,7 +16,8 @@ namespace MarblePeakRun.Platform.Physics;
 /// box, and does not hit it when it runs along that edge or away from it. A ray from outside that
 /// only grazes a face or a corner does hit, so a ray running down the seam between two tiles finds
 /// them. Normals are axis-aligned (boxes are axis-aligned; a rotated object's box is the bounding box
-/// of its rotated corners) and the hit point lies exactly on the face.
+/// of its rotated corners) and the hit point lies exactly on the face. Of colliders hit at the same
+/// distance (tiles side by side under a ray down their seam) the earliest registered one is reported.
 ///
 /// Trigger contacts are found once per physics step between overlapping (positive area) pairs of
 /// which at least one is a trigger, skipping pairs on one object and pairs whose layers are switched
@@ -69,6 +70,7 @@ public sealed class Physics2D
         (uint)layerA < Layers.Count && (uint)layerB < Layers.Count && _ignore[layerA * Layers.Count + layerB];
 
     /// <summary>Casts a ray; returns the nearest hit within distance, or a hit without collider.</summary>
+    // Kept whole and out of its callers: inlined, its many locals crowd the caller's registers.
     [MethodImpl(MethodImplOptions.NoInlining)]
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
@@ -81,7 +83,7 @@ public sealed class Physics2D
         var d = ray.Direction;
         if (axis < 4)
         {
-            var best = new ColliderGrid.AxisHit { Distance = distance };
+            var best = new ColliderGrid.NearestCast { Distance = distance };
             _grid.RaycastAxis(in ray, axis, mask.Value, ref best);
             if (!best.Found)
             {
@@ -92,7 +94,7 @@ public sealed class Physics2D
             Unsafe.Add(ref point.X, axis >> 1) = best.Face;
             return new RaycastHit2D(_grid.ColliderOf(in best), point, new Vector2(-d.X + 0f, -d.Y + 0f), best.Distance);
         }
-        var any = new ColliderGrid.AxisHit { Distance = distance };
+        var any = new ColliderGrid.NearestCast { Distance = distance };
         _grid.RaycastAny(in ray, mask.Value, ref any);
         if (!any.Found)
         {
@@ -542,45 +544,6 @@ public sealed class Physics2D
             x.PhysicsSerial < y.PhysicsSerial ? new Contact(x, slotX, y, slotY) : new Contact(y, slotY, x, slotX);
 
         public int CompareTo(Contact other) => Key.CompareTo(other.Key);
-    }
-
-    /// <summary>Keeps the nearest hit; of hits at the same distance, the earliest registered collider's.</summary>
-    private struct NearestHit : IRayHits
-    {
-        private readonly ColliderGrid _grid;
-        private readonly float _maxT;
-
-        public NearestHit(ColliderGrid grid, float maxT)
-        {
-            _grid = grid;
-            _maxT = maxT;
-            Slot = -1;
-            Best = maxT;
-        }
-
-        public int Slot;
-        public Collider2D? Collider;
-        public float Best;
-        public bool XFace;
-        public float Face;
-
-        public readonly float Limit => Best;
-
-        // A hit exactly at the next cell's boundary may still lose to one filed in that cell.
-        public readonly bool Done(float next) => Slot >= 0 ? Best < next : next > _maxT;
-
-        public void Add(int slot, Collider2D collider, float distance, bool xFace, float face)
-        {
-            // The walk offers only hits within Limit, and may offer a collider twice.
-            if (Slot < 0 || distance < Best || (slot != Slot && _grid.SerialOf(slot) < _grid.SerialOf(Slot)))
-            {
-                Slot = slot;
-                Collider = collider;
-                Best = distance;
-                XFace = xFace;
-                Face = face;
-            }
-        }
     }
 
     /// <summary>
