@@ -15,4 +15,29 @@
  <tile id="11" type="cloud"/>
  <tile id="12" type="hill"/>
  <tile id="13" type="castle"/>
+ <tile id="14" type="bonus_multi_coin"/>
+ <tile id="15" type="bonus_mushroom"/>
+ <tile id="16" type="bonus_flower"/>
+ <tile id="17" type="bonus_star"/>
+ <tile id="18" type="brick_b"/>
+ <tile id="19" type="brick_c"/>
+ <tile id="20" type="brick_mushroom"/>
+ <tile id="21" type="brick_coin"/>
+ <tile id="22" type="brick_flower"/>
+ <tile id="23" type="hidden_block"/>
+ <tile id="24" type="stand_block"/>
+ <tile id="25" type="mushroom"/>
+ <tile id="26" type="flower"/>
+ <tile id="27" type="star"/>
+ <tile id="28" type="platform_vertical"/>
+ <tile id="29" type="platform_horizontal"/>
+ <tile id="30" type="platform_zigzag"/>
+ <tile id="31" type="platform_gravity"/>
+ <tile id="32" type="trampoline"/>
+ <tile id="33" type="saw"/>
+ <tile id="34" type="chain"/>
+ <tile id="35" type="water"/>
+ <tile id="36" type="fireball_hazard"/>
+ <tile id="37" type="checkpoint"/>
+ <tile id="38" type="finish_flag"/>
 </tileset>

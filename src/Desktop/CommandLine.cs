@@ -16,14 +16,16 @@ public static class CommandLine
         Usage: MarblePeakRun.Desktop [options]
 
           (no options)        open the window on the Home scene
-          --level N           store N as CurrentLevel and open the Game scene at once
+          --level N           store N (0 or more) as CurrentLevel and open the Game scene at once
           --data-dir DIR      keep stored progress, settings and logs in DIR
           --headless          no window and no audio; fixed frame time of 1/60 s
           --frames N          stop after N frames
           --inputs FILE       feed recorded input: lines "FRAME CONTROL down|up",
                               CONTROL one of left, right, jump, fire, pause
+                              (a regular file of at most 64 MB)
           --report FILE       write a JSON report of the run at the end
-          --screenshot FILE   save a PNG of the last frame before exiting (window only)
+          --screenshot FILE   save a PNG of the last frame before exiting (window only;
+                              FILE ends in .png; exit code 1 if it cannot be written)
           --promo-server URL  fetch the promotion files from this http or https address
           --frame-times FILE  write each frame's time to FILE (see tools/FrameStats)
           --help              print this text
@@ -67,9 +69,11 @@ public static class CommandLine
             string value = args[++i];
             if (flag is "--level" or "--frames")
             {
-                if (!TryPositive(value, out int number))
+                // Level 0 is a level (the one an empty store plays); a run of 0 frames is not a run.
+                int least = flag == "--level" ? 0 : 1;
+                if (!TryWholeNumber(value, least, out int number))
                 {
-                    error = $"Option {flag} needs a whole number of 1 or more, not '{value}'.";
+                    error = $"Option {flag} needs a whole number of {least} or more, not '{value}'.";
                     return false;
                 }
                 options = flag == "--level" ? options with { Level = number } : options with { Frames = number };
@@ -92,6 +96,11 @@ public static class CommandLine
             if (flag == "--inputs" && !File.Exists(value))
             {
                 error = $"Option --inputs: no such file '{value}'.";
+                return false;
+            }
+            if (flag == "--screenshot" && !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                error = $"Option --screenshot writes a PNG file; its name must end in .png, not '{value}'.";
                 return false;
             }
             options = flag switch
@@ -117,8 +126,8 @@ public static class CommandLine
     private static bool IsServerAddress(string value) =>
         MarblePeakRun.Platform.Net.UrlSafety.IsOpenableWebAddress(value, out var uri) && string.IsNullOrEmpty(uri!.Query) && string.IsNullOrEmpty(uri.Fragment);
 
-    private static bool TryPositive(string value, out int result) =>
-        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) && result >= 1;
+    private static bool TryWholeNumber(string value, int least, out int result) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out result) && result >= least;
 
     private static bool CheckPath(string flag, string value, out string? error)
     {

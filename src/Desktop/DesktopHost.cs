@@ -16,9 +16,8 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 720;
     public const int TargetFps = 60;
 
-    // A frame longer than this (a window drag, a debugger stop) is played as this long, so the game
-    // does not leap ahead.
-    private const float MaxFrameTime = 0.1f;
+    // A recorded run waits for its requests as the headless host does; longer than any request's own time-out.
+    private static readonly TimeSpan ReplayRequestWait = TimeSpan.FromSeconds(60);
 
     private readonly HostOptions _options;
     private readonly Engine _engine;
@@ -31,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input;
     private readonly OptionsPanel _optionsPanel;
     private readonly RaylibAudio? _audio;
-    private bool _wasFocused;
+    private readonly FocusWatch _focus = new();
     private bool _drawFailed;
     private bool _warmedUp;
 
@@ -56,14 +55,17 @@ public sealed class DesktopHost : IDisposable
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
         var engine = HostSetup.CreateEngine(dataDir, headless: false, options);
-        if (!DisplayProbe.CanOpenWindow(out string reason))
+        if (!DisplayProbe.CanOpenWindow(out string reason, out var probe))
         {
             engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        using (probe)
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
@@ -109,7 +111,12 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.On = _settings.OnScreenControls;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
-            float dt = fixedStep ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameTime);
+            // A long frame (a window drag, a debugger stop) is clamped once, by the engine's game time.
+            float dt = fixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
+            if (fixedStep)
+            {
+                _engine.Web.WaitForAll(ReplayRequestWait);
+            }
             _session.Step(dt);
             if (!_optionsPanel.IsOpen)
             {
@@ -139,11 +146,9 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             WarmUpOnHome();
         }
-        if (_options.ScreenshotFile != null)
-        {
-            SaveScreenshot(_options.ScreenshotFile);
-        }
-        return HostExit.Finish(_options, _session);
+        bool shot = _options.ScreenshotFile == null || SaveScreenshot(_options.ScreenshotFile);
+        int code = HostExit.Finish(_options, _session);
+        return shot ? code : Math.Max(code, HostExit.ScreenshotFailedExitCode);
     }
 
     /// <summary>Once the home screen has been shown, the level reader is warmed up (see <see cref="LevelWarmUp"/>).</summary>
@@ -154,7 +159,7 @@ public sealed class DesktopHost : IDisposable
             return;
         }
         _warmedUp = true;
-        if (LevelWarmUp.Run(_engine.Resources.ContentRoot, _engine.Log) is double ms)
+        if (LevelWarmUp.Run(_engine.Resources.ContentRoot, _engine.Log, _engine) is double ms)
         {
             _engine.Log.Info($"Level reader warmed up in {ms:0} ms");
         }
@@ -176,8 +181,8 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>Draws the last frame once more and saves it; the back buffer is read before it is shown.</summary>
-    private void SaveScreenshot(string path)
+    /// <summary>Draws the last frame once more and saves it as PNG; the back buffer is read before it is shown. False when it could not be written.</summary>
+    private bool SaveScreenshot(string path)
     {
         var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
@@ -197,15 +202,15 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.ExportImage(image, full))
             {
                 _engine.Log.Info($"Screenshot saved to {full}");
+                return true;
             }
-            else
-            {
-                _engine.Log.Error($"Cannot save screenshot '{full}'");
-            }
+            _engine.Log.Error($"Cannot save screenshot '{full}'");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _engine.Log.Error($"Cannot save screenshot '{path}': {e.Message}");
+            return false;
         }
         finally
         {
@@ -235,22 +240,20 @@ public sealed class DesktopHost : IDisposable
             {
                 _optionsPanel.Open();
                 _input.ReleaseAll(_engine);
-                PauseHook.TryPause(_engine);
+                PauseHook.TryPause(_engine, askedByPlayer: false);
             }
         }
     }
 
     private void HandleFocus()
     {
-        bool focused = Raylib.IsWindowFocused();
-        // Only a loss after the window had focus counts: under a bare X server it may never get any.
-        if (_wasFocused && !focused)
+        string? reason = _focus.Next(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        if (reason != null)
         {
-            _engine.Log.Info("Window lost focus; pausing");
+            _engine.Log.Info($"Window {reason}; pausing");
             _input.ReleaseAll(_engine);
-            PauseHook.TryPause(_engine);
+            PauseHook.TryPause(_engine, askedByPlayer: false);
         }
-        _wasFocused = focused;
     }
 
     private static void SetFullscreen(bool on)

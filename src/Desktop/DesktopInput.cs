@@ -128,16 +128,24 @@ internal sealed class DesktopInput
         _pressed = null;
     }
 
-    /// <summary>Clicks the shown buttons whose keyboard shortcut went down (menus without a mouse).</summary>
+    /// <summary>
+    /// Clicks the shown button whose keyboard shortcut went down (menus without a mouse), from the top
+    /// down to the first widget that takes everything under it (an open panel's or dialog's backdrop).
+    /// </summary>
     public void ClickShortcuts(Engine engine)
     {
         var widgets = _widgets.Widgets;
         for (int i = widgets.Count - 1; i >= 0; i--)
         {
-            if (widgets[i] is UIButton { Shortcut: not Key.None } b && b.IsActiveAndEnabled && b.Interactable
+            var w = widgets[i];
+            if (w is UIButton { Shortcut: not Key.None } b && b.IsActiveAndEnabled && b.Interactable
                 && engine.Input.GetKeyDown(b.Shortcut))
             {
                 b.Click();
+                return;
+            }
+            if (w.TakesEverythingUnder)
+            {
                 return;
             }
         }

@@ -16,7 +16,7 @@ public static class DesktopStores
     /// The host's settings (volumes, bindings, display). A store of their own, so a damaged
     /// settings file can be set aside without ever touching the progress.
     /// </summary>
-    public static IIntStore OpenSettings(string dataDir, Log log) => new FileIntStore(Path.Combine(dataDir, SettingsFolder), log);
+    public static IIntStore OpenSettings(string dataDir, Log log) => new FileIntStore(Path.Combine(dataDir, SettingsFolder), log, "Settings");
 
     /// <summary>The folder used when no --data-dir is given ($XDG_DATA_HOME/MarblePeakRun and the like).</summary>
     public static string DefaultDataDir() => FileIntStore.DefaultFolder();

@@ -4,16 +4,19 @@ namespace MarblePeakRun.Desktop;
 
 /// <summary>
 /// Asks whether a window can be opened at all. Raylib crashes the whole process when its window
-/// system cannot reach a display, so on X11 systems the display is opened (and closed) once first.
+/// system cannot reach a display, so on X11 systems the display is opened first. That connection is
+/// held until the window is open: an X server started without "-noreset" (as xvfb-run starts one)
+/// resets when its last client leaves, and a window asked for during that reset finds no display.
 /// </summary>
 internal static partial class DisplayProbe
 {
     private const string X11 = "libX11.so.6";
 
-    /// <summary>True when a window can be tried; false with a one-line reason.</summary>
-    public static bool CanOpenWindow(out string reason)
+    /// <summary>True when a window can be tried; false with a one-line reason. Dispose <paramref name="connection"/> once the window is open.</summary>
+    public static bool CanOpenWindow(out string reason, out IDisposable? connection)
     {
         reason = string.Empty;
+        connection = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return true;
@@ -32,7 +35,7 @@ internal static partial class DisplayProbe
                 reason = $"the X display '{display}' cannot be reached";
                 return false;
             }
-            _ = XCloseDisplay(handle);
+            connection = new Connection(handle);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -44,6 +47,20 @@ internal static partial class DisplayProbe
 
     [LibraryImport(X11)]
     private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(_display);
+                _display = IntPtr.Zero;
+            }
+        }
+    }
 
     [LibraryImport(X11)]
     private static partial int XCloseDisplay(IntPtr display);

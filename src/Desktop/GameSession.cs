@@ -12,7 +12,6 @@ namespace MarblePeakRun.Desktop;
 public sealed class GameSession
 {
     private readonly ReplayInput? _replay;
-    private const string SceneNotFound = "Scene not found: ";
 
     private int _checkedLoadCount = -1;
     private string? _failedLoad;
@@ -23,7 +22,7 @@ public sealed class GameSession
     {
         Engine = engine;
         _replay = replay;
-        engine.Log.LineWritten += OnLogLine;
+        engine.Scenes.LoadFailed += (scene, _) => _failedLoad = scene;
     }
 
     public Engine Engine { get; }
@@ -70,6 +69,7 @@ public sealed class GameSession
         {
             if (!Engine.Scenes.LoadSceneNow(scene))
             {
+                _failedLoad = null;
                 ReportUnloadable(scene);
             }
         }
@@ -122,22 +122,11 @@ public sealed class GameSession
             _checkedLoadCount = Engine.Scenes.LoadCount;
             MissingScene = null;
         }
-        string? failed = Interlocked.Exchange(ref _failedLoad, null);
-        if (failed != null)
+        if (_failedLoad != null)
         {
-            ReportUnloadable(failed);
+            ReportUnloadable(_failedLoad);
+            _failedLoad = null;
         }
-    }
-
-    /// <summary>The scene loader logs a scene it cannot find as one line; a later change of scene is seen here.</summary>
-    private void OnLogLine(LogLevel level, string line)
-    {
-        if (level != LogLevel.Error || !line.StartsWith(SceneNotFound, StringComparison.Ordinal))
-        {
-            return;
-        }
-        int end = line.IndexOf(" (", SceneNotFound.Length, StringComparison.Ordinal);
-        _failedLoad = end > 0 ? line[SceneNotFound.Length..end] : line[SceneNotFound.Length..];
     }
 
     private void ReportUnloadable(string scene)

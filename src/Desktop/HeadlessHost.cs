@@ -1,13 +1,12 @@
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform.Core;
+
 namespace MarblePeakRun.Desktop;
 
 /// <summary>Runs the game with no window and no audio device at a fixed 1/60 s per frame.</summary>
 public static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
-
-    // Without --frames a headless run ends when the game quits or the level is decided; asking the
-    // report collector every frame would be wasteful, so it is asked once a game second.
-    private const int OutcomeCheckInterval = 60;
 
     // Longer than any request's own time-out, so every request ends by itself first.
     private static readonly TimeSpan RequestWait = TimeSpan.FromSeconds(60);
@@ -28,8 +27,8 @@ public static class HeadlessHost
             {
                 break;
             }
-            if (!options.Frames.HasValue && session.Frames > 0 && session.Frames % OutcomeCheckInterval == 0
-                && IsDecided(session))
+            // Without --frames a run ends when the level is decided.
+            if (!options.Frames.HasValue && session.Frames > 0 && IsDecided(session))
             {
                 break;
             }
@@ -44,13 +43,24 @@ public static class HeadlessHost
         return HostExit.Finish(options, session);
     }
 
-    private static bool IsDecided(GameSession session)
+    /// <summary>
+    /// A level that cannot be played (no scene, a level file that cannot be loaded) is decided at once;
+    /// a cleared level once the clear's results are stored, a lost one once the game-over dialog or
+    /// a continue offer is up (its writes are done by then).
+    /// </summary>
+    internal static bool IsDecided(GameSession session)
     {
-        // A scene that does not exist will never decide anything.
         if (session.MissingScene != null)
         {
             return true;
         }
-        return ReportCollectors.Collect(session).Outcome is "cleared" or "gameover";
+        var engine = session.Engine;
+        var loader = LevelLoader._instance;
+        if (loader.IsAlive() && loader!.Engine == engine && loader.LoadFailed)
+        {
+            return true;
+        }
+        var ui = GameManager._UIManager;
+        return ui.IsAlive() && ui!.Engine == engine && (ui.IsLevelClearDone || ui.IsGameOverShown);
     }
 }

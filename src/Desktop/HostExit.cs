@@ -6,6 +6,9 @@ public static class HostExit
     /// <summary>Exit code when the report could not be written.</summary>
     public const int ReportFailedExitCode = 1;
 
+    /// <summary>Exit code when the screenshot could not be written.</summary>
+    public const int ScreenshotFailedExitCode = 1;
+
     /// <summary>Writes the report if asked for; 0, or 1 when the report could not be written.</summary>
     public static int Finish(HostOptions options, GameSession session)
     {

@@ -9,6 +9,37 @@ public static class HostSetup
 {
     public const string LogFileName = "log.txt";
 
+    /// <summary>
+    /// The content folder named by MARBLEPEAKRUN_CONTENT: a missing folder stops the run (false, with
+    /// the line to print); an empty value or a file in its place is ignored with a one-line warning.
+    /// </summary>
+    public static bool CheckContentVariable(out string? warning, out string? error)
+    {
+        warning = null;
+        error = null;
+        string? value = Environment.GetEnvironmentVariable(ContentVariable);
+        if (value == null)
+        {
+            return true;
+        }
+        if (value.Trim().Length == 0)
+        {
+            warning = $"Warning: {ContentVariable} is set but empty; using the game's own content";
+        }
+        else if (File.Exists(value))
+        {
+            warning = $"Warning: {ContentVariable} names a file, not a folder ('{value}'); using the game's own content";
+        }
+        else if (!Directory.Exists(value))
+        {
+            error = $"{ContentVariable} names a content folder that does not exist: '{value}'";
+            return false;
+        }
+        return true;
+    }
+
+    private const string ContentVariable = ContentLocator.EnvironmentVariable;
+
     /// <summary>Folder in the data folder where notifications arrive as JSON files.</summary>
     public const string NotificationsFolder = "notifications";
 

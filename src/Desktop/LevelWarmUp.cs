@@ -18,10 +18,12 @@ public static class LevelWarmUp
     /// <summary>The level file built for the warm-up; every world's tiles are read by the same code.</summary>
     public const int WarmFile = 1;
 
-    /// <summary>Builds the level in a scratch engine; returns the milliseconds taken, or null when it could not.</summary>
-    public static double? Run(string contentRoot, Log log)
+    /// <summary>
+    /// Builds the level in a scratch engine; returns the milliseconds taken, or null when it could not.
+    /// The live engine (if any) is the current one again afterwards, so the game's singletons read its values.
+    /// </summary>
+    public static double? Run(string contentRoot, Log log, Engine? live = null)
     {
-        var live = LevelLoader._instance;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -49,8 +51,7 @@ public static class LevelWarmUp
         }
         finally
         {
-            // The scratch loader named itself the level loader; the live scene's (if any) stays that.
-            LevelLoader._instance = live;
+            live?.MakeCurrent();
         }
     }
 }

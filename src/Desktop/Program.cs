@@ -2,12 +2,14 @@ namespace MarblePeakRun.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when another instance uses the data folder.</summary>
+    public const int DataFolderInUseExitCode = 1;
+
     public static int Main(string[] args)
     {
         if (!CommandLine.TryParse(args, out var options, out string? error))
         {
-            Console.Error.WriteLine(error);
-            return CommandLine.UsageExitCode;
+            return Usage(error);
         }
         if (options.FrameTimesFile == null && Environment.GetEnvironmentVariable(FrameTimeLog.EnvironmentVariable) is { Length: > 0 } frameTimes)
         {
@@ -18,16 +20,28 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        if (!HostSetup.CheckContentVariable(out string? warning, out error))
+        {
+            return Usage(error);
+        }
+        if (warning != null)
+        {
+            Console.Error.WriteLine(GameSession.OneLine(warning));
+        }
         ReplayInput? replay = null;
         if (options.InputsFile != null && !ReplayInput.TryLoad(options.InputsFile, out replay, out error))
         {
-            Console.Error.WriteLine(error);
-            return CommandLine.UsageExitCode;
+            return Usage(error);
         }
         if (!HostSetup.TryPrepareDataDir(options, out string dataDir, out error))
         {
-            Console.Error.WriteLine(error);
-            return CommandLine.UsageExitCode;
+            return Usage(error);
+        }
+        using var folderLock = DataFolderLock.TryTake(dataDir, out error);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(GameSession.OneLine(error ?? "The data folder is in use."));
+            return DataFolderInUseExitCode;
         }
         try
         {
@@ -42,5 +56,12 @@ public static class Program
             Console.Error.WriteLine(e);
             return 1;
         }
+    }
+
+    // One line, with the control characters a file or an argument may carry made harmless as in the log.
+    private static int Usage(string? error)
+    {
+        Console.Error.WriteLine(GameSession.OneLine(error ?? "Bad command line."));
+        return CommandLine.UsageExitCode;
     }
 }

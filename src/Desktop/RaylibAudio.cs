@@ -22,6 +22,7 @@ internal sealed class RaylibAudio : IDisposable
     private readonly Dictionary<AudioClip, Voices> _effects = new();
     private readonly HashSet<string> _failedFiles = new(StringComparer.Ordinal);
     private readonly List<AudioSource> _gone = new();
+    private bool _paused;
 
     public RaylibAudio(Log log, Settings settings)
     {
@@ -46,6 +47,16 @@ internal sealed class RaylibAudio : IDisposable
             engine.Audio.DropPending();
             return;
         }
+        if (engine.Audio.Paused != _paused)
+        {
+            _paused = engine.Audio.Paused;
+            HoldStreams(_paused);
+        }
+        if (_paused)
+        {
+            engine.Audio.DropPending();
+            return;
+        }
         float music = _settings.MusicVolume / 100f;
         float effects = _settings.EffectsVolume / 100f;
         var sources = engine.Audio.Sources;
@@ -63,6 +74,25 @@ internal sealed class RaylibAudio : IDisposable
             PlayOneShots(s, level * effects);
         }
         ForgetGoneSources();
+    }
+
+    private void HoldStreams(bool hold)
+    {
+        foreach (var state in _sources.Values)
+        {
+            if (!state.Playing)
+            {
+                continue;
+            }
+            if (hold)
+            {
+                Raylib.PauseMusicStream(state.Music);
+            }
+            else
+            {
+                Raylib.ResumeMusicStream(state.Music);
+            }
+        }
     }
 
     public void Dispose()

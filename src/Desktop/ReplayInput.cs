@@ -19,17 +19,15 @@ public sealed class ReplayInput
 
     public IReadOnlyList<ReplayEvent> Events => _events;
 
+    /// <summary>Largest inputs file accepted.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     public static bool TryLoad(string path, out ReplayInput? replay, out string? error)
     {
         replay = null;
-        string text;
-        try
+        if (!RegularFile.TryReadText(path, MaxFileBytes, out string text, out string? reason))
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"Cannot read inputs file '{path}': {e.Message}";
+            error = $"Cannot use inputs file: {reason}.";
             return false;
         }
         return TryParse(text, path, out replay, out error);

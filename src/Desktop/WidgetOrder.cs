@@ -39,15 +39,27 @@ public sealed class WidgetOrder
         }
     }
 
-    /// <summary>The button a press at the canvas point lands on: the topmost shown, interactable one.</summary>
+    /// <summary>
+    /// The button a press at the canvas point lands on: the topmost shown, interactable one, unless
+    /// a widget that blocks the pointer (a panel's backdrop) lies over it.
+    /// </summary>
     public UIButton? ButtonAt(Vector2 canvas)
     {
         // Later widgets are drawn on top, so they take the press first.
         for (int i = _ordered.Count - 1; i >= 0; i--)
         {
-            if (_ordered[i] is UIButton b && !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.Contains(canvas))
+            var w = _ordered[i];
+            if (w.IsDestroyed || !w.IsActiveAndEnabled || !w.Contains(canvas))
+            {
+                continue;
+            }
+            if (w is UIButton { Interactable: true } b)
             {
                 return b;
+            }
+            if (w.BlocksPointer)
+            {
+                return null;
             }
         }
         return null;

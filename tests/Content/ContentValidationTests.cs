@@ -1,5 +1,6 @@
 using System.Reflection;
 using MarblePeakRun.Platform.Audio;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.Storage;
@@ -16,7 +17,7 @@ public class ContentValidationTests
     public void EveryTemplateSceneAtlasAndAnimatorLoads()
     {
         var engine = NewEngine();
-        var problems = engine.Resources.ValidateAllContent();
+        var problems = new ContentValidator(engine.Resources).ValidateAllContent();
         Assert.True(problems.Count == 0, "Content problems:\n" + string.Join("\n", problems));
     }
 

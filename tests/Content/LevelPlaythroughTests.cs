@@ -32,7 +32,7 @@ public sealed class LevelPlaythroughTests
     [MemberData(nameof(Files))]
     public void TheBotClearsTheLevelWithoutDyingWithinItsTime(int file)
     {
-        using var play = new Playthrough(file);
+        var play = new Playthrough(file);
         var result = play.Run();
         _output.WriteLine($"Level{file}.tmx: {result}");
 
@@ -179,7 +179,7 @@ public sealed class LevelPlaythroughTests
     }
 
     /// <summary>The Game scene over the repository's content, shipped levels and tile sets, with the level file's number as the stored level.</summary>
-    private sealed class Playthrough : IDisposable
+    private sealed class Playthrough
     {
         private readonly Engine _engine;
         private readonly HeadlessRunner _runner;
@@ -188,7 +188,6 @@ public sealed class LevelPlaythroughTests
         public Playthrough(int file)
         {
             _file = file;
-            GameStatics.Reset();
             var store = new MemoryIntStore();
             store.SetInt(StoreKeys.CurrentLevel, file);
             store.SetInt(StoreKeys.Level, file);
@@ -213,8 +212,6 @@ public sealed class LevelPlaythroughTests
             _runner.Step();
             return Play(_engine, _runner, $"Level{_file}.tmx");
         }
-
-        public void Dispose() => GameStatics.Reset();
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("", "Home", null, false, null)]
     [InlineData("--level 7", "Game", 7, false, null)]
+    [InlineData("--level 0", "Game", 0, false, null)]
     [InlineData("--headless --frames 60", "Home", null, true, 60)]
     [InlineData("--frames 1 --level 56 --headless", "Game", 56, true, 1)]
     public void GoodCommandLinesChooseSceneAndSettings(string line, string scene, int? level, bool headless, int? frames)
@@ -45,7 +46,7 @@ public class CommandLineTests
     [InlineData("3", "Unknown option '3'")]
     [InlineData("--level", "--level needs a value")]
     [InlineData("--level --headless", "--level needs a value")]
-    [InlineData("--level 0", "--level needs a whole number")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--level -2", "--level needs a whole number")]
     [InlineData("--level 2x", "--level needs a whole number")]
     [InlineData("--level 99999999999", "--level needs a whole number")]

@@ -16,11 +16,11 @@ public class LevelWarmUpTests
         Assert.Same(live, LevelLoader._instance);
         int objects = engine.Objects.Count;
 
-        Assert.NotNull(LevelWarmUp.Run(ShippedContent.Root, new Log(null, toConsole: false)));
+        Assert.NotNull(LevelWarmUp.Run(ShippedContent.Root, new Log(null, toConsole: false), engine));
 
+        Assert.Same(engine, Engine.Current);
         Assert.Same(live, LevelLoader._instance);
         Assert.Equal(objects, engine.Objects.Count);
-        LevelLoader._instance = null;
     }
 
     [Fact]
@@ -29,9 +29,7 @@ public class LevelWarmUpTests
         string empty = Directory.CreateTempSubdirectory("mpr-warm").FullName;
         try
         {
-            LevelLoader._instance = null;
             Assert.Null(LevelWarmUp.Run(empty, new Log(null, toConsole: false)));
-            Assert.Null(LevelLoader._instance);
         }
         finally
         {

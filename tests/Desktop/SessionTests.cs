@@ -128,6 +128,24 @@ public class SessionTests
     }
 
     [Fact]
+    public void ADamagedSceneAskedForByTheGameIsShownOnceAndTheCurrentSceneStays()
+    {
+        string content = EmptyContent();
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Game.json"), "{ \"objects\": [ ");
+        var engine = NewEngine(content);
+        engine.Scenes.RegisterCodeScene("Home", e => e.CreateObject("Menu").AddComponent<GoToGame>());
+        var session = new GameSession(engine, null);
+        session.Open(new HostOptions());
+        session.Step(1f / 60f);
+        session.Step(1f / 60f);
+        session.Step(1f / 60f);
+        Assert.Contains("Scene 'Game' could not be loaded", session.ErrorLine);
+        Assert.Single(engine.Log.Recent, l => l.Contains("Scene 'Game' could not be loaded", StringComparison.Ordinal));
+        Assert.Equal("Home", engine.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
     public void ACrashInGameCodeIsShownAndTheFramesGoOn()
     {
         var engine = NewEngine(EmptyContent());
@@ -167,6 +185,7 @@ public class SessionTests
         var button = engine.CreateObject("Jump", touch.Transform);
         button.Transform.Position = new Vector3(500f, -250f, 0f);
         button.AddComponent<UIButton>();
+        touch.AddComponent<TouchControls>();
         var playerObject = engine.CreateObject("Hero");
         playerObject.Tag = "Player";
         var player = playerObject.AddComponent<MobileFlag>();

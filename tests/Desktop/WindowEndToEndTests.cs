@@ -61,6 +61,18 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [XvfbFact]
+    public void AScreenshotThatCannotBeWrittenEndsTheRunWithCodeOne()
+    {
+        // A folder stands where the picture should go.
+        string shot = Directory.CreateDirectory(Path.Combine(_dir, "taken.png")).FullName;
+        var env = new Dictionary<string, string> { [DiagnosticScene.EnvironmentVariable] = "1" };
+        var (code, output, errors) = HostProcess.Run(
+            new[] { "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }, env, wrapper: "xvfb-run");
+        Assert.True(code == 1, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("Cannot save screenshot", output + errors, StringComparison.Ordinal);
+    }
+
+    [XvfbFact]
     public void AMissingSceneIsShownAsAMessageInsteadOfAnEmptyWindow()
     {
         string shot = Path.Combine(_dir, "missing.png");

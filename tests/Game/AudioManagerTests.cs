@@ -40,7 +40,7 @@ public class AudioManagerTests
 
     [Theory]
     [MemberData(nameof(Events))]
-    public void Each_event_plays_its_clip_once_on_its_source_at_full_volume(string operation, string source, string clip)
+    public void EachEventPlaysItsClipOnceOnItsSourceAtFullVolume(string operation, string source, string clip)
     {
         var s = new PlayerScene();
         var m = Full(s);
@@ -66,7 +66,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void Two_events_in_one_frame_both_sound()
+    public void TwoEventsInOneFrameBothSound()
     {
         var s = new PlayerScene();
         var m = Full(s);
@@ -76,7 +76,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void With_the_sound_off_out_of_time_plays_on_a_muted_source_and_unmutes_nothing()
+    public void WithTheSoundOffOutOfTimePlaysOnAMutedSourceAndUnmutesNothing()
     {
         var s = new PlayerScene();
         var m = Full(s);
@@ -88,7 +88,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void Out_of_time_mutes_the_music_only()
+    public void OutOfTimeMutesTheMusicOnly()
     {
         var s = new PlayerScene();
         var m = Full(s);
@@ -100,7 +100,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void The_sound_switch_mutes_and_unmutes_all_four_sources_without_stopping_them()
+    public void TheSoundSwitchMutesAndUnmutesAllFourSourcesWithoutStoppingThem()
     {
         var s = new PlayerScene();
         var m = Full(s);
@@ -115,7 +115,7 @@ public class AudioManagerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_music_operations_restart_the_music_with_their_clip(bool bonus)
+    public void TheMusicOperationsRestartTheMusicWithTheirClip(bool bonus)
     {
         var s = new PlayerScene();
         var m = Full(s);
@@ -134,7 +134,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void Events_without_clips_or_sources_do_nothing()
+    public void EventsWithoutClipsOrSourcesDoNothing()
     {
         var s = new PlayerScene();
         var o = s.Engine.CreateObject("Bare");
@@ -147,7 +147,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void The_first_manager_survives_scene_changes_and_later_copies_remove_themselves()
+    public void TheFirstManagerSurvivesSceneChangesAndLaterCopiesRemoveThemselves()
     {
         var engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1 });
         var runner = new HeadlessRunner(engine);
@@ -183,7 +183,7 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void A_manager_left_by_a_finished_engine_does_not_block_a_new_one()
+    public void AManagerLeftByAFinishedEngineDoesNotBlockANewOne()
     {
         var a = new PlayerScene();
         var old = a.Sound();

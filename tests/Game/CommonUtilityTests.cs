@@ -51,13 +51,13 @@ public class CommonAnimatorTests
     [InlineData("die", AnimatorParameterType.Bool, false)]   // case differs
     [InlineData("Jump", AnimatorParameterType.Bool, false)]
     [InlineData("", AnimatorParameterType.Bool, false)]
-    public void HasParameterOfType_matches_name_and_kind_exactly(string name, AnimatorParameterType type, bool expected)
+    public void HasParameterOfTypeMatchesNameAndKindExactly(string name, AnimatorParameterType type, bool expected)
     {
         Assert.Equal(expected, CommonAnimator.HasParameterOfType(Animator(), name, type));
     }
 
     [Fact]
-    public void An_animator_without_parameters_or_none_at_all_matches_nothing()
+    public void AnAnimatorWithoutParametersOrNoneAtAllMatchesNothing()
     {
         var s = new PlayerScene();
         var empty = s.Engine.CreateObject("A").AddComponent<Animator>();
@@ -67,7 +67,7 @@ public class CommonAnimatorTests
     }
 
     [Fact]
-    public void The_guarded_setters_set_only_a_parameter_of_that_name_and_kind()
+    public void TheGuardedSettersSetOnlyAParameterOfThatNameAndKind()
     {
         var a = Animator();
         CommonAnimator.UpdateAnimatorBool(a, "Die", true);
@@ -106,7 +106,7 @@ public class CommonMotionTests
     }
 
     [Fact]
-    public void MoveObject_slides_linearly_and_switches_the_collider_on_the_frame_after_arriving()
+    public void MoveObjectSlidesLinearlyAndSwitchesTheColliderOnTheFrameAfterArriving()
     {
         var (s, host, item) = Setup(0.25f);
         host.StartInNextFrame(() => CommonMoveObject.MoveObject(item.Transform, Vector3.Zero, new Vector3(4f, 2f, 0f), 1f));
@@ -123,7 +123,7 @@ public class CommonMotionTests
     }
 
     [Fact]
-    public void MoveObject_to_its_own_place_still_takes_its_time_then_enables_the_collider()
+    public void MoveObjectToItsOwnPlaceStillTakesItsTimeThenEnablesTheCollider()
     {
         var (s, host, item) = Setup();
         var p = new Vector3(1f, 1f, 0f);
@@ -136,7 +136,7 @@ public class CommonMotionTests
     }
 
     [Fact]
-    public void A_frame_longer_than_the_time_finishes_the_leg_exactly_on_its_end()
+    public void AFrameLongerThanTheTimeFinishesTheLegExactlyOnItsEnd()
     {
         var (s, host, item) = Setup(0.3f);
         host.StartInNextFrame(() => CommonMoveObject.MoveObject(item.Transform, Vector3.Zero, new Vector3(3f, 0f, 0f), 0.1f));
@@ -149,7 +149,7 @@ public class CommonMotionTests
     [InlineData(1f / 30f, 0.2f)]
     [InlineData(0.07f, 0.15f)]
     [InlineData(0.02f, 0f)]
-    public void BounceObject_goes_out_and_ends_exactly_at_its_start(float frame, float time)
+    public void BounceObjectGoesOutAndEndsExactlyAtItsStart(float frame, float time)
     {
         var (s, host, item) = Setup(frame);
         var start = new Vector3(2f, 3f, 0f);
@@ -170,7 +170,7 @@ public class CommonMotionTests
     }
 
     [Fact]
-    public void A_paused_game_freezes_a_motion()
+    public void APausedGameFreezesAMotion()
     {
         var (s, host, item) = Setup();
         host.StartInNextFrame(() => CommonMoveObject.MoveObject(item.Transform, Vector3.Zero, new Vector3(6f, 0f, 0f), 1f));
@@ -202,7 +202,7 @@ public class CommonImageTests
     }
 
     [Fact]
-    public void Flicker_shows_own_then_blink_colour_per_blink_and_ends_on_its_own()
+    public void FlickerShowsOwnThenBlinkColourPerBlinkAndEndsOnItsOwn()
     {
         var s = new PlayerScene(0.1f);
         var host = s.Engine.CreateObject("Host").AddComponent<RoutineHost>();
@@ -220,7 +220,7 @@ public class CommonImageTests
     }
 
     [Fact]
-    public void A_duration_shorter_than_one_blink_still_shows_one_full_blink()
+    public void ADurationShorterThanOneBlinkStillShowsOneFullBlink()
     {
         var s = new PlayerScene(0.1f);
         var host = s.Engine.CreateObject("Host").AddComponent<RoutineHost>();
@@ -234,7 +234,7 @@ public class CommonImageTests
     }
 
     [Fact]
-    public void No_duration_just_restores_the_own_colour()
+    public void NoDurationJustRestoresTheOwnColour()
     {
         var s = new PlayerScene();
         var host = s.Engine.CreateObject("Host").AddComponent<RoutineHost>();
@@ -247,7 +247,7 @@ public class CommonImageTests
     }
 
     [Fact]
-    public void A_paused_game_freezes_a_blink()
+    public void APausedGameFreezesABlink()
     {
         var s = new PlayerScene(0.1f);
         var host = s.Engine.CreateObject("Host").AddComponent<RoutineHost>();
@@ -265,7 +265,7 @@ public class CommonImageTests
     }
 
     [Fact]
-    public void A_colour_set_by_the_game_after_a_stopped_blink_becomes_the_own_colour_of_the_next()
+    public void AColourSetByTheGameAfterAStoppedBlinkBecomesTheOwnColourOfTheNext()
     {
         var s = new PlayerScene(0.1f);
         var host = s.Engine.CreateObject("Host").AddComponent<RoutineHost>();
@@ -284,7 +284,7 @@ public class CommonImageTests
 public class CommonDebugTests
 {
     [Fact]
-    public void RayCast_returns_the_same_hit_with_and_without_drawing_and_draws_only_when_debug_lines_are_on()
+    public void RayCastReturnsTheSameHitWithAndWithoutDrawingAndDrawsOnlyWhenDebugLinesAreOn()
     {
         var s = new PlayerScene();
         s.Block(5f, 0f);
@@ -306,7 +306,7 @@ public class CommonDebugTests
     }
 
     [Fact]
-    public void A_ray_that_strikes_nothing_returns_a_hit_without_a_collider()
+    public void ARayThatStrikesNothingReturnsAHitWithoutACollider()
     {
         var s = new PlayerScene();
         s.Block(5f, 0f);
@@ -318,7 +318,7 @@ public class CommonDebugTests
     }
 
     [Fact]
-    public void DebugLogTime_writes_the_game_time_then_the_message()
+    public void DebugLogTimeWritesTheGameTimeThenTheMessage()
     {
         var s = new PlayerScene(0.25f);
         s.Step(2);
@@ -327,7 +327,7 @@ public class CommonDebugTests
     }
 
     [Fact]
-    public void Arrows_draw_a_shaft_and_four_head_spokes_only_with_debug_lines_on()
+    public void ArrowsDrawAShaftAndFourHeadSpokesOnlyWithDebugLinesOn()
     {
         var s = new PlayerScene();
         CommonDebug.DebugDrawArrow(s.Engine, Vector3.Zero, Vector3.UnitX, Color.Green);
@@ -347,7 +347,7 @@ public class CommonDebugTests
 public class CommonConsoleTests
 {
     [Fact]
-    public void Messages_added_before_a_drawing_pass_show_together_and_the_next_starts_afresh()
+    public void MessagesAddedBeforeADrawingPassShowTogetherAndTheNextStartsAfresh()
     {
         var s = new PlayerScene();
         var console = s.Engine.CreateObject("C").AddComponent<CommonConsole>();
@@ -369,7 +369,7 @@ public class CommonConsoleTests
     }
 
     [Fact]
-    public void SetMessage_replaces_the_text_but_keeps_the_width_of_the_longest_message()
+    public void SetMessageReplacesTheTextButKeepsTheWidthOfTheLongestMessage()
     {
         var s = new PlayerScene();
         var console = s.Engine.CreateObject("C").AddComponent<CommonConsole>();
@@ -382,7 +382,7 @@ public class CommonConsoleTests
     }
 
     [Fact]
-    public void DebugOnScreen_makes_one_console_and_marks_labels_bold()
+    public void DebugOnScreenMakesOneConsoleAndMarksLabelsBold()
     {
         var s = new PlayerScene();
         for (int i = 0; i < 20; i++)
@@ -395,7 +395,7 @@ public class CommonConsoleTests
     }
 
     [Fact]
-    public void A_console_that_is_gone_is_made_again()
+    public void AConsoleThatIsGoneIsMadeAgain()
     {
         var s = new PlayerScene();
         CommonDebug.DebugOnScreen(s.Engine, "a");

@@ -12,7 +12,7 @@ public class ControllerGroundTests
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]
     [InlineData(0.1f)]
-    public void Standing_on_flat_ground_stays_grounded_without_building_up_fall_speed(float frameTime)
+    public void StandingOnFlatGroundStaysGroundedWithoutBuildingUpFallSpeed(float frameTime)
     {
         var s = new MovementScene(frameTime);
         s.Floor(-5, 5);
@@ -30,7 +30,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void Falling_onto_ground_lands_with_the_box_bottom_on_the_floor()
+    public void FallingOntoGroundLandsWithTheBoxBottomOnTheFloor()
     {
         var s = new MovementScene();
         s.Floor(-5, 5);
@@ -42,7 +42,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void A_jump_sets_twelve_up_and_drops_the_running_speed_to_zero()
+    public void AJumpSetsTwelveUpAndDropsTheRunningSpeedToZero()
     {
         var s = new MovementScene();
         s.Floor(-5, 50);
@@ -64,7 +64,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void A_jump_from_the_ground_peaks_near_the_height_the_defaults_give()
+    public void AJumpFromTheGroundPeaksNearTheHeightTheDefaultsGive()
     {
         var s = new MovementScene();
         s.Floor(-5, 5);
@@ -84,7 +84,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void Running_from_standstill_at_60_fps_makes_one_and_a_third_units_per_second_after_one_frame()
+    public void RunningFromStandstillAt60FpsMakesOneAndAThirdUnitsPerSecondAfterOneFrame()
     {
         var s = new MovementScene();
         s.Floor(-5, 50);
@@ -105,7 +105,7 @@ public class ControllerGroundTests
     [InlineData(JumpBehaviour.CanJumpOnGround, true, false, false)]
     [InlineData(JumpBehaviour.CanJumpAnywhere, true, false, true)]
     [InlineData(JumpBehaviour.CannotJump, false, false, false)]
-    public void Jump_permission_follows_the_restriction(JumpBehaviour rule, bool onGround, bool justAfterJumpInAir, bool laterInAir)
+    public void JumpPermissionFollowsTheRestriction(JumpBehaviour rule, bool onGround, bool justAfterJumpInAir, bool laterInAir)
     {
         var s = new MovementScene();
         s.Floor(-5, 5);
@@ -124,7 +124,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void On_the_ground_a_jump_is_allowed_again_at_once_however_recent_the_last()
+    public void OnTheGroundAJumpIsAllowedAgainAtOnceHoweverRecentTheLast()
     {
         var s = new MovementScene();
         s.Floor(-5, 5);
@@ -139,7 +139,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void The_speed_cap_bounds_only_rightward_and_upward_speed()
+    public void TheSpeedCapBoundsOnlyRightwardAndUpwardSpeed()
     {
         var s = new MovementScene();
         s.Floor(-50, 50);
@@ -163,7 +163,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void Falling_speed_keeps_growing_with_gravity()
+    public void FallingSpeedKeepsGrowingWithGravity()
     {
         var s = new MovementScene();
         var c = s.Character(new Vector2(0f, 0f), setup: k => k.DefaultParameters.MaxVelocity = new Vector2(1f, 1f));
@@ -172,7 +172,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void A_paused_frame_moves_nothing_and_keeps_the_velocity()
+    public void APausedFrameMovesNothingAndKeepsTheVelocity()
     {
         var s = new MovementScene();
         var c = s.Character(new Vector2(0f, 5f));
@@ -194,7 +194,7 @@ public class ControllerGroundTests
     [InlineData(-1f, 0.5f)]
     [InlineData(1f, 0.05f)]
     [InlineData(-1f, 0.05f)]
-    public void Walking_into_a_straight_wall_stops_with_the_box_edge_on_the_wall_and_the_side_flag(float dir, float gap)
+    public void WalkingIntoAStraightWallStopsWithTheBoxEdgeOnTheWallAndTheSideFlag(float dir, float gap)
     {
         var s = new MovementScene();
         s.Floor(-10, 10);
@@ -222,7 +222,7 @@ public class ControllerGroundTests
     [Theory]
     [InlineData(1f)]
     [InlineData(-1f)]
-    public void Running_into_a_wall_at_any_speed_never_leaves_the_box_inside_it(float dir)
+    public void RunningIntoAWallAtAnySpeedNeverLeavesTheBoxInsideIt(float dir)
     {
         for (float speed = 1f; speed < 30f; speed += 1.7f)
         {
@@ -251,7 +251,7 @@ public class ControllerGroundTests
     [InlineData(-1f, 0f)]
     [InlineData(-1f, 3f)]
     [InlineData(-1f, 12f)]
-    public void A_box_that_overlaps_a_wall_is_put_back_on_the_wall_face_even_while_steering_into_it(float dir, float speed)
+    public void ABoxThatOverlapsAWallIsPutBackOnTheWallFaceEvenWhileSteeringIntoIt(float dir, float speed)
     {
         var s = new MovementScene();
         s.Floor(-10, 10);
@@ -270,7 +270,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void A_ceiling_stops_a_jump_with_the_box_top_under_it()
+    public void ACeilingStopsAJumpWithTheBoxTopUnderIt()
     {
         var s = new MovementScene();
         s.Floor(-5, 5);
@@ -290,7 +290,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void With_collisions_off_it_falls_through_floors_and_sets_no_flag()
+    public void WithCollisionsOffItFallsThroughFloorsAndSetsNoFlag()
     {
         var s = new MovementScene();
         s.Floor(-5, 5);
@@ -315,7 +315,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void The_ray_geometry_keeps_the_scale_captured_at_creation()
+    public void TheRayGeometryKeepsTheScaleCapturedAtCreation()
     {
         var s = new MovementScene();
         s.Floor(-10, 10);
@@ -339,7 +339,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void A_controller_without_a_box_collider_says_so_once_and_stays_where_it_is()
+    public void AControllerWithoutABoxColliderSaysSoOnceAndStaysWhereItIs()
     {
         var s = new MovementScene();
         var o = s.Engine.CreateObject("Boxless");
@@ -355,7 +355,7 @@ public class ControllerGroundTests
     }
 
     [Fact]
-    public void Force_operations_add_or_replace_as_named()
+    public void ForceOperationsAddOrReplaceAsNamed()
     {
         var s = new MovementScene();
         var c = s.Character(Vector2.Zero);

@@ -25,7 +25,7 @@ public class ControllerPlatformTests
     [InlineData(0f, 0.05f)]
     [InlineData(0f, -0.05f)]
     [InlineData(0.07f, 0.03f)]
-    public void A_moving_floor_carries_the_box_by_its_displacement(float dx, float dy)
+    public void AMovingFloorCarriesTheBoxByItsDisplacement(float dx, float dy)
     {
         var (s, platform, c, _) = OnPlatform();
         s.Step(3);
@@ -47,7 +47,7 @@ public class ControllerPlatformTests
     }
 
     [Fact]
-    public void The_platform_hears_enter_then_stay_then_exit_once_the_character_leaves()
+    public void ThePlatformHearsEnterThenStayThenExitOnceTheCharacterLeaves()
     {
         var (s, _, c, log) = OnPlatform();
         s.Step(3);
@@ -62,7 +62,7 @@ public class ControllerPlatformTests
     }
 
     [Fact]
-    public void Walking_from_one_platform_onto_the_next_exits_the_old_and_enters_the_new_in_one_frame()
+    public void WalkingFromOnePlatformOntoTheNextExitsTheOldAndEntersTheNewInOneFrame()
     {
         var s = new MovementScene();
         var log = new List<string>();
@@ -89,7 +89,7 @@ public class ControllerPlatformTests
     [InlineData(0f, 0.1f, "Right")]
     [InlineData(0.1f, 0f, "Left")]
     [InlineData(0f, 0f, "Left")]
-    public void Landing_across_two_surfaces_stands_on_the_higher_and_on_a_tie_the_left(float leftTop, float rightTop, string expected)
+    public void LandingAcrossTwoSurfacesStandsOnTheHigherAndOnATieTheLeft(float leftTop, float rightTop, string expected)
     {
         var s = new MovementScene();
         s.Block(-0.5f, leftTop - 0.5f, 1f, 1f, "Left");
@@ -103,7 +103,7 @@ public class ControllerPlatformTests
     }
 
     [Fact]
-    public void With_collisions_off_the_last_platform_keeps_hearing_stay()
+    public void WithCollisionsOffTheLastPlatformKeepsHearingStay()
     {
         var (s, platform, c, log) = OnPlatform();
         s.Step(2);
@@ -118,7 +118,7 @@ public class ControllerPlatformTests
     }
 
     [Fact]
-    public void A_platform_destroyed_underfoot_drops_the_character_without_carrying_it()
+    public void APlatformDestroyedUnderfootDropsTheCharacterWithoutCarryingIt()
     {
         var (s, platform, c, _) = OnPlatform();
         s.Step(2);

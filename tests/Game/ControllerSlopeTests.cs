@@ -24,7 +24,7 @@ public class ControllerSlopeTests
     [InlineData(89.7f)]
     [InlineData(90.3f)]
     [InlineData(90.49f)]
-    public void A_wall_within_half_a_degree_of_vertical_stops_the_box_at_the_wall_with_the_side_flag(float degrees)
+    public void AWallWithinHalfADegreeOfVerticalStopsTheBoxAtTheWallWithTheSideFlag(float degrees)
     {
         // The wall's face passes through (0, 0.02), the height of the lowest sideways ray.
         var (s, c) = Grounded(k => k.Surfaces.Incline(new Vector2(0f, 0.02f), degrees, 5f, "Wall"), 0.05f);
@@ -41,7 +41,7 @@ public class ControllerSlopeTests
     [Theory]
     [InlineData(89.5f)]
     [InlineData(90.49f)]
-    public void A_left_wall_within_half_a_degree_of_vertical_stops_the_box_with_the_left_flag(float degrees)
+    public void ALeftWallWithinHalfADegreeOfVerticalStopsTheBoxWithTheLeftFlag(float degrees)
     {
         var s = new MovementScene();
         s.Floor(-10, 10);
@@ -66,7 +66,7 @@ public class ControllerSlopeTests
     [InlineData(75f)]
     [InlineData(89.4f)]
     [InlineData(90.6f)]
-    public void A_slope_steeper_than_the_limit_stops_the_horizontal_move_and_sets_no_flag(float degrees)
+    public void ASlopeSteeperThanTheLimitStopsTheHorizontalMoveAndSetsNoFlag(float degrees)
     {
         var (s, c) = Grounded(k => k.Surfaces.Incline(new Vector2(0f, 0f), degrees, 5f), 0.05f);
         float x = c.Transform.Position.X;
@@ -82,7 +82,7 @@ public class ControllerSlopeTests
     }
 
     [Fact]
-    public void A_raised_slope_limit_lets_the_box_climb_a_slope_the_default_refuses()
+    public void ARaisedSlopeLimitLetsTheBoxClimbASlopeTheDefaultRefuses()
     {
         var (s, c) = Grounded(k => k.Surfaces.Incline(new Vector2(0f, 0f), 40f, 5f), 0.02f);
         c.DefaultParameters.SlopeLimit = 45f;
@@ -99,7 +99,7 @@ public class ControllerSlopeTests
     [InlineData(15f)]
     [InlineData(25f)]
     [InlineData(29.9f)]
-    public void Walking_up_a_walkable_slope_rises_by_its_tangent_times_the_horizontal_move(float degrees)
+    public void WalkingUpAWalkableSlopeRisesByItsTangentTimesTheHorizontalMove(float degrees)
     {
         var (s, c) = Grounded(k => k.Surfaces.Incline(new Vector2(0f, 0f), degrees, 5f), 0.02f);
         var p = c.Transform.Position;
@@ -119,7 +119,7 @@ public class ControllerSlopeTests
     }
 
     [Fact]
-    public void Running_up_a_long_slope_keeps_the_box_on_it_and_climbs()
+    public void RunningUpALongSlopeKeepsTheBoxOnItAndClimbs()
     {
         var (s, c) = Grounded(k => k.Surfaces.Incline(new Vector2(0f, 0f), 20f, 20f), 0.02f);
         float tan = MathF.Tan(20f * MathF.PI / 180f);
@@ -137,7 +137,7 @@ public class ControllerSlopeTests
     }
 
     [Fact]
-    public void Walking_down_a_slope_keeps_the_box_on_it_with_no_vertical_speed()
+    public void WalkingDownASlopeKeepsTheBoxOnItWithNoVerticalSpeed()
     {
         var s = new MovementScene();
         // Falls to the right at 20° from (0, 5).
@@ -165,7 +165,7 @@ public class ControllerSlopeTests
     }
 
     [Fact]
-    public void Standing_still_on_a_slope_that_falls_to_the_right_counts_as_moving_down_it()
+    public void StandingStillOnASlopeThatFallsToTheRightCountsAsMovingDownIt()
     {
         var s = new MovementScene();
         s.Surfaces.Incline(new Vector2(0f, 5f), -20f, 30f, "Down");

@@ -8,7 +8,7 @@ namespace MarblePeakRun.Tests.Game;
 public class ControllerStateTests
 {
     [Fact]
-    public void The_text_form_names_every_flag_and_the_angle()
+    public void TheTextFormNamesEveryFlagAndTheAngle()
     {
         var state = new ControllerState2D
         {
@@ -22,7 +22,7 @@ public class ControllerStateTests
     }
 
     [Fact]
-    public void The_text_form_does_not_follow_the_machine_culture()
+    public void TheTextFormDoesNotFollowTheMachineCulture()
     {
         var before = CultureInfo.CurrentCulture;
         try
@@ -37,7 +37,7 @@ public class ControllerStateTests
     }
 
     [Fact]
-    public void Reset_clears_the_contacts_and_keeps_the_up_slope_and_landing_flags()
+    public void ResetClearsTheContactsAndKeepsTheUpSlopeAndLandingFlags()
     {
         var state = new ControllerState2D
         {
@@ -70,7 +70,7 @@ public class ControllerStateTests
     [InlineData("down", false)]
     [InlineData("up", false)]
     [InlineData("", false)]
-    public void HasCollisions_counts_only_the_four_sides(string flag, bool expected)
+    public void HasCollisionsCountsOnlyTheFourSides(string flag, bool expected)
     {
         var state = new ControllerState2D
         {
@@ -86,7 +86,7 @@ public class ControllerStateTests
     }
 
     [Fact]
-    public void A_record_without_data_has_the_documented_defaults()
+    public void ARecordWithoutDataHasTheDocumentedDefaults()
     {
         var p = new ControllerParameters2D();
         Assert.Equal(new Vector2(float.MaxValue, float.MaxValue), p.MaxVelocity);
@@ -101,13 +101,13 @@ public class ControllerStateTests
     }
 
     [Fact]
-    public void The_down_slope_probe_scale_is_the_single_precision_tangent_of_75_degrees()
+    public void TheDownSlopeProbeScaleIsTheSinglePrecisionTangentOf75Degrees()
     {
         Assert.Equal(3.7320504f, CharacterController2D.slopeLimitTangent);
     }
 
     [Fact]
-    public void A_new_controller_handles_collisions_and_starts_with_a_clear_state()
+    public void ANewControllerHandlesCollisionsAndStartsWithAClearState()
     {
         var s = new MovementScene();
         var c = s.Character(Vector2.Zero);

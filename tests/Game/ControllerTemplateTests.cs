@@ -10,7 +10,7 @@ namespace MarblePeakRun.Tests.Game;
 public class ControllerTemplateTests
 {
     [Fact]
-    public void A_character_template_sets_the_mask_and_its_own_parameter_record()
+    public void ACharacterTemplateSetsTheMaskAndItsOwnParameterRecord()
     {
         var s = new MovementScene();
         s.Floor(-5, 5);

@@ -24,7 +24,7 @@ public class ControllerVolumeTests
     private static void MoveAway(Component c) => c.Transform.Position = new Vector3(100f, 100f, 0f);
 
     [Fact]
-    public void Inside_a_volume_its_own_record_is_used_and_leaving_restores_the_defaults()
+    public void InsideAVolumeItsOwnRecordIsUsedAndLeavingRestoresTheDefaults()
     {
         var s = new MovementScene();
         var volume = Volume(s, "Water", 0f, 0f, -5f);
@@ -44,7 +44,7 @@ public class ControllerVolumeTests
     }
 
     [Fact]
-    public void Leaving_the_inner_of_two_volumes_restores_the_defaults_not_the_outer_one()
+    public void LeavingTheInnerOfTwoVolumesRestoresTheDefaultsNotTheOuterOne()
     {
         var s = new MovementScene();
         var a = Volume(s, "A", 100f, 100f, -5f);
@@ -65,7 +65,7 @@ public class ControllerVolumeTests
     }
 
     [Fact]
-    public void Leaving_an_ordinary_trigger_keeps_the_volume_parameters()
+    public void LeavingAnOrdinaryTriggerKeepsTheVolumeParameters()
     {
         var s = new MovementScene();
         var volume = Volume(s, "Water", 0f, 0f, -5f);
@@ -84,7 +84,7 @@ public class ControllerVolumeTests
     }
 
     [Fact]
-    public void One_volume_record_serves_every_character_inside()
+    public void OneVolumeRecordServesEveryCharacterInside()
     {
         var s = new MovementScene();
         var volume = Volume(s, "Water", 0f, 0f, -5f);

@@ -89,10 +89,21 @@ public class LevelFileChoiceTests
         Assert.Equal(expected, LevelLoader.GetFilePath("Level3.tmx", platform, "/opt/game/content", "/opt/game/raw"));
     }
 
+    // (folder, the system's folder separator, the folder as it stands in a file address)
+    [Theory]
+    [InlineData(@"C:\Games\Marble Peak\content", '\\', "C:/Games/Marble Peak/content")]
+    [InlineData(@"/opt/back\slash/content", '/', "/opt/back%5Cslash/content")]
+    [InlineData("/opt/100% #1?/content", '/', "/opt/100%25 %231%3F/content")]
+    public void AFolderIsEscapedForAFileAddress(string folder, char separator, string expected)
+    {
+        Assert.Equal(expected, StreamingAssetAddress.ToUrlPath(folder, separator));
+    }
+
     [Theory]
     [InlineData("content")]
     [InlineData("my game #2")]
     [InlineData("100% content?")]
+    [InlineData("back\\slash")]
     public void DesktopBuildReadsLevelsFromTheInstalledContentFolder(string folderName)
     {
         using var h = new LevelTestHarness(3, Tmx.Map(1, 3, Tmx.Layer("Tile Layer 1", "1")), contentFolderName: folderName);

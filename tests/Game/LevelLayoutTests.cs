@@ -56,9 +56,9 @@ public class LevelLayoutTests
             new[] { "w1_2@1,1", "w1_3@3,1" }
         },
         {
-            "data on one line: fewer than three pieces, nothing is built",
+            "data on one line right inside its tags: the cells still fill the first row",
             Tmx.Map(2, 3, " <layer name=\"Tile Layer 1\"><data encoding=\"csv\">1,2</data></layer>\n"),
-            System.Array.Empty<string>()
+            new[] { "w1_0@0,1", "w1_1@1,1" }
         },
         {
             "a layer written right after the previous end tag is still read",

@@ -35,7 +35,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void The_creation_step_registers_and_starts_the_level_unpaused_at_sixty_frames()
+    public void TheCreationStepRegistersAndStartsTheLevelUnpausedAtSixtyFrames()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -48,7 +48,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void A_death_with_hearts_left_respawns_at_the_checkpoint_two_seconds_later()
+    public void ADeathWithHeartsLeftRespawnsAtTheCheckpointTwoSecondsLater()
     {
         var level = new Level(2, new Vector3(4f, 0.475f, 0f));
         level.Player.GetFlower();
@@ -75,7 +75,7 @@ public class LevelManagerTests
     [Theory]
     [InlineData(10f, 4f)]   // checkpoint behind the camera: it moves back
     [InlineData(-5f, 30f)]  // checkpoint ahead: it moves forward
-    public void The_respawn_jumps_the_camera_so_the_checkpoint_is_2_4_units_from_the_left_edge(float cameraX, float checkX)
+    public void TheRespawnJumpsTheCameraSoTheCheckpointIs24UnitsFromTheLeftEdge(float cameraX, float checkX)
     {
         var level = new Level(3, new Vector3(checkX, 0.475f, 0f), cameraX);
         level.Kill();
@@ -88,7 +88,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void The_last_checkpoint_touched_wins_whatever_its_place()
+    public void TheLastCheckpointTouchedWinsWhateverItsPlace()
     {
         var level = new Level(2, new Vector3(0f, 0.475f, 0f));
         level.Manager.currentCheckPoint = new Vector3(30f, 0.475f, 0f);
@@ -99,7 +99,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void Dying_with_the_last_heart_shows_x0_and_hands_over_to_the_game_over_flow()
+    public void DyingWithTheLastHeartShowsX0AndHandsOverToTheGameOverFlow()
     {
         var level = new Level(1, new Vector3(4f, 0.475f, 0f));
         level.Kill();
@@ -113,7 +113,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void A_kill_routine_with_no_hearts_only_waits_and_goes_to_the_game_over_flow()
+    public void AKillRoutineWithNoHeartsOnlyWaitsAndGoesToTheGameOverFlow()
     {
         var level = new Level(0, new Vector3(4f, 0.475f, 0f));
         level.Kill();
@@ -126,7 +126,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void Without_an_interface_the_game_over_hand_off_is_logged()
+    public void WithoutAnInterfaceTheGameOverHandOffIsLogged()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -140,7 +140,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void The_kill_wait_is_game_time()
+    public void TheKillWaitIsGameTime()
     {
         var level = new Level(2, new Vector3(4f, 0.475f, 0f));
         level.Kill();
@@ -153,7 +153,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void Two_deaths_from_two_hearts_respawn_once_then_end_in_the_game_over_flow()
+    public void TwoDeathsFromTwoHeartsRespawnOnceThenEndInTheGameOverFlow()
     {
         var level = new Level(2, new Vector3(4f, 0.475f, 0f));
         level.Player.TakeDamage(200, level.Player.GameObject);
@@ -166,7 +166,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void The_scene_binding_starts_the_same_routine()
+    public void TheSceneBindingStartsTheSameRoutine()
     {
         var level = new Level(2, new Vector3(4f, 0.475f, 0f));
         level.Manager.KillPlayer();
@@ -176,7 +176,7 @@ public class LevelManagerTests
     }
 
     [Fact]
-    public void With_the_sound_off_a_respawn_brings_back_only_the_music()
+    public void WithTheSoundOffARespawnBringsBackOnlyTheMusic()
     {
         var level = new Level(2, new Vector3(4f, 0.475f, 0f));
         level.Audio.OffSound();

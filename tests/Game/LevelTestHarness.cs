@@ -14,7 +14,7 @@ namespace MarblePeakRun.Tests.Game;
 /// </summary>
 internal sealed class LevelTestHarness : IDisposable
 {
-    public LevelTestHarness(int level, string? levelText, Func<int, int, bool>? hasTile = null, Action<MemoryIntStore>? fillStore = null, string contentFolderName = "content", System.Numerics.Vector3 loaderPosition = default)
+    public LevelTestHarness(int level, string? levelText, Func<int, int, bool>? hasTile = null, Action<MemoryIntStore>? fillStore = null, string contentFolderName = "content", System.Numerics.Vector3 loaderPosition = default, byte[]? levelBytes = null)
     {
         _loaderPosition = loaderPosition;
         ContentRoot = Path.Combine(Path.GetTempPath(), "mpr-level-" + Guid.NewGuid().ToString("N"), contentFolderName);
@@ -23,6 +23,10 @@ internal sealed class LevelTestHarness : IDisposable
         if (levelText != null)
         {
             File.WriteAllText(Path.Combine(ContentRoot, "StreamingAssets", FileName), levelText);
+        }
+        if (levelBytes != null)
+        {
+            File.WriteAllBytes(Path.Combine(ContentRoot, "StreamingAssets", FileName), levelBytes);
         }
 
         Store = new MemoryIntStore();
@@ -172,4 +176,10 @@ internal static class LevelFixtures
     });
 
     public static string Read(string name) => File.ReadAllText(Path.Combine(Folder.Value, name));
+
+    public static byte[] ReadBytes(string name) => File.ReadAllBytes(Path.Combine(Folder.Value, name));
+
+    /// <summary>Names (relative to the fixture folder) of the files in a sub-folder matching a pattern.</summary>
+    public static string[] List(string folder, string pattern) =>
+        Directory.EnumerateFiles(Path.Combine(Folder.Value, folder), pattern).Select(f => folder + "/" + Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
 }

@@ -17,7 +17,7 @@ public class PlayerDamageTests
         !s.Engine.Physics.GetIgnoreLayerCollision(9, 12) && !s.Engine.Physics.GetIgnoreLayerCollision(9, 13);
 
     [Fact]
-    public void A_hit_plays_the_sound_leaves_the_effect_and_switches_the_layer_pairs_off_for_half_a_second()
+    public void AHitPlaysTheSoundLeavesTheEffectAndSwitchesTheLayerPairsOffForHalfASecond()
     {
         var scene = new PlayerScene();
         int effects = 0;
@@ -40,7 +40,7 @@ public class PlayerDamageTests
     }
 
     [Fact]
-    public void Two_hits_within_half_a_second_are_both_reset_by_the_first_routine()
+    public void TwoHitsWithinHalfASecondAreBothResetByTheFirstRoutine()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -52,7 +52,7 @@ public class PlayerDamageTests
     }
 
     [Fact]
-    public void A_hit_flickers_the_players_own_renderer_red()
+    public void AHitFlickersThePlayersOwnRendererRed()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -70,7 +70,7 @@ public class PlayerDamageTests
     }
 
     [Fact]
-    public void A_player_without_a_renderer_can_still_be_hurt()
+    public void APlayerWithoutARendererCanStillBeHurt()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -82,7 +82,7 @@ public class PlayerDamageTests
     }
 
     [Fact]
-    public void Damage_that_brings_health_to_exactly_zero_starts_the_kill_routine()
+    public void DamageThatBringsHealthToExactlyZeroStartsTheKillRoutine()
     {
         var scene = new PlayerScene();
         GameManager._heart = 2;
@@ -97,7 +97,7 @@ public class PlayerDamageTests
     }
 
     [Fact]
-    public void A_second_lethal_hit_on_a_dying_player_spends_no_second_heart()
+    public void ASecondLethalHitOnADyingPlayerSpendsNoSecondHeart()
     {
         var scene = new PlayerScene();
         GameManager._heart = 3;
@@ -112,7 +112,7 @@ public class PlayerDamageTests
     }
 
     [Fact]
-    public void Out_of_health_without_a_level_manager_is_logged_and_nothing_breaks()
+    public void OutOfHealthWithoutALevelManagerIsLoggedAndNothingBreaks()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -122,7 +122,7 @@ public class PlayerDamageTests
     }
 
     [Fact]
-    public void Kill_throws_the_player_up_and_lets_it_fall_through_everything()
+    public void KillThrowsThePlayerUpAndLetsItFallThroughEverything()
     {
         var scene = new PlayerScene();
         var audio = scene.Sound();
@@ -148,7 +148,7 @@ public class PlayerDamageTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Respawn_puts_the_player_upright_facing_right_with_full_health(bool facingRight)
+    public void RespawnPutsThePlayerUprightFacingRightWithFullHealth(bool facingRight)
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();

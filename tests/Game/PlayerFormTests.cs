@@ -32,7 +32,7 @@ public class PlayerFormTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_form_change_sets_the_form_at_once_and_the_layers_after_one_second(string operation, Player.STATE form, float layer1, float layer2)
+    public void AFormChangeSetsTheFormAtOnceAndTheLayersAfterOneSecond(string operation, Player.STATE form, float layer1, float layer2)
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -54,7 +54,7 @@ public class PlayerFormTests
     [Theory]
     [InlineData(0.5f, 119, 120)]
     [InlineData(2f, 29, 30)]
-    public void The_form_change_second_is_game_time(float timeScale, int stillHidden, int done)
+    public void TheFormChangeSecondIsGameTime(float timeScale, int stillHidden, int done)
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -67,7 +67,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void A_paused_game_holds_the_form_change()
+    public void APausedGameHoldsTheFormChange()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -83,7 +83,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void Quick_changes_each_run_their_own_second_and_the_last_sets_the_layers()
+    public void QuickChangesEachRunTheirOwnSecondAndTheLastSetsTheLayers()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -101,7 +101,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void The_flower_writes_its_log_line()
+    public void TheFlowerWritesItsLogLine()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -111,7 +111,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void The_flower_lights_the_fire_button_and_reverting_restores_its_normal_tint()
+    public void TheFlowerLightsTheFireButtonAndRevertingRestoresItsNormalTint()
     {
         var scene = new PlayerScene();
         var ui = scene.Interface();
@@ -133,7 +133,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void The_fire_button_flash_ends_on_the_powered_up_tint()
+    public void TheFireButtonFlashEndsOnThePoweredUpTint()
     {
         var scene = new PlayerScene();
         var ui = scene.Interface();
@@ -144,7 +144,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void Form_changes_work_without_an_interface()
+    public void FormChangesWorkWithoutAnInterface()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -156,7 +156,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void A_form_change_flickers_the_sprites_and_leaves_their_own_colour()
+    public void AFormChangeFlickersTheSpritesAndLeavesTheirOwnColour()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -176,7 +176,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void Overlapping_blinks_still_end_on_the_sprites_own_colour()
+    public void OverlappingBlinksStillEndOnTheSpritesOwnColour()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -193,7 +193,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void The_shield_lasts_twenty_seconds_and_leaves_the_form_alone()
+    public void TheShieldLastsTwentySecondsAndLeavesTheFormAlone()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -208,7 +208,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void A_second_star_during_a_shield_is_cleared_by_the_first_ones_end()
+    public void ASecondStarDuringAShieldIsClearedByTheFirstOnesEnd()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -223,7 +223,7 @@ public class PlayerFormTests
     [InlineData(Player.STATE.NORMAL, false)]
     [InlineData(Player.STATE.MUSHROOM, false)]
     [InlineData(Player.STATE.FLOWER, true)]
-    public void Only_the_flower_form_starts_shooting_and_stop_always_clears(Player.STATE form, bool shooting)
+    public void OnlyTheFlowerFormStartsShootingAndStopAlwaysClears(Player.STATE form, bool shooting)
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -236,7 +236,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void The_d_key_fires_only_in_the_flower_form()
+    public void TheDKeyFiresOnlyInTheFlowerForm()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -249,7 +249,7 @@ public class PlayerFormTests
     }
 
     [Fact]
-    public void Finishing_the_level_takes_the_player_out_of_the_world()
+    public void FinishingTheLevelTakesThePlayerOutOfTheWorld()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();

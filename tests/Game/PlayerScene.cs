@@ -24,13 +24,17 @@ internal sealed class PlayerScene
 {
     public const float Frame = 1f / 60f;
 
-    public PlayerScene(float frameTime = Frame, PlayAssists? assists = null)
+    public PlayerScene(float frameTime = Frame, PlayAssists? assists = null, string? contentRoot = null)
     {
-        // Statics of the hub and the singletons belong to whichever scene ran last; start clean.
-        GameStatics.Reset();
         var settings = new MemoryIntStore();
         assists?.Write(settings);
-        Engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1, Settings = settings });
+        Engine = new Engine(new EngineOptions
+        {
+            LogToConsole = false,
+            RandomSeed = 1,
+            Settings = settings,
+            ContentRoot = contentRoot ?? ContentLocator.Find(),
+        });
         Runner = new HeadlessRunner(Engine, frameTime);
     }
 

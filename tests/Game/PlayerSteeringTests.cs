@@ -14,7 +14,7 @@ public class PlayerSteeringTests
     [InlineData(false, true, -FirstGroundFrame, false)]
     [InlineData(true, true, FirstGroundFrame, true)] // right wins
     [InlineData(false, false, 0f, true)]
-    public void Arrow_keys_steer_with_the_ground_responsiveness_and_turn(bool right, bool left, float expectedVx, bool facingRight)
+    public void ArrowKeysSteerWithTheGroundResponsivenessAndTurn(bool right, bool left, float expectedVx, bool facingRight)
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -28,7 +28,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void Running_approaches_the_maximum_speed_by_the_lerp_rule()
+    public void RunningApproachesTheMaximumSpeedByTheLerpRule()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -45,7 +45,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void A_jump_while_running_restarts_the_run_from_zero_then_recovers_with_the_air_responsiveness()
+    public void AJumpWhileRunningRestartsTheRunFromZeroThenRecoversWithTheAirResponsiveness()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -67,7 +67,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void Holding_space_jumps_once_and_space_in_the_air_does_nothing()
+    public void HoldingSpaceJumpsOnceAndSpaceInTheAirDoesNothing()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -86,7 +86,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void On_the_touch_controls_the_keyboard_is_not_read_at_all()
+    public void OnTheTouchControlsTheKeyboardIsNotReadAtAll()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer(pl => pl.isMobile = true);
@@ -104,7 +104,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void Touch_buttons_steer_turn_stop_and_jump()
+    public void TouchButtonsSteerTurnStopAndJump()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer(pl => pl.isMobile = true);
@@ -128,7 +128,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void The_animator_gets_grounded_speed_and_diving()
+    public void TheAnimatorGetsGroundedSpeedAndDiving()
     {
         var scene = new PlayerScene();
         var p = scene.StandingPlayer();
@@ -143,7 +143,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void The_landing_effect_appears_once_per_landing_at_the_feet()
+    public void TheLandingEffectAppearsOncePerLandingAtTheFeet()
     {
         var scene = new PlayerScene();
         scene.Floor(-5, 5);
@@ -162,7 +162,7 @@ public class PlayerSteeringTests
     }
 
     [Fact]
-    public void The_landing_effect_is_created_at_the_controllers_bottom_position()
+    public void TheLandingEffectIsCreatedAtTheControllersBottomPosition()
     {
         var scene = new PlayerScene();
         scene.Floor(-5, 5);

@@ -33,7 +33,6 @@ public class PlayerTemplateTests
 
     private static (Engine Engine, HeadlessRunner Runner) Game()
     {
-        AudioManager.instance = null;
         var engine = new Engine(new EngineOptions { LogToConsole = false, RandomSeed = 1 });
         return (engine, new HeadlessRunner(engine));
     }
@@ -57,7 +56,7 @@ public class PlayerTemplateTests
     [InlineData("Fireball")]
     [InlineData("AudioManager")]
     [InlineData("TouchControls")]
-    public void Each_template_loads_and_runs(string path)
+    public void EachTemplateLoadsAndRuns(string path)
     {
         var (engine, runner) = Game();
         var o = Spawn(engine, path);
@@ -67,7 +66,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_player_template_is_a_complete_player_that_runs_jumps_and_shoots()
+    public void ThePlayerTemplateIsACompletePlayerThatRunsJumpsAndShoots()
     {
         var (engine, runner) = Game();
         Floor(engine);
@@ -112,7 +111,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_fireball_template_is_a_trigger_shot_on_the_projectile_layer()
+    public void TheFireballTemplateIsATriggerShotOnTheProjectileLayer()
     {
         var (engine, _) = Game();
         var o = Spawn(engine, "Fireball");
@@ -128,7 +127,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_audio_manager_template_wires_four_sources_and_names_clips_by_their_fields()
+    public void TheAudioManagerTemplateWiresFourSourcesAndNamesClipsByTheirFields()
     {
         var (engine, runner) = Game();
         var o = Spawn(engine, "AudioManager");
@@ -157,7 +156,7 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_touch_controls_drive_the_player_and_show_only_on_touch_play()
+    public void TheTouchControlsDriveThePlayerAndShowOnlyOnTouchPlay()
     {
         var (engine, runner) = Game();
         Floor(engine);
@@ -197,7 +196,40 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void The_player_animator_uses_the_agreed_frames_and_has_what_the_player_sets()
+    public void TheChosenControlsShowOrHideTheTouchButtonsAndSteerThePlayerFromTheNextFrameOn()
+    {
+        var (engine, runner) = Game();
+        Floor(engine);
+        var controls = Spawn(engine, "TouchControls");
+        var p = Spawn(engine, "Player", new Vector3(0f, 1f, 0f)).GetComponent<Player>()!;
+        runner.Step(2);
+        var buttons = controls.GetComponentsInChildren<UIButton>(includeInactive: true);
+
+        engine.Controls.Scale = 1.5f;
+        engine.Controls.OnScreen = true;
+        Assert.True(p.isMobile);
+        Assert.All(buttons, b => Assert.Equal(new Vector3(1.5f, 1.5f, 1f), b.Transform.LocalScale));
+        runner.Step();
+        Assert.All(buttons, b => Assert.True(b.GameObject.ActiveInHierarchy));
+
+        engine.Controls.OnScreen = false;
+        Assert.False(p.isMobile);
+        Assert.False(controls.ActiveSelf);
+        runner.Step();
+        Assert.All(buttons, b => Assert.False(b.GameObject.ActiveInHierarchy));
+
+        // Hidden, the controls still follow a later change; so does a player made after the choice.
+        engine.Controls.OnScreen = true;
+        var second = Spawn(engine, "Player", new Vector3(4f, 1f, 0f)).GetComponent<Player>()!;
+        runner.Step();
+        Assert.True(controls.ActiveSelf);
+        Assert.True(second.isMobile);
+        Assert.All(buttons, b => Assert.True(b.GameObject.ActiveInHierarchy));
+        Assert.Null(engine.LastError);
+    }
+
+    [Fact]
+    public void ThePlayerAnimatorUsesTheAgreedFramesAndHasWhatThePlayerSets()
     {
         string file = Path.Combine(ContentLocator.Find(), "animators", "Player.json");
         var texture = new Texture("player.png", 64, 64);

@@ -65,7 +65,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void Holding_fire_shoots_when_the_timer_first_exceeds_the_rate_then_at_that_rate()
+    public void HoldingFireShootsWhenTheTimerFirstExceedsTheRateThenAtThatRate()
     {
         var s = new PlayerScene();
         s.Floor(-50, 50);
@@ -82,7 +82,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void Releasing_fire_keeps_the_gathered_time()
+    public void ReleasingFireKeepsTheGatheredTime()
     {
         var s = new PlayerScene();
         s.Floor(-50, 50);
@@ -103,7 +103,7 @@ public class ShootTests
     [InlineData(false, 0f, -10f)]
     [InlineData(false, -8f, -18f)] // running left at 8 adds 8
     [InlineData(true, -8f, 18f)]   // the shooter's speed adds whatever its sign
-    public void A_shot_flies_the_way_the_shooter_faces_with_the_shooters_speed_added(bool facingRight, float runSpeed, float expected)
+    public void AShotFliesTheWayTheShooterFacesWithTheShootersSpeedAdded(bool facingRight, float runSpeed, float expected)
     {
         var s = new PlayerScene();
         s.Floor(-50, 50);
@@ -122,7 +122,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void A_shot_turns_its_x_axis_along_its_direction()
+    public void AShotTurnsItsXAxisAlongItsDirection()
     {
         var s = new PlayerScene();
         var (shooter, _) = Shooter(s, false, s.Fireball(mask: LayerMask.None));
@@ -133,7 +133,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void A_shot_appears_at_the_shoot_position()
+    public void AShotAppearsAtTheShootPosition()
     {
         var s = new PlayerScene();
         var (shooter, _) = Shooter(s, true, s.Fireball(mask: LayerMask.None));
@@ -146,7 +146,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void A_shot_passes_through_its_owner_and_layers_outside_its_mask()
+    public void AShotPassesThroughItsOwnerAndLayersOutsideItsMask()
     {
         var s = new PlayerScene();
         var (shooter, _) = Shooter(s, true, s.Fireball(speed: 10f, timeToLive: 3f, mask: LayerMask.Of(Layers.Platforms, Layers.Player)));
@@ -160,7 +160,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void A_shot_hitting_a_wall_vanishes_with_its_effect_and_hurts_nothing()
+    public void AShotHittingAWallVanishesWithItsEffectAndHurtsNothing()
     {
         var s = new PlayerScene();
         int effects = 0;
@@ -175,7 +175,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void A_shot_hitting_a_damageable_enemy_deals_its_damage_once_and_vanishes()
+    public void AShotHittingADamageableEnemyDealsItsDamageOnceAndVanishes()
     {
         var s = new PlayerScene();
         int effects = 0;
@@ -192,7 +192,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void A_shot_expires_after_its_lifetime_leaving_its_effect()
+    public void AShotExpiresAfterItsLifetimeLeavingItsEffect()
     {
         var s = new PlayerScene();
         int effects = 0;
@@ -207,7 +207,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void Shots_of_the_flower_player_never_hurt_the_player()
+    public void ShotsOfTheFlowerPlayerNeverHurtThePlayer()
     {
         var s = new PlayerScene();
         var p = s.StandingPlayer();
@@ -220,7 +220,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void A_shot_template_without_a_bullet_is_removed_with_a_log_line()
+    public void AShotTemplateWithoutABulletIsRemovedWithALogLine()
     {
         var s = new PlayerScene();
         var (shooter, _) = Shooter(s, true, Template.FromCode("Rock", _ => { }));
@@ -232,7 +232,7 @@ public class ShootTests
     }
 
     [Fact]
-    public void The_projectile_sorts_contacts_by_the_players_damage_interface()
+    public void TheProjectileSortsContactsByThePlayersDamageInterface()
     {
         var s = new PlayerScene();
         var owner = s.Engine.CreateObject("Owner");

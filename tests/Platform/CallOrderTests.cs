@@ -102,6 +102,26 @@ public class CallOrderTests
         protected override void FixedUpdate() => Steps++;
     }
 
+    [Theory]
+    [InlineData(0.2f)]
+    [InlineData(1f / 3f)]
+    [InlineData(1f)]
+    [InlineData(30f)]
+    public void ALongFrameMovesGameTimeAndPhysicsByTheSameClampedAmount(float frameTime)
+    {
+        var engine = NewEngine();
+        var counter = engine.CreateObject("c").AddComponent<FixedCounter>();
+        engine.Frame(frameTime);
+
+        float step = engine.Time.FixedDeltaTime;
+        float gameTime = engine.Time.Time;
+        float physicsTime = counter.Steps * step;
+        Assert.Equal(MathF.Min(frameTime, engine.Time.MaximumDeltaTime), gameTime, 5);
+        Assert.Equal(gameTime, engine.Time.UnscaledTime, 5);
+        // Physics runs in whole steps: it trails game time by less than one step, which the next frame carries.
+        Assert.InRange(gameTime - physicsTime, -1e-5f, step);
+    }
+
     [Fact]
     public void InactiveObjectGetsItsCreationStepWhenFirstActivated()
     {

@@ -242,7 +242,7 @@ public sealed class ResourcesTests : IDisposable
         _fx.Scene("Home", """{ "objects": [ { "template": "Good" }, { "template": "Vanished" } ] }""");
         _fx.Write("animators/bad.json", "{");
         var engine = _fx.NewEngine();
-        var problems = engine.Resources.ValidateAllContent();
+        var problems = new ContentValidator(engine.Resources).ValidateAllContent();
         Assert.Equal(6, problems.Count);
         Assert.Contains(problems, p => p.StartsWith("animators/bad.json"));
         Assert.Contains(problems, p => p.StartsWith("templates/Typo.json: ") && p.Contains("Vlaue"));

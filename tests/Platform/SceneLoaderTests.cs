@@ -1,3 +1,4 @@
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Hosting;
 
@@ -267,7 +268,7 @@ public sealed class SceneLoaderTests : IDisposable
         {
             return;
         }
-        Assert.Empty(engine.Resources.ValidateAllContent());
+        Assert.Empty(new ContentValidator(engine.Resources).ValidateAllContent());
     }
 
     /// <summary>Spawns an object when it is destroyed, as an enemy leaving a coin might.</summary>

@@ -19,6 +19,7 @@ public static class ItemArt
         a.Add("fireball", Fireball(8, Rgba.Hex("ffd84a"), Rgba.Hex("ff6a1a")));
         a.Add("brick_piece", BrickPiece());
         a.Add("dust", Dust());
+        WorldObjectArt.AddItemFrames(a);
         return a;
     }
 

@@ -28,11 +28,12 @@ public static class TileArt
         a.Add("castle", CastleGate(t), 0.5, 1.0 / 6.0);
         a.Add("platform", Platform(t));
         a.Add("sky", SkyArt.Build(t));
+        WorldObjectArt.AddWorldFrames(a, t);
         return a;
     }
 
     /// <summary>A floating ledge: the world's top surface over a thin underside, clear below.</summary>
-    private static Canvas Platform(WorldTheme t)
+    internal static Canvas Platform(WorldTheme t)
     {
         var c = new Canvas(16, 16);
         var top = GroundTop(t);
@@ -173,7 +174,7 @@ public static class TileArt
         return c;
     }
 
-    private static Canvas Brick(WorldTheme t)
+    internal static Canvas Brick(WorldTheme t)
     {
         var c = new Canvas(16, 16);
         var b = t.Brick;
@@ -211,7 +212,7 @@ public static class TileArt
         return c;
     }
 
-    private static Canvas Bonus(bool used)
+    internal static Canvas Bonus(bool used)
     {
         var c = new Canvas(16, 16);
         var face = used ? Rgba.Hex("9a7a5a") : Rgba.Hex("f2b632");
@@ -245,7 +246,7 @@ public static class TileArt
     }
 
     /// <summary>A raised block face: light top-left rim, dark bottom-right rim, ink frame.</summary>
-    private static void Bevel(Canvas c, Rgba face, Rgba ink)
+    internal static void Bevel(Canvas c, Rgba face, Rgba ink)
     {
         c.Fill(0, 0, 16, 16, ink);
         c.Fill(1, 1, 14, 14, face);
@@ -340,7 +341,7 @@ public static class TileArt
         return c;
     }
 
-    private static Canvas Water(WorldTheme t)
+    internal static Canvas Water(WorldTheme t)
     {
         var c = new Canvas(16, 16);
         var w = t.Water;
@@ -431,7 +432,7 @@ public static class TileArt
         return c;
     }
 
-    private static Canvas Flag()
+    internal static Canvas Flag()
     {
         var c = new Canvas(16, 16);
         c.Fill(2, 0, 2, 16, Rgba.Hex("e8e8f0"));
@@ -452,7 +453,7 @@ public static class TileArt
         return c;
     }
 
-    private static Canvas Checkpoint()
+    internal static Canvas Checkpoint()
     {
         var c = new Canvas(16, 32);
         c.Fill(7, 4, 2, 26, Rgba.Hex("d8d8e4"));

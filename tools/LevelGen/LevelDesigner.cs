@@ -22,6 +22,13 @@ public sealed class LevelDesigner
     /// <summary>Flat ground after whatever the player jumps over or onto: a full jump comes down in it.</summary>
     public const int LandingRun = 6;
 
+    /// <summary>
+    /// A plain stretch of this many tiles comes after the piece that ends <see cref="QuietEvery"/> tiles
+    /// after the last one: room over flat ground for platforms, hazards and springs.
+    /// </summary>
+    public const int QuietLength = 16;
+    public const int QuietEvery = 30;
+
     /// <summary>Where the player starts, in world units (column 3, standing on the first ground).</summary>
     public const int StartX = 3;
 
@@ -55,9 +62,16 @@ public sealed class LevelDesigner
         _grid.Objects.Add((TileSetLayout.PlayerStart + 1, StartX, _h + 1, "PlayerStart"));
 
         // Each piece is at most 14 columns; stop early enough to keep the whole flat end.
+        int lastQuiet = _x;
         while (_x < _grid.Width - EndLength - 14)
         {
             Piece();
+            if (_x - lastQuiet >= QuietEvery && _x + QuietLength < _grid.Width - EndLength - 14)
+            {
+                // No random draw here: the pieces stay the ones the seed gives, only further apart.
+                Flat(QuietLength, decorate: false);
+                lastQuiet = _x;
+            }
         }
 
         // The end: back down to the first ground height, a long flat stretch for the castle.

@@ -49,6 +49,15 @@ public sealed class LevelGrid
         }
     }
 
+    /// <summary>Puts an object on layer 2 whatever the cell held (index −1 empties the cell).</summary>
+    public void Place(int x, int y, int index)
+    {
+        if (Inside(x, y))
+        {
+            _layer2[Row(y), x] = index + 1;
+        }
+    }
+
     public int TerrainAt(int x, int y) => Inside(x, y) ? _layer1[Row(y), x] : 0;
 
     /// <summary>A ground column whose surface tile is at y: the top tile, fill down to the bottom row.</summary>

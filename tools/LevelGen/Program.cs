@@ -10,9 +10,11 @@ public static class Program
         Usage: dotnet run --project tools/LevelGen -- [--content DIR]
           --content DIR   the content folder (default content)
           --help          this text
-        Writes templates/World<w>/Map<w>_<i>.json for the terrain, block, coin and scenery
-        entries, animators/coin.json, StreamingAssets/world<w>.tsx (editor tile sets; run
-        ArtGen first for their pictures) and StreamingAssets/Level<n>.tmx.
+        Writes templates/World<w>/Map<w>_<i>.json for the terrain, scenery and world-object
+        entries (blocks, items, platforms, spring, hazards, checkpoint, finish flag),
+        templates/Objects/ (what the world objects make), their animators,
+        StreamingAssets/world<w>.tsx (editor tile sets; run ArtGen first for their pictures)
+        and StreamingAssets/Level<n>.tmx, furnished with the world objects.
         The castle gate is placed at each level's end once its tile-set entry
         (index 13) exists. The output is the same on every run.
         """;
@@ -49,9 +51,10 @@ public static class Program
         for (int i = 0; i < Levels.Length; i++)
         {
             var (file, width, seed) = Levels[i];
-            int world = LevelLoader.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
+            int world = LevelTable.WorldForFile(file) ?? throw new InvalidOperationException($"file {file} has no world");
             double difficulty = Math.Min(1.0, file / 40.0 + (i / (double)Levels.Length * 0.5));
             var grid = LevelDesigner.Design(world, width, seed, difficulty);
+            LevelFurnisher.Furnish(grid, world, seed);
             string castle = Path.Combine(content, "templates", $"World{world}", $"Map{world}_{TileSetLayout.Castle}.json");
             if (File.Exists(castle))
             {

@@ -23,7 +23,7 @@ public static class TileTemplates
             Directory.CreateDirectory(dir);
             foreach (var e in TileSetLayout.Entries(world))
             {
-                string? json = Template(e);
+                string? json = e.Kind == TileKind.WorldObject ? WorldObjectTemplates.Template(e, world) : Template(e);
                 if (json != null)
                 {
                     File.WriteAllText(Path.Combine(dir, $"Map{world}_{e.Index}.json"), json);
@@ -34,6 +34,7 @@ public static class TileTemplates
         string animators = Path.Combine(contentRoot, "animators");
         Directory.CreateDirectory(animators);
         File.WriteAllText(Path.Combine(animators, "coin.json"), CoinAnimator);
+        WorldObjectTemplates.WriteShared(contentRoot);
     }
 
     public static string? Template(TileEntry e)

@@ -1,3 +1,5 @@
+using MarblePeakRun.Game.Level;
+
 namespace MarblePeakRun.Tools.Shared;
 
 /// <summary>What a world tile-set entry is made of.</summary>
@@ -17,6 +19,9 @@ public enum TileKind
 
     /// <summary>Made by another part of the game (shown in the editor only); no template is written here.</summary>
     Reserved,
+
+    /// <summary>A world object with behaviour (block, pickup, platform, hazard, goal): its template is written by the world-object templates.</summary>
+    WorldObject,
 }
 
 /// <summary>One entry of a world tile set: gid = index + 1.</summary>
@@ -48,8 +53,35 @@ public static class TileSetLayout
     /// <summary>The castle gate at a level's end; its template belongs to the level goals.</summary>
     public const int Castle = 13;
 
-    /// <summary>Named entries the game reads per world (worlds 1 and 2: 68, worlds 3 and 4: 69).</summary>
-    public static int NamedEntries(int world) => world <= 2 ? 68 : 69;
+    // World objects. Indices 14 to 39 are theirs; 40 to 68 belong to the enemies.
+    public const int BonusMultiCoin = 14;
+    public const int BonusMushroom = 15;
+    public const int BonusFlower = 16;
+    public const int BonusStar = 17;
+    public const int BrickB = 18;
+    public const int BrickC = 19;
+    public const int BrickMushroom = 20;
+    public const int BrickCoin = 21;
+    public const int BrickFlower = 22;
+    public const int HiddenBlock = 23;
+    public const int StandBlock = 24;
+    public const int Mushroom = 25;
+    public const int Flower = 26;
+    public const int Star = 27;
+    public const int PlatformVertical = 28;
+    public const int PlatformHorizontal = 29;
+    public const int PlatformZigzag = 30;
+    public const int PlatformGravity = 31;
+    public const int Trampoline = 32;
+    public const int Saw = 33;
+    public const int Chain = 34;
+    public const int Water = 35;
+    public const int FireballHazard = 36;
+    public const int CheckPoint = 37;
+    public const int FinishFlag = 38;
+
+    /// <summary>Named entries the game reads per world (worlds 1 and 2: 68, worlds 3 and 4: 69), from the game's level table.</summary>
+    public static int NamedEntries(int world) => LevelTable.NamedEntries(world);
 
     public static IReadOnlyList<TileEntry> Entries(int world)
     {
@@ -58,10 +90,10 @@ public static class TileSetLayout
         [
             new(GroundTop, "ground_top", TileKind.Solid, w, "ground_top"),
             new(Ground, "ground", TileKind.Solid, w, "ground"),
-            new(Brick, "brick", TileKind.Solid, w, "brick"),
-            new(Bonus, "bonus", TileKind.Solid, w, "bonus"),
+            new(Brick, "brick", TileKind.WorldObject, w, "brick"),
+            new(Bonus, "bonus", TileKind.WorldObject, w, "bonus"),
             new(Stone, "stone", TileKind.Solid, w, "stone"),
-            new(Coin, "coin", TileKind.Pickup, "items", "coin0"),
+            new(Coin, "coin", TileKind.WorldObject, "items", "coin0"),
             new(PlayerStart, "player_start", TileKind.Reserved, "player", "idle"),
             new(Ledge, "ledge", TileKind.Ledge, w, "platform"),
             new(Bridge, "bridge", TileKind.Ledge, w, "bridge"),
@@ -70,6 +102,31 @@ public static class TileSetLayout
             new(Cloud, "cloud", TileKind.Scenery, w, "cloud"),
             new(Hill, "hill", TileKind.Scenery, w, "hill"),
             new(Castle, "castle", TileKind.Reserved, w, "castle"),
+            new(BonusMultiCoin, "bonus_multi_coin", TileKind.WorldObject, w, "bonus_multi0"),
+            new(BonusMushroom, "bonus_mushroom", TileKind.WorldObject, w, "bonus1"),
+            new(BonusFlower, "bonus_flower", TileKind.WorldObject, w, "bonus2"),
+            new(BonusStar, "bonus_star", TileKind.WorldObject, w, "bonus3"),
+            new(BrickB, "brick_b", TileKind.WorldObject, w, "brick_1"),
+            new(BrickC, "brick_c", TileKind.WorldObject, w, "brick_2"),
+            new(BrickMushroom, "brick_mushroom", TileKind.WorldObject, w, "brick"),
+            new(BrickCoin, "brick_coin", TileKind.WorldObject, w, "brick_1"),
+            new(BrickFlower, "brick_flower", TileKind.WorldObject, w, "brick_2"),
+            new(HiddenBlock, "hidden_block", TileKind.WorldObject, w, "hidden1"),
+            new(StandBlock, "stand_block", TileKind.WorldObject, w, "stand0"),
+            new(Mushroom, "mushroom", TileKind.WorldObject, "items", "mushroom"),
+            new(Flower, "flower", TileKind.WorldObject, "items", "flower"),
+            new(Star, "star", TileKind.WorldObject, "items", "star"),
+            new(PlatformVertical, "platform_vertical", TileKind.WorldObject, w, "platform_v"),
+            new(PlatformHorizontal, "platform_horizontal", TileKind.WorldObject, w, "platform_h"),
+            new(PlatformZigzag, "platform_zigzag", TileKind.WorldObject, w, "platform_z"),
+            new(PlatformGravity, "platform_gravity", TileKind.WorldObject, w, "platform_fall0"),
+            new(Trampoline, "trampoline", TileKind.WorldObject, w, "tramp0"),
+            new(Saw, "saw", TileKind.WorldObject, "enemies", "saw"),
+            new(Chain, "chain", TileKind.WorldObject, w, "chain"),
+            new(Water, "water", TileKind.WorldObject, w, "water0"),
+            new(FireballHazard, "fireball_hazard", TileKind.WorldObject, "enemies", "fireball_enemy"),
+            new(CheckPoint, "checkpoint", TileKind.WorldObject, w, "check_wave0"),
+            new(FinishFlag, "finish_flag", TileKind.WorldObject, w, "finish0"),
         ];
     }
 }

@@ -11,9 +11,14 @@ namespace MarblePeakRun.Game.Common;
 /// </summary>
 public static class CommonDebug
 {
-#pragma warning disable CA2211 // One console per game, reached from anywhere while debugging.
-    public static CommonConsole? _Console;
-#pragma warning restore CA2211
+    private static readonly EngineLocal<CommonConsole?> Console = new();
+
+    /// <summary>The on-screen console, reached from anywhere while debugging; null until first needed and once its object is gone.</summary>
+    public static CommonConsole? _Console
+    {
+        get => Console.Value;
+        set => Console.Value = value;
+    }
 
     /// <summary>
     /// Casts a 2D ray against the mask; with <paramref name="drawGizmo"/> the ray is drawn first as a
@@ -40,24 +45,24 @@ public static class CommonDebug
     public static void DebugOnScreen(Engine engine, string message)
     {
         InstantiateOnScreenConsole(engine);
-        _Console!.AddMessage(message);
+        Console.Get(engine)!.AddMessage(message);
     }
 
     public static void DebugOnScreen(Engine engine, string label, object? value)
     {
         InstantiateOnScreenConsole(engine);
-        _Console!.AddMessage("<b>" + label + "</b> : " + Convert.ToString(value, CultureInfo.InvariantCulture));
+        Console.Get(engine)!.AddMessage("<b>" + label + "</b> : " + Convert.ToString(value, CultureInfo.InvariantCulture));
     }
 
     /// <summary>Creates the "OverlayConsole" object the first time (or again once the old one is gone).</summary>
     public static void InstantiateOnScreenConsole(Engine engine)
     {
-        if (_Console.IsAlive() && _Console!.Engine == engine)
+        if (Console.Get(engine) != null)
         {
             return;
         }
         var o = engine.CreateObject("OverlayConsole");
-        _Console = o.AddComponent<CommonConsole>();
+        Console.Set(engine, o.AddComponent<CommonConsole>());
     }
 
     /// <summary>Gizmo arrows belong to an editor view this game has not got; they draw as debug lines.</summary>

@@ -9,12 +9,8 @@ public static class GameReport
 {
     public static GameReportData Collect(Engine engine, int frames)
     {
-        // Like the loader below, the interface field is static: only this engine's live one counts.
+        engine.MakeCurrent();
         var ui = GameManager._UIManager;
-        if (!ui.IsAlive() || ui!.Engine != engine)
-        {
-            ui = null;
-        }
         var report = new GameReportData
         {
             Frames = frames,
@@ -23,9 +19,8 @@ public static class GameReport
             Timer = ui?.CurrentTimer ?? 0f,
         };
 
-        // The loader is static and outlives its scene and engine: only this engine's live one counts.
         var loader = LevelLoader._instance;
-        if (loader.IsAlive() && loader!.Engine == engine)
+        if (loader != null)
         {
             report.Level = loader.currentLevel;
             report.File = loader.levelname;

@@ -5,7 +5,8 @@ namespace MarblePeakRun.Game.Frontend;
 
 /// <summary>
 /// Advertising settings from content/config/ads.json: whether ads run at all, the ad unit and game ids,
-/// the placement and the two store addresses. A missing or broken file switches ads off.
+/// the placement, the two store addresses and the rate caps of our own ad network. A missing or
+/// broken file switches ads off.
 /// </summary>
 public sealed class AdsConfig
 {
@@ -32,6 +33,12 @@ public sealed class AdsConfig
 
     /// <summary>The maker's page in the application store.</summary>
     public string DeveloperUrl { get; set; } = string.Empty;
+
+    /// <summary>Least seconds between two interstitials.</summary>
+    public double InterstitialMinSeconds { get; set; } = 180.0;
+
+    /// <summary>Rewarded videos shown at most in any hour.</summary>
+    public int RewardedVideosPerHour { get; set; } = 5;
 
     public static AdsConfig Load(string path, Log log)
     {

@@ -10,7 +10,12 @@ namespace MarblePeakRun.Game.Frontend;
 /// </summary>
 public sealed class AdsControl : Behaviour
 {
-    private static AdsControl? _instance;
+    private static readonly EngineLocal<AdsControl?> Live = new();
+
+    // Stands in while no scene has created the front: advertising off and no store pages, so every operation does nothing.
+    private static readonly EngineLocal<AdsControl> Absent = new(static () => new AdsControl { _standIn = true });
+
+    private bool _standIn;
 
     private IMobileAds _mobileAds = new DisabledAds();
     private IVideoAds _videoAds = new DisabledAds();
@@ -45,7 +50,14 @@ public sealed class AdsControl : Behaviour
     private string _storeUrl = string.Empty;
     private string _developerUrl = string.Empty;
 
-    public static AdsControl? Instance => _instance.IsAlive() ? _instance : null;
+    private static AdsControl? _instance
+    {
+        get => Live.Value;
+        set => Live.Value = value;
+    }
+
+    /// <summary>The live front, or one that does nothing until a scene creates it: never null.</summary>
+    public static AdsControl Instance => Live.Value ?? Absent.Value;
 
     protected override void Awake()
     {
@@ -62,6 +74,12 @@ public sealed class AdsControl : Behaviour
         {
             _mobileAds = Engine.MobileAds;
             _videoAds = Engine.VideoAds;
+        }
+        // Our own network takes its rate caps from the same file (a real network from its dashboard).
+        if (Engine.MobileAds is HouseAds house)
+        {
+            house.InterstitialGapSeconds = Math.Max(0.0, cfg.InterstitialMinSeconds);
+            house.VideosPerHour = Math.Max(0, cfg.RewardedVideosPerHour);
         }
 
         _mobileAds.Initialize(cfg.ApplicationId);
@@ -122,9 +140,9 @@ public sealed class AdsControl : Behaviour
     {
     }
 
-    public void ShowFB() => Engine.App.OpenUrl(_developerUrl);
+    public void ShowFB() => OpenUrl(_developerUrl);
 
-    public void RateMyGame() => Engine.App.OpenUrl(_storeUrl);
+    public void RateMyGame() => OpenUrl(_storeUrl);
 
     protected override void OnDestroy()
     {
@@ -145,6 +163,14 @@ public sealed class AdsControl : Behaviour
         VideoZoneID = Pick(cfg.VideoZoneID, VideoZoneID);
         _storeUrl = cfg.StoreUrl;
         _developerUrl = cfg.DeveloperUrl;
+    }
+
+    private void OpenUrl(string url)
+    {
+        if (!_standIn)
+        {
+            Engine.App.OpenUrl(url);
+        }
     }
 
     private static string Pick(string fromConfig, string fromScene) => string.IsNullOrEmpty(fromConfig) ? fromScene : fromConfig;

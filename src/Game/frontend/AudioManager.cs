@@ -33,15 +33,24 @@ public class AudioManager : Behaviour
     public AudioClip? mainMusicMfx;
     public AudioClip? bonusMusicMfx;
 
-    public static AudioManager? instance;
+    private static readonly EngineLocal<AudioManager?> Live = new();
+
+    // Stands in while no scene has created a manager (tests, a scene without one): no sources, so every event is silent.
+    private static readonly EngineLocal<AudioManager> Silent = new(static () => new AudioManager());
 
     /// <summary>The live manager; empty until the first scene with one has been created.</summary>
-    public static AudioManager? Instance => instance;
+    public static AudioManager? instance
+    {
+        get => Live.Value;
+        set => Live.Value = value;
+    }
+
+    /// <summary>The live manager, or a silent one with no sources until a scene creates it: never null.</summary>
+    public static AudioManager Instance => Live.Value ?? Silent.Value;
 
     protected override void Awake()
     {
-        // A manager from an engine that is gone (a finished test run) does not count as live.
-        if (instance.IsAlive() && instance!.Engine == Engine)
+        if (instance != null)
         {
             // Switched off first so none of its other start-up code (its sources included) runs.
             GameObject.SetActive(false);
@@ -50,6 +59,16 @@ public class AudioManager : Behaviour
         }
         instance = this;
         GameObject.SurvivesSceneChange = true;
+    }
+
+    // The stored sound switch holds from the first scene on, whichever it is (a level opened
+    // straight from the command line never passes the home screen, which applies it too).
+    protected override void Start()
+    {
+        if (instance == this && Engine.Store.GetInt(Level.StoreKeys.Sound) != 0)
+        {
+            OffSound();
+        }
     }
 
     protected override void OnDestroy()

@@ -41,12 +41,12 @@ public sealed class HomeManager : Behaviour
         if (store.GetInt(StoreKeys.Sound) != 0)
         {
             SetSoundSprite(soundOff);
-            AudioManager.Instance?.OffSound();
+            AudioManager.Instance.OffSound();
         }
         else
         {
             SetSoundSprite(soundOn);
-            AudioManager.Instance?.OnSound();
+            AudioManager.Instance.OnSound();
         }
 
         int n = store.GetInt(StoreKeys.SessionCount);
@@ -72,13 +72,13 @@ public sealed class HomeManager : Behaviour
         if (Engine.Store.GetInt(StoreKeys.Sound) != 0)
         {
             SetSoundSprite(soundOn);
-            AudioManager.Instance?.OnSound();
+            AudioManager.Instance.OnSound();
             Engine.Store.SetInt(StoreKeys.Sound, 0);
         }
         else
         {
             SetSoundSprite(soundOff);
-            AudioManager.Instance?.OffSound();
+            AudioManager.Instance.OffSound();
             Engine.Store.SetInt(StoreKeys.Sound, 1);
         }
     }
@@ -103,7 +103,7 @@ public sealed class HomeManager : Behaviour
     public void PlayRewardVideo()
     {
         var ads = AdsControl.Instance;
-        if (ads == null || !ads.GetRewardAvailable())
+        if (!ads.GetRewardAvailable())
         {
             return;
         }
@@ -124,7 +124,7 @@ public sealed class HomeManager : Behaviour
         }
     }
 
-    public void ShowFB() => AdsControl.Instance?.ShowFB();
+    public void ShowFB() => AdsControl.Instance.ShowFB();
 
     public void Rate()
     {
@@ -146,7 +146,7 @@ public sealed class HomeManager : Behaviour
     }
 
     /// <summary>The store address is configured once, with the advertising settings.</summary>
-    private static void OpenStorePage() => AdsControl.Instance?.RateMyGame();
+    private static void OpenStorePage() => AdsControl.Instance.RateMyGame();
 
     private void SetSoundSprite(Sprite? sprite)
     {

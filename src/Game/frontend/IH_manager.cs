@@ -19,7 +19,7 @@ public sealed class IH_manager : Behaviour
     public const string TitlePath = "/gameserver/MarblePeakRun/ih_title.txt";
     public const string IconPath = "/gameserver/MarblePeakRun/ih_icon.png";
 
-    private static IH_manager? _instance;
+    private static readonly EngineLocal<IH_manager?> Live = new();
 
     public string IH_active = string.Empty;
 
@@ -39,16 +39,12 @@ public sealed class IH_manager : Behaviour
 
     private bool _serverSet;
 
-    public static IH_manager? instance
+    public static IH_manager? instance => _instance;
+
+    private static IH_manager? _instance
     {
-        get
-        {
-            if (!_instance.IsAlive())
-            {
-                _instance = null;
-            }
-            return _instance;
-        }
+        get => Live.Value;
+        set => Live.Value = value;
     }
 
     /// <summary>Set once the icon step has decoded (or failed to decode) the picture; for tests and the report.</summary>
@@ -56,7 +52,7 @@ public sealed class IH_manager : Behaviour
 
     protected override void Awake()
     {
-        if (_instance.IsAlive() && _instance!.Engine == Engine && _instance.GameObject != GameObject)
+        if (_instance != null && _instance.GameObject != GameObject)
         {
             Engine.Destroy(GameObject);
             return;

@@ -23,16 +23,27 @@ public sealed class PushNotificationsManager : Behaviour
     public static bool requiresUserPrivacyConsent = false;
 
     /// <summary>The raw "bonuscoins" value of the last opened notification.</summary>
-    public static string bonusCoins = string.Empty;
+    public static string bonusCoins
+    {
+        get => BonusCoins.Value;
+        set => BonusCoins.Value = value;
+    }
 
     public UIText? coinTxt;
 
-    private static PushNotificationsManager? _instance;
+    private static readonly EngineLocal<string> BonusCoins = new(static () => string.Empty);
+    private static readonly EngineLocal<PushNotificationsManager?> Live = new();
+
+    private static PushNotificationsManager? _instance
+    {
+        get => Live.Value;
+        set => Live.Value = value;
+    }
 
     private SceneObject? _notice;
     private PushNotification? _noticeShows;
 
-    public static PushNotificationsManager? Instance => _instance.IsAlive() ? _instance : null;
+    public static PushNotificationsManager? Instance => _instance;
 
     protected override void Awake()
     {

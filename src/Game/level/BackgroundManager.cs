@@ -32,8 +32,7 @@ public sealed class BackgroundManager : Behaviour
 
     protected override void Start()
     {
-        var loader = LevelLoader._instance;
-        int n = loader.IsAlive() && loader!.Engine == Engine ? loader.currentLevel : Engine.Store.GetInt(StoreKeys.CurrentLevel);
+        int n = LevelLoader._instance?.currentLevel ?? Engine.Store.GetInt(StoreKeys.CurrentLevel);
         Chosen = For(n);
         if (Chosen == null)
         {

@@ -15,9 +15,14 @@ public sealed class CameraController : Behaviour
     /// <summary>Height of the measured area in world units (more than a screen, so the kill line sits below it).</summary>
     public const float BoundsHeight = 25f;
 
-#pragma warning disable CA2211 // The scene's one camera, reached like the other level singletons.
-    public static CameraController? Instance;
-#pragma warning restore CA2211
+    private static readonly EngineLocal<CameraController?> Current = new();
+
+    /// <summary>The scene's camera controller, reached like the other level singletons; null while there is none.</summary>
+    public static CameraController? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>Smoothing time in seconds.</summary>
     public float CameraSpeed = 0.3f;

@@ -16,15 +16,7 @@ public sealed class CastleGate : Behaviour
             return;
         }
         player.FinishLevel();
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.LevelClear();
-        }
-        var audio = AudioManager.Instance;
-        if (audio.IsAlive())
-        {
-            audio!.PlayFinishLevel();
-        }
+        GameManager._UIManager?.LevelClear();
+        AudioManager.Instance.PlayFinishLevel();
     }
 }

@@ -13,10 +13,6 @@ public sealed class CheckPoint : Behaviour
         {
             return;
         }
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive())
-        {
-            manager!.currentCheckPoint = Transform.Position;
-        }
+        LevelManager.Instance?.currentCheckPoint = Transform.Position;
     }
 }

@@ -13,10 +13,6 @@ public sealed class Finish : Behaviour
         {
             return;
         }
-        var camera = GameManager._camera;
-        if (camera.IsAlive())
-        {
-            camera!.FollowsPlayer = false;
-        }
+        GameManager._camera?.FollowsPlayer = false;
     }
 }

@@ -5,31 +5,65 @@ namespace MarblePeakRun.Game.Level;
 /// <summary>
 /// The hub of the running level. Its state is class-wide so any component can reach the level's
 /// interface, coin counter and hearts; scene components register themselves here when created.
-/// The references are non-owning and are overwritten by the next Game scene.
+/// The references are non-owning and are overwritten by the next Game scene; each engine keeps its
+/// own hub (see <see cref="EngineLocal{T}"/>), and a reference whose component is gone reads as null.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
-    // The camera and background references join the hub with their components.
-#pragma warning disable CA2211 // Other components read and write these directly, by design of the hub.
-    public static LevelLoad? _levelLoad;
+    private static readonly EngineLocal<LevelLoad?> LevelLoadRef = new();
+    private static readonly EngineLocal<CameraController?> CameraRef = new();
+    private static readonly EngineLocal<UIManager?> UIManagerRef = new();
+    private static readonly EngineLocal<BackgroundManager?> BackgroundRef = new();
+    private static readonly EngineLocal<bool> GameOverFlag = new();
+    private static readonly EngineLocal<int> CoinCount = new();
+    private static readonly EngineLocal<int> HeartCount = new();
+
+    public static LevelLoad? _levelLoad
+    {
+        get => LevelLoadRef.Value;
+        set => LevelLoadRef.Value = value;
+    }
 
     /// <summary>The level camera; it registers itself when created.</summary>
-    public static CameraController? _camera;
+    public static CameraController? _camera
+    {
+        get => CameraRef.Value;
+        set => CameraRef.Value = value;
+    }
 
-    public static UIManager? _UIManager;
+    public static UIManager? _UIManager
+    {
+        get => UIManagerRef.Value;
+        set => UIManagerRef.Value = value;
+    }
 
     /// <summary>The level's background; it registers itself when created.</summary>
-    public static BackgroundManager? _background;
+    public static BackgroundManager? _background
+    {
+        get => BackgroundRef.Value;
+        set => BackgroundRef.Value = value;
+    }
 
     /// <summary>The level timer ran out in this level.</summary>
-    public static bool isGameOver;
+    public static bool isGameOver
+    {
+        get => GameOverFlag.Value;
+        set => GameOverFlag.Value = value;
+    }
 
     /// <summary>Coins while a level runs; they reach the store only at a game over or a level clear.</summary>
-    public static int _gotCoin;
+    public static int _gotCoin
+    {
+        get => CoinCount.Value;
+        set => CoinCount.Value = value;
+    }
 
     /// <summary>Hearts left in this attempt, the current one included.</summary>
-    public static int _heart;
-#pragma warning restore CA2211
+    public static int _heart
+    {
+        get => HeartCount.Value;
+        set => HeartCount.Value = value;
+    }
 
     protected override void Awake()
     {
@@ -42,10 +76,7 @@ public sealed class GameManager : Behaviour
         isGameOver = false;
         _gotCoin = store.GetInt(StoreKeys.Coin);
         _heart = HeartsForStoredLife(store.GetInt(StoreKeys.Life));
-        if (_UIManager.IsAlive())
-        {
-            _UIManager!.SetHeart(_heart);
-        }
+        _UIManager?.SetHeart(_heart);
     }
 
     /// <summary>Only the shop's allowances 3 and 4 are honoured; anything else (never bought, after a game over, a damaged value) starts with 2.</summary>

@@ -1,26 +1,24 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Xml;
 using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Rendering;
 
 namespace MarblePeakRun.Game.Level;
 
 /// <summary>
 /// Turns the stored level number into a level file, fetches it from the streaming assets and builds
 /// the level from it: every non-empty cell of the two tile layers and every object becomes one
-/// instance of the world's tile template for that gid, all in one frame.
+/// instance of the world's tile template for that gid, all in one frame. Which file and world a
+/// level uses is <see cref="LevelTable"/>; reading the file is <see cref="TmxReader"/>.
 /// </summary>
 public sealed class LevelLoader : Behaviour
 {
     /// <summary>Entries in every world's tile set (gid 1 to 72).</summary>
-    public const int TileSetSize = 72;
+    public const int TileSetSize = LevelTable.TileSetSize;
 
     public const string LoadErrorText = "Can not load level files";
-
-    private const string TileLayer1 = "Tile Layer 1";
-    private const string TileLayer2 = "Tile Layer 2";
 
     /// <summary>File name of the level to read; set in the creation step.</summary>
     public string levelname = "level.tmx";
@@ -39,9 +37,14 @@ public sealed class LevelLoader : Behaviour
     /// <summary>True once the whole file has been read and built.</summary>
     public bool loadLevelDone;
 
-#pragma warning disable CA2211 // The loader of the current scene, reached by the background and the boss generator.
-    public static LevelLoader? _instance;
-#pragma warning restore CA2211
+    private static readonly EngineLocal<LevelLoader?> Current = new();
+
+    /// <summary>The loader of the current scene, reached by the background and the boss generator; null while there is none.</summary>
+    public static LevelLoader? _instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>The level number as stored, before it is folded to a file number.</summary>
     public int currentLevel;
@@ -60,7 +63,7 @@ public sealed class LevelLoader : Behaviour
     internal int? World { get; private set; }
 
     /// <summary>The file could not be read or built completely.</summary>
-    internal bool LoadFailed { get; private set; }
+    public bool LoadFailed { get; private set; }
 
     protected override void Awake()
     {
@@ -70,21 +73,10 @@ public sealed class LevelLoader : Behaviour
         int n = Engine.Store.GetInt(StoreKeys.CurrentLevel);
         currentLevel = n;
         int fileNumber = FileNumber(n);
-        levelname = "Level" + fileNumber.ToString(CultureInfo.InvariantCulture) + ".tmx";
-        switch (WorldForFile(fileNumber))
+        levelname = LevelTable.FileName(fileNumber);
+        if (WorldForFile(fileNumber) is int world)
         {
-            case 1:
-                LoadTileWorld1();
-                break;
-            case 2:
-                LoadTileWorld2();
-                break;
-            case 3:
-                LoadTileWorld3();
-                break;
-            case 4:
-                LoadTileWorld4();
-                break;
+            LoadTileWorld(world);
         }
         StartRoutine(LoadLevel(levelname));
     }
@@ -93,53 +85,38 @@ public sealed class LevelLoader : Behaviour
     public const int LastLevel = 105;
 
     /// <summary>Levels 56 to 105 reuse the files of levels 6 to 55.</summary>
-    public static int FileNumber(int level) => level >= 56 ? level - 50 : level;
+    public static int FileNumber(int level) => LevelTable.FileNumber(level);
 
-    /// <summary>The world of a file number, or null (negative, 80 and above). The order of the tests matters.</summary>
-    public static int? WorldForFile(int m)
+    /// <summary>The world of a file number, or null (negative, 80 and above).</summary>
+    public static int? WorldForFile(int m) => LevelTable.WorldForFile(m);
+
+    public void LoadTileWorld1() => LoadTileWorld(1);
+
+    public void LoadTileWorld2() => LoadTileWorld(2);
+
+    public void LoadTileWorld3() => LoadTileWorld(3);
+
+    public void LoadTileWorld4() => LoadTileWorld(4);
+
+    /// <summary>
+    /// Replaces the tile set with the world's: its named entries in order (a missing resource, or one
+    /// that is no template, leaves its entry empty so later gids do not shift), then the filler.
+    /// </summary>
+    public void LoadTileWorld(int world)
     {
-        if (m is 10 or 20 or 30 or 40)
+        int named = LevelTable.NamedEntries(world);
+        var list = new List<Template?>(TileSetSize);
+        for (int i = 0; i < named; i++)
         {
-            return 4;
+            list.Add(Engine.Resources.Load<Template>(LevelTable.EntryResource(world, i)));
         }
-        if (m is 15 or 25 or 35)
+        while (list.Count < TileSetSize)
         {
-            return 1;
+            list.Add(emptyTile);
         }
-        if (m is 45 or 55 or 65 or 75)
-        {
-            return 1;
-        }
-        if (m is 50 or 60 or 70)
-        {
-            return 4;
-        }
-        if (m is (>= 0 and <= 9) or (>= 11 and <= 19))
-        {
-            return 1;
-        }
-        if (m is (>= 21 and <= 29) or (>= 31 and <= 39))
-        {
-            return 2;
-        }
-        if (m is (>= 41 and <= 49) or (>= 51 and <= 59))
-        {
-            return 3;
-        }
-        if (m is (>= 61 and <= 69) or (>= 71 and <= 79))
-        {
-            return 4;
-        }
-        return null;
+        tilesList = list;
+        World = world;
     }
-
-    public void LoadTileWorld1() => LoadTileWorld(1, 68);
-
-    public void LoadTileWorld2() => LoadTileWorld(2, 68);
-
-    public void LoadTileWorld3() => LoadTileWorld(3, 69);
-
-    public void LoadTileWorld4() => LoadTileWorld(4, 69);
 
     /// <summary>The address of a streaming asset (a level file) for this build.</summary>
     public string GetFilePath(string filename)
@@ -148,43 +125,47 @@ public sealed class LevelLoader : Behaviour
         return GetFilePath(filename, platform, dataPath, Path.Combine(dataPath, "StreamingAssets"));
     }
 
-    internal static string GetFilePath(string filename, StreamingPlatform platform, string dataPath, string streamingAssetsPath) => platform switch
-    {
-        StreamingPlatform.Android => "jar:file://" + ToUrlPath(dataPath) + "!/assets/" + filename,
-        StreamingPlatform.WebGL => "StreamingAssets/" + filename,
-        StreamingPlatform.MacPlayer => "file://" + ToUrlPath(dataPath) + "/Data/StreamingAssets/" + filename,
-        StreamingPlatform.IOS => "file://" + ToUrlPath(streamingAssetsPath) + "/" + filename,
-        _ => "file://" + ToUrlPath(dataPath) + "/StreamingAssets/" + filename,
-    };
+    internal static string GetFilePath(string filename, StreamingPlatform platform, string dataPath, string streamingAssetsPath) =>
+        StreamingAssetAddress.For(filename, platform, dataPath, streamingAssetsPath);
 
     /// <summary>
-    /// Loads the level file and builds it. Ends by starting the ready routine, unless the file
-    /// could not be read or built completely.
+    /// Loads the level file and builds it. Ends by starting the ready routine; a file that cannot be
+    /// read or built completely shows the error overlay instead.
     /// </summary>
     public IEnumerator LoadLevel(string filename)
     {
         var request = Engine.Web.Get(GetFilePath(filename));
         yield return new WaitUntil(() => request.IsDone);
 
-        string text = request.Text;
-        if (text.Length == 0)
+        ReadOnlySpan<byte> bytes = request.Error == null ? request.Bytes : [];
+        if (bytes.Length == 0 || bytes.SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             if (request.Error != null)
             {
                 Log.Info($"Level file {filename}: {request.Error}");
             }
             Log.Error(LoadErrorText);
-            LoadFailed = true;
-            _uiManager?.ShowErrorPanel();
+            FailLoad();
             yield break;
         }
-        if (!BuildLevel(text))
+        if (!Build(TmxReader.Read(bytes)))
         {
-            LoadFailed = true;
+            // The fault itself was logged where it was found.
+            FailLoad();
             yield break;
         }
         loadLevelDone = true;
         StartRoutine(GameReady());
+    }
+
+    /// <summary>
+    /// The one way a level ends up unplayable (a file missing, empty or damaged): the error overlay
+    /// comes up over a frozen level, which never becomes ready; only the way home is left.
+    /// </summary>
+    public void FailLoad()
+    {
+        LoadFailed = true;
+        _uiManager?.ShowErrorPanel();
     }
 
     /// <summary>Ready routine: one second after the level is built, the ready overlay replaces the loading overlay.</summary>
@@ -198,38 +179,20 @@ public sealed class LevelLoader : Behaviour
     /// Reads a whole level document and creates its tiles and objects, in file order. Stops at the
     /// first fault (logged); what was created until then stays. True when the whole document was read.
     /// </summary>
-    public bool BuildLevel(string text)
-    {
-        // A byte-order mark survives the text decoding and the XML reader refuses it as content.
-        if (text.Length > 0 && text[0] == '\uFEFF')
-        {
-            text = text[1..];
-        }
-        var settings = new XmlReaderSettings
-        {
-            IgnoreWhitespace = false,
-            IgnoreComments = false,
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-        };
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            return ReadDocument(reader);
-        }
-        catch (XmlException e)
-        {
-            Log.Error($"Level file {levelname} is damaged: {e.Message}");
-            return false;
-        }
-    }
+    public bool BuildLevel(string text) => Build(TmxReader.Read(text));
+
+    /// <summary>The same from the file's bytes, which must be UTF-8.</summary>
+    public bool BuildLevel(ReadOnlySpan<byte> bytes) => Build(TmxReader.Read(bytes));
 
     /// <summary>
     /// Creates one level object for a gid at (x, y). Gid 0 is an empty cell. A named cell (any name
     /// but the empty string, and an absent one) is called "Tile" + gid. False, with a log line, when
     /// the gid has no template in this world: the read must end there.
     /// </summary>
-    public bool CreateTile(int x, int y, int tile, string? name)
+    public bool CreateTile(int x, int y, int tile, string? name) => CreateTile(x, y, tile, name, TileFlip.None);
+
+    /// <summary>The same for a tile the level editor flipped: its pictures show the flip.</summary>
+    public bool CreateTile(int x, int y, int tile, string? name, TileFlip flip)
     {
         if (tile == 0)
         {
@@ -250,138 +213,66 @@ public sealed class LevelLoader : Behaviour
             created.Name = "Tile" + tile.ToString(CultureInfo.InvariantCulture);
         }
         created.Transform.Position = position;
+        if (flip != TileFlip.None)
+        {
+            ShowFlip(created, flip);
+        }
         created.Transform.SetParent(Transform, true);
         _created.Add(created);
         return true;
     }
 
-    private void LoadTileWorld(int world, int named)
+    /// <summary>
+    /// The editor's flips on the pictures. A diagonal flip (axes swapped) is a quarter turn to the
+    /// left with the picture mirrored top to bottom; the other two flips then trade places.
+    /// </summary>
+    private static void ShowFlip(SceneObject created, TileFlip flip)
     {
-        var list = new List<Template?>(TileSetSize);
-        string prefix = "World" + world.ToString(CultureInfo.InvariantCulture) + "/Map" + world.ToString(CultureInfo.InvariantCulture) + "_";
-        for (int i = 0; i < named; i++)
+        bool horizontal = (flip & TileFlip.Horizontal) != 0;
+        bool vertical = (flip & TileFlip.Vertical) != 0;
+        bool diagonal = (flip & TileFlip.Diagonal) != 0;
+        bool flipX = diagonal ? !vertical : horizontal;
+        bool flipY = diagonal ? horizontal : vertical;
+        foreach (var renderer in created.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
         {
-            // A missing entry keeps its place so later gids do not shift.
-            list.Add(Engine.Resources.Load<Template>(prefix + i.ToString(CultureInfo.InvariantCulture)));
+            renderer.FlipX ^= flipX;
+            renderer.FlipY ^= flipY;
         }
-        while (list.Count < TileSetSize)
+        if (diagonal)
         {
-            list.Add(emptyTile);
+            created.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f) * created.Transform.Rotation;
         }
-        tilesList = list;
-        World = world;
-    }
-
-    private bool ReadDocument(XmlReader reader)
-    {
-        // After a layer has been taken, the reader already stands on the node that follows it;
-        // reading on from there would skip a layer or object written right after the end tag.
-        bool onNextNode = false;
-        while (onNextNode || reader.Read())
-        {
-            onNextNode = false;
-            if (reader.IsStartElement("map"))
-            {
-                if (!ReadInt(reader, "map", "width", out _width) || !ReadInt(reader, "map", "height", out _height))
-                {
-                    return false;
-                }
-            }
-            if (reader.IsStartElement("object"))
-            {
-                if (!ReadInt(reader, "object", "x", out int x) || !ReadInt(reader, "object", "y", out int y) || !ReadInt(reader, "object", "gid", out int gid))
-                {
-                    return false;
-                }
-                if (!CreateTile(x, y, gid, reader.GetAttribute("name")))
-                {
-                    return false;
-                }
-            }
-            if (reader.IsStartElement("layer"))
-            {
-                string? layerName = reader.GetAttribute("name");
-                if (layerName == TileLayer1 || layerName == TileLayer2)
-                {
-                    if (!DecodeLayer(reader.ReadInnerXml()))
-                    {
-                        return false;
-                    }
-                    onNextNode = true;
-                }
-            }
-        }
-        return true;
     }
 
     /// <summary>
-    /// The layer's inner markup, split at line feeds: the first and last pieces are skipped, piece k
-    /// is the row at y = height − k. With the usual layout piece 1 is the data start tag, so map row r
-    /// lands at height − 2 − r.
+    /// Builds what the reader found, in file order: nothing of a file too large for a level, up to
+    /// the first fault otherwise. Every fault is one log line.
     /// </summary>
-    private bool DecodeLayer(string inner)
+    private bool Build(TmxDocument document)
     {
-        ReadOnlySpan<char> all = inner;
-        int first = all.IndexOf('\n');
-        int last = all.LastIndexOf('\n');
-        if (first < 0 || last == first)
+        _width = document.Width;
+        _height = document.Height;
+        if (document.Refusal != null)
         {
-            return true;
+            Log.Error("Level file " + levelname + document.Refusal);
+            return false;
         }
-        var rest = all[(first + 1)..last];
-        int k = 1;
-        while (true)
+        foreach (string warning in document.Warnings)
         {
-            int lineFeed = rest.IndexOf('\n');
-            var piece = lineFeed < 0 ? rest : rest[..lineFeed];
-            if (!DecodeRow(piece.TrimEnd('\r'), _height - k))
+            Log.Warning("Level file " + levelname + warning);
+        }
+        foreach (var p in document.Placements)
+        {
+            if (!CreateTile(p.X, p.Y, p.Gid, p.Name, p.Flip))
             {
                 return false;
             }
-            if (lineFeed < 0)
-            {
-                return true;
-            }
-            rest = rest[(lineFeed + 1)..];
-            k++;
         }
-    }
-
-    private bool DecodeRow(ReadOnlySpan<char> piece, int y)
-    {
-        int column = 0;
-        while (true)
+        if (document.Fault != null)
         {
-            int comma = piece.IndexOf(',');
-            var cell = comma < 0 ? piece : piece[..comma];
-            // Cells that are not numbers (the empty one after a trailing comma, the data tags) are skipped.
-            if (int.TryParse(cell, NumberStyles.Integer, CultureInfo.InvariantCulture, out int gid) && !CreateTile(column, y, gid, string.Empty))
-            {
-                return false;
-            }
-            if (comma < 0)
-            {
-                return true;
-            }
-            piece = piece[(comma + 1)..];
-            column++;
+            Log.Error("Level file " + levelname + document.Fault);
+            return false;
         }
+        return true;
     }
-
-    private bool ReadInt(XmlReader reader, string element, string attribute, out int value)
-    {
-        string? text = reader.GetAttribute(attribute);
-        if (text != null && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value))
-        {
-            return true;
-        }
-        value = 0;
-        string shown = text == null ? "missing" : "\"" + (text.Length > 40 ? text[..40] + "..." : text) + "\" is not an integer";
-        Log.Error($"Level file {levelname}: {element} {attribute} {shown}");
-        return false;
-    }
-
-    /// <summary>A local path as it may stand in a file address: characters that would end the path are escaped.</summary>
-    private static string ToUrlPath(string path) =>
-        path.Replace('\\', '/').Replace("%", "%25", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal).Replace("?", "%3F", StringComparison.Ordinal);
 }

@@ -19,9 +19,14 @@ public class LevelManager : Behaviour
     // Waits hold only their length: one serves every death.
     private static readonly WaitForSeconds RespawnWait = new(RespawnDelay);
 
-#pragma warning disable CA2211 // The scene's one level manager.
-    public static LevelManager? Instance;
-#pragma warning restore CA2211
+    private static readonly EngineLocal<LevelManager?> Current = new();
+
+    /// <summary>The scene's one level manager; null while there is none.</summary>
+    public static LevelManager? Instance
+    {
+        get => Current.Value;
+        set => Current.Value = value;
+    }
 
     /// <summary>Where the player respawns: the start marker's point, then each checkpoint touched.</summary>
     public Vector3 currentCheckPoint;
@@ -50,17 +55,9 @@ public class LevelManager : Behaviour
         if (GameManager._heart >= 1)
         {
             GameManager._heart--;
-            var ui = GameManager._UIManager;
-            if (ui.IsAlive())
-            {
-                ui!.SetHeart(GameManager._heart);
-            }
+            GameManager._UIManager?.SetHeart(GameManager._heart);
             FindPlayer()?.Kill();
-            var camera = GameManager._camera;
-            if (camera.IsAlive())
-            {
-                camera!.FollowsPlayer = false;
-            }
+            GameManager._camera?.FollowsPlayer = false;
         }
         yield return RespawnWait;
         if (GameManager._heart >= 1)
@@ -70,10 +67,10 @@ public class LevelManager : Behaviour
         else
         {
             var ui = GameManager._UIManager;
-            if (ui.IsAlive())
+            if (ui != null)
             {
                 // The game-over routine runs here, on the level manager.
-                yield return ui!.GameOver();
+                yield return ui.GameOver();
             }
             else
             {
@@ -86,18 +83,11 @@ public class LevelManager : Behaviour
     public void SpawnPlayer()
     {
         var camera = GameManager._camera;
-        if (camera.IsAlive())
+        AudioManager.Instance.mainMusic?.Mute = false;
+        if (camera != null)
         {
-            camera!.FollowsPlayer = true;
-        }
-        var audio = AudioManager.Instance;
-        if (audio.IsAlive() && audio!.mainMusic != null)
-        {
-            audio.mainMusic.Mute = false;
-        }
-        if (camera.IsAlive())
-        {
-            var p = camera!.Transform.Position;
+            camera.FollowsPlayer = true;
+            var p = camera.Transform.Position;
             float width = camera.CameraBounds.Size.X;
             camera.JumpCamera(new Vector3(currentCheckPoint.X + width * 0.5f - 2.4f, p.Y, p.Z));
         }

@@ -25,9 +25,9 @@ public sealed class PlayerBounds : Behaviour
         _player = GetComponent<Player>();
         _boxCollider = GetComponent<BoxCollider2D>();
         var camera = GameManager._camera;
-        if (camera.IsAlive())
+        if (camera != null)
         {
-            _bounds = camera!.CameraBounds;
+            _bounds = camera.CameraBounds;
         }
     }
 
@@ -35,7 +35,7 @@ public sealed class PlayerBounds : Behaviour
     // components), so the player is never drawn past an edge.
     protected override void LateUpdate()
     {
-        if (_player == null || _player.IsDead || _boxCollider == null)
+        if (_player == null || _player.IsDead || Player.IsHeld || _boxCollider == null)
         {
             return;
         }
@@ -92,10 +92,7 @@ public sealed class PlayerBounds : Behaviour
         if (behavior == BoundsBehavior.Kill)
         {
             var manager = LevelManager.Instance;
-            if (manager.IsAlive())
-            {
-                manager!.StartRoutine(manager.KillPlayerCo());
-            }
+            manager?.StartRoutine(manager.KillPlayerCo());
         }
         Transform.Position = new Vector3(constrainedPosition.X, constrainedPosition.Y, 0f);
     }

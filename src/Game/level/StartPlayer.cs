@@ -13,10 +13,6 @@ public sealed class StartPlayer : Behaviour
         {
             player.Transform.Position = position;
         }
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive())
-        {
-            manager!.currentCheckPoint = position;
-        }
+        LevelManager.Instance?.currentCheckPoint = position;
     }
 }

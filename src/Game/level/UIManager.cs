@@ -12,7 +12,9 @@ namespace MarblePeakRun.Game.Level;
 /// The in-level user interface: the countdown and its time-out, the coin and lives counters, the
 /// fire-button tint, pause, the game-over flow with its continue for coins or for a video, the
 /// level-clear result with stars and unlocking, and the loading, ready and error overlays. It also
-/// changes scenes. Buttons in the scene are bound to its public operations.
+/// changes scenes. Buttons in the scene are bound to its public operations; the work is done by
+/// <see cref="LevelTimer"/>, <see cref="LevelClearResult"/>, <see cref="LevelProgress"/>,
+/// <see cref="GameOverFlow"/> and <see cref="LevelOverlays"/>, which read the scene's fields here.
 /// </summary>
 public sealed class UIManager : Behaviour
 {
@@ -20,7 +22,7 @@ public sealed class UIManager : Behaviour
     public const string HomeScene = "Home";
 
     /// <summary>Seconds added to the countdown while extra time is bought.</summary>
-    public const float MoreTimeSeconds = 100f;
+    public const float MoreTimeSeconds = LevelTimer.MoreTimeSeconds;
 
     /// <summary>Dimming overlay behind every dialog.</summary>
     public SceneObject? maskPanel;
@@ -50,8 +52,6 @@ public sealed class UIManager : Behaviour
 
     /// <summary>The level's time allowance in seconds.</summary>
     public float timeMax = 300f;
-
-    private float currentTimer;
 
     /// <summary>Coin price of a continue.</summary>
     public int coinToRetrieve = 100;
@@ -84,29 +84,37 @@ public sealed class UIManager : Behaviour
 
     private Routine? _fireBlink;
 
-    // The numbers the timer and coin texts show, so a frame that changes neither builds no text.
-    private int _shownSeconds = int.MinValue;
+    // The coin number on screen, so a frame that does not change it builds no text.
     private int _shownCoins = int.MinValue;
 
-    // A level that is being cleared is neither lost nor cleared a second time (a boss's death and the
-    // castle gate in one level, a time-out during the clear's wait).
-    private bool _levelCleared;
+    private readonly LevelTimer _timer;
+    private readonly LevelOverlays _overlays;
+    private readonly LevelClearResult _clear;
+    private readonly GameOverFlow _gameOver;
 
-    // One game-over flow at a time: a time-out and the last heart lost close together would otherwise
-    // open a second offer right after the first one was answered.
-    private bool _gameOverRunning;
+    public UIManager()
+    {
+        _timer = new LevelTimer(this);
+        _overlays = new LevelOverlays(this);
+        var progress = new LevelProgress(this);
+        _clear = new LevelClearResult(this, progress);
+        _gameOver = new GameOverFlow(this, progress, _overlays);
+    }
 
     /// <summary>Remaining time in seconds.</summary>
-    public float CurrentTimer => currentTimer;
+    public float CurrentTimer => _timer.Remaining;
 
     /// <summary>True once the level-clear routine has begun in this level.</summary>
-    public bool IsLevelCleared => _levelCleared;
+    public bool IsLevelCleared => _clear.Begun;
 
-    // The level just cleared was the last one: the clear dialog offers no next level.
-    private bool _lastLevelCleared;
+    /// <summary>True once the level-clear routine has stored its results (stars, unlock, next level, coins).</summary>
+    public bool IsLevelClearDone => _clear.Done;
 
     /// <summary>True while a continue offer or the game-over dialog is up.</summary>
-    public bool IsGameOverShown { get; private set; }
+    public bool IsGameOverShown => _gameOver.IsShown;
+
+    /// <summary>True once the error overlay is up: the level is frozen for good.</summary>
+    public bool IsErrorShown => _overlays.IsErrorShown;
 
     protected override void Awake()
     {
@@ -115,8 +123,7 @@ public sealed class UIManager : Behaviour
 
     protected override void Start()
     {
-        currentTimer = Engine.Store.GetInt(StoreKeys.MoreTime) != 0 ? timeMax + MoreTimeSeconds : timeMax;
-        ShowTimer();
+        _timer.Start(moreTime: Engine.Store.GetInt(StoreKeys.MoreTime) != 0);
         ShowNumber(coinValueText, GameManager._gotCoin, ref _shownCoins);
         if (fireButton != null)
         {
@@ -127,40 +134,25 @@ public sealed class UIManager : Behaviour
 
     protected override void Update()
     {
-        if (MathF.Ceiling(currentTimer) >= 1f)
+        // After a time-out the timer stays at 0 and never fires again in this level, also after a continue.
+        if (_timer.Tick(Time.DeltaTime) && !GameManager.isGameOver && !_clear.Begun)
         {
-            currentTimer -= Time.DeltaTime;
-            ShowTimer();
-        }
-        if (MathF.Ceiling(currentTimer) <= 0f && !GameManager.isGameOver && !_levelCleared)
-        {
-            var audio = AudioManager.Instance;
-            if (audio.IsAlive())
-            {
-                audio!.PlayOutOfTime();
-            }
+            AudioManager.Instance.PlayOutOfTime();
             GameManager.isGameOver = true;
             StartRoutine(GameOver());
         }
         ShowNumber(coinValueText, GameManager._gotCoin, ref _shownCoins);
     }
 
-    public void GameLoad()
-    {
-        loadingPanel?.SetActive(true);
-        readyPanel?.SetActive(false);
-    }
+    public void GameLoad() => _overlays.GameLoad();
 
-    public void GameReady()
-    {
-        loadingPanel?.SetActive(false);
-        readyPanel?.SetActive(true);
-    }
+    public void GameReady() => _overlays.GameReady();
 
-    public void ShowErrorPanel()
-    {
-        errorPanel?.SetActive(true);
-    }
+    /// <summary>
+    /// The level cannot be played: the error overlay comes up and play freezes under it; no game
+    /// over or clear can follow, so nothing is stored. The overlay's button leads home.
+    /// </summary>
+    public void ShowErrorPanel() => _overlays.ShowError();
 
     public void SetHeart(int n)
     {
@@ -174,174 +166,48 @@ public sealed class UIManager : Behaviour
     /// The game-over routine (last heart lost, or the time ran out): after a second an ad break,
     /// the bought hearts and time end, and a continue is offered when the coins allow it.
     /// </summary>
-    public IEnumerator GameOver()
-    {
-        if (_gameOverRunning || _levelCleared)
-        {
-            yield break;
-        }
-        _gameOverRunning = true;
-        yield return new WaitForSeconds(1f);
-        if (_levelCleared)
-        {
-            _gameOverRunning = false;
-            yield break;
-        }
-        ShowAds();
-        var store = Engine.Store;
-        store.SetInt(StoreKeys.Life, 2);
-        store.SetInt(StoreKeys.MoreTime, 0);
-        int r = Engine.Random.Range(0, 3);
-        if (GameManager._gotCoin < coinToRetrieve)
-        {
-            ShowGameOver();
-        }
-        else if (r == 1)
-        {
-            ShowReward();
-        }
-        else
-        {
-            ShowRetrieve();
-        }
-    }
+    public IEnumerator GameOver() => _gameOver.Run(_clear);
 
-    /// <summary>Starts the level-clear routine; a level is cleared once.</summary>
+    /// <summary>Starts the level-clear routine; a level is cleared once, and a level that could not be loaded never.</summary>
     public void LevelClear()
     {
-        if (_levelCleared)
+        if (!_overlays.IsErrorShown && _clear.TryBegin())
         {
-            return;
+            StartRoutine(LevelClearCo());
         }
-        _levelCleared = true;
-        StartRoutine(LevelClearCo());
     }
 
     /// <summary>After a second: stars by the time left, the next level unlocked and chosen, the coins stored.</summary>
-    public IEnumerator LevelClearCo()
-    {
-        yield return new WaitForSeconds(1f);
-        ShowAds();
-        Time.TimeScale = 0f;
-        maskPanel?.SetActive(true);
-        levelClearPanel?.SetActive(true);
-
-        int stars = StarsFor(currentTimer, timeMax);
-        if (starImg != null && starSpr != null && starSpr.Length >= stars)
-        {
-            starImg.Sprite = starSpr[stars - 1];
-        }
-        var store = Engine.Store;
-        int c = store.GetInt(StoreKeys.CurrentLevel);
-        store.SetInt(StoreKeys.Star(c), stars);
-        // The last level has no next one: nothing is unlocked past it and "Next" is not offered.
-        bool last = c >= LevelLoader.LastLevel;
-        _lastLevelCleared = last;
-        if (c == store.GetInt(StoreKeys.Level) && !last)
-        {
-            store.SetInt(StoreKeys.Level, c + 1);
-        }
-        if (!last)
-        {
-            store.SetInt(StoreKeys.CurrentLevel, c + 1);
-        }
-        levelClearPanel?.Transform.Find("NextButton")?.GameObject.SetActive(!last);
-        store.SetInt(StoreKeys.Coin, GameManager._gotCoin);
-        if (coinResultValue != null)
-        {
-            coinResultValue.Text = NumberText.Of(GameManager._gotCoin);
-        }
-    }
+    public IEnumerator LevelClearCo() => _clear.Run(_timer, _overlays);
 
     /// <summary>3 stars with at least three quarters of the allowance left, 2 with at least half, else 1.</summary>
-    public static int StarsFor(float timeLeft, float timeMax)
-    {
-        if (timeLeft >= 0.75f * timeMax)
-        {
-            return 3;
-        }
-        if (timeLeft >= 0.5f * timeMax)
-        {
-            return 2;
-        }
-        return 1;
-    }
+    public static int StarsFor(float timeLeft, float timeMax) => LevelClearResult.StarsFor(timeLeft, timeMax);
 
-    public void ShowRetrieve() => OpenGameOverDialog(retrievePanel);
+    public void ShowRetrieve() => _gameOver.ShowRetrieve();
 
-    public void ShowReward() => OpenGameOverDialog(rewardePanel);
+    public void ShowReward() => _gameOver.ShowReward();
 
-    public void ShowGameOver()
-    {
-        retrievePanel?.SetActive(false);
-        OpenGameOverDialog(gameOverPanel);
-        Engine.Store.SetInt(StoreKeys.Coin, GameManager._gotCoin);
-    }
+    public void ShowGameOver() => _gameOver.ShowGameOver();
 
     /// <summary>Closes either continue dialog and shows the game-over dialog.</summary>
-    public void CloseRetrive()
-    {
-        retrievePanel?.SetActive(false);
-        rewardePanel?.SetActive(false);
-        ShowGameOver();
-    }
+    public void CloseRetrive() => _gameOver.CloseOffer();
 
     /// <summary>Continue for coins: one more heart, the price taken from the level's coins.</summary>
-    public void Retrieve()
-    {
-        UnmuteMusic();
-        GameManager._gotCoin -= coinToRetrieve;
-        ContinueWithOneMoreHeart(retrievePanel);
-    }
+    public void Retrieve() => _gameOver.ContinueForCoins();
 
     /// <summary>Continue for a video: the heart is granted at once, whatever the video's outcome.</summary>
-    public void PlayReward()
-    {
-        UnmuteMusic();
-        var ads = AdsControl.Instance;
-        if (ads != null)
-        {
-            ads.ShowRewardVideo();
-        }
-        ContinueWithOneMoreHeart(rewardePanel);
-    }
-
-    // The game-over flow's dialogs: play stops behind the dimming overlay.
-    private void OpenGameOverDialog(SceneObject? dialog)
-    {
-        IsGameOverShown = true;
-        Time.TimeScale = 0f;
-        maskPanel?.SetActive(true);
-        dialog?.SetActive(true);
-    }
-
-    // Both continues: one more heart, the dialog closed, play on from the respawn point.
-    private void ContinueWithOneMoreHeart(SceneObject? dialog)
-    {
-        GameManager._heart++;
-        SetHeart(GameManager._heart);
-        Time.TimeScale = 1f;
-        maskPanel?.SetActive(false);
-        dialog?.SetActive(false);
-        _gameOverRunning = false;
-        IsGameOverShown = false;
-        SpawnPlayer();
-    }
+    public void PlayReward() => _gameOver.ContinueForVideo();
 
     public void Pause()
     {
         ShowAds();
-        Time.TimeScale = 0f;
-        maskPanel?.SetActive(true);
-        pausePanel?.SetActive(true);
+        PauseWithoutAd();
     }
 
-    public void Resume()
-    {
-        Time.TimeScale = 1f;
-        maskPanel?.SetActive(false);
-        pausePanel?.SetActive(false);
-    }
+    /// <summary>A pause the player did not ask for (options opened, focus lost, window minimised): no ad break.</summary>
+    public void PauseWithoutAd() => _overlays.OpenDialog(pausePanel);
+
+    public void Resume() => _overlays.CloseDialog(pausePanel);
 
     public void Replay()
     {
@@ -349,12 +215,10 @@ public sealed class UIManager : Behaviour
         Engine.Scenes.LoadScene(GameScene);
     }
 
-    public void Back()
-    {
-        Time.TimeScale = 1f;
-        Engine.Scenes.LoadScene(HomeScene);
-    }
+    /// <summary>Leaves for the home screen (the game-over and clear dialogs' button); nothing is stored.</summary>
+    public void Back() => QuitToHome();
 
+    /// <summary>Leaves for the home screen (the pause dialog's and the error overlay's button); nothing is stored.</summary>
     public void QuitToHome()
     {
         Time.TimeScale = 1f;
@@ -364,7 +228,7 @@ public sealed class UIManager : Behaviour
     /// <summary>The next level: the level manager of the new scene sets the time scale back to 1.</summary>
     public void NextLevel()
     {
-        if (_lastLevelCleared)
+        if (_clear.LastLevelCleared)
         {
             return;
         }
@@ -408,9 +272,7 @@ public sealed class UIManager : Behaviour
         _fireBlink = null;
     }
 
-    private void ShowTimer() => ShowNumber(timerText, (int)MathF.Max(0f, MathF.Ceiling(currentTimer)), ref _shownSeconds);
-
-    private static void ShowNumber(UIText? text, int value, ref int shown)
+    internal static void ShowNumber(UIText? text, int value, ref int shown)
     {
         if (text != null && value != shown)
         {
@@ -419,30 +281,7 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    private static void ShowAds()
-    {
-        var ads = AdsControl.Instance;
-        if (ads != null)
-        {
-            ads.showAds();
-        }
-    }
+    internal static void ShowAds() => AdsControl.Instance.showAds();
 
-    private static void UnmuteMusic()
-    {
-        var audio = AudioManager.Instance;
-        if (audio.IsAlive() && audio!.mainMusic != null)
-        {
-            audio.mainMusic.Mute = false;
-        }
-    }
-
-    private static void SpawnPlayer()
-    {
-        var manager = LevelManager.Instance;
-        if (manager.IsAlive())
-        {
-            manager!.SpawnPlayer();
-        }
-    }
+    internal static void UnmuteMusic() => AudioManager.Instance.mainMusic?.Mute = false;
 }

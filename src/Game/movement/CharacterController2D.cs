@@ -14,9 +14,12 @@ namespace MarblePeakRun.Game.Movement;
 /// </summary>
 public class CharacterController2D : Behaviour
 {
+    // The controller's private names are the ones its design gives (camelCase, without the underscore).
+#pragma warning disable IDE1006
     private const float skinWidth = 0.02f;
     private const int totalHorizontalRays = 8;
     private const int totalVerticalRays = 4;
+#pragma warning restore IDE1006
 
     // Degrees to radians the way the slope maths has always done it (single precision).
     private const float DegToRad = 0.017453292f;
@@ -34,6 +37,7 @@ public class CharacterController2D : Behaviour
     private bool _handleCollisions = true;
     private SceneObject? _standingOn;
     private Vector3 _platformVelocity;
+#pragma warning disable IDE1006
     private Vector2 velocity;
     private Transform _transform = null!;
     private Vector3 localScale;
@@ -48,6 +52,7 @@ public class CharacterController2D : Behaviour
     private Vector3 activeLocalPlatformPoint;
     private float verticalDistanceBetweenRays;
     private float horizontalDistanceBetweenRays;
+#pragma warning restore IDE1006
     private Physics2D _physics = null!;
 
     /// <summary>
@@ -153,7 +158,7 @@ public class CharacterController2D : Behaviour
     /// <summary>Jumps without asking <see cref="CanJump"/>; a running character loses its horizontal speed here.</summary>
     public void Jump()
     {
-        AudioManager.Instance?.PlayCharacterJump();
+        AudioManager.Instance.PlayCharacterJump();
         velocity = new Vector2(0f, Parameters.JumpMagnitude);
         jumpIn = Parameters.JumpFrequency;
     }
@@ -182,7 +187,16 @@ public class CharacterController2D : Behaviour
         verticalDistanceBetweenRays = colliderHeight / (totalHorizontalRays - 1);
     }
 
-    protected override void LateUpdate() => StepFrame();
+    /// <summary>While true, a frame neither moves the character nor builds up gravity.</summary>
+    public bool Frozen { get; set; }
+
+    protected override void LateUpdate()
+    {
+        if (!Frozen)
+        {
+            StepFrame();
+        }
+    }
 
     /// <summary>One frame: jump timer, gravity, then the move. Runs after every owner has steered.</summary>
     internal void StepFrame()
@@ -242,6 +256,7 @@ public class CharacterController2D : Behaviour
             activeGlobalPlatformPoint = _transform.Position;
             activeLocalPlatformPoint = StandingOn.Transform.InverseTransformPoint(_transform.Position);
 
+            // Standing notices by name, for any component that wants them; none in the game does so far.
             if (lastStandingOn != StandingOn)
             {
                 if (lastStandingOn != null)

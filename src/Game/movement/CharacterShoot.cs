@@ -56,14 +56,14 @@ public class CharacterShoot : Behaviour
     /// <summary>One shot at once (for a scene control); the shoot sound plays twice, as it always has.</summary>
     public virtual void ShootOnce()
     {
-        AudioManager.Instance?.PlayCharacterShoot();
+        AudioManager.Instance.PlayCharacterShoot();
         FireProjectile();
         _fireTimer = 0f;
     }
 
     public virtual void FireProjectile()
     {
-        AudioManager.Instance?.PlayCharacterShoot();
+        AudioManager.Instance.PlayCharacterShoot();
         if (_bullet == null)
         {
             return;

@@ -49,25 +49,27 @@ public class Player : Behaviour, ITakeDamage
     public CharacterController2D? controller;
     public float normalizedHorizontalSpeed;
     public float currentSpeed;
-    public float rotationWhenDeadZ = 57f;
     public float MaxSpeed = 8f;
     public float SpeedAccelerationOnGround = 10f;
     public float SpeedAccelerationInAir = 5f;
     public int MaxHealth = 100;
     public Template? DamageEffect;
-    public AudioClip? PlayerShootSound;
     public AudioClip? PlayerHitSound;
-    public AudioClip? PlayerGetHealthSound;
     public AudioSource? audioSource;
     public Animator? Animator;
 
-    // A second firing path kept in the data; nothing in the game triggers it.
+    // Player data the design names but no operation uses: a clip or two, a death tilt, and a second
+    // firing path nothing triggers (the flower fires through CharacterShoot). They stay so scene and
+    // template data that set them keep loading; canFireIn only counts down, as designed, unread.
+    public float rotationWhenDeadZ = 57f;
+    public AudioClip? PlayerShootSound;
+    public AudioClip? PlayerGetHealthSound;
     public Template? ProjectileToShoot;
     public Template? FireProjectileEffect;
     public float FireRate;
     public Transform? ProjectileFireLocation;
-
     public float canFireIn;
+
     public bool hidenState;
     public bool hasShield;
     public CharacterShoot? characterShoot;
@@ -79,6 +81,19 @@ public class Player : Behaviour, ITakeDamage
 
     /// <summary>True from <see cref="Kill"/> until <see cref="RespawnAt"/>.</summary>
     public bool IsDead { get; private set; }
+
+    /// <summary>
+    /// True while the level around the player is still being read and built (or could not be):
+    /// the player then neither steers nor falls, and the screen edges leave it alone.
+    /// </summary>
+    public static bool IsHeld
+    {
+        get
+        {
+            var loader = LevelLoader._instance;
+            return loader.IsAlive() && !loader!.loadLevelDone;
+        }
+    }
 
     private PlayAssists _assists = PlayAssists.Off;
     private int _jumpBufferLeft;
@@ -110,9 +125,33 @@ public class Player : Behaviour, ITakeDamage
         }
     }
 
+    protected override void OnEnable()
+    {
+        Engine.Controls.Changed += FollowControls;
+        FollowControls();
+    }
+
+    protected override void OnDisable() => Engine.Controls.Changed -= FollowControls;
+
+    // The level's player (the object tagged "Player") steers the way the player chose in the options;
+    // until a host has chosen, isMobile stays as the scene data gave it.
+    private void FollowControls()
+    {
+        if (Engine.Controls.OnScreen is bool onScreen && CompareTag("Player"))
+        {
+            isMobile = onScreen;
+        }
+    }
+
     protected override void Update()
     {
         if (controller == null)
+        {
+            return;
+        }
+        bool held = IsHeld;
+        controller.Frozen = held;
+        if (held)
         {
             return;
         }
@@ -231,7 +270,7 @@ public class Player : Behaviour, ITakeDamage
         if (Health <= 0 && !IsDead)
         {
             var manager = LevelManager.Instance;
-            if (manager.IsAlive() && manager!.Engine == Engine)
+            if (manager != null)
             {
                 manager.StartRoutine(manager.KillPlayerCo());
             }
@@ -263,7 +302,7 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>Death: falls through everything after a hop, with the death animation and sound.</summary>
     public void Kill()
     {
-        AudioManager.Instance?.PlayOutOfTime();
+        AudioManager.Instance.PlayOutOfTime();
         if (controller != null)
         {
             controller.HandleCollisions = false;
@@ -305,11 +344,7 @@ public class Player : Behaviour, ITakeDamage
     public void RevertToNormal()
     {
         BeginFormChange(STATE.NORMAL, ChangeNormalCharacter());
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.NormalFireBtn();
-        }
+        GameManager._UIManager?.NormalFireBtn();
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 
@@ -322,11 +357,7 @@ public class Player : Behaviour, ITakeDamage
     public void GetFlower()
     {
         BeginFormChange(STATE.FLOWER, ChangeFlowerCharacter());
-        var ui = GameManager._UIManager;
-        if (ui.IsAlive())
-        {
-            ui!.BlinkFireButton();
-        }
+        GameManager._UIManager?.BlinkFireButton();
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
@@ -8,6 +9,9 @@ namespace MarblePeakRun.Game.Movement;
 /// The on-screen left, right, jump and fire buttons. Their bindings name the player's touch
 /// operations; this points every button without a target at the player (the object tagged "Player")
 /// and shows the buttons only while the player takes its steering from them (<see cref="Player.isMobile"/>).
+/// Once the player has chosen in the options (<see cref="Engine.Controls"/>), the whole set is shown or
+/// hidden by that choice and each button is sized by it, growing about its own centre so the layout
+/// stays anchored to the corners.
 /// </summary>
 public sealed class TouchControls : Behaviour
 {
@@ -18,11 +22,20 @@ public sealed class TouchControls : Behaviour
     private Player? _player;
     private bool _shown = true;
 
+    protected override void Awake()
+    {
+        // Subscribed for the object's whole life: hidden, it still has to come back when the choice changes.
+        Engine.Controls.Changed += FollowControls;
+        FollowControls();
+    }
+
+    protected override void OnDestroy() => Engine.Controls.Changed -= FollowControls;
+
     protected override void Start()
     {
         GameObject.GetComponentsInChildren(_buttons, includeInactive: true);
         var ui = GameManager._UIManager;
-        if (fireImage != null && ui.IsAlive() && ui!.fireButton == null)
+        if (fireImage != null && ui != null && ui.fireButton == null)
         {
             ui.fireButton = fireImage;
             fireImage.Color = ui.normalColor;
@@ -57,6 +70,29 @@ public sealed class TouchControls : Behaviour
             }
         }
         Show(_player.isMobile);
+    }
+
+    private void FollowControls()
+    {
+        var controls = Engine.Controls;
+        if (controls.OnScreen is not bool onScreen)
+        {
+            return;
+        }
+        if (GameObject.ActiveSelf != onScreen)
+        {
+            GameObject.SetActive(onScreen);
+        }
+        float scale = controls.Scale;
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            var s = child.LocalScale;
+            if (s.X != scale || s.Y != scale)
+            {
+                child.LocalScale = new Vector3(scale, scale, s.Z);
+            }
+        }
     }
 
     private void Show(bool shown)

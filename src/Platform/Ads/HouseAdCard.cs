@@ -100,12 +100,12 @@ public sealed class HouseAdCard : Behaviour
                 Finish(ShowResult.Finished);
                 return;
             }
-            if (Elapsed >= SkipAfter && Engine.Input.GetKeyDown(Key.Escape))
+            if (Elapsed >= SkipAfter && Engine.Input.GetKeyDownPastBlock(Key.Escape))
             {
                 Skip();
             }
         }
-        else if (Engine.Input.GetKeyDown(Key.Enter) || Engine.Input.GetKeyDown(Key.Escape))
+        else if (Engine.Input.GetKeyDownPastBlock(Key.Enter) || Engine.Input.GetKeyDownPastBlock(Key.Escape))
         {
             Close();
         }

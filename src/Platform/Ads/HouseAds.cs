@@ -5,12 +5,19 @@ namespace MarblePeakRun.Platform.Ads;
 /// <summary>
 /// Our own advertising: an interstitial is a full-screen card about the game with a close button,
 /// a rewarded video is a countdown card that can be skipped. Cards are interface objects drawn over
-/// the game; they run on unscaled time, so they work while dialogs hold the game at time scale 0.
+/// the game and run on unscaled time. Like a real full-screen ad, a card covers the game: while it
+/// shows, it takes every key and click, game time stands still and nothing sounds; the game goes on
+/// where it was when the card closes. Like a real network it caps its rate: when capped, it simply
+/// has nothing loaded or ready.
 /// </summary>
 public sealed class HouseAds : IMobileAds, IVideoAds
 {
+    private const double Hour = 3600.0;
+
     private readonly Engine _engine;
+    private readonly Queue<double> _videoTimes = new();
     private bool _videoInitialised;
+    private double _lastBreak = double.NegativeInfinity;
 
     public HouseAds(Engine engine)
     {
@@ -22,6 +29,12 @@ public sealed class HouseAds : IMobileAds, IVideoAds
 
     /// <summary>Length of a rewarded video card.</summary>
     public float VideoSeconds { get; set; } = 5f;
+
+    /// <summary>Least time between two ad breaks (an interstitial, or the video shown in its place), in seconds of real time.</summary>
+    public double InterstitialGapSeconds { get; set; } = 180.0;
+
+    /// <summary>Videos shown at most in any hour of real time.</summary>
+    public int VideosPerHour { get; set; } = 5;
 
     public bool IsSupported => true;
 
@@ -36,23 +49,61 @@ public sealed class HouseAds : IMobileAds, IVideoAds
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitial(this);
 
-    public bool IsReady(string? placementId = null) => _videoInitialised && !IsCardShowing;
+    public bool IsReady(string? placementId = null) => _videoInitialised && !IsCardShowing && VideosLeftThisHour();
 
+    /// <summary>
+    /// Shows a video. The default placement (no id) is what an ad break falls back to when no
+    /// interstitial is loaded: it is a full-screen break too and keeps the same least gap.
+    /// </summary>
     public void Show(string? placementId = null, Action<ShowResult>? resultCallback = null)
     {
-        if (!_videoInitialised || IsCardShowing)
+        bool isBreak = placementId == null;
+        if (!IsReady(placementId) || (isBreak && !BreakGapPassed()))
         {
             resultCallback?.Invoke(ShowResult.Failed);
             return;
         }
-        ShowingCard = HouseAdCard.Create(_engine, HouseAdCard.Kind.Video, VideoSeconds, result =>
+        if (isBreak)
+        {
+            _lastBreak = Now;
+        }
+        _videoTimes.Enqueue(Now);
+        ShowCard(HouseAdCard.Kind.Video, VideoSeconds, result => resultCallback?.Invoke(result));
+    }
+
+    private double Now => _engine.Time.UnscaledTimeAsDouble;
+
+    private bool IsCardShowing => ShowingCard.IsAlive();
+
+    private bool BreakGapPassed() => Now >= _lastBreak + InterstitialGapSeconds;
+
+    private bool VideosLeftThisHour()
+    {
+        while (_videoTimes.Count > 0 && Now - _videoTimes.Peek() >= Hour)
+        {
+            _videoTimes.Dequeue();
+        }
+        return _videoTimes.Count < VideosPerHour;
+    }
+
+    private void ShowCard(HouseAdCard.Kind kind, float seconds, Action<ShowResult> done)
+    {
+        Cover(true);
+        ShowingCard = HouseAdCard.Create(_engine, kind, seconds, result =>
         {
             ShowingCard = null;
-            resultCallback?.Invoke(result);
+            Cover(false);
+            done(result);
         });
     }
 
-    private bool IsCardShowing => ShowingCard.IsAlive();
+    // What a real ad does to the app under it: no input, no game time, no sound.
+    private void Cover(bool on)
+    {
+        _engine.Input.Blocked = on;
+        _engine.Time.Interrupted = on;
+        _engine.Audio.Paused = on;
+    }
 
     private sealed class HouseInterstitial : IInterstitialAd
     {
@@ -66,7 +117,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
             _owner = owner;
         }
 
-        public bool IsLoaded => !_destroyed && !_shown && _owner._engine.Time.UnscaledTimeAsDouble >= _loadedAt;
+        public bool IsLoaded => !_destroyed && !_shown && _owner.Now >= _loadedAt && _owner.BreakGapPassed();
 
         public event EventHandler? Closed;
 
@@ -74,7 +125,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
         {
             if (!_destroyed)
             {
-                _loadedAt = _owner._engine.Time.UnscaledTimeAsDouble + _owner.LoadSeconds;
+                _loadedAt = _owner.Now + _owner.LoadSeconds;
             }
         }
 
@@ -85,11 +136,8 @@ public sealed class HouseAds : IMobileAds, IVideoAds
                 return;
             }
             _shown = true;
-            _owner.ShowingCard = HouseAdCard.Create(_owner._engine, HouseAdCard.Kind.Interstitial, 0f, _ =>
-            {
-                _owner.ShowingCard = null;
-                Closed?.Invoke(this, EventArgs.Empty);
-            });
+            _owner._lastBreak = _owner.Now;
+            _owner.ShowCard(HouseAdCard.Kind.Interstitial, 0f, _ => Closed?.Invoke(this, EventArgs.Empty));
         }
 
         public void Destroy()

@@ -7,6 +7,9 @@ public sealed class AudioRegistry
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
+    /// <summary>While true (a full-screen ad is up) the host plays nothing: music holds where it is, one-shots are dropped.</summary>
+    public bool Paused { get; set; }
+
     internal void Add(AudioSource s) => _sources.Add(s);
 
     internal void Remove(AudioSource s) => _sources.Remove(s);

@@ -10,18 +10,15 @@ namespace MarblePeakRun.Platform.Content;
 /// templates (templates/&lt;path&gt;.json), sprites ("atlas#frame" from sprites/&lt;atlas&gt;.json),
 /// audio clips (sounds/&lt;name&gt;.wav or .ogg), textures (&lt;path&gt;.png) and animator controllers
 /// (animators/&lt;name&gt;.json). A missing resource, or one of another kind, yields null; a damaged
-/// file is logged once as one line naming the file and field. Main thread only.
+/// file is logged once as one line naming the file and field. Every kind goes through one loading
+/// path (<see cref="Fetch"/>) into one cache; the kinds differ only in their row of <see cref="Kinds"/>.
+/// Checking all content at once is <see cref="ContentValidator"/>'s job. Main thread only.
 /// </summary>
 public sealed class Resources
 {
     private readonly Engine _engine;
     private readonly Dictionary<string, object?> _registered = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (Template? Template, string? Error, string Field)> _templates = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SceneDefinition> _scenes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (SpriteAtlas? Atlas, string? Error)> _atlases = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (Texture? Texture, string? Error)> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (AnimatorController? Controller, string? Error)> _animators = new(StringComparer.Ordinal);
+    private readonly Dictionary<(ResourceKind Kind, string Key), Entry> _cache = new();
     private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
 
     internal Resources(Engine engine, string contentRoot)
@@ -30,7 +27,50 @@ public sealed class Resources
         ContentRoot = contentRoot;
     }
 
+    internal enum ResourceKind
+    {
+        Template,
+        Scene,
+        Atlas,
+        Texture,
+        Clip,
+        Animator,
+    }
+
     public string ContentRoot { get; }
+
+    /// <summary>
+    /// How each kind is found and read. A reader gets the full path of an existing file and may throw:
+    /// the one loading path turns that into the kind's one line.
+    /// </summary>
+    private static readonly Dictionary<ResourceKind, Kind> Kinds = new()
+    {
+        [ResourceKind.Template] = new Kind("templates/", ".json", ReadTemplate),
+        [ResourceKind.Scene] = new Kind("scenes/", ".json", ReadScene)
+        {
+            // No log line here: the scene loader gives the one line, with this reason.
+            Missing = static (name, file) => $"Scene not found: {name} ({file})",
+            Refused = static name => $"Scene not found: {name} (the name leaves the content folder)",
+            LogsFailures = false,
+            CachesFailures = false,
+        },
+        [ResourceKind.Atlas] = new Kind("sprites/", ".json", ReadAtlas)
+        {
+            Missing = static (_, file) => $"{file}: file not found",
+            Refused = static name => $"sprites/{name}.json: file not found",
+            RefusalLogged = true,
+        },
+        // Keyed by the file under the content folder, so an atlas and a direct lookup share one texture.
+        // The caller's one line (the atlas, or the texture lookup) gives the reason.
+        [ResourceKind.Texture] = new Kind(string.Empty, string.Empty, ReadTexture)
+        {
+            Missing = static (_, _) => "file not found",
+            Refused = static _ => "the path leaves the content folder",
+            LogsFailures = false,
+        },
+        [ResourceKind.Clip] = new Kind("sounds/", ".wav", ReadClip) { AlsoTried = ".ogg" },
+        [ResourceKind.Animator] = new Kind("animators/", ".json", ReadAnimator),
+    };
 
     /// <summary>Registers a resource made by code (tests, tools) under a path; it wins over content files.</summary>
     public void Register(string path, object resource) => _registered[path] = resource;
@@ -49,7 +89,7 @@ public sealed class Resources
         var t = typeof(T);
         if (t == typeof(Template))
         {
-            return LoadTemplate(path) as T;
+            return Fetch(ResourceKind.Template, path).Value as T;
         }
         if (t == typeof(Sprite))
         {
@@ -57,7 +97,7 @@ public sealed class Resources
         }
         if (t == typeof(AudioClip))
         {
-            return LoadClip(path) as T;
+            return Fetch(ResourceKind.Clip, path).Value as T;
         }
         if (t == typeof(Texture))
         {
@@ -65,7 +105,7 @@ public sealed class Resources
         }
         if (t == typeof(AnimatorController))
         {
-            return LoadAnimator(path) as T;
+            return Fetch(ResourceKind.Animator, path).Value as T;
         }
         return null;
     }
@@ -81,12 +121,12 @@ public sealed class Resources
             return registered;
         }
         string file = $"templates/{path}.json";
-        var t = LoadTemplate(path);
-        if (t != null)
+        var entry = Fetch(ResourceKind.Template, path);
+        if (entry.Value is Template t)
         {
             return t;
         }
-        if (_templates.TryGetValue(path, out var entry) && entry.Error != null)
+        if (entry.Error != null)
         {
             throw new ContentLoadException(file, entry.Field, StripFile(entry.Error, file));
         }
@@ -97,83 +137,10 @@ public sealed class Resources
         throw new ContentLoadException(file, string.Empty, "file not found");
     }
 
-    /// <summary>
-    /// Reads every template under templates/ and returns one line per problem: files that fail to load,
-    /// and references (templates, sprites, clips, animators) that do not resolve. Empty when all is well.
-    /// </summary>
-    public IReadOnlyList<string> ValidateAllTemplates()
-    {
-        var problems = new List<string>();
-        foreach (string path in ListResources("templates", ".json"))
-        {
-            var t = LoadTemplate(path);
-            if (t == null)
-            {
-                problems.Add(_templates.TryGetValue(path, out var e) && e.Error != null ? e.Error : $"templates/{path}.json: cannot be read");
-                continue;
-            }
-            problems.AddRange(t.Warnings);
-            CheckReferences(t.References, problems);
-        }
-        return problems;
-    }
-
-    /// <summary>Reads every scene under scenes/ and returns one line per problem, like <see cref="ValidateAllTemplates"/>.</summary>
-    public IReadOnlyList<string> ValidateAllScenes()
-    {
-        var problems = new List<string>();
-        foreach (string name in ListResources("scenes", ".json"))
-        {
-            var scene = LoadScene(name, out string? error);
-            if (scene == null)
-            {
-                problems.Add(error ?? $"scenes/{name}.json: cannot be read");
-                continue;
-            }
-            problems.AddRange(scene.Warnings);
-            CheckReferences(scene.References, problems);
-        }
-        return problems;
-    }
-
-    /// <summary>Every template, scene, atlas and animator controller checked; one line per problem.</summary>
-    public IReadOnlyList<string> ValidateAllContent()
-    {
-        var problems = new List<string>();
-        foreach (string atlas in ListResources("sprites", ".json"))
-        {
-            var (a, error) = LoadAtlas(atlas);
-            if (a == null)
-            {
-                problems.Add(error!);
-            }
-            else
-            {
-                problems.AddRange(a.Warnings);
-            }
-        }
-        foreach (string name in ListResources("animators", ".json"))
-        {
-            LoadAnimator(name);
-            if (_animators.TryGetValue(name, out var e) && e.Error != null)
-            {
-                problems.Add(e.Error);
-            }
-        }
-        problems.AddRange(ValidateAllTemplates());
-        problems.AddRange(ValidateAllScenes());
-        return problems;
-    }
-
     /// <summary>Forgets everything read, so changed files are read again (tools).</summary>
     public void ClearCache()
     {
-        _templates.Clear();
-        _scenes.Clear();
-        _atlases.Clear();
-        _textures.Clear();
-        _clips.Clear();
-        _animators.Clear();
+        _cache.Clear();
         _refused.Clear();
     }
 
@@ -200,66 +167,20 @@ public sealed class Resources
     /// <summary>The scene file scenes/&lt;name&gt;.json read (and cached), or null with a one-line reason.</summary>
     internal SceneDefinition? LoadScene(string name, out string? error)
     {
-        if (_scenes.TryGetValue(name, out var cached))
-        {
-            error = null;
-            return cached;
-        }
-        string file = $"scenes/{name}.json";
-        // No log line here: the scene loader gives the one line, with this reason.
-        string? full = ContentPaths.IsSafeRelative(name) ? ContentPaths.Resolve(ContentRoot, file) : null;
-        if (full == null)
-        {
-            error = $"Scene not found: {name} (the name leaves the content folder)";
-            return null;
-        }
-        if (!File.Exists(full))
-        {
-            error = $"Scene not found: {name} ({file})";
-            return null;
-        }
-        try
-        {
-            var scene = SceneDefinition.Compile(File.ReadAllBytes(full), name, file, this);
-            WarnAll(scene.Warnings);
-            _scenes[name] = scene;
-            error = null;
-            return scene;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            error = ReadFailure(file, e);
-        }
-        return null;
+        var entry = Fetch(ResourceKind.Scene, name);
+        error = entry.Error;
+        return entry.Value as SceneDefinition;
     }
 
-    private void CheckReferences(IReadOnlyList<(string Path, string Message)> references, List<string> problems)
+    /// <summary>The resource as read (cached), with the one line about it when it could not be read.</summary>
+    internal (object? Value, string? Error) Peek(ResourceKind kind, string path)
     {
-        foreach (var (path, message) in references)
-        {
-            if (Load<Template>(path) == null)
-            {
-                problems.Add(message);
-            }
-        }
+        var entry = Fetch(kind, path);
+        return (entry.Value, entry.Error);
     }
-
-    /// <summary>
-    /// The one line for a content file that could not be read: the reader's own message for damaged
-    /// data, else what went wrong. Whatever reading runs into, the game goes on without the file.
-    /// </summary>
-    private static string ReadFailure(string file, Exception e) => e switch
-    {
-        ContentLoadException => e.Message,
-        IOException or UnauthorizedAccessException => $"{file}: cannot be read: {e.Message}",
-        _ => $"{file}: cannot be read: {e.GetType().Name}: {e.Message}",
-    };
-
-    private static string StripFile(string message, string file) =>
-        message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message;
 
     /// <summary>Resource paths (relative, forward slashes, without the extension) of the files in a content folder.</summary>
-    private List<string> ListResources(string folder, string extension)
+    internal List<string> ListResources(string folder, string extension)
     {
         var result = new List<string>();
         string dir = Path.Combine(ContentRoot, folder);
@@ -276,46 +197,156 @@ public sealed class Resources
         return result;
     }
 
-    /// <summary>The full path of a file under the content folder, or null (logged once) when the path from data would leave it.</summary>
-    private string? Resolve(string relativeFile, string requested)
+    /// <summary>
+    /// The one loading path: the cache, else the kind's file (with its second extension if the first is not there)
+    /// handed to its reader. A path that would leave the content folder, a missing file and a damaged
+    /// one each end as the kind's entry: empty, or with one line (logged once unless the caller gives it).
+    /// <paramref name="requested"/> is the path as the data named it, when that differs from the key.
+    /// </summary>
+    private Entry Fetch(ResourceKind kind, string key, string? requested = null)
     {
-        string? full = ContentPaths.IsSafeRelative(requested) ? ContentPaths.Resolve(ContentRoot, relativeFile) : null;
-        if (full == null && _refused.Add(requested))
+        if (_cache.TryGetValue((kind, key), out var cached))
         {
-            _engine.Log.Warning($"Refused resource path '{requested}': it leaves the content folder");
+            return cached;
         }
+        var k = Kinds[kind];
+        requested ??= key;
+        Entry entry;
+        string file = k.Folder + key + k.Extension;
+        string? full = ContentPaths.IsSafeRelative(requested) ? ContentPaths.Resolve(ContentRoot, file) : null;
+        if (full == null)
+        {
+            if (k.RefusalLogged || k.Refused == null)
+            {
+                Refuse(requested);
+            }
+            entry = new Entry(null, k.Refused?.Invoke(requested));
+        }
+        else
+        {
+            if (!File.Exists(full))
+            {
+                full = OtherExtension(k, key, ref file);
+            }
+            entry = full == null ? new Entry(null, k.Missing?.Invoke(key, file)) : Read(k, new Request(this, full, key, file));
+        }
+        if (entry.Value != null || k.CachesFailures)
+        {
+            // Cached before the warnings go out, so nothing in between can read the file twice.
+            _cache[(kind, key)] = entry;
+        }
+        if (entry.Warnings != null)
+        {
+            WarnAll(entry.Warnings);
+        }
+        if (full != null && entry.Value == null && k.LogsFailures)
+        {
+            _engine.Log.Error(entry.Error!);
+        }
+        return entry;
+    }
+
+    /// <summary>The file with the kind's second extension, when the first is not there and that one is.</summary>
+    private string? OtherExtension(Kind k, string key, ref string file)
+    {
+        if (k.AlsoTried == null)
+        {
+            return null;
+        }
+        string candidate = k.Folder + key + k.AlsoTried;
+        string? full = ContentPaths.Resolve(ContentRoot, candidate);
+        if (full == null || !File.Exists(full))
+        {
+            return null;
+        }
+        file = candidate;
         return full;
     }
 
-    private Template? LoadTemplate(string path)
+    private static Entry Read(Kind k, Request request)
     {
-        if (_templates.TryGetValue(path, out var cached))
+        try
         {
-            return cached.Template;
+            return k.Read(request);
         }
-        string file = $"templates/{path}.json";
-        string? full = Resolve(file, path);
-        (Template?, string?, string) entry = (null, null, string.Empty);
-        if (full != null && File.Exists(full))
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            try
-            {
-                var t = Template.Compile(File.ReadAllBytes(full), path, file, this);
-                entry = (t, null, string.Empty);
-                // Cached before the warnings go out, so nothing in between can read the file twice.
-                _templates[path] = entry;
-                WarnAll(t.Warnings);
-                return t;
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                entry = (null, ReadFailure(file, e), (e as ContentLoadException)?.Field ?? string.Empty);
-            }
-            _engine.Log.Error(entry.Item2!);
+            return new Entry(null, ReadFailure(request.File, e), (e as ContentLoadException)?.Field ?? string.Empty);
         }
-        _templates[path] = entry;
-        return null;
     }
+
+    private void Refuse(string requested)
+    {
+        if (_refused.Add(requested))
+        {
+            _engine.Log.Warning($"Refused resource path '{requested}': it leaves the content folder");
+        }
+    }
+
+    private static Entry ReadTemplate(Request r)
+    {
+        var t = Template.Compile(File.ReadAllBytes(r.Full), r.Path, r.File, r.Resources);
+        return new Entry(t, null, Warnings: t.Warnings);
+    }
+
+    private static Entry ReadScene(Request r)
+    {
+        var scene = SceneDefinition.Compile(File.ReadAllBytes(r.Full), r.Path, r.File, r.Resources);
+        return new Entry(scene, null, Warnings: scene.Warnings);
+    }
+
+    private static Entry ReadAtlas(Request r)
+    {
+        string folder = Path.GetDirectoryName($"sprites/{r.Path}")!.Replace(Path.DirectorySeparatorChar, '/');
+        var resources = r.Resources;
+        var atlas = SpriteAtlas.Load(File.ReadAllBytes(r.Full), r.Path, r.File, png =>
+        {
+            var texture = resources.Fetch(ResourceKind.Texture, $"{folder}/{png}", png);
+            return (texture.Value as Texture, texture.Error);
+        });
+        return new Entry(atlas, null, Warnings: atlas.Warnings);
+    }
+
+    private static Entry ReadTexture(Request r)
+    {
+        var size = PngHeader.ReadSize(r.Full, out string? error);
+        return size is var (w, h) ? new Entry(new Texture(r.Full, w, h), null) : new Entry(null, error);
+    }
+
+    private static Entry ReadClip(Request r)
+    {
+        string fileName = r.Path[(r.Path.LastIndexOf('/') + 1)..];
+        return new Entry(new AudioClip(r.Path, r.Full) { Stream = fileName.StartsWith("music_", StringComparison.Ordinal) }, null);
+    }
+
+    private static Entry ReadAnimator(Request r)
+    {
+        AnimatorController? c;
+        try
+        {
+            c = AnimatorController.FromJson(File.ReadAllText(r.Full), r.File, s => r.Resources.Load<Sprite>(s));
+        }
+        catch (Exception e)
+        {
+            // The reader belongs to the animator; whatever it throws, the game goes on without it.
+            return new Entry(null, e.Message.StartsWith(r.File, StringComparison.Ordinal) ? e.Message : $"{r.File}: {e.Message}");
+        }
+        return c != null ? new Entry(c, null) : new Entry(null, $"{r.File}: not a usable animator controller");
+    }
+
+    /// <summary>
+    /// The one line for a content file that could not be read: the reader's own message for damaged
+    /// data, else what went wrong. Whatever reading runs into, the game goes on without the file.
+    /// </summary>
+    private static string ReadFailure(string file, Exception e) => e switch
+    {
+        ContentLoadException => e.Message,
+        IOException or UnauthorizedAccessException => $"{file}: cannot be read: {e.Message}",
+        _ => $"{file}: cannot be read: {e.GetType().Name}: {e.Message}",
+    };
+
+    private static string StripFile(string message, string file) =>
+        message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message;
 
     private Sprite? LoadSprite(string path)
     {
@@ -324,50 +355,15 @@ public sealed class Resources
         {
             return null;
         }
-        var (atlas, _) = LoadAtlas(path[..hash]);
+        var atlas = Fetch(ResourceKind.Atlas, path[..hash]).Value as SpriteAtlas;
         return atlas?.Frame(path[(hash + 1)..]);
-    }
-
-    private (SpriteAtlas? Atlas, string? Error) LoadAtlas(string name)
-    {
-        if (_atlases.TryGetValue(name, out var cached))
-        {
-            return cached;
-        }
-        string file = $"sprites/{name}.json";
-        string? full = Resolve(file, name);
-        (SpriteAtlas?, string?) entry = (null, null);
-        if (full == null || !File.Exists(full))
-        {
-            entry = (null, $"{file}: file not found");
-        }
-        else
-        {
-            string folder = Path.GetDirectoryName($"sprites/{name}")!.Replace(Path.DirectorySeparatorChar, '/');
-            try
-            {
-                var atlas = SpriteAtlas.Load(File.ReadAllBytes(full), name, file, png => TextureFile($"{folder}/{png}", png));
-                WarnAll(atlas.Warnings);
-                entry = (atlas, null);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                entry = (null, ReadFailure(file, e));
-            }
-            if (entry.Item1 == null)
-            {
-                _engine.Log.Error(entry.Item2!);
-            }
-        }
-        _atlases[name] = entry;
-        return entry;
     }
 
     private Texture? LoadTexture(string path)
     {
         if (!ContentPaths.IsSafeRelative(path))
         {
-            Resolve(path, path);
+            Refuse(path);
             return null;
         }
         string file = Path.HasExtension(path) ? path : path + ".png";
@@ -375,92 +371,45 @@ public sealed class Resources
         {
             return null;
         }
-        bool firstLook = !_textures.ContainsKey(file);
-        var (texture, error) = TextureFile(file, path);
+        bool firstLook = !_cache.ContainsKey((ResourceKind.Texture, file));
+        var entry = Fetch(ResourceKind.Texture, file, path);
         // Said once, when the file is first looked at; a missing picture is just none.
-        if (firstLook && texture == null && error != null && error != "file not found")
+        if (firstLook && entry.Value == null && entry.Error != null && entry.Error != "file not found")
         {
-            _engine.Log.Error($"{file}: {error}");
+            _engine.Log.Error($"{file}: {entry.Error}");
         }
-        return texture;
+        return entry.Value as Texture;
     }
 
-    /// <summary>One texture per PNG file, shared by an atlas and direct lookups.</summary>
-    private (Texture? Texture, string? Error) TextureFile(string relativeFile, string requested)
-    {
-        if (_textures.TryGetValue(relativeFile, out var cached))
-        {
-            return cached;
-        }
-        (Texture?, string?) entry;
-        string? full = ContentPaths.IsSafeRelative(requested) ? ContentPaths.Resolve(ContentRoot, relativeFile) : null;
-        if (full == null)
-        {
-            // The caller's one line (the atlas, or the texture lookup) gives this reason.
-            entry = (null, "the path leaves the content folder");
-        }
-        else
-        {
-            var size = PngHeader.ReadSize(full, out string? error);
-            entry = size is var (w, h) ? (new Texture(full, w, h), null) : (null, error);
-        }
-        _textures[relativeFile] = entry;
-        return entry;
-    }
+    /// <summary>What one lookup found: the resource, or the one line about why there is none.</summary>
+    private readonly record struct Entry(object? Value, string? Error, string Field = "", IReadOnlyList<string>? Warnings = null);
 
-    private AudioClip? LoadClip(string name)
-    {
-        if (_clips.TryGetValue(name, out var cached))
-        {
-            return cached;
-        }
-        AudioClip? clip = null;
-        foreach (string ext in new[] { ".wav", ".ogg" })
-        {
-            string? full = Resolve($"sounds/{name}{ext}", name);
-            if (full == null)
-            {
-                break;
-            }
-            if (File.Exists(full))
-            {
-                string fileName = name[(name.LastIndexOf('/') + 1)..];
-                clip = new AudioClip(name, full) { Stream = fileName.StartsWith("music_", StringComparison.Ordinal) };
-                break;
-            }
-        }
-        _clips[name] = clip;
-        return clip;
-    }
+    private readonly record struct Request(Resources Resources, string Full, string Path, string File);
 
-    private AnimatorController? LoadAnimator(string name)
+    /// <summary>One kind of resource: where its files live and how they are read.</summary>
+    private sealed class Kind(string folder, string extension, Func<Request, Entry> read)
     {
-        if (_animators.TryGetValue(name, out var cached))
-        {
-            return cached.Controller;
-        }
-        string file = $"animators/{name}.json";
-        string? full = Resolve(file, name);
-        (AnimatorController?, string?) entry = (null, null);
-        if (full != null && File.Exists(full))
-        {
-            try
-            {
-                var c = AnimatorController.FromJson(File.ReadAllText(full), file, s => Load<Sprite>(s));
-                entry = c != null ? (c, null) : (null, $"{file}: not a usable animator controller");
-            }
-            catch (Exception e)
-            {
-                // The reader belongs to the animator; whatever it throws, the game goes on without it.
-                string reason = e.Message.StartsWith(file, StringComparison.Ordinal) ? e.Message : $"{file}: {e.Message}";
-                entry = (null, reason);
-            }
-            if (entry.Item1 == null)
-            {
-                _engine.Log.Error(entry.Item2!);
-            }
-        }
-        _animators[name] = entry;
-        return entry.Item1;
+        public string Folder { get; } = folder;
+
+        public string Extension { get; } = extension;
+
+        public Func<Request, Entry> Read { get; } = read;
+
+        /// <summary>A second extension looked for when the first file is not there.</summary>
+        public string? AlsoTried { get; init; }
+
+        /// <summary>The line for a file that is not there (key, file); none when a missing file is just no resource.</summary>
+        public Func<string, string, string>? Missing { get; init; }
+
+        /// <summary>The line for a path that leaves the content folder; without one, the refusal is logged once.</summary>
+        public Func<string, string>? Refused { get; init; }
+
+        /// <summary>The refusal is logged once as well as given as the line.</summary>
+        public bool RefusalLogged { get; init; }
+
+        /// <summary>A damaged file is logged here; otherwise the caller gives the line.</summary>
+        public bool LogsFailures { get; init; } = true;
+
+        public bool CachesFailures { get; init; } = true;
     }
 }

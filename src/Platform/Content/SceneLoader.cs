@@ -25,6 +25,12 @@ public sealed class SceneLoader
 
     public bool IsLoadPending => _pending != null;
 
+    /// <summary>
+    /// A scene could not be loaded (no such scene, or a damaged file), whether the host asked for it or
+    /// the game did: the scene's name and the one line that was logged. The current scene stays.
+    /// </summary>
+    public event Action<string, string>? LoadFailed;
+
     /// <summary>Registers a scene built by code (tests); it wins over a scene file of the same name.</summary>
     public void RegisterCodeScene(string name, Action<Engine> build) => _codeScenes[name] = build;
 
@@ -37,6 +43,7 @@ public sealed class SceneLoader
     /// </summary>
     public bool LoadSceneNow(string name)
     {
+        _engine.MakeCurrent();
         _pending = null;
         _codeScenes.TryGetValue(name, out var build);
         SceneDefinition? scene = null;
@@ -46,6 +53,7 @@ public sealed class SceneLoader
             if (scene == null)
             {
                 _engine.Log.Error(error!);
+                LoadFailed?.Invoke(name, error!);
                 return false;
             }
         }

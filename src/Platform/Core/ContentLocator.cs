@@ -3,9 +3,12 @@ namespace MarblePeakRun.Platform.Core;
 /// <summary>Finds the installed content folder: beside the executable, or the repository's content/.</summary>
 public static class ContentLocator
 {
+    /// <summary>Names another content folder (used when it is an existing folder).</summary>
+    public const string EnvironmentVariable = "MARBLEPEAKRUN_CONTENT";
+
     public static string Find()
     {
-        string? env = Environment.GetEnvironmentVariable("MARBLEPEAKRUN_CONTENT");
+        string? env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env))
         {
             return Path.GetFullPath(env);

@@ -22,7 +22,10 @@ namespace MarblePeakRun.Platform.Core;
 /// </summary>
 public sealed class Engine
 {
-    private const int MaxPhysicsStepsPerFrame = 8;
+    [ThreadStatic]
+    private static Engine? _current;
+
+    private static int _localSlots;
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _pendingStart = new();
@@ -41,9 +44,11 @@ public sealed class Engine
     private int _batchDepth;
     private float _physicsAccumulator;
     private bool _needsCompaction;
+    private object?[] _locals = new object?[16];
 
     public Engine(EngineOptions? options = null)
     {
+        MakeCurrent();
         Options = options ?? new EngineOptions();
         Log = Options.Log ?? new Log(Options.LogFilePath, Options.LogToConsole);
         Time = new GameTime();
@@ -75,6 +80,12 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// The engine whose game-wide values (<see cref="EngineLocal{T}"/>) static readers see on this thread:
+    /// the one created, stepped or loading a scene here most recently.
+    /// </summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine has been created on this thread");
+
     /// <summary>The push-notification service.</summary>
     public IPushService Push { get; }
 
@@ -93,6 +104,9 @@ public sealed class Engine
     public Physics2D Physics { get; }
 
     public InputState Input { get; }
+
+    /// <summary>Touch buttons or keys, as the player chose in the host's options.</summary>
+    public ControlSettings Controls { get; } = new();
 
     public IIntStore Store { get; }
 
@@ -129,6 +143,24 @@ public sealed class Engine
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     internal bool IsBatching => _batchDepth > 0;
+
+    /// <summary>
+    /// Makes this the engine that game-wide statics read on this thread. The engine does it itself
+    /// when it is created, steps a frame, runs creation steps or loads a scene; a host that holds
+    /// several engines calls it before reading one of them through the game's statics.
+    /// </summary>
+    public void MakeCurrent() => _current = this;
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
+
+    internal ref object? LocalSlot(int slot)
+    {
+        if (slot >= _locals.Length)
+        {
+            Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        }
+        return ref _locals[slot];
+    }
 
     /// <summary>Creates an empty, active object at the origin (optionally under a parent).</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
@@ -286,6 +318,7 @@ public sealed class Engine
     /// <summary>Steps one frame of the given real duration in seconds.</summary>
     public void Frame(float unscaledDeltaTime)
     {
+        MakeCurrent();
         Time.BeginFrame(unscaledDeltaTime);
         Input.BeginFrame();
         Debug.BeginFrame();
@@ -355,6 +388,7 @@ public sealed class Engine
         }
         if (!c.Awoken)
         {
+            MakeCurrent();
             c.Awoken = true;
             try
             {
@@ -449,18 +483,13 @@ public sealed class Engine
 
     private void RunPhysics()
     {
+        // The frame's game time is already clamped (GameTime.MaximumDeltaTime), so every whole step
+        // that fits runs: physics keeps pace with game time whatever the frame's length.
         _physicsAccumulator += Time.DeltaTime;
         float step = Time.FixedDeltaTime;
-        int steps = 0;
         while (_physicsAccumulator >= step - 1e-6f)
         {
-            if (steps == MaxPhysicsStepsPerFrame)
-            {
-                _physicsAccumulator = 0f;
-                break;
-            }
             _physicsAccumulator -= step;
-            steps++;
             Time.InFixedStep = true;
             try
             {

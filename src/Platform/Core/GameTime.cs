@@ -15,7 +15,10 @@ public sealed class GameTime
     /// <summary>Physics step time, 0.02 s.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>The longest frame the engine will step; a longer one (a stall, a breakpoint) is clamped.</summary>
+    /// <summary>
+    /// The longest frame the engine will step; a longer one (a stall, a window drag, a breakpoint) is
+    /// played as this long. This is the only clamp: the physics steps then cover the same clamped time.
+    /// </summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     public float TimeScale
@@ -23,6 +26,12 @@ public sealed class GameTime
         get => _timeScale;
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
+
+    /// <summary>
+    /// While true (a full-screen ad covers the game) game time stands still whatever the time scale:
+    /// no frame time, no physics steps, no waits running out. Unscaled time goes on.
+    /// </summary>
+    public bool Interrupted { get; set; }
 
     /// <summary>
     /// The player's chosen game speed (1 = as designed, 0.5 = half speed); multiplies the time scale
@@ -57,7 +66,7 @@ public sealed class GameTime
             unscaledDelta = 0f;
         }
         UnscaledDeltaTime = MathF.Min(unscaledDelta, MaximumDeltaTime);
-        _deltaTime = UnscaledDeltaTime * _timeScale * _gameSpeed;
+        _deltaTime = Interrupted ? 0f : UnscaledDeltaTime * _timeScale * _gameSpeed;
         TimeAsDouble += _deltaTime;
         UnscaledTimeAsDouble += UnscaledDeltaTime;
         FrameCount++;

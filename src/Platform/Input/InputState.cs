@@ -18,13 +18,46 @@ public sealed class InputState
     /// <summary>Pointer (mouse or touch) position in canvas units, origin bottom-left.</summary>
     public Vector2 PointerPosition { get; set; }
 
-    public bool PointerHeld { get; private set; }
+    public bool PointerHeld
+    {
+        get => _pointerHeld && !_blocked;
+        private set => _pointerHeld = value;
+    }
 
-    public bool GetKey(Key key) => _held[(int)key];
+    private bool _pointerHeld;
+    private bool _blocked;
+    private bool _unblockAtNextFrame;
 
-    public bool GetKeyDown(Key key) => _down[(int)key];
+    /// <summary>
+    /// While true (a full-screen ad is up) the game sees no key and no held pointer; only the ad reads
+    /// them, through <see cref="GetKeyDownPastBlock"/>. Switching it off takes effect at the next frame,
+    /// so the press that closed the ad is not seen by anything under it.
+    /// </summary>
+    public bool Blocked
+    {
+        get => _blocked;
+        set
+        {
+            if (value)
+            {
+                _blocked = true;
+                _unblockAtNextFrame = false;
+            }
+            else if (_blocked)
+            {
+                _unblockAtNextFrame = true;
+            }
+        }
+    }
 
-    public bool GetKeyUp(Key key) => _up[(int)key];
+    public bool GetKey(Key key) => !_blocked && _held[(int)key];
+
+    public bool GetKeyDown(Key key) => !_blocked && _down[(int)key];
+
+    public bool GetKeyUp(Key key) => !_blocked && _up[(int)key];
+
+    /// <summary>A key that went down this frame, also while input is blocked (for what blocks it).</summary>
+    public bool GetKeyDownPastBlock(Key key) => _down[(int)key];
 
     public void SetKey(Key key, bool held)
     {
@@ -57,6 +90,11 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        if (_unblockAtNextFrame)
+        {
+            _blocked = false;
+            _unblockAtNextFrame = false;
+        }
         for (int k = 0; k < KeyCount; k++)
         {
             _down[k] = _downLatch[k];

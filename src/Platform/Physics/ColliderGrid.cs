@@ -99,6 +99,12 @@ internal sealed class ColliderGrid
 
     internal float CellOffset { get; }
 
+    internal int Width => _width;
+
+    internal int Height => _height;
+
+    internal int LinearCount => _linearCount;
+
     /// <summary>Colliders in the baked part.</summary>
     internal int BakedCount => _bakedCount;
 
@@ -477,17 +483,22 @@ internal sealed class ColliderGrid
             long padX = Math.Max(GrowMargin, _width / 2);
             long padY = Math.Max(GrowMargin, _height / 2);
             long cx0 = _originX, cy0 = _originY, cx1 = (long)_originX + _width - 1, cy1 = (long)_originY + _height - 1;
-            nx0 = x0 < cx0 ? x0 - padX : cx0;
-            ny0 = y0 < cy0 ? y0 - padY : cy0;
-            nx1 = x1 > cx1 ? x1 + padX : cx1;
-            ny1 = y1 > cy1 ? y1 + padY : cy1;
-            if ((nx1 - nx0 + 1) * (ny1 - ny0 + 1) > MaxCells)
+            // Near the largest grid, less spare room: halved until it fits, but never one cell at a
+            // time (that would re-file everything for every collider beyond the edge).
+            while (true)
             {
-                // Try again without the spare room.
-                nx0 = Math.Min(cx0, x0 - 1L);
-                ny0 = Math.Min(cy0, y0 - 1L);
-                nx1 = Math.Max(cx1, x1 + 1L);
-                ny1 = Math.Max(cy1, y1 + 1L);
+                // A collider on the outermost ring (which must stay empty) grows that side too;
+                // otherwise every collider there would re-file the whole grid and leave it as it was.
+                nx0 = x0 <= cx0 ? x0 - padX : cx0;
+                ny0 = y0 <= cy0 ? y0 - padY : cy0;
+                nx1 = x1 >= cx1 ? x1 + padX : cx1;
+                ny1 = y1 >= cy1 ? y1 + padY : cy1;
+                if ((nx1 - nx0 + 1) * (ny1 - ny0 + 1) <= MaxCells || (padX <= GrowMargin && padY <= GrowMargin))
+                {
+                    break;
+                }
+                padX = Math.Max(GrowMargin, padX / 2);
+                padY = Math.Max(GrowMargin, padY / 2);
             }
         }
         long w = nx1 - nx0 + 1;
@@ -593,7 +604,7 @@ internal sealed class ColliderGrid
     private float Boundary(int i) => i * CellSize - CellOffset;
 
     /// <summary>The half-open cell holding the coordinate, exact at boundaries.</summary>
-    private int CellOf(float v)
+    internal int CellOf(float v)
     {
         float f = MathF.Floor((v + CellOffset) * _invCellSize);
         int i = f < -1e9f ? -1_000_000_000 : f > 1e9f ? 1_000_000_000 : (int)f;
@@ -642,12 +653,15 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>
-    /// Fills results with the slots whose bounds overlap the box with positive area (each once).
+    /// Fills results with the slots whose bounds overlap the box with positive area (each once),
+    /// at most <paramref name="limit"/> of them (the first found; the walk stops there), leaving out
+    /// the slots marked in <paramref name="skip"/>.
     /// </summary>
-    internal void QueryBox(float minX, float minY, float maxX, float maxY, List<int> results)
+    internal void QueryBox(float minX, float minY, float maxX, float maxY, List<int> results, int limit = int.MaxValue, bool[]? skip = null)
     {
         CellRange(minX, minY, maxX, maxY, out int x0, out int y0, out int x1, out int y1);
-        Collect(x0, y0, x1, y1, minX, minY, maxX, maxY, closed: false, results);
+        int until = limit >= int.MaxValue - results.Count ? int.MaxValue : results.Count + Math.Max(0, limit);
+        Collect(x0, y0, x1, y1, minX, minY, maxX, maxY, closed: false, results, until, skip);
     }
 
     /// <summary>Fills results with the slots whose closed bounds contain the point (each once).</summary>
@@ -662,22 +676,22 @@ internal sealed class ColliderGrid
         // A point on a cell boundary also touches the cell before it.
         int x0 = Boundary(x1) == p.X ? x1 - 1 : x1;
         int y0 = Boundary(y1) == p.Y ? y1 - 1 : y1;
-        Collect(x0, y0, x1, y1, p.X, p.Y, p.X, p.Y, closed: true, results);
+        Collect(x0, y0, x1, y1, p.X, p.Y, p.X, p.Y, closed: true, results, int.MaxValue, null);
     }
 
     /// <summary>
     /// The linear entries and those filed in cells x0..x1, y0..y1 whose bounds overlap the box:
     /// with positive area, or when <paramref name="closed"/> also where the edges only touch.
     /// </summary>
-    private void Collect(int x0, int y0, int x1, int y1, float minX, float minY, float maxX, float maxY, bool closed, List<int> results)
+    private void Collect(int x0, int y0, int x1, int y1, float minX, float minY, float maxX, float maxY, bool closed, List<int> results, int until, bool[]? skip)
     {
         int stamp = NextStamp();
-        for (int i = 0; i < _linearCount; i++)
+        for (int i = 0; i < _linearCount && results.Count < until; i++)
         {
             int id = _linear[i];
             ref var s = ref _slots[id];
             s.Stamp = stamp;
-            if (Overlaps(s.MinX, s.MinY, s.MaxX, s.MaxY, minX, minY, maxX, maxY, closed))
+            if (Overlaps(s.MinX, s.MinY, s.MaxX, s.MaxY, minX, minY, maxX, maxY, closed) && (skip == null || !skip[id]))
             {
                 results.Add(id);
             }
@@ -709,9 +723,13 @@ internal sealed class ColliderGrid
                         continue;
                     }
                     s.Stamp = stamp;
-                    if (Overlaps(e.MinX, e.MinY, e.MaxX, e.MaxY, minX, minY, maxX, maxY, closed))
+                    if (Overlaps(e.MinX, e.MinY, e.MaxX, e.MaxY, minX, minY, maxX, maxY, closed) && (skip == null || !skip[e.Slot]))
                     {
                         results.Add(e.Slot);
+                        if (results.Count >= until)
+                        {
+                            return;
+                        }
                     }
                 }
                 for (int n = _cells[cell].Head; n >= 0; n = _nodeNext[n])
@@ -723,9 +741,13 @@ internal sealed class ColliderGrid
                         continue;
                     }
                     s.Stamp = stamp;
-                    if (Overlaps(s.MinX, s.MinY, s.MaxX, s.MaxY, minX, minY, maxX, maxY, closed))
+                    if (Overlaps(s.MinX, s.MinY, s.MaxX, s.MaxY, minX, minY, maxX, maxY, closed) && (skip == null || !skip[id]))
                     {
                         results.Add(id);
+                        if (results.Count >= until)
+                        {
+                            return;
+                        }
                     }
                 }
             }

@@ -23,7 +23,11 @@ namespace MarblePeakRun.Platform.Physics;
 /// which at least one is a trigger, skipping pairs on one object and pairs whose layers are switched
 /// off. Exits go out before enters, both ordered by the colliders' registration order. A collider
 /// that is disabled, destroyed or whose object is deactivated ends its contacts: the exits are sent at
-/// the next step to both sides, except to an object that has been destroyed.
+/// the next step to both sides, except to an object that has been destroyed. At most
+/// <see cref="MaxTriggersPerCell"/> triggers whose bounds start in one grid cell take part in contacts;
+/// the others in that cell wait (no contacts, logged once) until some of the first ones are gone, and
+/// one trigger finds at most <see cref="MaxContactsPerTrigger"/> contacts a step, so a stack of
+/// colliders costs the step no more than a handful of them.
 /// </summary>
 public sealed class Physics2D
 {
@@ -37,6 +41,17 @@ public sealed class Physics2D
     private int[] _triggerIndex = new int[64];
     private int[] _contactCount = new int[64];
     private readonly List<int> _triggers = new();
+
+    /// <summary>Triggers that start in one cell and still take part in contacts.</summary>
+    internal const int MaxTriggersPerCell = 32;
+
+    /// <summary>Contacts one trigger looks for in a step; colliders beyond them in its cells are not seen.</summary>
+    internal const int MaxContactsPerTrigger = 64;
+
+    // Per slot: a trigger beyond the first ones of its cell this step.
+    private bool[] _waiting = new bool[64];
+    private readonly Dictionary<long, int> _triggersInCell = new();
+    private bool _crowdLogged;
 
     private List<Contact> _contacts = new();
     private List<Contact> _found = new();
@@ -279,8 +294,10 @@ public sealed class Physics2D
             int size = Math.Max(id + 1, _triggerIndex.Length * 2);
             Array.Resize(ref _triggerIndex, size);
             Array.Resize(ref _contactCount, size);
+            Array.Resize(ref _waiting, size);
         }
         _triggerIndex[id] = -1;
+        _waiting[id] = false;
         _contactCount[id] = 0;
         if (c.IsTrigger)
         {
@@ -344,6 +361,7 @@ public sealed class Physics2D
         _triggerIndex[last] = i;
         _triggers.RemoveAt(_triggers.Count - 1);
         _triggerIndex[id] = -1;
+        _waiting[id] = false;
     }
 
     /// <summary>Moves the collider's contacts to the exits sent at the next step.</summary>
@@ -448,20 +466,27 @@ public sealed class Physics2D
     private void FindContacts()
     {
         _found.Clear();
+        MarkWaitingTriggers();
         for (int t = 0; t < _triggers.Count; t++)
         {
             int id = _triggers[t];
             ref readonly var s = ref _grid.SlotAt(id);
-            if (s.Place == ColliderGrid.Placement.None)
+            if (s.Place == ColliderGrid.Placement.None || _waiting[id])
             {
                 continue;
             }
             var trigger = s.Collider!;
             int layer = trigger.Layer;
             _scratch.Clear();
-            _grid.QueryBox(s.MinX, s.MinY, s.MaxX, s.MaxY, _scratch);
+            // Waiting triggers are left out; a few more than the bound leave room for the trigger's own object.
+            _grid.QueryBox(s.MinX, s.MinY, s.MaxX, s.MaxY, _scratch, 2 * MaxContactsPerTrigger, _waiting);
+            int found = 0;
             foreach (int other in _scratch)
             {
+                if (found == MaxContactsPerTrigger)
+                {
+                    break;
+                }
                 if (other == id)
                 {
                     continue;
@@ -472,6 +497,7 @@ public sealed class Physics2D
                     continue;
                 }
                 _found.Add(Contact.Of(trigger, id, c, other));
+                found++;
             }
         }
         _found.Sort();
@@ -485,6 +511,33 @@ public sealed class Physics2D
             }
         }
         _found.RemoveRange(w, _found.Count - w);
+    }
+
+    /// <summary>Counts the placed triggers by the cell their bounds start in; those beyond the first ones wait.</summary>
+    private void MarkWaitingTriggers()
+    {
+        _triggersInCell.Clear();
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            int id = _triggers[t];
+            ref readonly var s = ref _grid.SlotAt(id);
+            if (s.Place == ColliderGrid.Placement.None)
+            {
+                _waiting[id] = false;
+                continue;
+            }
+            int x = _grid.CellOf(s.MinX);
+            int y = _grid.CellOf(s.MinY);
+            long cell = ((long)x << 32) | (uint)y;
+            ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_triggersInCell, cell, out _);
+            count++;
+            _waiting[id] = count > MaxTriggersPerCell;
+            if (_waiting[id] && !_crowdLogged)
+            {
+                _crowdLogged = true;
+                _engine.Log.Warning($"More than {MaxTriggersPerCell} triggers in the cell at ({x}, {y}): the others take part in no contacts while it is crowded");
+            }
+        }
     }
 
     private void SendTrigger(Collider2D self, Collider2D other, bool enter)

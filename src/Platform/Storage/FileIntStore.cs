@@ -48,11 +48,18 @@ public sealed class FileIntStore : IIntStore
     // value is still worth another attempt.
     private bool _unsaved;
 
-    public FileIntStore(string folder, Log log)
+    // What the log lines call this store ("Progress", "Settings") and its values in running text.
+    private readonly string _what;
+    private readonly string _valuesName;
+
+    /// <param name="what">What the log lines call the store: "Progress" for the game's progress, "Settings" for the host's.</param>
+    public FileIntStore(string folder, Log log, string what = "Progress")
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
+        _what = what;
+        _valuesName = what.ToLowerInvariant();
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         BackupPath = FilePath + ".bak";
@@ -117,7 +124,7 @@ public sealed class FileIntStore : IIntStore
     {
         if (key == null)
         {
-            _log.Warning("Ignored a progress value stored without a key");
+            _log.Warning($"Ignored a {_valuesName} value stored without a key");
             return;
         }
         if (!_unsaved && _values.TryGetValue(key, out int old) && old == value)
@@ -298,16 +305,29 @@ public sealed class FileIntStore : IIntStore
 
     private void Load()
     {
+        // A file where the folder should be would fail every start and every save: set it aside once.
+        if (File.Exists(Folder))
+        {
+            _log.Error($"{_what} folder {Folder} is a file; {SetAside(Folder)}");
+        }
         try
         {
             Directory.CreateDirectory(Folder);
         }
         catch (Exception e) when (IsDiskFailure(e))
         {
-            _log.Error($"Progress folder {Folder} cannot be used ({Describe(e)}); progress is kept in memory only");
+            _log.Error($"{_what} folder {Folder} cannot be used ({Describe(e)}); {_valuesName} is kept in memory only");
             return;
         }
         RemoveLeftoverTemp();
+        // Folders where the backup or the temporary file go would fail every save, for ever.
+        foreach (string path in new[] { BackupPath, TempPath })
+        {
+            if (Directory.Exists(path))
+            {
+                _log.Error($"{_what} {(path == BackupPath ? "backup" : "temporary file")} {path} is a folder; {SetAside(path)}");
+            }
+        }
 
         var main = Read(FilePath);
         if (main.State == FileState.Good)
@@ -316,14 +336,14 @@ public sealed class FileIntStore : IIntStore
             return;
         }
         var backup = Read(BackupPath);
-        string fallback = backup.State == FileState.Good ? $"using the backup {Path.GetFileName(BackupPath)}" : "starting with empty progress";
+        string fallback = backup.State == FileState.Good ? $"using the backup {Path.GetFileName(BackupPath)}" : $"starting with empty {_valuesName}";
         if (main.State == FileState.Damaged)
         {
-            _log.Error($"Progress file {FilePath} is damaged ({main.Reason}); {SetAside(FilePath)}; {fallback}");
+            _log.Error($"{_what} file {FilePath} is damaged ({main.Reason}); {SetAside(FilePath)}; {fallback}");
         }
         else if (backup.State != FileState.Missing)
         {
-            _log.Warning($"Progress file {FilePath} is missing; {fallback}");
+            _log.Warning($"{_what} file {FilePath} is missing; {fallback}");
         }
         if (backup.State == FileState.Good)
         {
@@ -331,7 +351,7 @@ public sealed class FileIntStore : IIntStore
         }
         else if (backup.State == FileState.Damaged)
         {
-            _log.Error($"Progress backup {BackupPath} is damaged ({backup.Reason}); {SetAside(BackupPath)}");
+            _log.Error($"{_what} backup {BackupPath} is damaged ({backup.Reason}); {SetAside(BackupPath)}");
         }
     }
 
@@ -352,12 +372,12 @@ public sealed class FileIntStore : IIntStore
             if (File.Exists(TempPath))
             {
                 File.Delete(TempPath);
-                _log.Info($"Removed an unfinished progress write {Path.GetFileName(TempPath)}");
+                _log.Info($"Removed an unfinished {_valuesName} write {Path.GetFileName(TempPath)}");
             }
         }
         catch (Exception e) when (IsDiskFailure(e))
         {
-            _log.Warning($"Could not remove the unfinished progress write {TempPath} ({Describe(e)})");
+            _log.Warning($"Could not remove the unfinished {_valuesName} write {TempPath} ({Describe(e)})");
         }
     }
 
@@ -444,14 +464,14 @@ public sealed class FileIntStore : IIntStore
             FolderSync.Flush(Folder);
             if (_unsaved)
             {
-                _log.Info($"Progress saved to {FilePath} again");
+                _log.Info($"{_what} saved to {FilePath} again");
             }
             _unsaved = false;
         }
         catch (Exception e) when (IsDiskFailure(e))
         {
             _unsaved = true;
-            _log.Error($"Could not save progress to {FilePath} ({Describe(e)}); the values are kept in memory");
+            _log.Error($"Could not save {_valuesName} to {FilePath} ({Describe(e)}); the values are kept in memory");
             try
             {
                 if (File.Exists(TempPath))

@@ -21,6 +21,9 @@ public sealed class UIButton : UIElement
 
     public bool IsPressed { get; private set; }
 
+    /// <summary>False for a button bound to nothing: it is only there to take presses (a dialog's backdrop).</summary>
+    public bool HasAction => OnClick.Length > 0 || OnPress.Length > 0 || OnRelease.Length > 0;
+
     /// <summary>Keyboard or gamepad shortcut that also clicks the button while it is shown.</summary>
     public Input.Key Shortcut { get; set; } = Input.Key.None;
 

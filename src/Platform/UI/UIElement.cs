@@ -29,6 +29,15 @@ public abstract class UIElement : Component
         }
     }
 
+    /// <summary>
+    /// A shown widget with this set takes every press that lands on it and every keyboard shortcut
+    /// of the widgets under it (a panel's dimmed backdrop): only what lies on top of it acts.
+    /// </summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>True when this shown widget takes the pointer and the shortcuts of everything under it.</summary>
+    public bool TakesEverythingUnder => IsActiveAndEnabled && (BlocksPointer || this is UIButton { HasAction: false });
+
     public bool Contains(Vector2 canvasPoint)
     {
         var (min, max) = Rect;

@@ -33,9 +33,9 @@ internal sealed class GameScene : IDisposable
 
     private readonly string _outer;
 
-    public GameScene(Action<MemoryIntStore>? fillStore = null, int level = 1, Action<GameScene>? beforeFirstFrame = null)
+    /// <param name="houseAds">The game's own ad cards instead of the recording fake.</param>
+    public GameScene(Action<MemoryIntStore>? fillStore = null, int level = 1, Action<GameScene>? beforeFirstFrame = null, bool houseAds = false)
     {
-        GameStatics.Reset();
         _outer = Path.Combine(Path.GetTempPath(), "mpr-flow-" + Guid.NewGuid().ToString("N"));
         ContentRoot = Path.Combine(_outer, "content");
         Directory.CreateDirectory(Path.Combine(ContentRoot, "StreamingAssets"));
@@ -67,7 +67,7 @@ internal sealed class GameScene : IDisposable
             Store = Store,
             LogToConsole = false,
             RandomSeed = 1,
-            Ads = _ => (Ads, Ads),
+            Ads = houseAds ? null : _ => (Ads, Ads),
         });
         Runner = new HeadlessRunner(Engine);
         Engine.Resources.Register("World1/Map1_" + (Ground - 1), Template.FromCode("Ground", o =>
@@ -174,7 +174,6 @@ internal sealed class GameScene : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         try
         {
             Directory.Delete(_outer, true);

@@ -83,6 +83,31 @@ public sealed class LevelStartTests
         Assert.Equal("Home", g.Engine.Scenes.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void AStoredSoundSwitchHoldsInALevelOpenedWithoutTheHomeScreen(int sound, bool muted)
+    {
+        using var g = new GameScene(s => s.SetInt(StoreKeys.Sound, sound)).WithLevel(1, Small).Load();
+        var audio = MarblePeakRun.Game.Frontend.AudioManager.Instance!;
+        Assert.Equal(muted, audio.characterSound!.Mute);
+        Assert.Equal(muted, audio.enemySound!.Mute);
+    }
+
+    [Fact]
+    public void ALevelFileCutShortShowsTheErrorPanelWhoseButtonLeavesForHome()
+    {
+        using var g = new GameScene().WithLevel(1, LevelFixtures.Read("hostile/cut-in-second-layer.tmx")).Load();
+        Assert.True(g.Shown("ErrorPanel"));
+        Assert.NotEmpty(g.Loader.CreatedObjects);
+        g.Seconds(2f);
+        Assert.False(g.Shown("ReadyPanel"));
+
+        g.Tap("ErrorPanel/Panel/HomeButton");
+        g.Step();
+        Assert.Equal("Home", g.Engine.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void TheFireButtonStartsInItsNormalTint()
     {

@@ -1,0 +1,167 @@
+using System.Collections;
+using MarblePeakRun.Game.Common;
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Game.Movement;
+using MarblePeakRun.Platform.Animation;
+using MarblePeakRun.Platform.Content;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Physics;
+using MarblePeakRun.Platform.Rendering;
+
+namespace MarblePeakRun.Game.World;
+
+/// <summary>
+/// Hit points of an enemy or a destructible object: a red blink per hit, and when they run out the
+/// object's behaviour stops, its death animation plays and it falls out of the level or is switched
+/// off two seconds later. A boss's death clears the level.
+/// </summary>
+public class Health : Behaviour, CanTakeDamage
+{
+    /// <summary>Seconds from death to deactivation for an object that does not fall.</summary>
+    public const float RemovalDelay = 2f;
+
+    private static readonly Color HurtColor = Color.FromBytes(255, 20, 20, 255);
+
+    public int InitialHealth;
+    public int PointsWhenDestroyed;
+    public Template? HurtEffect;
+    public Template? DestroyEffect;
+    private Color _initialColor = Color.White;
+    private Animator? _animator;
+    public bool isBoss;
+
+    private SpriteRenderer? _renderer;
+    private readonly List<Behaviour> _scripts = new();
+    private readonly List<SpriteRenderer> _childRenderers = new();
+
+    /// <summary>Hit points left; written only here.</summary>
+    public int CurrentHealth { get; private set; }
+
+    protected override void Awake()
+    {
+        CurrentHealth = InitialHealth;
+        _renderer = GetComponent<SpriteRenderer>();
+        if (_renderer != null)
+        {
+            _initialColor = _renderer.Material.Color;
+        }
+        _animator = GetComponent<Animator>();
+    }
+
+    protected override void OnEnable()
+    {
+        CurrentHealth = InitialHealth;
+    }
+
+    public virtual void TakeDamage(int damage, SceneObject instigator)
+    {
+        CurrentHealth -= damage;
+        if (CurrentHealth <= 0)
+        {
+            DestroyObject();
+            return;
+        }
+        StartRoutine(Flicker(_initialColor, HurtColor, 0.02f));
+    }
+
+    /// <summary>
+    /// The hurt blink: ten on-off pairs of the own renderer, or, for an object drawn by its children,
+    /// half a second of 0.1-second blinks on each of them. Either way the player's enemy and hazard
+    /// layer pairs are switched back on (the switch is global).
+    /// </summary>
+    public virtual IEnumerator Flicker(Color initialColor, Color flickerColor, float flickerSpeed)
+    {
+        var renderer = _renderer.IsAlive() ? _renderer : null;
+        if (renderer == null)
+        {
+            _childRenderers.Clear();
+            GameObject.GetComponentsInChildren(_childRenderers);
+            foreach (var r in _childRenderers)
+            {
+                if (r.IsActiveAndEnabled)
+                {
+                    StartRoutine(CommonImage.Flicker(r, flickerColor, 0.1f, 0.5f));
+                }
+            }
+            _childRenderers.Clear();
+            SwitchPlayerContactsOn();
+            yield break;
+        }
+        var material = renderer.Material;
+        for (int i = 0; i < 10; i++)
+        {
+            material.Color = initialColor;
+            yield return new WaitForSeconds(flickerSpeed);
+            material.Color = flickerColor;
+            yield return new WaitForSeconds(flickerSpeed);
+        }
+        material.Color = initialColor;
+        SwitchPlayerContactsOn();
+    }
+
+    /// <summary>The death: behaviour off, no collider, the "Die" animation, then a fall or the removal.</summary>
+    public virtual void DestroyObject()
+    {
+        _scripts.Clear();
+        GameObject.GetComponents(_scripts);
+        foreach (var script in _scripts)
+        {
+            if (script.GetType().Name != nameof(FallDown))
+            {
+                script.Enabled = false;
+            }
+        }
+        _scripts.Clear();
+
+        // A net drawn over the first child (a caged object) hides that child, wherever the net sits.
+        if (Transform.Find("Net") != null)
+        {
+            Transform.GetChild(0).GameObject.SetActive(false);
+        }
+
+        var collider = GetComponent<Collider2D>();
+        if (collider != null)
+        {
+            // Off at once, so no later contact of this step sees it; the component goes at the frame's end.
+            collider.Enabled = false;
+            Engine.Destroy(collider);
+        }
+
+        CommonAnimator.UpdateAnimatorBool(_animator, "Die", true);
+
+        var fall = GetComponent<FallDown>();
+        if (fall != null)
+        {
+            fall.Fall();
+        }
+        else
+        {
+            StartRoutine(RemoveLater());
+        }
+
+        if (isBoss)
+        {
+            var ui = GameManager._UIManager;
+            if (ui.IsAlive())
+            {
+                ui!.LevelClear();
+            }
+            else
+            {
+                Log.Warning($"Boss '{GameObject.Name}' died with no level interface to clear the level");
+            }
+        }
+    }
+
+    private IEnumerator RemoveLater()
+    {
+        yield return new WaitForSeconds(RemovalDelay);
+        GameObject.SetActive(false);
+    }
+
+    private void SwitchPlayerContactsOn()
+    {
+        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, false);
+        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, false);
+    }
+}

@@ -1,0 +1,11 @@
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Game.World;
+
+/// <summary>Removes its object <see cref="timeLife"/> seconds after it was made (particle effects).</summary>
+public class ParticleLIfe : Behaviour
+{
+    public float timeLife = 3f;
+
+    protected override void Awake() => StartRoutine(AutoDestroy.DestroyLater(this, timeLife));
+}

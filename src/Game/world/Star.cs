@@ -1,0 +1,26 @@
+using MarblePeakRun.Game.Frontend;
+using MarblePeakRun.Game.Movement;
+using MarblePeakRun.Platform.Content;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Physics;
+
+namespace MarblePeakRun.Game.World;
+
+/// <summary>A star out of a block: the 20-second shield for the player who touches it.</summary>
+public class Star : Behaviour
+{
+    public Template? Effect;
+    public int PointsToAdd = 10;
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var player = other.GetComponent<Player>();
+        if (player == null)
+        {
+            return;
+        }
+        player.GetShield();
+        AudioManager.Instance.PlayHitMushRoom();
+        GameObject.SetActive(false);
+    }
+}
