@@ -5,13 +5,13 @@ namespace MarblePeakRun.Tools.Reliability;
 
 /// <summary>
 /// Starts the real game (headless, 120 frames of level 1) on data folders whose progress or
-/// settings file is damaged, or cannot be written. Every start must run to its end, say what was
-/// wrong in one log line, keep the damaged file (set aside, not deleted) and keep what could be
-/// saved: a good backup's values, or the values in memory when nothing can be written.
+/// settings file is damaged, in the way, or cannot be written. Every start must run to its end, say
+/// what was wrong in one log line, keep the damaged file (set aside, not deleted) and lose nothing
+/// stored: a good backup's values, or the file that could not be written as it was.
 /// </summary>
 internal static class DamagedFiles
 {
-    private sealed record Case(string Name, Action<string> Damage, string LogSays, Func<string, string?>? Check = null);
+    private sealed record Case(string Name, Action<string> Damage, string? LogSays, Func<string, string?>? Check = null);
 
     private static readonly Case[] Cases =
     [
@@ -22,9 +22,12 @@ internal static class DamagedFiles
         new("huge progress file", d => File.WriteAllBytes(Progress(d), new byte[17 * 1024 * 1024]), "damaged", SetAside(Progress)),
         new("folder in place of the progress file", d => { File.Delete(Progress(d)); Directory.CreateDirectory(Progress(d)); }, "damaged", SetAside(Progress)),
         new("damaged progress file with a good backup", d => { File.Copy(Progress(d), Progress(d) + ".bak", true); Truncate(Progress(d)); }, "damaged", KeepsCoins),
-        new("progress that cannot be written", d => Directory.CreateDirectory(Progress(d) + ".tmp"), "Could not save progress", KeepsCoins),
+        new("folder in place of the temporary progress file", d => Directory.CreateDirectory(Progress(d) + ".tmp"), "is a folder", SetAside(d => Progress(d) + ".tmp")),
+        // Root may write anywhere: an immutable file or folder is what cannot be written here.
+        new("progress file that cannot be written", d => Immutable(Progress(d)), "Could not save progress", KeepsCoins),
         new("settings file of garbage", d => { Directory.CreateDirectory(Settings(d)); File.WriteAllText(Path.Combine(Settings(d), FileIntStore.FileName), "not settings"); }, "damaged", SetAside(d => Path.Combine(Settings(d), FileIntStore.FileName))),
-        new("settings that cannot be written", d => File.WriteAllText(Settings(d), "a file where the settings folder goes"), "cannot be used"),
+        new("file in place of the settings folder", d => File.WriteAllText(Settings(d), "a file where the settings folder goes"), "is a file", SetAside(Settings)),
+        new("settings folder that cannot be written", d => { Directory.CreateDirectory(Settings(d)); new FileIntStore(Settings(d), new Log(null, toConsole: false)).SetInt("MusicVolume", 40); Immutable(Settings(d)); }, null, KeepsSettings),
     ];
 
     public static bool Run()
@@ -38,12 +41,14 @@ internal static class DamagedFiles
                 var seed = new FileIntStore(data, new Log(null, toConsole: false));
                 seed.SetInt("Coin", 321);
                 seed.SetInt("Level", 3);
+                // --level 1 stores the current level at the start: a write the game must attempt.
+                seed.SetInt("CurrentLevel", 3);
                 c.Damage(data);
                 var (code, output) = GameProcess.RunToEnd(
                     GameProcess.Dotnet(GameProcess.GameDll, ["--headless", "--level", "1", "--frames", "120", "--data-dir", data]), TimeSpan.FromSeconds(120));
                 string log = File.Exists(Path.Combine(data, "log.txt")) ? File.ReadAllText(Path.Combine(data, "log.txt")) : output;
                 string? fault = code != 0 ? $"exit code {code}"
-                    : !log.Contains(c.LogSays, StringComparison.Ordinal) ? $"no log line saying '{c.LogSays}'"
+                    : c.LogSays != null && !log.Contains(c.LogSays, StringComparison.Ordinal) ? $"no log line saying '{c.LogSays}'"
                     : c.Check?.Invoke(data);
                 if (fault == null)
                 {
@@ -55,8 +60,14 @@ internal static class DamagedFiles
                     Console.WriteLine($"  FAIL  {c.Name}: {fault}");
                 }
             }
+            catch (InvalidOperationException e)
+            {
+                Console.WriteLine($"  FAIL  {c.Name}: {e.Message}");
+            }
             finally
             {
+                Mutable(Progress(data));
+                Mutable(Settings(data));
                 GameProcess.DeleteFolder(data);
             }
         }
@@ -76,15 +87,51 @@ internal static class DamagedFiles
         return kept ? null : "the damaged file was not kept aside";
     };
 
-    /// <summary>The coins stored before the damage are still there (from the backup, or still in memory and then saved).</summary>
+    /// <summary>The coins stored before the damage are still there (from the backup, or on the file that could not be written).</summary>
     private static string? KeepsCoins(string data)
     {
-        if (Directory.Exists(Progress(data) + ".tmp"))
-        {
-            Directory.Delete(Progress(data) + ".tmp");
-        }
         var store = new FileIntStore(data, new Log(null, toConsole: false));
         return store.GetInt("Coin") == 321 ? null : $"coins {store.GetInt("Coin")} instead of 321";
+    }
+
+    private static string? KeepsSettings(string data)
+    {
+        var store = new FileIntStore(Settings(data), new Log(null, toConsole: false));
+        return store.GetInt("MusicVolume") == 40 ? null : $"music volume {store.GetInt("MusicVolume")} instead of 40";
+    }
+
+    private static void Immutable(string path)
+    {
+        if (!Chattr("+i", path))
+        {
+            throw new InvalidOperationException("chattr +i is not available here to make a file unwritable");
+        }
+    }
+
+    private static void Mutable(string path)
+    {
+        if (File.Exists(path) || Directory.Exists(path))
+        {
+            Chattr("-i", path);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            var (code, _) = GameProcess.RunToEnd(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            }, TimeSpan.FromSeconds(10));
+            return code == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static void Truncate(string path)
