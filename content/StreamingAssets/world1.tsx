@@ -40,4 +40,12 @@
  <tile id="36" type="fireball_hazard"/>
  <tile id="37" type="checkpoint"/>
  <tile id="38" type="finish_flag"/>
+ <tile id="40" type="thornball"/>
+ <tile id="41" type="beetle"/>
+ <tile id="42" type="snail"/>
+ <tile id="43" type="frog"/>
+ <tile id="44" type="hawk"/>
+ <tile id="49" type="bird"/>
+ <tile id="55" type="turtle"/>
+ <tile id="57" type="hedgehog"/>
 </tileset>

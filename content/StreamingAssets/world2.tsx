@@ -40,4 +40,12 @@
  <tile id="36" type="fireball_hazard"/>
  <tile id="37" type="checkpoint"/>
  <tile id="38" type="finish_flag"/>
+ <tile id="42" type="snail"/>
+ <tile id="44" type="hawk"/>
+ <tile id="46" type="sea_fish"/>
+ <tile id="47" type="crab"/>
+ <tile id="48" type="octopus"/>
+ <tile id="49" type="bird"/>
+ <tile id="55" type="turtle"/>
+ <tile id="56" type="flying_fish"/>
 </tileset>

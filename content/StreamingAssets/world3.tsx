@@ -40,4 +40,12 @@
  <tile id="36" type="fireball_hazard"/>
  <tile id="37" type="checkpoint"/>
  <tile id="38" type="finish_flag"/>
+ <tile id="40" type="thornball"/>
+ <tile id="41" type="beetle"/>
+ <tile id="44" type="hawk"/>
+ <tile id="45" type="cactus"/>
+ <tile id="47" type="crab"/>
+ <tile id="50" type="skeleton"/>
+ <tile id="54" type="spider"/>
+ <tile id="57" type="hedgehog"/>
 </tileset>

@@ -40,4 +40,12 @@
  <tile id="36" type="fireball_hazard"/>
  <tile id="37" type="checkpoint"/>
  <tile id="38" type="finish_flag"/>
+ <tile id="40" type="thornball"/>
+ <tile id="41" type="beetle"/>
+ <tile id="50" type="skeleton"/>
+ <tile id="51" type="bone_thrower"/>
+ <tile id="52" type="bone_hopper"/>
+ <tile id="53" type="bone_knight"/>
+ <tile id="54" type="spider"/>
+ <tile id="58" type="boss_generator"/>
 </tileset>

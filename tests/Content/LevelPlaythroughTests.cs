@@ -33,7 +33,7 @@ public sealed class LevelPlaythroughTests
     public void TheBotClearsTheLevelWithoutDyingWithinItsTime(int file)
     {
         var play = new Playthrough(file);
-        var result = play.Run();
+        var result = play.Run(_output.WriteLine);
         _output.WriteLine($"Level{file}.tmx: {result}");
 
         Assert.True(result.Deaths == 0, $"Level{file}.tmx: {result}");
@@ -139,7 +139,7 @@ public sealed class LevelPlaythroughTests
     /// Plays the built level with the bot at the runner's frame time until the level is cleared, a
     /// game-over dialog comes up or the level's time (and a little more) has passed.
     /// </summary>
-    private static Result Play(Engine engine, HeadlessRunner runner, string level)
+    private static Result Play(Engine engine, HeadlessRunner runner, string level, Action<string>? deathLog = null)
     {
         var loader = LevelLoader._instance!;
         Assert.True(loader.loadLevelDone, level + " was not built");
@@ -166,6 +166,11 @@ public sealed class LevelPlaythroughTests
             if (player.IsDead && !wasDead)
             {
                 deaths++;
+                var pp = player.Transform.Position;
+                var near = engine.Objects.Where(o => o.ActiveSelf && (o.Layer == Layers.Enemies || o.Layer == Layers.Hazards))
+                    .OrderBy(o => MathF.Abs(o.Transform.Position.X - pp.X)).Take(2)
+                    .Select(o => $"{o.Name}@{o.Transform.Position.X:0.0},{o.Transform.Position.Y:0.0}");
+                deathLog?.Invoke($"death at {pp.X:0.0},{pp.Y:0.0} vx={player.controller!.Velocity.X:0.0} vy={player.controller.Velocity.Y:0.0} t={frames * runner.FrameTime:0.0}: {string.Join(" ", near)}");
             }
             wasDead = player.IsDead;
             furthest = MathF.Max(furthest, player.Transform.Position.X);
@@ -204,19 +209,26 @@ public sealed class LevelPlaythroughTests
             _runner = new HeadlessRunner(_engine, FrameTime);
         }
 
-        public Result Run()
+        public Result Run(Action<string>? deathLog = null)
         {
             _engine.Scenes.LoadSceneNow("Game");
             _runner.Step();
             _engine.Web.WaitForAll(TimeSpan.FromSeconds(10));
             _runner.Step();
-            return Play(_engine, _runner, $"Level{_file}.tmx");
+            return Play(_engine, _runner, $"Level{_file}.tmx", deathLog);
         }
     }
 
     /// <summary>
     /// Holds right. On the ground it presses jump when no platform lies just ahead of and below the feet,
-    /// or when a wall stands just ahead; it holds jump through the air and lets go once landed.
+    /// when a wall stands just ahead, or when an enemy, an enemy's shot or a hazard is just ahead at the
+    /// height of its body: the slower it runs the nearer that must be, so the jump comes down beyond it.
+    /// It follows what walks away from it instead of jumping onto it, backs off for a moment while the
+    /// ground where a jump would come down holds another enemy, a pit or a low ceiling (as long as there
+    /// is ground behind it; a shot it lets pass under a jump on the spot), and waits a few steps off a
+    /// boss until the boss comes or turns. It holds jump
+    /// through the air and lets go once landed. It sees what a player sees on screen: the boxes of the
+    /// things in front of it and how they moved since the last frame.
     /// </summary>
     private sealed class JumpBot
     {
@@ -226,14 +238,34 @@ public sealed class LevelPlaythroughTests
         private const float GroundProbe = 2.5f;
         private const float WallProbe = 0.3f;
 
+        private const float EnemyProbe = 4f;
+
+        // How far off a boss the bot waits for it to come (or turn away).
+        private const float BigKeepOff = 5f;
+
+        // A jump from a standstill or a run carries the player about six tiles; a little more for safety.
+        private const float LandingReach = 8.5f;
+
+        private readonly List<Collider2D> _seen = new();
+
         private static readonly LayerMask Platforms = LayerMask.Of(Layers.Platforms);
+        private static readonly LayerMask Dangers = LayerMask.Of(Layers.Enemies, Layers.Hazards);
 
         private bool _jumping;
+        private int _backOff;
+
+        // How long a back-off lasts once begun.
+        private const int BackOffFrames = 15;
+        private Collider2D? _lastSeen;
+        private Collider2D? _big;
+        private float _bigX;
+        private float _lastSeenX;
 
         public void Steer(Engine engine, Player player)
         {
             var input = engine.Input;
             input.SetKey(Key.Right, true);
+            input.SetKey(Key.Left, false);
             var controller = player.controller!;
             bool grounded = controller.State.IsGrounded;
             if (_jumping)
@@ -246,11 +278,148 @@ public sealed class LevelPlaythroughTests
                 }
                 return;
             }
-            if (grounded && (GapAhead(engine, controller) || WallAhead(engine, controller)))
+            if (!grounded)
             {
+                return;
+            }
+            if (_backOff > 0 && GroundBehind(engine, controller))
+            {
+                // A back-off once begun is kept up for a moment, so it does not flicker frame by frame.
+                _backOff--;
+                input.SetKey(Key.Right, false);
+                input.SetKey(Key.Left, true);
+                return;
+            }
+            _backOff = 0;
+            // Something as big as a boss is not run at: wait a few steps off until it comes, or turns away.
+            var big = engine.Physics.Raycast(new Vector2(controller.BottomPosition.X, controller.BottomPosition.Y + 0.5f), Vector2.UnitX, BigKeepOff, Dangers).Collider;
+            if (big != null && big.Bounds.Size.Y > 1.2f)
+            {
+                bool leaving = _big == big && big.Bounds.Center.X > _bigX + 0.005f;
+                _big = big;
+                _bigX = big.Bounds.Center.X;
+                // Shots are still jumped, on the spot.
+                input.SetKey(Key.Right, leaving);
+            }
+            var danger = DangerAhead(engine, controller);
+            if (danger != null)
+            {
+                // Something walking away ahead would be where the jump comes down: follow at a
+                // distance until it turns back (seen from how it moved since the last frame).
+                float x = danger.Bounds.Center.X;
+                bool firstSight = _lastSeen != danger;
+                bool away = !firstSight && x > _lastSeenX + 0.005f;
+                bool coming = !firstSight && x < _lastSeenX - 0.005f;
+                // A shot flies at more than three tiles a second; nothing walks that fast.
+                bool shot = !firstSight && x < _lastSeenX - 0.05f;
+                _lastSeen = danger;
+                _lastSeenX = x;
+                float front = controller.BottomPosition.X + MathF.Abs(controller.ColliderSize.X) * 0.5f;
+                if (firstSight && danger.Bounds.Left - front > 1.5f)
+                {
+                    // One more frame to see which way it goes.
+                    return;
+                }
+                if (away)
+                {
+                    input.SetKey(Key.Right, false);
+                    return;
+                }
+                // A jump from a run carries far, one from a standstill hardly at all: the slower the
+                // run, the nearer the thing must be before the jump, so it comes down beyond it.
+                float reach = 1.2f + 0.4f * MathF.Abs(controller.Velocity.X);
+                if (danger.Bounds.Left - front > reach)
+                {
+                    return;
+                }
+                if (!LandingClear(engine, controller, danger.Bounds.Right + 0.3f) || !GroundWhereItLands(engine, controller)
+                    || CeilingOverJump(engine, controller))
+                {
+                    // Another one where the jump would come down: back off while this one comes on, or
+                    // let a shot pass under a jump on the spot.
+                    input.SetKey(Key.Right, false);
+                    if (shot && danger.Bounds.Left - front < 1.2f)
+                    {
+                        input.SetKey(Key.Space, true);
+                        _jumping = true;
+                        return;
+                    }
+                    if (coming && !shot)
+                    {
+                        if (!GroundBehind(engine, controller))
+                        {
+                            // Nowhere to back off to: over it is the only way.
+                            input.SetKey(Key.Right, true);
+                            input.SetKey(Key.Space, true);
+                            _jumping = true;
+                            return;
+                        }
+                        input.SetKey(Key.Left, true);
+                        _backOff = BackOffFrames;
+                    }
+                    return;
+                }
+                input.SetKey(Key.Left, false);
                 input.SetKey(Key.Space, true);
                 _jumping = true;
+                return;
             }
+            _lastSeen = null;
+            if (GapAhead(engine, controller) || WallAhead(engine, controller))
+            {
+                // A jump over a pit or onto a wall cannot be steered: wait while something dangerous
+                // is where it would come down.
+                bool clear = LandingClear(engine, controller);
+                input.SetKey(Key.Right, clear);
+                if (clear)
+                {
+                    input.SetKey(Key.Space, true);
+                    _jumping = true;
+                }
+            }
+        }
+
+        /// <summary>Ground just behind the feet, where a step back goes.</summary>
+        private static bool GroundBehind(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            float back = feet.X - MathF.Abs(controller.ColliderSize.X) * 0.5f - 0.6f;
+            return engine.Physics.Raycast(new Vector2(back, feet.Y + 0.05f), -Vector2.UnitY, 0.6f, Platforms).Collider != null;
+        }
+
+        /// <summary>Something solid low over the stretch of a jump, which would cut it short or catch it.</summary>
+        private static bool CeilingOverJump(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            float head = feet.Y + MathF.Abs(controller.ColliderSize.Y);
+            int span = (int)MathF.Ceiling(2.5f + 0.75f * MathF.Abs(controller.Velocity.X));
+            for (int i = 0; i <= span; i++)
+            {
+                var from = new Vector2(feet.X + i, head + 0.05f);
+                if (engine.Physics.Raycast(from, Vector2.UnitY, 2.5f, Platforms).Collider != null)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>Ground under the stretch where a jump from here at this speed comes down.</summary>
+        private static bool GroundWhereItLands(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            float speed = MathF.Abs(controller.Velocity.X);
+            float near = feet.X + 1.5f + 0.6f * speed;
+            float far = feet.X + 2.5f + 0.75f * speed;
+            for (int i = 0; i <= 2; i++)
+            {
+                float x = near + (far - near) * i / 2f;
+                if (engine.Physics.Raycast(new Vector2(x, feet.Y + 0.05f), -Vector2.UnitY, GroundProbe, Platforms).Collider == null)
+                {
+                    return false;
+                }
+            }
+            return true;
         }
 
         private static bool GapAhead(Engine engine, CharacterController2D controller)
@@ -259,6 +428,48 @@ public sealed class LevelPlaythroughTests
             float front = feet.X + MathF.Abs(controller.ColliderSize.X) * 0.5f + LookAhead;
             var hit = engine.Physics.Raycast(new Vector2(front, feet.Y + 0.05f), -Vector2.UnitY, GroundProbe, Platforms);
             return hit.Collider == null;
+        }
+
+        /// <summary>Nothing on the enemy layer over the stretch a jump from here comes down on.</summary>
+        private bool LandingClear(Engine engine, CharacterController2D controller, float from = float.MinValue)
+        {
+            var feet = controller.BottomPosition;
+            var zone = Bounds2D.FromMinMax(new Vector2(MathF.Max(feet.X + 2f, from), feet.Y - 2f), new Vector2(feet.X + LandingReach, feet.Y + 1.5f));
+            _seen.Clear();
+            if (engine.Physics.OverlapBox(zone, Dangers, _seen) != 0)
+            {
+                return false;
+            }
+            // Nor a boss a few steps past it, which would leave no room to wait on the ground.
+            var wide = Bounds2D.FromMinMax(new Vector2(feet.X + 2f, feet.Y), new Vector2(feet.X + LandingReach + BigKeepOff, feet.Y + 1f));
+            _seen.Clear();
+            engine.Physics.OverlapBox(wide, Dangers, _seen);
+            foreach (var c in _seen)
+            {
+                if (c.Bounds.Size.Y > 1.2f)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        /// <summary>Rays ahead at the feet, the middle and the head of the box: the first thing on the enemy layer they meet.</summary>
+        private static Collider2D? DangerAhead(Engine engine, CharacterController2D controller)
+        {
+            var feet = controller.BottomPosition;
+            float front = feet.X + MathF.Abs(controller.ColliderSize.X) * 0.5f;
+            float height = MathF.Abs(controller.ColliderSize.Y);
+            for (int i = 0; i < 3; i++)
+            {
+                var from = new Vector2(front, feet.Y + 0.1f + (height - 0.2f) * i / 2f);
+                var hit = engine.Physics.Raycast(from, Vector2.UnitX, EnemyProbe, Dangers).Collider;
+                if (hit != null)
+                {
+                    return hit;
+                }
+            }
+            return null;
         }
 
         private static bool WallAhead(Engine engine, CharacterController2D controller)

@@ -62,10 +62,15 @@ public sealed class LevelDesigner
         _grid.Objects.Add((TileSetLayout.PlayerStart + 1, StartX, _h + 1, "PlayerStart"));
 
         // Each piece is at most 14 columns; stop early enough to keep the whole flat end.
+        int pieces = 0;
         int lastQuiet = _x;
         while (_x < _grid.Width - EndLength - 14)
         {
             Piece();
+            if (++pieces % EnemyEvery == 0 && _x < _grid.Width - EndLength - 14 - EnemyRun)
+            {
+                EnemyStretch();
+            }
             if (_x - lastQuiet >= QuietEvery && _x + QuietLength < _grid.Width - EndLength - 14)
             {
                 // No random draw here: the pieces stay the ones the seed gives, only further apart.
@@ -140,6 +145,22 @@ public sealed class LevelDesigner
                 Flat(_rng.Next(4, 9), decorate: true);
                 break;
         }
+    }
+
+    /// <summary>A flat run for an enemy after every few pieces.</summary>
+    public const int EnemyEvery = 2;
+
+    /// <summary>
+    /// The enemy's run: long enough that the enemy is seen coming, can be jumped or stomped, and that
+    /// no jump over a pit or onto a wall comes down where the enemy starts.
+    /// </summary>
+    public const int EnemyRun = 13;
+
+    private void EnemyStretch()
+    {
+        int from = _x;
+        Flat(EnemyRun, decorate: false);
+        _grid.EnemySpots.Add((from + (EnemyRun / 2), _h));
     }
 
     private void Flat(int length, bool decorate)

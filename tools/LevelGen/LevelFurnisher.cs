@@ -36,6 +36,11 @@ public sealed class LevelFurnisher
     public static void Furnish(LevelGrid grid, int world, int seed)
     {
         var f = new LevelFurnisher(grid, world, seed);
+        // The flat runs kept for enemies stay theirs: no platform, spring or hazard over them.
+        foreach (var (x, _) in grid.EnemySpots)
+        {
+            f.Use(x - LevelDesigner.EnemyRun / 2 - 1, x + LevelDesigner.EnemyRun / 2 + 1);
+        }
         f.Blocks();
         f.Goals();
         f.Extras();

@@ -28,6 +28,9 @@ public sealed class LevelGrid
     /// <summary>Objects of the object layer: gid, world position, name.</summary>
     public List<(int Gid, int X, int Y, string Name)> Objects { get; } = [];
 
+    /// <summary>Cells kept for an enemy: the middle of a flat run made for one (x, the floor cell's y).</summary>
+    public List<(int X, int Y)> EnemySpots { get; } = [];
+
     public static int Row(int y) => TopY - y;
 
     public bool Inside(int x, int y) => x >= 0 && x < Width && y >= BottomY && y <= TopY;

@@ -31,6 +31,14 @@ public static class Program
         (20, 220, 2020), (21, 180, 2121), (22, 200, 2222), (41, 190, 4141), (42, 210, 4242),
     ];
 
+    /// <summary>Which level of its world a file is, counting the shipped files of that world from 0.</summary>
+    private static int LevelOfWorld(int file)
+    {
+        // File 0 (no level chosen yet) plays like the first level.
+        int world = LevelLoader.WorldForFile(file) ?? 0;
+        return Levels.Count(l => l.File > 0 && l.File < file && LevelLoader.WorldForFile(l.File) == world);
+    }
+
     public static int Main(string[] args)
     {
         var options = new Dictionary<string, string?> { ["--content"] = "content" };
@@ -41,6 +49,7 @@ public static class Program
         string content = options["--content"]!;
 
         TileTemplates.WriteAll(content);
+        EnemyTemplates.WriteAll(content);
         string streaming = Path.Combine(content, "StreamingAssets");
         Directory.CreateDirectory(streaming);
         for (int world = 1; world <= 4; world++)
@@ -60,6 +69,8 @@ public static class Program
             {
                 grid.Objects.Add((TileSetLayout.Castle + 1, width - 10, 1, "Castle"));
             }
+            bool boss = EnemyRoster.Roster(world).Contains(EnemyRoster.BossGenerator);
+            EnemyPlacer.Place(grid, world, LevelOfWorld(file), boss, seed);
             File.WriteAllText(Path.Combine(streaming, $"Level{file}.tmx"), TmxWriter.Write(grid, world));
             Console.WriteLine($"Level{file}.tmx: world {world}, {width} x {LevelGrid.MapHeight}");
         }

@@ -58,6 +58,7 @@ public static class TileTemplates
                 int order = e.Frame == "cloud" ? SceneryOrder - 2 : e.Frame == "hill" ? SceneryOrder - 1 : SceneryOrder;
                 return Json(e, null, order);
             default:
+                // Reserved entries belong to other parts of the game; enemies are written by EnemyTemplates.
                 return null;
         }
     }

@@ -20,6 +20,9 @@ public enum TileKind
     /// <summary>Made by another part of the game (shown in the editor only); no template is written here.</summary>
     Reserved,
 
+    /// <summary>An enemy or the boss marker (<see cref="EnemyRoster"/>).</summary>
+    Enemy,
+
     /// <summary>A world object with behaviour (block, pickup, platform, hazard, goal): its template is written by the world-object templates.</summary>
     WorldObject,
 }
@@ -127,6 +130,7 @@ public static class TileSetLayout
             new(FireballHazard, "fireball_hazard", TileKind.WorldObject, "enemies", "fireball_enemy"),
             new(CheckPoint, "checkpoint", TileKind.WorldObject, w, "check_wave0"),
             new(FinishFlag, "finish_flag", TileKind.WorldObject, w, "finish0"),
+            .. EnemyRoster.Entries(world),
         ];
     }
 }

@@ -23,6 +23,11 @@ public class GiveDamageToPlayer : Behaviour
     private Vector2 _velocity;
     private Behaviour? _simpleWalk;
     private Animator? _animator;
+    private Health? _health;
+    private bool _dead;
+
+    /// <summary>True once <see cref="Die"/> has run.</summary>
+    public bool IsDead => _dead;
 
     /// <summary>The object's own velocity, negated (previous minus current position per physics step).</summary>
     public Vector2 NegatedVelocity => _velocity;
@@ -60,6 +65,7 @@ public class GiveDamageToPlayer : Behaviour
     protected override void Awake()
     {
         _animator = GetComponent<Animator>();
+        _health = GetComponent<Health>();
         foreach (var c in GameObject.Components)
         {
             if (c is Behaviour b && b.GetType().Name == WalkerTypeName)
@@ -85,6 +91,11 @@ public class GiveDamageToPlayer : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
+        // A dead enemy (still falling, or one that stays with its death look) hurts nobody.
+        if (_dead)
+        {
+            return;
+        }
         var player = other.GetComponent<Player>();
         if (player == null || !other.CompareTag("Player"))
         {
@@ -111,6 +122,13 @@ public class GiveDamageToPlayer : Behaviour
     /// <summary>Flips over, hops and falls through everything; without a "Die" animation it vanishes at once.</summary>
     public void Die()
     {
+        // Two killers in one step (a sliding shell and a broken block, or a shot that has just used up
+        // the hit points) kill once: one hop, one sound.
+        if (_dead || (_health != null && _health.IsDead))
+        {
+            return;
+        }
+        _dead = true;
         var controller = GetComponent<CharacterController2D>();
         if (controller != null)
         {

@@ -33,9 +33,17 @@ public class Health : Behaviour, CanTakeDamage
     private SpriteRenderer? _renderer;
     private readonly List<Behaviour> _scripts = new();
     private readonly List<SpriteRenderer> _childRenderers = new();
+    private bool _destroyed;
+    private GiveDamageToPlayer? _contact;
 
     /// <summary>Hit points left; written only here.</summary>
     public int CurrentHealth { get; private set; }
+
+    /// <summary>
+    /// True once the object has died, by its hit points or by the flip-over of its contact damage
+    /// (a sliding shell, a shielded touch, a broken block): either way it dies only once.
+    /// </summary>
+    public bool IsDead => _destroyed || (_contact != null && _contact.IsDead);
 
     protected override void Awake()
     {
@@ -46,15 +54,22 @@ public class Health : Behaviour, CanTakeDamage
             _initialColor = _renderer.Material.Color;
         }
         _animator = GetComponent<Animator>();
+        _contact = GetComponent<GiveDamageToPlayer>();
     }
 
     protected override void OnEnable()
     {
         CurrentHealth = InitialHealth;
+        _destroyed = false;
     }
 
     public virtual void TakeDamage(int damage, SceneObject instigator)
     {
+        // A stomp and a shot in the same step: the second finds the object already dying.
+        if (IsDead)
+        {
+            return;
+        }
         CurrentHealth -= damage;
         if (CurrentHealth <= 0)
         {
@@ -102,6 +117,11 @@ public class Health : Behaviour, CanTakeDamage
     /// <summary>The death: behaviour off, no collider, the "Die" animation, then a fall or the removal.</summary>
     public virtual void DestroyObject()
     {
+        if (IsDead)
+        {
+            return;
+        }
+        _destroyed = true;
         _scripts.Clear();
         GameObject.GetComponents(_scripts);
         foreach (var script in _scripts)

@@ -17,6 +17,22 @@ public static class StompFan
     public const float RayLength = 0.5f;
 
     /// <summary>
+    /// Where ray <paramref name="i"/> of <paramref name="count"/> starts: spread evenly from the top-left
+    /// to the top-right corner. A fan of one ray has no spacing to divide by: its ray starts at the
+    /// middle of the edge.
+    /// </summary>
+    public static Vector2 RayOrigin(in Bounds2D bounds, int i, int count)
+    {
+        var left = new Vector2(bounds.Left, bounds.Top);
+        var right = new Vector2(bounds.Right, bounds.Top);
+        if (count <= 1)
+        {
+            return (left + right) * 0.5f;
+        }
+        return left + (right - left) * i / (count - 1);
+    }
+
+    /// <summary>
     /// The falling character above the box, or null. One ray is cast from the middle of the top edge;
     /// none for a count of 0 or less.
     /// </summary>
@@ -26,14 +42,10 @@ public static class StompFan
         {
             return null;
         }
-        var left = new Vector2(own.Left, own.Top);
-        var right = new Vector2(own.Right, own.Top);
         RaycastHit2D hit = default;
         for (int i = 0; i < numberOfRays; i++)
         {
-            float f = numberOfRays == 1 ? 0.5f : (float)i / (numberOfRays - 1);
-            var origin = left + (right - left) * f;
-            hit = CommonDebug.RayCast(engine, origin, Vector2.UnitY, RayLength, mask, Color.Black, true);
+            hit = CommonDebug.RayCast(engine, RayOrigin(own, i, numberOfRays), Vector2.UnitY, RayLength, mask, Color.Black, true);
             if (hit)
             {
                 break;

@@ -1,0 +1,42 @@
+using MarblePeakRun.Game.Frontend;
+using MarblePeakRun.Platform.Animation;
+using MarblePeakRun.Platform.Content;
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Game.World;
+
+/// <summary>
+/// The thrower: every <see cref="FireRate"/> seconds, on screen or off, it creates its projectile at
+/// the spawn point with its own rotation. The first throw comes one fire interval after creation.
+/// </summary>
+public class ThrowAttackAI : Behaviour
+{
+    public float FireRate = 2f;
+    public float _nextShotInSeconds;
+    public Template? Projectile;
+    public Animator? _animator;
+    public Transform? spawnPoint;
+
+    protected override void Awake()
+    {
+        _nextShotInSeconds = FireRate;
+        _animator = GetComponent<Animator>();
+    }
+
+    protected override void Update()
+    {
+        _nextShotInSeconds -= Time.DeltaTime;
+        if (_nextShotInSeconds > 0f)
+        {
+            return;
+        }
+        _nextShotInSeconds = FireRate;
+        _animator?.SetTrigger("Attack");
+        if (Projectile != null)
+        {
+            var from = spawnPoint != null ? spawnPoint.Position : Transform.Position;
+            Engine.Instantiate(Projectile, from, Transform.Rotation);
+        }
+        AudioManager.Instance?.PlayEnemyShoot();
+    }
+}
