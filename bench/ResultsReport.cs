@@ -41,14 +41,13 @@ internal static class ResultsReport
         var build = BenchmarkRunner.Run<LevelBuildBench>(config);
         BuildSection(md, build);
 
-        var others = new[]
-        {
-            BenchmarkRunner.Run<DrawBench>(config),
-            BenchmarkRunner.Run<RaycastBench>(config),
-            BenchmarkRunner.Run<ControllerBench>(config),
-            BenchmarkRunner.Run<EngineFrameBench>(config),
-            BenchmarkRunner.Run<LevelLoadBench>(config),
-        };
+        // Every other benchmark of this assembly, drawing first.
+        var done = new[] { typeof(RayPeerBench), typeof(LevelSimBench), typeof(LevelBuildBench) };
+        var others = typeof(ResultsReport).Assembly.GetTypes()
+            .Where(t => !t.IsAbstract && !done.Contains(t) && t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkDotNet.Attributes.BenchmarkAttribute), false)))
+            .OrderBy(t => t == typeof(DrawBench) ? 0 : 1).ThenBy(t => t.Name, StringComparer.Ordinal)
+            .Select(t => BenchmarkRunner.Run(t, config))
+            .ToArray();
         OthersSection(md, others);
 
         md.Append("\n## Start-up\n\n");
