@@ -22,9 +22,12 @@ internal static class ColdBuild
         if (warmed)
         {
             // As the window does while the home screen shows.
-            if (MarblePeakRun.Desktop.LevelWarmUp.Run(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false)) == null)
+            foreach (int warm in MarblePeakRun.Desktop.LevelWarmUp.Files(ShippedLevel.ContentRoot))
             {
-                throw new InvalidOperationException("the warm-up did not run");
+                if (MarblePeakRun.Desktop.LevelWarmUp.Run(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false), warm) == null)
+                {
+                    throw new InvalidOperationException("the warm-up did not run");
+                }
             }
         }
         var scene = new ShippedLevel.Scene(file);

@@ -32,7 +32,9 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibAudio? _audio;
     private readonly FocusWatch _focus = new();
     private bool _drawFailed;
-    private bool _warmedUp;
+    private int[]? _warmFiles = [];
+    private int _warmed;
+    private double _warmMs;
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
     {
@@ -151,18 +153,27 @@ public sealed class DesktopHost : IDisposable
         return shot ? code : Math.Max(code, HostExit.ScreenshotFailedExitCode);
     }
 
-    /// <summary>Once the home screen has been shown, the level reader is warmed up (see <see cref="LevelWarmUp"/>).</summary>
+    /// <summary>Once the home screen has been shown, the level reader is warmed up (see <see cref="LevelWarmUp"/>), one world a frame.</summary>
     private void WarmUpOnHome()
     {
-        if (_warmedUp || _session.Frames < 2 || _engine.Scenes.ActiveSceneName != "Home")
+        if (_warmFiles == null || _session.Frames < 2 || _engine.Scenes.ActiveSceneName != "Home")
         {
             return;
         }
-        _warmedUp = true;
-        if (LevelWarmUp.Run(_engine.Resources.ContentRoot, _engine.Log, _engine) is double ms)
+        if (_warmed == 0)
         {
-            _engine.Log.Info($"Level reader warmed up in {ms:0} ms");
+            _warmFiles = LevelWarmUp.Files(_engine.Resources.ContentRoot);
         }
+        if (_warmed >= _warmFiles.Length)
+        {
+            if (_warmed > 0)
+            {
+                _engine.Log.Info($"Level reader warmed up in {_warmMs:0} ms ({_warmed} levels)");
+            }
+            _warmFiles = null;
+            return;
+        }
+        _warmMs += LevelWarmUp.Run(_engine.Resources.ContentRoot, _engine.Log, _warmFiles[_warmed++], _engine) ?? 0;
     }
 
     private void DrawFrame(Viewport vp)

@@ -16,7 +16,9 @@ public class LevelWarmUpTests
         Assert.Same(live, LevelLoader._instance);
         int objects = engine.Objects.Count;
 
-        Assert.NotNull(LevelWarmUp.Run(ShippedContent.Root, new Log(null, toConsole: false), engine));
+        var files = LevelWarmUp.Files(ShippedContent.Root);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, files.Select(f => LevelLoader.WorldForFile(f)!.Value));
+        Assert.NotNull(LevelWarmUp.Run(ShippedContent.Root, new Log(null, toConsole: false), files[^1], engine));
 
         Assert.Same(engine, Engine.Current);
         Assert.Same(live, LevelLoader._instance);
@@ -29,7 +31,8 @@ public class LevelWarmUpTests
         string empty = Directory.CreateTempSubdirectory("mpr-warm").FullName;
         try
         {
-            Assert.Null(LevelWarmUp.Run(empty, new Log(null, toConsole: false)));
+            Assert.Empty(LevelWarmUp.Files(empty));
+            Assert.Null(LevelWarmUp.Run(empty, new Log(null, toConsole: false), 1));
         }
         finally
         {
