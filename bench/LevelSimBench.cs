@@ -33,7 +33,7 @@ public class LevelSimBench
     public void IterationSetup()
     {
         _dataDir = Directory.CreateTempSubdirectory("mpr-sim").FullName;
-        var engine = HostSetup.CreateEngine(_dataDir, headless: true);
+        var engine = HostSetup.CreateEngine(_dataDir, headless: true, null, null);
         var inputs = new StringBuilder("0 right down\n");
         for (int f = 20; f < Frames + 60; f += 45)
         {

@@ -20,7 +20,8 @@ public static class CommandLine
           --data-dir DIR      keep stored progress, settings and logs in DIR
           --headless          no window and no audio; fixed frame time of 1/60 s
           --frames N          stop after N frames
-          --inputs FILE       feed recorded input: lines "FRAME CONTROL down|up",
+          --inputs FILE       play a replay: an optional header (level, seed, store and
+                              setting values, frames), then lines "FRAME CONTROL down|up",
                               CONTROL one of left, right, jump, fire, pause
                               (a regular file of at most 64 MB)
           --report FILE       write a JSON report of the run at the end
@@ -30,7 +31,8 @@ public static class CommandLine
           --frame-times FILE  write each frame's time to FILE (see tools/FrameStats)
           --help              print this text
 
-        In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause.
+        In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause,
+        F5 save the current attempt as a replay.
         """;
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> holds the one line to print.</summary>

@@ -1,3 +1,4 @@
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
 using Raylib_cs;
@@ -16,6 +17,13 @@ public sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 720;
     public const int TargetFps = 60;
 
+    /// <summary>Saves the current attempt as a replay.</summary>
+    public const KeyboardKey SaveAttemptKey = KeyboardKey.F5;
+
+    // Game frames one drawn frame may catch up on after a slow one; a longer stall (a window drag,
+    // a debugger stop) is not made up for.
+    private const int MaxStepsPerFrame = 4;
+
     // A recorded run waits for its requests as the headless host does; longer than any request's own time-out.
     private static readonly TimeSpan ReplayRequestWait = TimeSpan.FromSeconds(60);
 
@@ -30,6 +38,10 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input;
     private readonly OptionsPanel _optionsPanel;
     private readonly RaylibAudio? _audio;
+    private readonly AttemptRecorder? _recorder;
+    private float _lag;
+    private string? _notice;
+    private int _noticeFrames;
     private readonly FocusWatch _focus = new();
     private bool _drawFailed;
     private int[]? _warmFiles = [];
@@ -42,11 +54,17 @@ public sealed class DesktopHost : IDisposable
         _engine = engine;
         _session = new GameSession(engine, replay);
         _settings = new Settings(engine.Settings);
+        // A replay being played is not recorded again.
+        if (replay == null)
+        {
+            _recorder = new AttemptRecorder(engine, dataDir, _settings.PlayValues, static () => Environment.TickCount, static () => DateTime.Now);
+            _session.BeforeFrame = _recorder.BeforeFrame;
+        }
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
         _input = new DesktopInput(_settings, _widgets);
-        _optionsPanel = new OptionsPanel(_settings, SetFullscreen, name => engine.Resources.Load<Sprite>(name));
+        _optionsPanel = new OptionsPanel(_settings, SetFullscreen, name => engine.Resources.Load<Sprite>(name), SaveAttempt);
         if (_settings.Fullscreen)
         {
             SetFullscreen(true);
@@ -56,7 +74,7 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false, options);
+        var engine = HostSetup.CreateEngine(dataDir, headless: false, options, replay);
         if (!DisplayProbe.CanOpenWindow(out string reason, out var probe))
         {
             engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
@@ -92,8 +110,6 @@ public sealed class DesktopHost : IDisposable
     {
         _session.Open(_options);
         using var frameTimes = FrameTimeLog.Open(_options.FrameTimesFile, _engine.Log.Warning);
-        // A recorded run steps at the fixed headless rate so it plays the same in a window.
-        bool fixedStep = _session.HasReplay;
         while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
         {
             frameTimes?.BeginFrame();
@@ -104,22 +120,22 @@ public sealed class DesktopHost : IDisposable
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _engine.Screen.Width = (int)vp.Width;
             _engine.Screen.Height = (int)vp.Height;
+            bool optionsWereOpen = _optionsPanel.IsOpen;
             HandleHostKeys();
             HandleFocus();
             if (_optionsPanel.IsOpen)
             {
                 _optionsPanel.Update(vp);
             }
-            _session.OnScreen.On = _settings.OnScreenControls;
+            if (optionsWereOpen && !_optionsPanel.IsOpen)
+            {
+                _input.HoldBackUntilReleased();
+            }
+            // A replay's input is keys: it steers by them whatever the player chose.
+            _session.OnScreen.On = _settings.OnScreenControls && !_session.HasReplay;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
-            // A long frame (a window drag, a debugger stop) is clamped once, by the engine's game time.
-            float dt = fixedStep ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
-            if (fixedStep)
-            {
-                _engine.Web.WaitForAll(ReplayRequestWait);
-            }
-            _session.Step(dt);
+            StepGame();
             if (!_optionsPanel.IsOpen)
             {
                 _input.ClickShortcuts(_engine);
@@ -176,6 +192,45 @@ public sealed class DesktopHost : IDisposable
         _warmMs += LevelWarmUp.Run(_engine.Resources.ContentRoot, _engine.Log, _warmFiles[_warmed++], _engine) ?? 0;
     }
 
+    /// <summary>
+    /// The game always steps whole frames of the headless length, as many as the time drawn covers
+    /// (usually one), so a recorded attempt plays out the same anywhere. A recorded run plays one
+    /// frame per drawn frame.
+    /// </summary>
+    private void StepGame()
+    {
+        int steps = 1;
+        if (!_session.HasReplay)
+        {
+            _lag += Raylib.GetFrameTime();
+            steps = Math.Clamp((int)MathF.Round(_lag / HeadlessHost.FrameTime), 0, MaxStepsPerFrame);
+            _lag = steps == MaxStepsPerFrame ? 0f : _lag - steps * HeadlessHost.FrameTime;
+        }
+        for (int i = 0; i < steps; i++)
+        {
+            // A recorded run waits for its requests as the headless host does; live play waits for
+            // a level's file (a local read), so the level stands on the same frame of every attempt
+            // and an attempt recorded here plays out the same headless.
+            if (_session.HasReplay || (_engine.Web.InFlight > 0 && _engine.Scenes.ActiveSceneName == UIManager.GameScene))
+            {
+                _engine.Web.WaitForAll(ReplayRequestWait);
+            }
+            _session.Step(HeadlessHost.FrameTime);
+            _recorder?.AfterFrame();
+        }
+        if (_noticeFrames > 0)
+        {
+            _noticeFrames--;
+        }
+    }
+
+    private void SaveAttempt()
+    {
+        string? path = _recorder?.Save();
+        _notice = path != null ? "Attempt saved: " + Path.GetFileName(path) : "No level attempt to save";
+        _noticeFrames = 150;
+    }
+
     private void DrawFrame(Viewport vp)
     {
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -189,6 +244,10 @@ public sealed class DesktopHost : IDisposable
         if (_optionsPanel.IsOpen)
         {
             _optionsPanel.Draw(vp, _ui);
+        }
+        if (_noticeFrames > 0 && _notice != null)
+        {
+            _ui.Text(_notice, new System.Numerics.Vector2(vp.X + 12f, vp.Y + vp.Height - 36f), 22f * vp.CanvasScale, Raylib_cs.Color.White);
         }
     }
 
@@ -236,6 +295,10 @@ public sealed class DesktopHost : IDisposable
         {
             _settings.Fullscreen = !_settings.Fullscreen;
             SetFullscreen(_settings.Fullscreen);
+        }
+        if (Raylib.IsKeyPressed(SaveAttemptKey))
+        {
+            SaveAttempt();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F3))
         {

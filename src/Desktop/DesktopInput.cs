@@ -22,6 +22,8 @@ internal sealed class DesktopInput
     private readonly Settings _settings;
     private readonly WidgetOrder _widgets;
     private readonly bool[] _controlHeld = new bool[GameControls.All.Length];
+    // The engine's keys, then the mouse button.
+    private readonly HeldBack _heldBack = new(KeyMap.EngineKeys.Length + 1);
     private UIButton? _pressed;
 
     public DesktopInput(Settings settings, WidgetOrder widgets)
@@ -77,6 +79,7 @@ internal sealed class DesktopInput
                 _controlHeld[i] = IsHeld(controls[i]);
             }
             var keys = KeyMap.EngineKeys;
+            bool padOn = Raylib.IsGamepadAvailable(Gamepad);
             for (int i = 0; i < keys.Length; i++)
             {
                 var k = keys[i];
@@ -85,15 +88,22 @@ internal sealed class DesktopInput
                     continue;
                 }
                 int control = ControlOfKey[i];
+                var button = KeyMap.ToPadButton(k);
                 // The player's keys follow the bindings, so an unbound physical key does not play.
-                bool held = control >= 0 ? _controlHeld[control] : Raylib.IsKeyDown(KeyMap.ToRaylib(k));
-                input.SetKey(k, held);
+                bool held = control >= 0 ? _controlHeld[control]
+                    : button != GamepadButton.Unknown ? padOn && Raylib.IsGamepadButtonDown(Gamepad, button)
+                    : Raylib.IsKeyDown(KeyMap.ToRaylib(k));
+                input.SetKey(k, _heldBack.Pass(i, held));
             }
         }
 
         var mouse = Raylib.GetMousePosition();
         var canvas = vp.WindowToCanvas(mouse);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (gameInput)
+        {
+            down = _heldBack.Pass(KeyMap.EngineKeys.Length, down);
+        }
         // The engine's pointer is in canvas units from the bottom-left corner.
         input.SetPointer(new Vector2(canvas.X + UIElement.CanvasWidth / 2f, canvas.Y + UIElement.CanvasHeight / 2f), down && gameInput);
         if (!gameInput)
@@ -101,7 +111,7 @@ internal sealed class DesktopInput
             ReleasePointer(canvas);
             return;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && vp.Contains(mouse))
+        if (down && Raylib.IsMouseButtonPressed(MouseButton.Left) && vp.Contains(mouse))
         {
             _pressed = HitButton(engine, canvas);
             _pressed?.Press();
@@ -116,6 +126,9 @@ internal sealed class DesktopInput
         }
     }
 
+    /// <summary>The options panel closed: what is held now reaches the game only once let go and pressed again.</summary>
+    public void HoldBackUntilReleased() => _heldBack.HoldAll();
+
     /// <summary>Drops every held control and button (focus lost, options opened).</summary>
     public void ReleaseAll(Engine engine)
     {
@@ -129,7 +142,7 @@ internal sealed class DesktopInput
     }
 
     /// <summary>
-    /// Clicks the shown button whose keyboard shortcut went down (menus without a mouse), from the top
+    /// Clicks the shown button whose keyboard or gamepad shortcut went down (menus without a mouse), from the top
     /// down to the first widget that takes everything under it (an open panel's or dialog's backdrop).
     /// </summary>
     public void ClickShortcuts(Engine engine)
@@ -138,8 +151,7 @@ internal sealed class DesktopInput
         for (int i = widgets.Count - 1; i >= 0; i--)
         {
             var w = widgets[i];
-            if (w is UIButton { Shortcut: not Key.None } b && b.IsActiveAndEnabled && b.Interactable
-                && engine.Input.GetKeyDown(b.Shortcut))
+            if (w is UIButton b && b.IsActiveAndEnabled && b.Interactable && b.ShortcutWentDown(engine.Input))
             {
                 b.Click();
                 return;

@@ -54,6 +54,9 @@ public sealed class GameSession
 
     public bool HasReplay => _replay != null;
 
+    /// <summary>Called with this frame's input in place, just before the engine steps (the attempt recorder).</summary>
+    public Action? BeforeFrame { get; set; }
+
     /// <summary>The touch controls and the player's isMobile; off unless the window's options switch them on.</summary>
     public OnScreenControls OnScreen { get; } = new();
 
@@ -87,10 +90,12 @@ public sealed class GameSession
         try
         {
             OnScreen.Update(Engine);
+            BeforeFrame?.Invoke();
             Engine.Frame(deltaTime);
-            if (Engine.Input.GetKeyDown(GameControls.EngineKey(GameControl.Pause)))
+            if (Engine.Input.GetKeyDown(GameControls.EngineKey(GameControl.Pause)) && PauseHook.TryPause(Engine))
             {
-                PauseHook.TryPause(Engine);
+                // The gamepad's start button both pauses and resumes: the press that paused is used up.
+                Engine.Input.SpendPresses();
             }
         }
         catch (Exception e)

@@ -13,13 +13,23 @@ public static class HeadlessHost
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: true, options);
+        var engine = HostSetup.CreateEngine(dataDir, headless: true, options, replay);
         var session = new GameSession(engine, replay);
         session.Open(options);
-        using var frameTimes = FrameTimeLog.Open(options.FrameTimesFile, engine.Log.Warning);
+        using (var frameTimes = FrameTimeLog.Open(options.FrameTimesFile, engine.Log.Warning))
+        {
+            Play(session, options.Frames ?? replay?.Header.Frames, frameTimes);
+        }
+        return HostExit.Finish(options, session);
+    }
+
+    /// <summary>Steps the session until the frame count, a quit, or (without a count) the level's outcome.</summary>
+    public static void Play(GameSession session, int? frames, FrameTimeLog? frameTimes = null)
+    {
+        var engine = session.Engine;
         while (true)
         {
-            if (options.Frames.HasValue && session.Frames >= options.Frames.Value)
+            if (frames.HasValue && session.Frames >= frames.Value)
             {
                 break;
             }
@@ -27,20 +37,26 @@ public static class HeadlessHost
             {
                 break;
             }
-            // Without --frames a run ends when the level is decided.
-            if (!options.Frames.HasValue && session.Frames > 0 && IsDecided(session))
+            // Without a frame count a run ends when the level is decided.
+            if (!frames.HasValue && session.Frames > 0 && IsDecided(session))
             {
                 break;
             }
-            // No real time passes between headless frames, so a file or web request started in one
-            // frame is finished before the next: how busy the machine is cannot change the run.
-            engine.Web.WaitForAll(RequestWait);
             frameTimes?.BeginFrame();
-            session.Step(FrameTime);
-            engine.Audio.DropPending();
+            Step(session);
             frameTimes?.EndFrame();
         }
-        return HostExit.Finish(options, session);
+    }
+
+    /// <summary>One headless frame, as the headless host and the in-process replay player step it.</summary>
+    public static void Step(GameSession session)
+    {
+        var engine = session.Engine;
+        // No real time passes between headless frames, so a file or web request started in one
+        // frame is finished before the next: how busy the machine is cannot change the run.
+        engine.Web.WaitForAll(RequestWait);
+        session.Step(FrameTime);
+        engine.Audio.DropPending();
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Push;
+using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Desktop;
 
@@ -69,7 +70,7 @@ public static class HostSetup
     /// One log for the whole run: the stores write to it before the engine exists, and two logs
     /// on the same file would write over each other's lines.
     /// </summary>
-    public static Engine CreateEngine(string dataDir, bool headless, HostOptions? options = null)
+    public static Engine CreateEngine(string dataDir, bool headless, HostOptions? options, ReplayInput? replay)
     {
         var log = new Log(Path.Combine(dataDir, LogFileName), toConsole: true);
         var overrides = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -83,11 +84,15 @@ public static class HostSetup
             overrides["promoServer"] = string.Empty;
         }
         string notifications = Path.Combine(dataDir, NotificationsFolder);
+        // A recorded run brings the stored values it was made with; the player's own progress is
+        // neither read nor written while it plays. Its settings lie over the player's for the run.
+        var header = replay?.Header;
         var engine = new Engine(new EngineOptions
         {
             Log = log,
-            Store = DesktopStores.OpenProgress(dataDir, log),
-            Settings = DesktopStores.OpenSettings(dataDir, log),
+            Store = header is { IsPresent: true } ? ReplayStore(header) : DesktopStores.OpenProgress(dataDir, log),
+            Settings = ReplaySettings(DesktopStores.OpenSettings(dataDir, log), header),
+            RandomSeed = header?.Seed ?? DefaultSeed,
             ConfigOverrides = overrides,
             Push = e => new FolderPushService(notifications, e.Log),
         });
@@ -98,6 +103,28 @@ public static class HostSetup
         engine.Log.Info($"Marble Peak Run started{(headless ? " headless" : string.Empty)}; data folder {dataDir}; content {engine.Resources.ContentRoot}");
         return engine;
     }
+
+    /// <summary>The settings a run plays with: a recorded run's header settings lie over the player's, for that run only.</summary>
+    public static IIntStore ReplaySettings(IIntStore settings, ReplayHeader? header) =>
+        header is { Settings.Count: > 0 } ? new OverlayIntStore(settings, header.Settings) : settings;
+
+    /// <summary>Seed of the random numbers when a run names none, the same in every run.</summary>
+    public const int DefaultSeed = 1;
+
+    /// <summary>The stored progress a recorded run starts with: only what its header lists.</summary>
+    public static MemoryIntStore ReplayStore(ReplayHeader header)
+    {
+        var store = new MemoryIntStore();
+        foreach (var (key, value) in header.Store)
+        {
+            store.SetInt(key, value);
+        }
+        return store;
+    }
+
+    /// <summary>A recorded run opens the level its header names, unless the command line names one.</summary>
+    public static HostOptions WithReplay(HostOptions options, ReplayInput? replay) =>
+        options.Level.HasValue || replay?.Header.Level is not int level ? options : options with { Level = level };
 
     /// <summary>The scene to open first: the diagnostic scene when asked for, else the command line's.</summary>
     public static string StartScene(HostOptions options) => DiagnosticScene.Requested ? DiagnosticScene.Name : options.StartScene;

@@ -31,6 +31,16 @@ internal static class KeyMap
         _ => KeyboardKey.Null,
     };
 
+    /// <summary>The gamepad button a Pad key stands for (Unknown for the keyboard's keys).</summary>
+    public static GamepadButton ToPadButton(Key key) => key switch
+    {
+        Key.PadSouth => GamepadButton.RightFaceDown,
+        Key.PadEast => GamepadButton.RightFaceRight,
+        Key.PadNorth => GamepadButton.RightFaceUp,
+        Key.PadStart => GamepadButton.MiddleRight,
+        _ => GamepadButton.Unknown,
+    };
+
     /// <summary>A short name for the options panel.</summary>
     public static string Name(KeyboardKey key) => key switch
     {

@@ -14,7 +14,7 @@ namespace MarblePeakRun.Desktop;
 internal sealed class OptionsPanel
 {
     private const int BindingColumns = Settings.SlotsPerControl * 2;
-    private const float RowHeight = 32f;
+    private const float RowHeight = 30f;
     private const float PanelWidth = 1080f;
     private const float PanelHeight = 690f;
     private const float LabelWidth = 400f;
@@ -22,6 +22,9 @@ internal sealed class OptionsPanel
     private const float PanelTop = PanelHeight / 2f;
     private const float FirstRowTop = PanelTop - 88f;
     private const float Inset = 90f;
+
+    // Outline, light edge and one more column of the 48 x 16 button art.
+    private const float ButtonEndPixels = 3f;
 
     private static readonly Color Ink = new(40, 26, 20, 255);
     private static readonly Color Faint = new(110, 84, 64, 255);
@@ -37,7 +40,8 @@ internal sealed class OptionsPanel
     /// <summary>One line of the panel: what it shows and what left/right and Enter (or a click) do.</summary>
     private sealed record OptionRow(string Label, Func<string> Value, Action<int>? Step = null, Action? Activate = null, GameControl? Control = null);
 
-    public OptionsPanel(Settings settings, Action<bool> setFullscreen, Func<string, Sprite?>? sprites = null)
+    /// <param name="saveAttempt">Saves the current level attempt as a replay (the row's Enter, as the key does).</param>
+    public OptionsPanel(Settings settings, Action<bool> setFullscreen, Func<string, Sprite?>? sprites = null, Action? saveAttempt = null)
     {
         _settings = settings;
         _setFullscreen = setFullscreen;
@@ -63,6 +67,7 @@ internal sealed class OptionsPanel
             rows.Add(new OptionRow(c.ToString(), () => string.Empty, null, () => _capturing = true, c));
         }
         rows.Add(new OptionRow("Reset bindings", () => string.Empty, null, _settings.ResetBindings));
+        rows.Add(new OptionRow("Save this attempt as a replay", () => KeyMap.Name(DesktopHost.SaveAttemptKey), null, saveAttempt));
         rows.Add(new OptionRow("Close", () => string.Empty, null, Close));
         _rows = rows.ToArray();
     }
@@ -158,7 +163,8 @@ internal sealed class OptionsPanel
             Raylib.DrawRectangleRec(panel, new Color(240, 226, 196, 250));
         }
         float size = 22f * s;
-        Centred(ui, vp, "OPTIONS", new Vector2(0f, PanelTop - 60f), 34f * s, Ink);
+        // The title sits on the paper, under the frame: the panel art's frame takes the top 52 units.
+        Centred(ui, vp, "OPTIONS", new Vector2(0f, PanelTop - 70f), 30f * s, Ink);
         for (int i = 0; i < _rows.Length; i++)
         {
             var row = _rows[i];
@@ -166,7 +172,7 @@ internal sealed class OptionsPanel
             bool selected = i == _row;
             if (selected && row.Control == null)
             {
-                DrawSprite(ui, "ui#button_gold", CanvasRect(vp, -PanelWidth / 2f + Inset - 16f, top, PanelWidth - (2f * Inset) + 32f, RowHeight - 4f));
+                DrawButton(ui, "ui#button_gold", CanvasRect(vp, -PanelWidth / 2f + Inset - 16f, top, PanelWidth - (2f * Inset) + 32f, RowHeight - 4f));
             }
             ui.Text(row.Label, vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + Inset, top - 7f)), size, Ink);
             if (row.Control is GameControl control)
@@ -194,7 +200,7 @@ internal sealed class OptionsPanel
             bool selected = selectedRow && col == _column;
             var cell = CanvasRect(vp, CellLeft(col), top, CellWidth - 10f, RowHeight - 4f);
             string sprite = selected ? "ui#button_gold" : col < Settings.SlotsPerControl ? "ui#button" : "ui#button_red";
-            if (!DrawSprite(ui, sprite, cell))
+            if (!DrawButton(ui, sprite, cell))
             {
                 Raylib.DrawRectangleRec(cell, selected ? new Color(250, 210, 60, 255) : new Color(60, 140, 80, 255));
             }
@@ -208,6 +214,13 @@ internal sealed class OptionsPanel
     {
         var sprite = _sprites(name);
         return sprite != null && ui.Sprite(sprite, rect);
+    }
+
+    // The row highlight and the binding cells are far wider for their height than the button art.
+    private bool DrawButton(UiDrawer ui, string name, Rectangle rect)
+    {
+        var sprite = _sprites(name);
+        return sprite != null && ui.SpriteWithEnds(sprite, rect, ButtonEndPixels);
     }
 
     private static void Centred(UiDrawer ui, Viewport vp, string text, Vector2 canvasCentre, float size, Color color)

@@ -33,6 +33,7 @@ public static class Program
         {
             return Usage(error);
         }
+        options = HostSetup.WithReplay(options, replay);
         if (!HostSetup.TryPrepareDataDir(options, out string dataDir, out error))
         {
             return Usage(error);

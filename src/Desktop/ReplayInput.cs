@@ -4,20 +4,28 @@ using MarblePeakRun.Platform.Input;
 namespace MarblePeakRun.Desktop;
 
 /// <summary>
-/// Recorded input: lines "FRAME CONTROL down|up". Blank lines and lines starting with '#' are
-/// skipped, so a later format can put a header in front without breaking old readers.
+/// Recorded input: lines "FRAME CONTROL down|up", after an optional header of keyword lines
+/// (<see cref="ReplayHeader"/>). Blank lines and lines starting with '#' are skipped.
 /// </summary>
 public sealed class ReplayInput
 {
     private readonly ReplayEvent[] _events;
     private int _next;
 
-    private ReplayInput(ReplayEvent[] events)
+    private ReplayInput(ReplayHeader header, ReplayEvent[] events)
     {
+        Header = header;
         _events = events;
     }
 
+    /// <summary>The level, seed, store values and settings the run was recorded with (all absent in a bare input file).</summary>
+    public ReplayHeader Header { get; }
+
     public IReadOnlyList<ReplayEvent> Events => _events;
+
+    /// <summary>A replay made in code (the recorder, the solver): events are put in frame order.</summary>
+    public static ReplayInput From(ReplayHeader header, IEnumerable<ReplayEvent> events) =>
+        new(header, events.OrderBy(e => e.Frame).ToArray());
 
     /// <summary>Largest inputs file accepted.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
@@ -38,6 +46,7 @@ public sealed class ReplayInput
         replay = null;
         error = null;
         var events = new List<ReplayEvent>();
+        var header = new ReplayHeader();
         string[] lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -48,6 +57,20 @@ public sealed class ReplayInput
             }
             string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = $"{sourceName} line {i + 1}";
+            if (ReplayHeader.IsKeyword(parts[0]))
+            {
+                if (events.Count > 0)
+                {
+                    error = $"{where}: '{parts[0]}' belongs in the header, before the first input line.";
+                    return false;
+                }
+                if (!header.TryTake(parts, out string? why))
+                {
+                    error = $"{where}: {why}.";
+                    return false;
+                }
+                continue;
+            }
             if (parts.Length != 3)
             {
                 error = $"{where}: expected 'FRAME CONTROL down|up', got '{Shorten(line)}'.";
@@ -81,7 +104,7 @@ public sealed class ReplayInput
         }
         // Files written by hand need not be in order; a stable sort keeps same-frame lines as written.
         var sorted = events.OrderBy(e => e.Frame).ToArray();
-        replay = new ReplayInput(sorted);
+        replay = new ReplayInput(header, sorted);
         return true;
     }
 
@@ -98,7 +121,22 @@ public sealed class ReplayInput
     /// <summary>True once every recorded event has been applied.</summary>
     public bool IsFinished => _next >= _events.Length;
 
-    private static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+    /// <summary>The file text: the header, then one line per event in frame order.</summary>
+    public static string ToText(ReplayHeader header, IEnumerable<ReplayEvent> events)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("# Marble Peak Run replay: header, then FRAME CONTROL down|up\n");
+        sb.Append(header.ToText());
+        foreach (var e in events.OrderBy(e => e.Frame))
+        {
+            sb.Append(e.Frame.ToString(CultureInfo.InvariantCulture)).Append(' ')
+                .Append(GameControls.FileName(e.Control)).Append(' ')
+                .Append(e.Down ? "down" : "up").Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    internal static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }
 
 public readonly record struct ReplayEvent(int Frame, GameControl Control, bool Down);

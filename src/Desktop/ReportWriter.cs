@@ -48,6 +48,16 @@ public static class ReportWriter
             w.WriteNumber("hearts", data.Hearts);
             WriteFloat(w, "timer", data.Timer);
             w.WriteString("outcome", data.Outcome);
+            w.WriteNumber("stars", data.Stars);
+            w.WriteStartArray("deaths");
+            foreach (var d in data.Deaths)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("frame", d.Frame);
+                w.WriteString("cause", d.Cause);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteStartObject("store");
             foreach (var (key, value) in data.Store)
             {

@@ -25,6 +25,28 @@ public sealed class Settings
         _store = store;
     }
 
+    /// <summary>
+    /// Stored settings that change how the game plays (not how it looks, sounds or is steered): a
+    /// recorded attempt carries their values and its playback applies them. Volumes, display and
+    /// bindings leave a run as it is.
+    /// </summary>
+    public static readonly string[] PlayKeys =
+    {
+        PlayAssists.JumpBufferKey, PlayAssists.CoyoteJumpKey, PlayAssists.GameSpeedKey, PlayAssists.KeepRunSpeedKey,
+    };
+
+    /// <summary>The values of <see cref="PlayKeys"/> that are set, for a recording's header.</summary>
+    public IEnumerable<KeyValuePair<string, int>> PlayValues()
+    {
+        foreach (string key in PlayKeys)
+        {
+            if (_store.HasKey(key))
+            {
+                yield return new KeyValuePair<string, int>(key, _store.GetInt(key));
+            }
+        }
+    }
+
     /// <summary>Music volume in percent.</summary>
     public int MusicVolume
     {

@@ -74,6 +74,42 @@ internal sealed class UiDrawer
         return true;
     }
 
+    /// <summary>
+    /// Draws a button sprite over a window rectangle much wider than the sprite's own shape: its
+    /// <paramref name="capPixels"/> left and right columns keep the height's scale and only the middle
+    /// stretches, so the outline stays as thin as the top and bottom ones. False when its picture is not loaded.
+    /// </summary>
+    public bool SpriteWithEnds(Sprite sprite, Rectangle rect, float capPixels)
+    {
+        if (!_textures.TryGet(sprite.Texture, out var tex))
+        {
+            return false;
+        }
+        var source = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        foreach (var (from, to) in ThreeSlices(source, rect, capPixels))
+        {
+            Raylib.DrawTexturePro(tex, from, to, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        return true;
+    }
+
+    /// <summary>Left end, middle and right end of a horizontally sliced sprite: source and window rectangles.</summary>
+    internal static (Rectangle From, Rectangle To)[] ThreeSlices(Rectangle source, Rectangle rect, float capPixels)
+    {
+        float cap = MathF.Min(capPixels, source.Width / 2f);
+        float scale = source.Height > 0f ? rect.Height / source.Height : 1f;
+        // A rectangle too narrow for both ends at that scale shares its width between them.
+        float end = MathF.Min(cap * scale, rect.Width / 2f);
+        return
+        [
+            (new Rectangle(source.X, source.Y, cap, source.Height), new Rectangle(rect.X, rect.Y, end, rect.Height)),
+            (new Rectangle(source.X + cap, source.Y, source.Width - (2f * cap), source.Height),
+                new Rectangle(rect.X + end, rect.Y, rect.Width - (2f * end), rect.Height)),
+            (new Rectangle(source.X + source.Width - cap, source.Y, cap, source.Height),
+                new Rectangle(rect.X + rect.Width - end, rect.Y, end, rect.Height)),
+        ];
+    }
+
     public unsafe Vector2 Measure(string text, float size)
     {
         fixed (byte* p = _text.Get(text))

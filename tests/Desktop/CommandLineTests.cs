@@ -2,6 +2,8 @@ using MarblePeakRun.Desktop;
 
 namespace MarblePeakRun.Tests.Desktop;
 
+// Swaps the process's console writers: never at the same time as another test that does.
+[Collection("Console")]
 public class CommandLineTests
 {
     [Theory]

@@ -52,6 +52,39 @@ public sealed class GameWindowEndToEndTests : IDisposable
         Assert.True(root.GetProperty("objects").GetArrayLength() > 100);
     }
 
+    /// <summary>
+    /// A committed replay played in the window goes exactly as it does headless: the first 300 frames
+    /// of it (a few jumps) give the same report byte for byte.
+    /// </summary>
+    [XvfbFact]
+    public void AReplayPlayedInTheWindowGoesAsItDoesHeadless()
+    {
+        string replay = Path.Combine(_dir, "start.replay");
+        var lines = File.ReadAllLines(MarblePeakRun.Tests.Content.ReplaySetTests.PathOf(0))
+            .Select(l => l.StartsWith("frames ", StringComparison.Ordinal) ? "frames 300" : l);
+        File.WriteAllLines(replay, lines);
+        string windowReport = Path.Combine(_dir, "window.json");
+        string headlessReport = Path.Combine(_dir, "headless.json");
+        // The window's player has progress of their own; the replay's header decides the run all the same.
+        string data = Path.Combine(_dir, "w");
+        var progress = new MarblePeakRun.Platform.Storage.FileIntStore(data, new MarblePeakRun.Platform.Log(null, toConsole: false));
+        progress.SetInt("Coin", 700);
+        progress.SetInt("Life", 4);
+        progress.SetInt("MoreTime", 1);
+        var (code, output, errors) = HostProcess.Run(
+            new[] { "--inputs", replay, "--frames", "300", "--report", windowReport, "--data-dir", data },
+            wrapper: "xvfb-run");
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        (code, _, errors) = HostProcess.Run(new[] { "--headless", "--inputs", replay, "--report", headlessReport, "--data-dir", Path.Combine(_dir, "h") });
+        Assert.True(code == 0, errors);
+
+        using (var doc = JsonDocument.Parse(File.ReadAllText(windowReport)))
+        {
+            Assert.True(doc.RootElement.GetProperty("player").GetProperty("x").GetDouble() > 20, "the replay did not move the player");
+        }
+        Assert.Equal(File.ReadAllText(headlessReport), File.ReadAllText(windowReport));
+    }
+
     private static bool Sky((byte R, byte G, byte B) c) => c.B > 150 && c.B > c.R + 40;
 
     private static bool Green((byte R, byte G, byte B) c) => c.G > c.R + 40 && c.G > c.B + 20;

@@ -24,7 +24,7 @@ public sealed class HeadlessExecutableTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
         Assert.Equal(
-            new[] { "level", "file", "world", "frames", "player", "coins", "hearts", "timer", "outcome", "store", "objects" },
+            new[] { "level", "file", "world", "frames", "player", "coins", "hearts", "timer", "outcome", "stars", "deaths", "store", "objects" },
             root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(60, root.GetProperty("frames").GetInt32());
         Assert.Equal("running", root.GetProperty("outcome").GetString());

@@ -74,4 +74,52 @@ public class ReplayInputTests
         Assert.Equal(Key.D, GameControls.EngineKey(GameControl.Fire));
         Assert.Equal(Key.Escape, GameControls.EngineKey(GameControl.Pause));
     }
+
+    [Fact]
+    public void AHeaderAndItsInputSurviveWritingAndReadingBack()
+    {
+        var header = new ReplayHeader { Level = 57, Seed = -12, Frames = 900 };
+        header.SetStore("Coin", 120);
+        header.SetStore("Life", 3);
+        header.SetSetting("Assist.Speed", 75);
+        var events = new[] { new ReplayEvent(0, GameControl.Right, true), new ReplayEvent(40, GameControl.Jump, true), new ReplayEvent(52, GameControl.Jump, false) };
+
+        string text = ReplayInput.ToText(header, events);
+        Assert.True(ReplayInput.TryParse(text, "r.replay", out var replay, out string? error), error);
+
+        var h = replay!.Header;
+        Assert.True(h.IsPresent);
+        Assert.Equal((57, -12, 900), (h.Level, h.Seed, h.Frames));
+        Assert.Equal(new[] { KeyValuePair.Create("Coin", 120), KeyValuePair.Create("Life", 3) }, h.Store);
+        Assert.Equal(new[] { KeyValuePair.Create("Assist.Speed", 75) }, h.Settings);
+        Assert.Equal(events, replay.Events);
+        Assert.Equal(text, ReplayInput.ToText(h, replay.Events));
+    }
+
+    [Fact]
+    public void AFileOfInputLinesOnlyHasNoHeader()
+    {
+        Assert.True(ReplayInput.TryParse("# old\n0 right down\n", "f", out var replay, out _));
+        Assert.False(replay!.Header.IsPresent);
+        Assert.Equal(string.Empty, replay.Header.ToText());
+    }
+
+    [Theory]
+    [InlineData("replay 2\n", "line 1: replay format 2 is not known")]
+    [InlineData("level\n", "line 1: expected 'level NUMBER'")]
+    [InlineData("level -3\n", "line 1: level must be 0 or more")]
+    [InlineData("level 3\nlevel 4\n", "line 2: level is given twice")]
+    [InlineData("seed one\n", "line 1: 'one' is not a whole number")]
+    [InlineData("seed 1\nseed 2\n", "line 2: seed is given twice")]
+    [InlineData("store Coin\n", "line 1: expected 'store KEY NUMBER'")]
+    [InlineData("store Co/in 5\n", "line 1: 'Co/in' is not a key name")]
+    [InlineData("setting Speed 1\nsetting Speed 2\n", "line 2: setting Speed is given twice")]
+    [InlineData("frames 99999999999\n", "line 1: '99999999999' is not a whole number")]
+    [InlineData("0 right down\nlevel 3\n", "line 2: 'level' belongs in the header")]
+    public void BadHeaderLinesAreRefusedWithTheLineNumber(string text, string expected)
+    {
+        Assert.False(ReplayInput.TryParse(text, "r.replay", out var replay, out string? error));
+        Assert.Null(replay);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
 }

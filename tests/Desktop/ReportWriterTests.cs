@@ -6,7 +6,7 @@ namespace MarblePeakRun.Tests.Desktop;
 
 public class ReportWriterTests
 {
-    private static readonly string[] TopKeys = { "level", "file", "world", "frames", "player", "coins", "hearts", "timer", "outcome", "store", "objects" };
+    private static readonly string[] TopKeys = { "level", "file", "world", "frames", "player", "coins", "hearts", "timer", "outcome", "stars", "deaths", "store", "objects" };
     private static readonly string[] PlayerKeys = { "x", "y", "vx", "vy", "grounded", "form", "dead" };
 
     [Fact]
@@ -23,6 +23,8 @@ public class ReportWriterTests
             Hearts = 3,
             Timer = 231.25f,
             Outcome = "cleared",
+            Stars = 2,
+            Deaths = { new DeathReportData { Frame = 412, Cause = "pit" }, new DeathReportData { Frame = 1900, Cause = "enemy Snail" } },
             Store = new SortedDictionary<string, int>(StringComparer.Ordinal) { ["Star12"] = 3, ["Coin"] = int.MinValue, ["Level"] = 13 },
             Objects = { new ObjectReportData { Name = "Coin", X = 1, Y = 2 }, new ObjectReportData { Name = "Block", X = 4, Y = 5 } },
         };
@@ -40,6 +42,10 @@ public class ReportWriterTests
         Assert.Equal("FLOWER", root.GetProperty("player").GetProperty("form").GetString());
         Assert.Equal(231.25, root.GetProperty("timer").GetDouble());
         Assert.Equal("cleared", root.GetProperty("outcome").GetString());
+        Assert.Equal(2, root.GetProperty("stars").GetInt32());
+        var deaths = root.GetProperty("deaths").EnumerateArray().ToArray();
+        Assert.Equal(new[] { "frame", "cause" }, deaths[0].EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new (int, string?)[] { (412, "pit"), (1900, "enemy Snail") }, deaths.Select(d => (d.GetProperty("frame").GetInt32(), d.GetProperty("cause").GetString())));
         var objects = root.GetProperty("objects").EnumerateArray().ToArray();
         Assert.Equal(new[] { "Coin", "Block" }, objects.Select(o => o.GetProperty("name").GetString()));
         Assert.Equal(new[] { "name", "x", "y" }, objects[0].EnumerateObject().Select(p => p.Name));

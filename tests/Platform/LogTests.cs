@@ -4,6 +4,8 @@ using MarblePeakRun.Platform;
 
 namespace MarblePeakRun.Tests.Platform;
 
+// Swaps the process's console writers: never at the same time as another test that does.
+[Collection("Console")]
 public sealed class LogTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "mpr-log-" + Guid.NewGuid().ToString("N"));

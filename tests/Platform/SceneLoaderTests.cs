@@ -24,6 +24,46 @@ public sealed class SceneLoaderTests : IDisposable
 
     public void Dispose() => _fx.Dispose();
 
+    /// <summary>Counts its physics steps per frame.</summary>
+    private sealed class StepCounter : Behaviour
+    {
+        public int Steps;
+
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    private static List<int> StepsPerFrame(Engine engine, int frames)
+    {
+        engine.Scenes.RegisterCodeScene("Counted", static e => e.CreateObject("Counter").AddComponent<StepCounter>());
+        engine.Scenes.LoadSceneNow("Counted");
+        var counter = engine.FindComponent<StepCounter>()!;
+        var seen = new List<int>();
+        for (int i = 0; i < frames; i++)
+        {
+            int before = counter.Steps;
+            engine.Frame(1f / 60f);
+            seen.Add(counter.Steps - before);
+        }
+        return seen;
+    }
+
+    /// <summary>A level's physics steps fall on the same frames whether the game has just started or ran a while before it.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void PhysicsStepsOfANewSceneDoNotDependOnTheFramesBeforeIt(int framesBefore)
+    {
+        var fresh = StepsPerFrame(_fx.NewEngine(), 12);
+        var used = _fx.NewEngine();
+        used.Scenes.LoadSceneNow("Home");
+        for (int i = 0; i < framesBefore; i++)
+        {
+            used.Frame(1f / 60f);
+        }
+        Assert.Equal(fresh, StepsPerFrame(used, 12));
+    }
+
     private static string[] Names(Engine e) => e.Roots().Select(o => o.Name).ToArray();
 
     [Fact]

@@ -172,30 +172,29 @@ public static class EnemyArt
         "................",
     ];
 
+    // A rock-plated tortoise: banded slate plates like an armadillo's, an ochre skirt and snout.
     private static readonly string[] Turtle0 =
     [
-        "......SSSSSS....",
-        ".....SShhSShhS..",
-        "....SSSSSSSSSSS.",
-        "..HHSShhSShhSSS.",
-        ".HEHSSSSSSSSSSS.",
-        ".HHHrrrrrrrrrrr.",
-        "..HHYYYYYYYYYY..",
-        "...HHH.....HHH..",
-        "...HH.......HH..",
+        "......SSSSS.....",
+        "....SSbSSbSSS...",
+        "...SbSSbSSbSSS..",
+        ".HHSbSSbSSbSSbS.",
+        "HHHHbSSbSSbSSbS.",
+        "HEHHOOOOOOOOOOOT",
+        "NHHH.LL.....LL..",
+        ".....LC.....LC..",
     ];
 
     private static readonly string[] Turtle1 =
     [
-        "......SSSSSS....",
-        ".....SShhSShhS..",
-        "....SSSSSSSSSSS.",
-        "..HHSShhSShhSSS.",
-        ".HEHSSSSSSSSSSS.",
-        ".HHHrrrrrrrrrrr.",
-        "..HHYYYYYYYYYY..",
-        "....HHH...HHH...",
-        "....HH.....HH...",
+        "......SSSSS.....",
+        "....SSbSSbSSS...",
+        "...SbSSbSSbSSS..",
+        ".HHSbSSbSSbSSbS.",
+        "HHHHbSSbSSbSSbS.",
+        "HEHHOOOOOOOOOOOT",
+        "NHHH...LL..LL...",
+        ".......LC..LC...",
     ];
 
     private static readonly string[] Hedgehog0 =
@@ -396,7 +395,8 @@ public static class EnemyArt
         var spider = Pal(('B', "4a3a5a", true), ('b', "2a2034", false), ('R', "ff3a4a", false), ('L', "2a2034", false), ('T', "d8d8e8", false));
         Kind(a, "spider", spider, Spider, EnemyGrids.Spider1, Stance.Centred, Facing.Left);
 
-        var turtle = Pal(('S', "3aa86a", true), ('h', "1e6a3a", false), ('H', "e8d04a", true), ('E', "1c1228", false), ('r', "1e5a3a", false), ('Y', "f4e8a0", false));
+        var turtle = Pal(('S', "6a7890", true), ('b', "3a4258", false), ('O', "d89a3a", false), ('o', "9a6424", false), ('H', "e8b870", true),
+            ('E', "1c1228", false), ('N', "5a3424", false), ('T', "b07a3a", false), ('L', "4a3a34", false), ('C', "f0e0c0", false));
         Kind(a, "turtle", turtle, Turtle0, Turtle1, Stance.Grounded, Facing.Right);
 
         var flyfish = Pal(('S', "9ab8d8", true), ('b', "5a7aa8", false), ('W', "ffffff", false), ('K', "1c1228", false), ('Y', "ffe0a0", false), ('T', "3a5a9a", false), ('F', "d8ecff", false));

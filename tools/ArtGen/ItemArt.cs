@@ -78,60 +78,83 @@ public static class ItemArt
         return c;
     }
 
+    /// <summary>The grow power-up: a cluster of glacier crystals on a lump of peak rock, glinting.</summary>
     private static Canvas Mushroom()
     {
         string[] g =
         [
             "................",
-            ".....RRRRRR.....",
-            "...RRWWRRRRRR...",
-            "..RRWWWRRRWWRR..",
-            "..RRRWRRRRWWRR..",
-            ".RRRRRRRRRRRRRR.",
-            ".RRWWRRRRRRWWRR.",
-            ".RWWWWRRRRRWWWR.",
-            ".RRRRRRRRRRRRRR.",
-            "...SSSSSSSSSS...",
-            "...SSEESSEESS...",
-            "...SSEESSEESS...",
-            "...SSSSSSSSSS...",
-            "....SSSSSSSS....",
+            "................",
+            ".......LC.......",
+            "......LLCD......",
+            "......LWCD......",
+            "......LLCD......",
+            "...L..LLCD..LC..",
+            "..LCD.LLCDD.LCD.",
+            "..LWD.LWCDD.LCD.",
+            "..LCD.LLCDD.LCD.",
+            "..LCDDLLCDDDLCD.",
+            "..RRRRRRRRRRRRR.",
+            ".RRRrRRRRRRrRRRR",
+            "..rrrrrrrrrrrrr.",
             "................",
             "................",
         ];
-        return PixelGrid.Paint(
+        var c = PixelGrid.Paint(
             g,
-            new Dictionary<char, Rgba> { ['W'] = Rgba.Hex("fff4f0"), ['E'] = Ink },
-            new Dictionary<char, Rgba> { ['R'] = Rgba.Hex("e83a6a"), ['S'] = Rgba.Hex("f8e2c0") },
+            new Dictionary<char, Rgba>
+            {
+                ['L'] = Rgba.Hex("bff0ff"), ['C'] = Rgba.Hex("5ac4f4"), ['D'] = Rgba.Hex("2a72c0"),
+                ['W'] = Rgba.Hex("ffffff"), ['r'] = Rgba.Hex("5a5068"),
+            },
+            new Dictionary<char, Rgba> { ['R'] = Rgba.Hex("9a90a8") },
             Ink);
+        // Cold glints off the facets, outside the outline.
+        c.Set(4, 3, Rgba.Hex("dff8ff"));
+        c.Set(12, 2, Rgba.Hex("dff8ff").WithAlpha(180));
+        c.Set(14, 5, Rgba.Hex("9ae4ff").WithAlpha(150));
+        return c;
     }
 
+    /// <summary>The fire power-up: a climber's brass ember lantern, its flame burning behind the glass.</summary>
     private static Canvas Flower()
     {
         string[] g =
         [
             "................",
-            "......PPPP......",
-            "....PPPPPPPP....",
-            "...PPYYYYYYPP...",
-            "...PYYEYYEYYP...",
-            "...PPYYYYYYPP...",
-            "....PPPPPPPP....",
-            "......PPPP......",
-            ".......GG.......",
-            "..LLL..GG..LLL..",
-            "..LLLL.GG.LLLL..",
-            "...LLLLGGLLLL...",
-            ".....LLGGLL.....",
-            ".......GG.......",
+            "................",
+            "................",
+            "................",
+            ".....BBBBBB.....",
+            "....BBBBBBBB....",
+            "....KggggggK....",
+            "....KggFFggK....",
+            "....KgFYYFgK....",
+            "....KgFYYFgK....",
+            "....KgfFFfgK....",
+            "....KggffggK....",
+            "...BBBBBBBBBB...",
+            "....bbbbbbbb....",
             "................",
             "................",
         ];
-        return PixelGrid.Paint(
+        var c = PixelGrid.Paint(
             g,
-            new Dictionary<char, Rgba> { ['E'] = Ink, ['G'] = Rgba.Hex("2f8a3a") },
-            new Dictionary<char, Rgba> { ['P'] = Rgba.Hex("ff7a2a"), ['Y'] = Rgba.Hex("ffe85a"), ['L'] = Rgba.Hex("4ac450") },
+            new Dictionary<char, Rgba>
+            {
+                ['K'] = Rgba.Hex("7a4a2a"), ['g'] = Rgba.Hex("ffbe52"), ['F'] = Rgba.Hex("ffe46a"),
+                ['Y'] = Rgba.Hex("fffbe0"), ['f'] = Rgba.Hex("ff7a2a"), ['b'] = Rgba.Hex("8a5a2a"),
+            },
+            new Dictionary<char, Rgba> { ['B'] = Rgba.Hex("d8a040") },
             Ink);
+        // The carrying loop over the cap, left open in the middle.
+        c.Fill(6, 1, 4, 1, Ink);
+        c.Fill(5, 2, 1, 2, Ink);
+        c.Fill(10, 2, 1, 2, Ink);
+        // Embers drifting up from the vent.
+        c.Set(12, 1, Rgba.Hex("ff9a3a"));
+        c.Set(3, 2, Rgba.Hex("ffd85a").WithAlpha(200));
+        return c;
     }
 
     public static Canvas StarShape(int size, Rgba fill, bool face, Rgba? outline)

@@ -14,7 +14,7 @@ public static class TileArt
         a.Add("bonus", Bonus(used: false));
         a.Add("bonus_used", Bonus(used: true));
         a.Add("stone", StoneBlock(t));
-        a.Add("pipe", Pipe(t));
+        a.Add("pipe", Column(t));
         a.Add("spikes", Spikes(t));
         a.Add("water", Water(t));
         a.Add("lava", Lava());
@@ -289,32 +289,46 @@ public static class TileArt
         return c;
     }
 
-    private static Canvas Pipe(WorldTheme t)
+    /// <summary>
+    /// A drum of a carved marble column: a square cap and foot with the fluted shaft between, so a
+    /// stack of them reads as one column with its joints.
+    /// </summary>
+    private static Canvas Column(WorldTheme t)
     {
         var c = new Canvas(16, 16);
-        var p = t.Pipe;
-        Rgba[] ramp = [p.Shade(0.5), p.Light(0.55), p.Light(0.3), p, p, p.Shade(0.15), p.Shade(0.3), p.Shade(0.45)];
-        for (int y = 0; y < 16; y++)
+        var m = t.Column;
+        var vein = m.Shade(0.22);
+        // Cap (rows 0-3) and foot (rows 12-15) across the whole cell.
+        c.Fill(0, 0, 16, 4, Ink);
+        c.Fill(1, 1, 14, 1, m.Light(0.55));
+        c.Fill(1, 2, 14, 1, m.Light(0.15));
+        c.Fill(1, 3, 14, 1, m.Shade(0.35));
+        c.Fill(0, 12, 16, 4, Ink);
+        c.Fill(1, 12, 14, 1, m.Light(0.4));
+        c.Fill(1, 13, 14, 1, m);
+        c.Fill(1, 14, 14, 1, m.Shade(0.3));
+        c.Fill(1, 15, 14, 1, m.Shade(0.5));
+        // Shaft: lit from the left, with four grooves cut down it.
+        c.Fill(1, 4, 14, 8, Ink);
+        for (int x = 2; x <= 13; x++)
         {
-            bool rim = y < 6;
-            int x0 = rim ? 0 : 1;
-            int x1 = rim ? 15 : 14;
-            for (int x = x0; x <= x1; x++)
+            double across = (x - 2) / 11.0;
+            var col = across < 0.2 ? m.Light(0.35) : across < 0.55 ? m : across < 0.8 ? m.Shade(0.15) : m.Shade(0.3);
+            // Each flute: a shadowed groove, then its lit far wall.
+            int flute = (x - 2) % 3;
+            var fluted = flute == 2 ? col.Shade(0.3) : flute == 0 && x > 2 ? col.Light(0.2) : col;
+            for (int y = 4; y < 12; y++)
             {
-                int band = (int)((x - x0) * ramp.Length / (double)(x1 - x0 + 1));
-                var col = x == x0 || x == x1 ? Ink : ramp[Math.Clamp(band, 0, ramp.Length - 1)];
-                if (rim && (y == 0 || y == 5))
-                {
-                    col = Ink;
-                }
-
-                c.Set(x, y, col);
+                c.Set(x, y, fluted);
             }
+            c.Set(x, 4, fluted.Shade(0.25));
         }
-
-        c.Set(3, 2, Rgba.Hex("ffffff"));
-        c.Set(3, 8, p.Light(0.8));
-        c.Set(3, 9, p.Light(0.8));
+        // A vein or two through the cap and foot, and a shine on the cap's corner.
+        foreach (var (x, y) in new[] { (5, 13), (6, 13), (7, 14), (10, 2), (11, 2), (12, 1) })
+        {
+            c.Set(x, y, vein);
+        }
+        c.Set(2, 1, Rgba.Hex("ffffff"));
         return c;
     }
 

@@ -17,7 +17,16 @@ public static class GameReport
             Coins = GameManager._gotCoin,
             Hearts = GameManager._heart,
             Timer = ui?.CurrentTimer ?? 0f,
+            Stars = ui?.StarsEarned ?? 0,
         };
+        var manager = LevelManager.Instance;
+        if (manager.IsAlive() && manager!.Engine == engine)
+        {
+            foreach (var d in manager.Deaths)
+            {
+                report.Deaths.Add(new DeathReportData { Frame = d.Frame, Cause = d.Cause });
+            }
+        }
 
         var loader = LevelLoader._instance;
         if (loader != null)

@@ -31,6 +31,12 @@ public sealed class GameReportData
     /// <summary>"running", "cleared", "gameover" or "error".</summary>
     public string Outcome { get; set; } = "running";
 
+    /// <summary>Stars earned by the clear (1 to 3); 0 while the level is not cleared.</summary>
+    public int Stars { get; set; }
+
+    /// <summary>Every life lost, and a time-out, in order.</summary>
+    public List<DeathReportData> Deaths { get; set; } = new();
+
     /// <summary>Every key and value of the stored progress at the end of the run, in key order.</summary>
     public SortedDictionary<string, int> Store { get; set; } = new(StringComparer.Ordinal);
 
@@ -54,6 +60,15 @@ public sealed class PlayerReportData
     public string Form { get; set; } = "NORMAL";
 
     public bool Dead { get; set; }
+}
+
+public sealed class DeathReportData
+{
+    /// <summary>The frame of the death, counted in frames of play from the level's first frame (0; paused frames not counted).</summary>
+    public int Frame { get; set; }
+
+    /// <summary>"pit", "edge", "time", "enemy NAME", "hazard NAME" or the name of what did the damage.</summary>
+    public string Cause { get; set; } = string.Empty;
 }
 
 public sealed class ObjectReportData

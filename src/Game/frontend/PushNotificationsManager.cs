@@ -34,6 +34,9 @@ public sealed class PushNotificationsManager : Behaviour
     private static readonly EngineLocal<string> BonusCoins = new(static () => string.Empty);
     private static readonly EngineLocal<PushNotificationsManager?> Live = new();
 
+    // The ink of the panels' own words (headings, rows), dark on their cream paper.
+    private static readonly Color Ink = Color.FromBytes(0x3a, 0x2a, 0x1e);
+
     private static PushNotificationsManager? _instance
     {
         get => Live.Value;
@@ -210,14 +213,17 @@ public sealed class PushNotificationsManager : Behaviour
         // A root object of the current scene, made after its interface, so it is drawn on top.
         var notice = Engine.CreateObject("Notice");
         notice.Transform.Position = new Vector3(0f, -290f, 0f);
-        AddImage(notice, "ui#panel", new Vector2(600f, 120f));
+        // The paper of the 800-wide panel runs from -358 to 358 inside its frame; the words and the
+        // button keep a margin from it and from each other, in the panels' dark ink.
+        AddImage(notice, "ui#panel", new Vector2(800f, 120f));
         var body = Engine.CreateObject("Body", notice.Transform);
-        body.Transform.LocalPosition = new Vector3(-70f, 0f, 0f);
+        body.Transform.LocalPosition = new Vector3(-95f, 0f, 0f);
         var text = body.AddComponent<UIText>();
-        text.Size = new Vector2(400f, 90f);
+        text.Size = new Vector2(490f, 90f);
         text.FontSize = 24;
+        text.Color = Ink;
         text.Text = Fit(notification.Body, 60);
-        AddButton(notice, "Open", new Vector3(200f, 0f, 0f), new Vector2(140f, 64f), "ui#button", nameof(OpenNotice), "OPEN");
+        AddButton(notice, "Open", new Vector3(255f, 0f, 0f), new Vector2(140f, 64f), "ui#button", nameof(OpenNotice), "OPEN");
         _notice = notice;
     }
 
@@ -232,7 +238,8 @@ public sealed class PushNotificationsManager : Behaviour
         button.OnClick = nameof(PushNotificationsManager) + "." + method;
         var l = Engine.CreateObject("Label", o.Transform);
         var t = l.AddComponent<UIText>();
-        t.Size = size;
+        // Clear of the button art's outline and light edge.
+        t.Size = new Vector2(size.X - 20f, size.Y);
         t.FontSize = 28;
         t.Text = label;
     }

@@ -29,6 +29,9 @@ public sealed class LevelClearResult
     /// <summary>True once the clear's result is stored.</summary>
     public bool Done { get; private set; }
 
+    /// <summary>Stars of the stored result; 0 until then.</summary>
+    public int Stars { get; private set; }
+
     /// <summary>Marks the clear as begun; false when it had begun already.</summary>
     public bool TryBegin()
     {
@@ -52,6 +55,7 @@ public sealed class LevelClearResult
         {
             _ui.starImg.Sprite = starSpr[stars - 1];
         }
+        Stars = stars;
         LastLevelCleared = _progress.StoreClear(stars);
         // The last level has no next one: "Next" is not offered.
         _ui.levelClearPanel?.Transform.Find("NextButton")?.GameObject.SetActive(!LastLevelCleared);

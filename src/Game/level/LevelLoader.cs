@@ -31,6 +31,21 @@ public sealed class LevelLoader : Behaviour
 
     public int _height;
 
+    /// <summary>
+    /// Height of the map's lowest row: the reader puts row r of an h-high map at y = h − 2 − r, so
+    /// the last row (h − 1) always lands here, whatever the map's height.
+    /// </summary>
+    public const float LowestRowY = -1f;
+
+    /// <summary>How far below the lowest row (and below the screen's bottom edge) a fall ends.</summary>
+    public const float FallDepth = 10f;
+
+    /// <summary>
+    /// Characters and objects that fall below this height are in a pit for good: they are switched
+    /// off there instead of being followed for ever. The player is not: its own screen edge decides.
+    /// </summary>
+    public float FallLimit => LowestRowY - FallDepth;
+
     /// <summary>Kept from the map element; nothing uses it.</summary>
     public int _width;
 

@@ -33,6 +33,15 @@ public class LevelManager : Behaviour
 
     private Player? _player;
 
+    private readonly List<DeathRecord> _deaths = new();
+
+    // Frames of play before this level's first one: death frames count the level's frames of play
+    // (not its paused ones), so a death is noted on the frame a replay of the attempt meets it.
+    private int _framesBefore;
+
+    /// <summary>Every life lost in this level so far, with the time-out, in order.</summary>
+    public IReadOnlyList<DeathRecord> Deaths => _deaths;
+
     /// <summary>The player this manager looks after (the object tagged "Player"), if any.</summary>
     public Player? Player => _player;
 
@@ -40,6 +49,7 @@ public class LevelManager : Behaviour
     {
         _player = Engine.FindWithTag("Player")?.GetComponent<Player>();
         Instance = this;
+        _framesBefore = Engine.Time.RunningFrameCount;
         Time.TargetFrameRate = 60;
         // A level always starts unpaused, also when the last scene was left with time stopped.
         Time.TimeScale = 1f;
@@ -50,10 +60,14 @@ public class LevelManager : Behaviour
     public void KillPlayer() => StartRoutine(KillPlayerCo());
 
     /// <summary>The kill routine: spend a heart and die now, then respawn or offer the game over 2 seconds later.</summary>
-    public virtual IEnumerator KillPlayerCo()
+    public virtual IEnumerator KillPlayerCo() => KillPlayerCo(DeathCause.Unknown);
+
+    /// <summary>The kill routine, noting what killed the player.</summary>
+    public IEnumerator KillPlayerCo(string cause)
     {
         if (GameManager._heart >= 1)
         {
+            NoteDeath(cause);
             GameManager._heart--;
             GameManager._UIManager?.SetHeart(GameManager._heart);
             FindPlayer()?.Kill();
@@ -78,6 +92,9 @@ public class LevelManager : Behaviour
             }
         }
     }
+
+    /// <summary>Notes a life lost (or the time running out) on this frame.</summary>
+    public void NoteDeath(string cause) => _deaths.Add(new DeathRecord(Engine.Time.RunningFrameCount - 1 - _framesBefore, cause));
 
     /// <summary>Brings the player back at the checkpoint with the camera following again.</summary>
     public void SpawnPlayer()

@@ -61,7 +61,7 @@ public sealed class PlayerBounds : Behaviour
             var p = Transform.Position;
             if (p.Y - hy < _bounds.Bottom)
             {
-                ApplyBoundsBehavior(Below, new Vector2(p.X, _bounds.Bottom + hy));
+                ApplyBoundsBehavior(Below, new Vector2(p.X, _bounds.Bottom + hy), DeathCause.Pit);
             }
         }
         if (Right != BoundsBehavior.Nothing)
@@ -87,12 +87,12 @@ public sealed class PlayerBounds : Behaviour
     }
 
     /// <summary>Kill starts the level manager's kill routine; Kill and Constrain both put the player at the limit.</summary>
-    public void ApplyBoundsBehavior(BoundsBehavior behavior, Vector2 constrainedPosition)
+    public void ApplyBoundsBehavior(BoundsBehavior behavior, Vector2 constrainedPosition, string cause = DeathCause.Edge)
     {
         if (behavior == BoundsBehavior.Kill)
         {
             var manager = LevelManager.Instance;
-            manager?.StartRoutine(manager.KillPlayerCo());
+            manager?.StartRoutine(manager.KillPlayerCo(cause));
         }
         Transform.Position = new Vector3(constrainedPosition.X, constrainedPosition.Y, 0f);
     }

@@ -110,6 +110,9 @@ public sealed class UIManager : Behaviour
     /// <summary>True once the level-clear routine has stored its results (stars, unlock, next level, coins).</summary>
     public bool IsLevelClearDone => _clear.Done;
 
+    /// <summary>Stars earned by the clear of this level; 0 until the clear's result is in.</summary>
+    public int StarsEarned => _clear.Stars;
+
     /// <summary>True while a continue offer or the game-over dialog is up.</summary>
     public bool IsGameOverShown => _gameOver.IsShown;
 
@@ -139,6 +142,7 @@ public sealed class UIManager : Behaviour
         {
             AudioManager.Instance.PlayOutOfTime();
             GameManager.isGameOver = true;
+            LevelManager.Instance?.NoteDeath(DeathCause.Time);
             StartRoutine(GameOver());
         }
         ShowNumber(coinValueText, GameManager._gotCoin, ref _shownCoins);

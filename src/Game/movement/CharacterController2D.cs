@@ -1,5 +1,6 @@
 using System.Numerics;
 using MarblePeakRun.Game.Frontend;
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Physics;
 
@@ -205,6 +206,19 @@ public class CharacterController2D : Behaviour
         jumpIn -= dt;
         velocity.Y += Parameters.Gravity * dt;
         Move(velocity * dt);
+        SwitchOffBelowLevel();
+    }
+
+    // A character that fell into a pit never comes back: switched off once it is well below the
+    // level, it stops falling (and stops stretching the collider grid after it). The player is left
+    // to its own screen edge.
+    private void SwitchOffBelowLevel()
+    {
+        var loader = LevelLoader._instance;
+        if (loader != null && _transform.Position.Y < loader.FallLimit && GetComponent<Player>() == null)
+        {
+            GameObject.SetActive(false);
+        }
     }
 
     /// <summary>Moves by the wanted displacement as far as the geometry allows and publishes the contacts.</summary>

@@ -155,6 +155,13 @@ public class Player : Behaviour, ITakeDamage
         {
             return;
         }
+        // A stopped game (the pause dialog, a continue offer, a covering ad) takes no controls: a jump
+        // pressed under the pause dialog does not go off when play resumes, and the jump assists'
+        // frame counts wait with the game.
+        if (Time.IsStopped)
+        {
+            return;
+        }
         float dt = Time.DeltaTime;
         if (canFireIn > -1f)
         {
@@ -272,7 +279,7 @@ public class Player : Behaviour, ITakeDamage
             var manager = LevelManager.Instance;
             if (manager != null)
             {
-                manager.StartRoutine(manager.KillPlayerCo());
+                manager.StartRoutine(manager.KillPlayerCo(DeathCause.Of(originator)));
             }
             else
             {

@@ -38,6 +38,12 @@ public sealed class SceneLoader
     public void LoadScene(string name) => _pending = name;
 
     /// <summary>
+    /// Raised with the scene's name after the old scene is gone and before any object of the new one
+    /// is made (a recorder starts a new attempt here, before the scene reads the store or the dice).
+    /// </summary>
+    public event Action<string>? SceneBuilding;
+
+    /// <summary>
     /// Loads a scene now (hosts at start-up, tests). Returns false, with one log line, when the scene
     /// cannot be read; the objects of the current scene are then left as they are.
     /// </summary>
@@ -69,6 +75,10 @@ public sealed class SceneLoader
         _pending = null;
         ActiveSceneName = name;
         LoadCount++;
+        // A scene's physics steps fall on the same frames however long the game ran before it,
+        // so a level plays the same whether it was opened first or after others.
+        _engine.ResetPhysicsClock();
+        SceneBuilding?.Invoke(name);
         _engine.BeginBatch();
         try
         {

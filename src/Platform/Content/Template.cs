@@ -34,6 +34,9 @@ public sealed class Template
     /// <summary>The template's name (its resource path for templates loaded from content).</summary>
     public string Name { get; }
 
+    /// <summary>The name its root object gets when instantiated (the file's "name", else the file's own name).</summary>
+    public string ObjectName => _root == null ? Name : _root.Name ?? _root.DefaultName;
+
     /// <summary>The file it was read from, relative to the content folder; null for code templates.</summary>
     public string? SourceFile { get; }
 

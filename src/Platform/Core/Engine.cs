@@ -342,6 +342,9 @@ public sealed class Engine
         }
     }
 
+    /// <summary>Starts the physics steps afresh: the next frame's first step is a whole step away.</summary>
+    internal void ResetPhysicsClock() => _physicsAccumulator = 0f;
+
     internal void ReportException(Exception e, Component? where)
     {
         string place = where == null ? "engine" : $"{where.GameObject?.Name}/{where.GetType().Name}";

@@ -28,7 +28,8 @@ public sealed class EngineOptions
 
     public bool LogToConsole { get; set; } = true;
 
-    public int RandomSeed { get; set; } = Environment.TickCount;
+    /// <summary>Seed of the game's random numbers; fixed, so a run repeats unless a host picks another.</summary>
+    public int RandomSeed { get; set; } = 1;
 
     public int ScreenWidth { get; set; } = 1280;
 

@@ -33,6 +33,9 @@ public sealed class GameTime
     /// </summary>
     public bool Interrupted { get; set; }
 
+    /// <summary>True when a frame stepped now would not move game time (a dialog's time scale of 0, a covering ad).</summary>
+    public bool IsStopped => Interrupted || _timeScale == 0f;
+
     /// <summary>
     /// The player's chosen game speed (1 = as designed, 0.5 = half speed); multiplies the time scale
     /// without being touched by pauses and dialogs, which only set <see cref="TimeScale"/>.
@@ -57,6 +60,9 @@ public sealed class GameTime
 
     public int FrameCount { get; private set; }
 
+    /// <summary>Frames stepped with the game's time running (paused frames are not counted).</summary>
+    public int RunningFrameCount { get; private set; }
+
     public bool InFixedStep { get; internal set; }
 
     internal void BeginFrame(float unscaledDelta)
@@ -70,5 +76,9 @@ public sealed class GameTime
         TimeAsDouble += _deltaTime;
         UnscaledTimeAsDouble += UnscaledDeltaTime;
         FrameCount++;
+        if (_deltaTime > 0f)
+        {
+            RunningFrameCount++;
+        }
     }
 }

@@ -59,6 +59,12 @@ public sealed class InputState
     /// <summary>A key that went down this frame, also while input is blocked (for what blocks it).</summary>
     public bool GetKeyDownPastBlock(Key key) => _down[(int)key];
 
+    /// <summary>
+    /// Uses up this frame's presses: nothing read later in the frame sees a key go down (the press
+    /// that paused the level must not also act in the dialog it opened).
+    /// </summary>
+    public void SpendPresses() => Array.Clear(_down);
+
     public void SetKey(Key key, bool held)
     {
         int k = (int)key;

@@ -1,6 +1,9 @@
 namespace MarblePeakRun.Platform.Input;
 
-/// <summary>Keys the game and host know about.</summary>
+/// <summary>
+/// Keys the game and host know about. The Pad keys are the gamepad's own buttons as they are
+/// (whatever the bindings say), for interface shortcuts.
+/// </summary>
 public enum Key
 {
     None,
@@ -22,4 +25,8 @@ public enum Key
     F11,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    PadSouth,
+    PadEast,
+    PadNorth,
+    PadStart,
 }

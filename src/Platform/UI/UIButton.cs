@@ -27,6 +27,26 @@ public sealed class UIButton : UIElement
     /// <summary>Keyboard or gamepad shortcut that also clicks the button while it is shown.</summary>
     public Input.Key Shortcut { get; set; } = Input.Key.None;
 
+    /// <summary>Gamepad buttons (the Pad keys) that also click the button while it is shown.</summary>
+    public Input.Key[] PadShortcuts { get; set; } = [];
+
+    /// <summary>True when the shortcut or one of the pad shortcuts went down this frame.</summary>
+    public bool ShortcutWentDown(Input.InputState input)
+    {
+        if (Shortcut != Input.Key.None && input.GetKeyDown(Shortcut))
+        {
+            return true;
+        }
+        foreach (var key in PadShortcuts)
+        {
+            if (key != Input.Key.None && input.GetKeyDown(key))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void Press()
     {
         if (!Interactable || !IsActiveAndEnabled || IsPressed)

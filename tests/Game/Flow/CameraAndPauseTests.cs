@@ -110,6 +110,27 @@ public sealed class CameraAndPauseTests
         Assert.Equal(40, g.Store.GetInt(StoreKeys.Coin));
     }
 
+    /// <summary>The controls do nothing under the pause dialog: a jump pressed there does not go off on resuming, nor does a turn.</summary>
+    [Fact]
+    public void KeysPressedWhilePausedDoNothingWhenPlayGoesOn()
+    {
+        using var g = new GameScene().WithLevel(1, Long).Load();
+        g.Seconds(1f);
+        Assert.True(g.Player.controller!.State.IsGrounded);
+        bool facingRight = g.Player.isFacingRight;
+        g.Tap("HUD/PauseButton");
+        g.Hold(Key.Space);
+        g.Hold(Key.Left);
+        g.Step(3);
+        g.Hold(Key.Space, false);
+        g.Hold(Key.Left, false);
+        g.Step(3);
+        g.Tap("PausePanel/ResumeButton");
+        g.Step(10);
+        Assert.True(g.Player.controller.State.IsGrounded, "a jump pressed while paused went off");
+        Assert.Equal(facingRight, g.Player.isFacingRight);
+    }
+
     [Fact]
     public void RestartFromThePauseDialogPlaysTheSameLevelAgain()
     {

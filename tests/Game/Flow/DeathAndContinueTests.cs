@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Storage;
 
@@ -24,11 +25,36 @@ public sealed class DeathAndContinueTests
     private static void NextDrawIs(GameScene g, int r)
     {
         int seed = 0;
-        while (new Random(seed).Next(0, 3) != r)
+        while (new GameRandom(seed).Range(0, 3) != r)
         {
             seed++;
         }
         g.Engine.Random.Reseed(seed);
+    }
+
+    [Fact]
+    public void EveryLifeLostAndTheTimeOutAreNotedWithTheirFrameAndCause()
+    {
+        using var g = Level(s => s.SetInt(StoreKeys.Life, 3), timeMax: 12f);
+        DieInThePit(g);
+        int pitFrame = g.Runner.Frames - 1;
+        Assert.True(g.Until(() => !g.Player.IsDead, 3f), "no respawn");
+
+        // An enemy's hit that takes all health: the enemy is named.
+        var beetle = g.Engine.CreateObject("Beetle");
+        beetle.Layer = Layers.Enemies;
+        var part = g.Engine.CreateObject("Jaw", beetle.Transform);
+        g.Step();
+        g.Player.TakeDamage(g.Player.MaxHealth, part);
+        g.Step();
+        int enemyFrame = g.Runner.Frames - 1;
+        Assert.True(g.Player.IsDead);
+
+        Assert.True(g.Until(() => GameManager.isGameOver, 12f), "the clock did not run out");
+        int timeFrame = g.Runner.Frames - 1;
+        Assert.Equal(
+            new[] { new DeathRecord(pitFrame, "pit"), new DeathRecord(enemyFrame - 1, "enemy Beetle"), new DeathRecord(timeFrame, "time") },
+            LevelManager.Instance!.Deaths);
     }
 
     [Fact]

@@ -111,6 +111,29 @@ public sealed class NotificationTests : IDisposable
 
     private static void RunScan(Setup s) => s.Runner.Step(FolderPushService.ScanIntervalFrames);
 
+    /// <summary>
+    /// The notice's words are readable on its paper and, like its button, stay inside the frame
+    /// (5 of the panel art's 96 columns on each side) without running into each other.
+    /// </summary>
+    [Fact]
+    public void TheNoticeIsDarkOnItsPaperAndEverythingStaysInsideItsFrame()
+    {
+        var s = Start();
+        Drop("gift.json", """{"body": "A gift from the peak: 100 coins for you!", "displayType": "Notification"}""");
+        RunScan(s);
+        var notice = s.Engine.Find("Notice")!;
+        var (panelMin, panelMax) = notice.GetComponent<UIImage>()!.Rect;
+        float frame = (panelMax.X - panelMin.X) * 5f / 96f;
+        var body = notice.Transform.Find("Body")!.GameObject.GetComponent<UIText>()!;
+        var (bodyMin, bodyMax) = body.Rect;
+        var (buttonMin, buttonMax) = notice.Transform.Find("Open")!.GameObject.GetComponent<UIImage>()!.Rect;
+
+        Assert.True(body.Color.R + body.Color.G + body.Color.B < 1f, $"body ink {body.Color} on cream paper");
+        Assert.True(bodyMin.X >= panelMin.X + frame, $"words start at {bodyMin.X}, the frame ends at {panelMin.X + frame}");
+        Assert.True(bodyMax.X < buttonMin.X, $"words end at {bodyMax.X}, the button starts at {buttonMin.X}");
+        Assert.True(buttonMax.X <= panelMax.X - frame, $"button ends at {buttonMax.X}, the frame starts at {panelMax.X - frame}");
+    }
+
     [Fact]
     public void ADroppedFileBecomesANoticeThatPaysOnceOpened()
     {

@@ -1,0 +1,60 @@
+using System.Globalization;
+using MarblePeakRun.Platform.Core;
+
+namespace MarblePeakRun.Game.Level;
+
+/// <summary>
+/// How a life was lost, as run reports and replay tables name it: "pit", "edge", "time", or what
+/// did the damage ("enemy Snail", "hazard Spikes").
+/// </summary>
+public static class DeathCause
+{
+    public const string Pit = "pit";
+    public const string Edge = "edge";
+    public const string Time = "time";
+    public const string Unknown = "unknown";
+
+    /// <summary>The cause for damage done by an object: enemies and their shots, hazards, or the thing's own name.</summary>
+    public static string Of(SceneObject? originator)
+    {
+        if (originator == null)
+        {
+            return Unknown;
+        }
+        string name = NameOf(originator);
+        for (var t = originator.Transform; t != null; t = t.Parent)
+        {
+            switch (t.GameObject.Layer)
+            {
+                case Layers.Enemies:
+                case Layers.Projectiles:
+                    return "enemy " + name;
+                case Layers.Hazards:
+                    return "hazard " + name;
+            }
+        }
+        return name;
+    }
+
+    // A part of a level object (a damage box under an enemy) is named by the object the level placed;
+    // one the loader named after its gid ("Tile42") is named by its template (Beetle).
+    private static string NameOf(SceneObject o)
+    {
+        var t = o.Transform;
+        LevelLoader? loader = null;
+        while (t.Parent != null && (loader = t.Parent.GameObject.GetComponent<LevelLoader>()) == null)
+        {
+            t = t.Parent;
+        }
+        string name = t.GameObject.Name;
+        if (loader != null && name.StartsWith(GidPrefix, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(GidPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int gid)
+            && gid >= 1 && gid <= loader.tilesList.Count && loader.tilesList[gid - 1] is { } template)
+        {
+            name = template.ObjectName;
+        }
+        return name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
+    }
+
+    private const string GidPrefix = "Tile";
+}

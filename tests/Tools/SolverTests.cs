@@ -1,0 +1,98 @@
+using MarblePeakRun.Desktop;
+using MarblePeakRun.Tests.Content;
+using MarblePeakRun.Tests.Game;
+using MarblePeakRun.Tools.Solver;
+
+namespace MarblePeakRun.Tests.Tools;
+
+/// <summary>
+/// The solver against small levels of the shipped world-1 tiles: it finds a replay wherever a jump
+/// gets over, the replay clears the level when played afresh, and it gives up on a level that
+/// cannot be finished.
+/// </summary>
+public sealed class SolverTests : IDisposable
+{
+    // Shipped world-1 gids (tile-set index + 1).
+    private const int Ground = 2;
+    private const int Start = 7;
+    private const int Gate = 14;
+    private const int Width = 44;
+
+    private readonly string _outer = Directory.CreateTempSubdirectory("mpr-solver").FullName;
+
+    public void Dispose() => Directory.Delete(_outer, true);
+
+    /// <summary>The shipped content with one level file of the test's own as Level1.tmx.</summary>
+    private string ContentWith(int pit, int wall)
+    {
+        string root = Path.Combine(_outer, "content");
+        Directory.CreateDirectory(Path.Combine(root, "StreamingAssets"));
+        foreach (string entry in Directory.EnumerateFileSystemEntries(ShippedContent.Root))
+        {
+            string name = Path.GetFileName(entry);
+            if (name is "StreamingAssets" or "replays")
+            {
+                continue;
+            }
+            if (Directory.Exists(entry))
+            {
+                Directory.CreateSymbolicLink(Path.Combine(root, name), entry);
+            }
+            else
+            {
+                File.CreateSymbolicLink(Path.Combine(root, name), entry);
+            }
+        }
+        var rows = new List<string>();
+        for (int r = 0; r < 15; r++)
+        {
+            int y = 13 - r;
+            var cells = new int[Width];
+            for (int x = 0; x < Width; x++)
+            {
+                bool ground = y <= 0 && (x < 12 || x >= 12 + pit);
+                bool wallCell = x == 26 && y > 0 && y <= wall;
+                cells[x] = ground || wallCell ? Ground : 0;
+            }
+            rows.Add(string.Join(",", cells) + (r < 14 ? "," : string.Empty));
+        }
+        File.WriteAllText(Path.Combine(root, "StreamingAssets", "Level1.tmx"), Tmx.Map(Width, 15, Tmx.Layer("Tile Layer 1", rows.ToArray()), Tmx.Objects(
+            $"<object id=\"1\" gid=\"{Start}\" x=\"3\" y=\"2\" width=\"16\" height=\"16\"/>",
+            $"<object id=\"2\" gid=\"{Gate}\" x=\"{Width - 6}\" y=\"1\" width=\"16\" height=\"16\"/>")));
+        return root;
+    }
+
+    [Theory]
+    // Pit width, wall height (0: none).
+    [InlineData(0, 0)]
+    [InlineData(4, 0)]
+    [InlineData(0, 3)]
+    [InlineData(4, 3)]
+    public void AReplayIsFoundWhereverAJumpGetsOverAndItClearsTheLevelWhenPlayedAgain(int pit, int wall)
+    {
+        string content = ContentWith(pit, wall);
+        var progress = new List<string>();
+        var solver = new LevelSolver(1, content, progress.Add);
+        var replay = solver.Solve();
+
+        Assert.NotNull(replay);
+        Assert.Contains(progress, l => l.StartsWith("Level1: frames searched ", StringComparison.Ordinal) && l.Contains("best distance") && l.Contains("elapsed"));
+        // Written out and read back, as the committed replays are.
+        string text = ReplayInput.ToText(replay!.Header, replay.Events);
+        Assert.True(ReplayInput.TryParse(text, "found", out var read, out string? error), error);
+        var report = ReplayPlayer.Play(read!, contentRoot: content);
+        Assert.Equal("cleared", report.Outcome);
+        Assert.Empty(report.Deaths);
+        Assert.Equal(report.Frames, read!.Header.Frames);
+        Assert.InRange(report.Stars, 1, 3);
+    }
+
+    [Fact]
+    public void ALevelThatCannotBeFinishedEndsInNoReplay()
+    {
+        string content = ContentWith(pit: 14, wall: 0);
+        var solver = new LevelSolver(1, content, _ => { }) { TimeLimitSeconds = 3 };
+        Assert.Null(solver.Solve());
+        Assert.True(solver.FramesSearched > 0);
+    }
+}
