@@ -14,7 +14,6 @@ namespace MarblePeakRun.Bench;
 /// runner cannot resolve.
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
 public class DrawBench
 {
     private const int LevelWidth = 300;

@@ -11,10 +11,40 @@ public static class Program
     /// </summary>
     public static void Main(string[] args)
     {
+        if (args.Length == 1 && args[0] == ResultsReport.Flag)
+        {
+            ResultsReport.Run(RepositoryRoot());
+            return;
+        }
+        if (args.Length is 2 or 3 && args[0] == ColdBuild.Flag)
+        {
+            ColdBuild.RunOnce(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), warmed: args.Length == 3 && args[2] == ColdBuild.WarmedFlag);
+            return;
+        }
+        if (args.Length == 1 && args[0] == "--allocations")
+        {
+            foreach (var (frame, bytes) in AllocationProbe.Run())
+            {
+                Console.WriteLine($"frame {frame}: {bytes} bytes");
+            }
+            return;
+        }
         if (!args.Any(a => a.Equals("--inProcess", StringComparison.OrdinalIgnoreCase)))
         {
             args = [.. args, "--inProcess"];
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "MarblePeakRun.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("run the benchmarks from inside the repository");
     }
 }

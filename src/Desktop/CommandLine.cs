@@ -28,6 +28,7 @@ public static class CommandLine
           --screenshot FILE   save a PNG of the last frame before exiting (window only;
                               FILE ends in .png; exit code 1 if it cannot be written)
           --promo-server URL  fetch the promotion files from this http or https address
+          --frame-times FILE  write each frame's time to FILE (see tools/FrameStats)
           --help              print this text
 
         In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause,
@@ -109,6 +110,7 @@ public static class CommandLine
                 "--data-dir" => options with { DataDir = value },
                 "--inputs" => options with { InputsFile = value },
                 "--report" => options with { ReportFile = value },
+                "--frame-times" => options with { FrameTimesFile = value },
                 _ => options with { ScreenshotFile = value },
             };
         }
@@ -121,7 +123,7 @@ public static class CommandLine
     }
 
     private static bool IsKnownFlag(string flag) => flag is "--help" or "--headless" or "--level" or "--frames"
-        or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--promo-server";
+        or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--promo-server" or "--frame-times";
 
     private static bool IsServerAddress(string value) =>
         MarblePeakRun.Platform.Net.UrlSafety.IsOpenableWebAddress(value, out var uri) && string.IsNullOrEmpty(uri!.Query) && string.IsNullOrEmpty(uri.Fragment);

@@ -44,6 +44,9 @@ public sealed class DesktopHost : IDisposable
     private int _noticeFrames;
     private readonly FocusWatch _focus = new();
     private bool _drawFailed;
+    private int[]? _warmFiles = [];
+    private int _warmed;
+    private double _warmMs;
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
     {
@@ -106,8 +109,10 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         _session.Open(_options);
+        using var frameTimes = FrameTimeLog.Open(_options.FrameTimesFile, _engine.Log.Warning);
         while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
         {
+            frameTimes?.BeginFrame();
             if (_options.Frames.HasValue && _session.Frames >= _options.Frames.Value)
             {
                 break;
@@ -156,11 +161,36 @@ public sealed class DesktopHost : IDisposable
                 _session.Fail(e, "drawing");
                 _drawFailed = true;
             }
+            frameTimes?.EndFrame();
             Raylib.EndDrawing();
+            WarmUpOnHome();
         }
         bool shot = _options.ScreenshotFile == null || SaveScreenshot(_options.ScreenshotFile);
         int code = HostExit.Finish(_options, _session);
         return shot ? code : Math.Max(code, HostExit.ScreenshotFailedExitCode);
+    }
+
+    /// <summary>Once the home screen has been shown, the level reader is warmed up (see <see cref="LevelWarmUp"/>), one world a frame.</summary>
+    private void WarmUpOnHome()
+    {
+        if (_warmFiles == null || _session.Frames < 2 || _engine.Scenes.ActiveSceneName != "Home")
+        {
+            return;
+        }
+        if (_warmed == 0)
+        {
+            _warmFiles = LevelWarmUp.Files(_engine.Resources.ContentRoot);
+        }
+        if (_warmed >= _warmFiles.Length)
+        {
+            if (_warmed > 0)
+            {
+                _engine.Log.Info($"Level reader warmed up in {_warmMs:0} ms ({_warmed} levels)");
+            }
+            _warmFiles = null;
+            return;
+        }
+        _warmMs += LevelWarmUp.Run(_engine.Resources.ContentRoot, _engine.Log, _warmFiles[_warmed++], _engine) ?? 0;
     }
 
     /// <summary>

@@ -16,12 +16,15 @@ public static class HeadlessHost
         var engine = HostSetup.CreateEngine(dataDir, headless: true, options, replay);
         var session = new GameSession(engine, replay);
         session.Open(options);
-        Play(session, options.Frames ?? replay?.Header.Frames);
+        using (var frameTimes = FrameTimeLog.Open(options.FrameTimesFile, engine.Log.Warning))
+        {
+            Play(session, options.Frames ?? replay?.Header.Frames, frameTimes);
+        }
         return HostExit.Finish(options, session);
     }
 
     /// <summary>Steps the session until the frame count, a quit, or (without a count) the level's outcome.</summary>
-    public static void Play(GameSession session, int? frames)
+    public static void Play(GameSession session, int? frames, FrameTimeLog? frameTimes = null)
     {
         var engine = session.Engine;
         while (true)
@@ -39,7 +42,9 @@ public static class HeadlessHost
             {
                 break;
             }
+            frameTimes?.BeginFrame();
             Step(session);
+            frameTimes?.EndFrame();
         }
     }
 

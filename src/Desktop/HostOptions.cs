@@ -17,6 +17,9 @@ public sealed record HostOptions
 
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>Where each frame's time is logged (--frame-times, or the MARBLEPEAKRUN_FRAME_TIMES variable).</summary>
+    public string? FrameTimesFile { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Base address of the promotion server, instead of the one in content/config/services.json.</summary>

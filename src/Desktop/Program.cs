@@ -11,6 +11,10 @@ public static class Program
         {
             return Usage(error);
         }
+        if (options.FrameTimesFile == null && Environment.GetEnvironmentVariable(FrameTimeLog.EnvironmentVariable) is { Length: > 0 } frameTimes)
+        {
+            options = options with { FrameTimesFile = frameTimes };
+        }
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.HelpText);

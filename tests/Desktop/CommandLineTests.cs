@@ -28,12 +28,13 @@ public class CommandLineTests
         string inputs = Path.GetTempFileName();
         try
         {
-            var args = new[] { "--data-dir", "/tmp/x y", "--inputs", inputs, "--report", "out/r.json", "--screenshot", "s.png" };
+            var args = new[] { "--data-dir", "/tmp/x y", "--inputs", inputs, "--report", "out/r.json", "--screenshot", "s.png", "--frame-times", "f.txt" };
             Assert.True(CommandLine.TryParse(args, out var o, out _));
             Assert.Equal("/tmp/x y", o.DataDir);
             Assert.Equal(inputs, o.InputsFile);
             Assert.Equal("out/r.json", o.ReportFile);
             Assert.Equal("s.png", o.ScreenshotFile);
+            Assert.Equal("f.txt", o.FrameTimesFile);
         }
         finally
         {
@@ -86,7 +87,7 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(new[] { "--help" }, out var o, out _));
         Assert.True(o.ShowHelp);
-        foreach (string flag in new[] { "--level", "--data-dir", "--headless", "--frames", "--inputs", "--report", "--screenshot", "--help" })
+        foreach (string flag in new[] { "--level", "--data-dir", "--headless", "--frames", "--inputs", "--report", "--screenshot", "--frame-times", "--help" })
         {
             Assert.Contains(flag, CommandLine.HelpText, StringComparison.Ordinal);
         }

@@ -314,13 +314,16 @@ public class PhysicsRaycastTests
         Assert.Null(engine.Physics.OverlapPoint(new Vector2(0.9f, 0.6f), Platforms));
     }
 
-    [Fact]
-    public void CastsAndQueriesAllocateNothing()
+    // 600 boxes arrive as one burst and are cast against in the baked part.
+    [Theory]
+    [InlineData(50)]
+    [InlineData(600)]
+    public void CastsAndQueriesAllocateNothing(int boxes)
     {
         var engine = NewEngine();
-        for (int x = 0; x < 50; x++)
+        for (int x = 0; x < boxes; x++)
         {
-            Box(engine, "t" + x, x, x % 3);
+            Box(engine, "t" + x, x % 200, x / 200 * 4 + x % 3);
         }
         var buffer = new RaycastHit2D[4];
         var list = new List<Collider2D>(64);

@@ -47,12 +47,14 @@ public sealed class CommonImage : Behaviour
             record.LastSet = c;
         }
 
+        // One wait for every step: the routine reads its length each time it is yielded.
+        var step = new WaitForSeconds(flickerSpeed);
         while (time.TimeAsDouble < flickerStop)
         {
             Show(initialColor);
-            yield return new WaitForSeconds(flickerSpeed);
+            yield return step;
             Show(flickerColor);
-            yield return new WaitForSeconds(flickerSpeed);
+            yield return step;
         }
         Show(initialColor);
     }

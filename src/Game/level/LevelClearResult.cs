@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using MarblePeakRun.Game.Common;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Game.Level;
@@ -60,7 +61,7 @@ public sealed class LevelClearResult
         _ui.levelClearPanel?.Transform.Find("NextButton")?.GameObject.SetActive(!LastLevelCleared);
         if (_ui.coinResultValue != null)
         {
-            _ui.coinResultValue.Text = GameManager._gotCoin.ToString(CultureInfo.InvariantCulture);
+            _ui.coinResultValue.Text = NumberText.Of(GameManager._gotCoin);
         }
         Done = true;
     }

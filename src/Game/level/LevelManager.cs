@@ -16,6 +16,9 @@ public class LevelManager : Behaviour
     /// <summary>Seconds between a death and the respawn or the game-over offer.</summary>
     public const float RespawnDelay = 2f;
 
+    // Waits hold only their length: one serves every death.
+    private static readonly WaitForSeconds RespawnWait = new(RespawnDelay);
+
     private static readonly EngineLocal<LevelManager?> Current = new();
 
     /// <summary>The scene's one level manager; null while there is none.</summary>
@@ -70,7 +73,7 @@ public class LevelManager : Behaviour
             FindPlayer()?.Kill();
             GameManager._camera?.FollowsPlayer = false;
         }
-        yield return new WaitForSeconds(RespawnDelay);
+        yield return RespawnWait;
         if (GameManager._heart >= 1)
         {
             SpawnPlayer();

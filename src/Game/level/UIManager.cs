@@ -287,7 +287,7 @@ public sealed class UIManager : Behaviour
     {
         if (text != null && value != shown)
         {
-            text.Text = value.ToString(CultureInfo.InvariantCulture);
+            text.Text = NumberText.Of(value);
             shown = value;
         }
     }

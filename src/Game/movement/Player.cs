@@ -29,6 +29,11 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>Seconds the player's layer ignores enemies and hazards after a hit.</summary>
     public const float HitGraceTime = 0.5f;
 
+    // Waits hold only their length: one of each serves every hit, form change and star.
+    private static readonly WaitForSeconds FormChangeWait = new(FormChangeTime);
+    private static readonly WaitForSeconds ShieldWait = new(ShieldTime);
+    private static readonly WaitForSeconds HitGraceWait = new(HitGraceTime);
+
     private static readonly Color HitColor = Color.FromBytes(255, 20, 20, 255);
     private static readonly Color FormChangeColor = Color.FromBytes(255, 255, 255, 50);
     private static readonly Color ShieldColor = Color.FromBytes(255, 20, 20, 255);
@@ -296,7 +301,7 @@ public class Player : Behaviour, ITakeDamage
 
     public virtual IEnumerator ResetLayerCollision(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return delay == HitGraceTime ? HitGraceWait : new WaitForSeconds(delay);
         Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, false);
         Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, false);
     }
@@ -403,7 +408,7 @@ public class Player : Behaviour, ITakeDamage
     // The timed part of a form change: after the change time the form's animation layers take over.
     private IEnumerator FinishFormChange(float mushroom, float flower, string? logLine = null)
     {
-        yield return new WaitForSeconds(FormChangeTime);
+        yield return FormChangeWait;
         hidenState = false;
         if (logLine != null)
         {
@@ -414,7 +419,7 @@ public class Player : Behaviour, ITakeDamage
 
     private IEnumerator StopShield()
     {
-        yield return new WaitForSeconds(ShieldTime);
+        yield return ShieldWait;
         hasShield = false;
     }
 

@@ -81,6 +81,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>The object's layer changed.</summary>
+    internal virtual void OnLayerChanged()
+    {
+    }
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -35,8 +35,10 @@ public sealed class Engine
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
     private readonly List<Behaviour> _guiUsers = new();
-    private readonly List<SceneObject> _destroyObjects = new();
-    private readonly List<Component> _destroyComponents = new();
+    private List<SceneObject> _destroyObjects = new();
+    private List<Component> _destroyComponents = new();
+    private List<SceneObject> _destroyingObjects = new();
+    private List<Component> _destroyingComponents = new();
     private readonly List<Component> _batchCreated = new();
     private readonly List<Component> _componentsScratch = new();
     private int _batchDepth;
@@ -530,18 +532,19 @@ public sealed class Engine
     {
         while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
         {
-            var objs = _destroyObjects.ToArray();
-            _destroyObjects.Clear();
-            foreach (var o in objs)
+            // Destroy handlers may queue more: take this round's queue out first (no copy per frame).
+            (_destroyObjects, _destroyingObjects) = (_destroyingObjects, _destroyObjects);
+            foreach (var o in _destroyingObjects)
             {
                 DestroyNow(o);
             }
-            var comps = _destroyComponents.ToArray();
-            _destroyComponents.Clear();
-            foreach (var c in comps)
+            _destroyingObjects.Clear();
+            (_destroyComponents, _destroyingComponents) = (_destroyingComponents, _destroyComponents);
+            foreach (var c in _destroyingComponents)
             {
                 DestroyComponentNow(c);
             }
+            _destroyingComponents.Clear();
         }
     }
 

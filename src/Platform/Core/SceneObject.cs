@@ -11,6 +11,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private string _name;
+    private int _layer;
 
     internal SceneObject(Engine engine, string name)
     {
@@ -31,7 +32,23 @@ public sealed class SceneObject
 
     public string Tag { get; set; } = "Untagged";
 
-    public int Layer { get; set; }
+    /// <summary>The object's layer; ray casts and contacts see a change at once.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value)
+            {
+                return;
+            }
+            _layer = value;
+            for (int i = 0; i < _components.Count; i++)
+            {
+                _components[i].OnLayerChanged();
+            }
+        }
+    }
 
     public bool ActiveSelf => _activeSelf;
 

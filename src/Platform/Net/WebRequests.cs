@@ -47,7 +47,10 @@ public sealed class WebRequests
         InFlight++;
         TimeSpan timeout = ClampTimeout(_options.Timeout);
         long limit = Math.Clamp(_options.MaxResponseBytes, 0, Array.MaxLength);
-        _ = Task.Run(() => RunAsync(request, timeout, limit));
+        // Each request waits on a thread of its own: the shared pool can be busy for seconds (a test
+        // run, a loaded machine), and a level file must not wait for it.
+        var worker = new Thread(() => Run(request, timeout, limit)) { IsBackground = true, Name = "web request" };
+        worker.Start();
         return request;
     }
 
@@ -99,7 +102,7 @@ public sealed class WebRequests
         return t > TimeSpan.FromDays(1) ? TimeSpan.FromDays(1) : t;
     }
 
-    private async Task RunAsync(WebRequest request, TimeSpan timeout, long limit)
+    private void Run(WebRequest request, TimeSpan timeout, long limit)
     {
         var cts = new CancellationTokenSource();
         Task<(byte[] Bytes, int Code)>? fetch = null;
@@ -111,9 +114,21 @@ public sealed class WebRequests
             }
             // Cancellation is only a request: opening a file can block (a pipe, a dead network share)
             // without looking at it, so the deadline is also enforced from outside.
-            var token = cts.Token;
-            fetch = Task.Run(() => FetchAsync(request.Url, limit, token), CancellationToken.None);
-            (request.PendingBytes, request.PendingResponseCode) = await fetch.WaitAsync(timeout).ConfigureAwait(false);
+            fetch = StartFetch(request.Url, limit, cts.Token);
+            bool finished;
+            try
+            {
+                finished = fetch.Wait(timeout);
+            }
+            catch (AggregateException)
+            {
+                finished = true;
+            }
+            if (!finished)
+            {
+                throw new TimeoutException();
+            }
+            (request.PendingBytes, request.PendingResponseCode) = fetch.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -138,6 +153,30 @@ public sealed class WebRequests
         _finished.Enqueue(request);
     }
 
+    /// <summary>File reads run on a thread of their own with plain blocking reads; web fetches on the shared pool.</summary>
+    private static Task<(byte[] Bytes, int Code)> StartFetch(string url, long limit, CancellationToken token)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase) || !uri.IsFile)
+        {
+            return Task.Run(() => FetchAsync(url, limit, token), CancellationToken.None);
+        }
+        var done = new TaskCompletionSource<(byte[] Bytes, int Code)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                done.SetResult((ReadFile(uri, limit, token), 0));
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "file read" };
+        reader.Start();
+        return done.Task;
+    }
+
     private static async Task<(byte[] Bytes, int Code)> FetchAsync(string url, long limit, CancellationToken token)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
@@ -147,7 +186,7 @@ public sealed class WebRequests
         }
         if (uri.IsFile)
         {
-            return (await ReadFileAsync(uri, limit, token).ConfigureAwait(false), 0);
+            return (ReadFile(uri, limit, token), 0);
         }
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
@@ -179,7 +218,7 @@ public sealed class WebRequests
         return (body, code);
     }
 
-    private static async Task<byte[]> ReadFileAsync(Uri uri, long limit, CancellationToken token)
+    private static byte[] ReadFile(Uri uri, long limit, CancellationToken token)
     {
         if (!string.IsNullOrEmpty(uri.Host) && !string.Equals(uri.Host, "localhost", StringComparison.OrdinalIgnoreCase))
         {
@@ -191,13 +230,34 @@ public sealed class WebRequests
         {
             throw new WebFailure("file not found (a folder)");
         }
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkBytes, useAsync: true);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkBytes, useAsync: false);
         if (stream.CanSeek && stream.Length > limit)
         {
             throw new WebFailure("response too large");
         }
         // Read with the limit even so: devices and pipes report no length and may never end.
-        return await ReadLimitedAsync(stream, limit, token).ConfigureAwait(false);
+        return ReadLimited(stream, limit, token);
+    }
+
+    private static byte[] ReadLimited(Stream stream, long limit, CancellationToken token)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[ChunkBytes];
+        while (true)
+        {
+            token.ThrowIfCancellationRequested();
+            int n = stream.Read(chunk);
+            if (n == 0)
+            {
+                break;
+            }
+            if (buffer.Length + n > limit)
+            {
+                throw new WebFailure("response too large");
+            }
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     private static async Task<byte[]> ReadLimitedAsync(Stream stream, long limit, CancellationToken token)

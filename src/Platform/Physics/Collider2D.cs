@@ -64,4 +64,6 @@ public abstract class Collider2D : Component
     protected override void OnDisable() => Engine.Physics.Unregister(this);
 
     internal override void OnTransformChanged() => MarkMoved();
+
+    internal override void OnLayerChanged() => MarkMoved();
 }

@@ -1,17 +1,28 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace MarblePeakRun.Platform.Physics;
 
 /// <summary>
-/// Uniform grid over the registered colliders. Each collider gets a slot holding its cached world
-/// bounds; the bounds are refreshed lazily (moved colliders go on a dirty list and are re-indexed
-/// before the next query). Colliders spanning many cells, and the rare ones outside the largest grid
-/// we are willing to allocate, sit on a short linear list instead.
+/// Uniform grid over the registered colliders, in two parts sharing one cell layout.
+///
+/// Colliders that stay put (a level's terrain, blocks and pickups: nearly all of them) are baked into
+/// one contiguous array: each cell's entries lie side by side, every entry a copy of its collider's
+/// bounds and layer bit, and the cell array holds where each cell's run starts. A ray walking along a
+/// row touches neighbouring memory only. Colliders that move are kept apart in per-cell linked lists
+/// that are cheap to change. A baked collider that moves leaves a dead entry behind (its layer bit
+/// cleared) and joins the moving part; moving colliders that have been still for a while, and a burst
+/// of new ones (a level being built), are baked at the next rebuild. Colliders spanning many cells,
+/// and the rare ones outside the largest grid we are willing to allocate, sit on a short linear list.
 ///
 /// Cells are half-open: cell i covers [i * size - offset, (i + 1) * size - offset). A collider is
 /// filed in the cells its half-open extent touches, so a one-unit tile centred on an integer lies in
 /// exactly one cell when offset is half a unit. Queries that must also see touching boundaries (ray
 /// casts, point tests) visit the neighbouring cell wherever they run exactly along a cell boundary.
+///
+/// Which part holds a collider never changes a result: ray hits at equal distance go to the earliest
+/// registered collider, whatever the order the walk meets them in.
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -20,6 +31,15 @@ internal sealed class ColliderGrid
 
     /// <summary>Upper bound on the dense cell array; colliders beyond it are tested linearly.</summary>
     internal const int MaxCells = 1 << 21;
+
+    /// <summary>This many colliders placed for the first time since the last rebuild are baked at the next query.</summary>
+    internal const int BurstBake = 256;
+
+    /// <summary>A moving collider left where it is for this many physics steps counts as still.</summary>
+    internal const int QuietSteps = 50;
+
+    /// <summary>Still colliders in the moving part are baked once there are this many.</summary>
+    internal const int QuietBake = 16;
 
     private const int GrowMargin = 4;
 
@@ -31,18 +51,36 @@ internal sealed class ColliderGrid
     private int[] _linear = new int[8];
     private int _linearCount;
 
-    // Cell lists: heads per cell, then singly linked nodes from a pool.
-    private int[] _heads = Array.Empty<int>();
+    // Moving part: the slots in it, and singly linked nodes per cell from a pool.
+    private int[] _moving = new int[64];
+    private int _movingCount;
     private int[] _nodeSlot = new int[256];
     private int[] _nodeNext = new int[256];
     private int _nodeCount;
     private int _freeNode = -1;
 
-    private int _originX;
-    private int _originY;
-    private int _width;
-    private int _height;
+    // Width * height cells plus one, whose Start closes the last cell's run of baked entries.
+    private Cell[] _cells = Array.Empty<Cell>();
+    private Entry[] _entries = new Entry[256];
+    private int _bakedCount;
+    private int _deadEntries;
+    private int _freshSinceBake;
+
+    // Read by index in the axis walk (origin x, y, then width, height): keep them together, in this order.
+    private GridGeometry _geometry;
+
+    // The grid's area in world units (left, bottom, right, top), kept with the geometry.
+    private Extent _area;
     private int _stamp;
+    private int _step;
+
+    private ref int _originX => ref _geometry.OriginX;
+
+    private ref int _originY => ref _geometry.OriginY;
+
+    private ref int _width => ref _geometry.Width;
+
+    private ref int _height => ref _geometry.Height;
 
     internal ColliderGrid(float cellSize = 1f, float cellOffset = 0.5f)
     {
@@ -67,7 +105,11 @@ internal sealed class ColliderGrid
 
     internal int LinearCount => _linearCount;
 
-    internal int DirtyCount => _dirtyCount;
+    /// <summary>Colliders in the baked part.</summary>
+    internal int BakedCount => _bakedCount;
+
+    /// <summary>Colliders in the moving part.</summary>
+    internal int MovingCount => _movingCount;
 
     internal Collider2D? ColliderAt(int slot) => _slots[slot].Collider;
 
@@ -89,7 +131,7 @@ internal sealed class ColliderGrid
             }
             id = _slotCount++;
         }
-        _slots[id] = new Slot { Collider = collider, Place = Placement.None, LinearIndex = -1 };
+        _slots[id] = new Slot { Collider = collider, Serial = collider.PhysicsSerial, Place = Placement.None, ListIndex = -1, Fresh = true };
         MarkDirty(id);
         return id;
     }
@@ -99,7 +141,7 @@ internal sealed class ColliderGrid
         ref var s = ref _slots[id];
         Unplace(id, ref s);
         s = default;
-        s.LinearIndex = -1;
+        s.ListIndex = -1;
         _freeSlots.Push(id);
     }
 
@@ -118,8 +160,17 @@ internal sealed class ColliderGrid
         _dirty[_dirtyCount++] = id;
     }
 
-    /// <summary>Re-reads the bounds of every collider that moved since the last refresh and re-files it.</summary>
+    /// <summary>Re-reads the bounds and layer of every collider changed since the last refresh and re-files it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Refresh()
+    {
+        if (_dirtyCount != 0)
+        {
+            RefreshDirty();
+        }
+    }
+
+    private void RefreshDirty()
     {
         // Growing the grid may append linear entries to the list; the loop picks them up too.
         for (int i = 0; i < _dirtyCount; i++)
@@ -136,6 +187,7 @@ internal sealed class ColliderGrid
             float maxX = b.Center.X + b.Extents.X;
             float minY = b.Center.Y - b.Extents.Y;
             float maxY = b.Center.Y + b.Extents.Y;
+            int layerBit = 1 << s.Collider.GameObject.Layer;
             if (!(float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minY) && float.IsFinite(maxY)))
             {
                 // A NaN or infinite transform: keep the collider out of every query.
@@ -144,6 +196,17 @@ internal sealed class ColliderGrid
                 s.MaxX = s.MaxY = float.NaN;
                 continue;
             }
+            if (s.Place == Placement.Baked && s.MinX == minX && s.MinY == minY && s.MaxX == maxX && s.MaxY == maxY)
+            {
+                // Touched but not moved (a position set to where it already was): stays baked.
+                if (s.LayerBit != layerBit)
+                {
+                    s.LayerBit = layerBit;
+                    RewriteBaked(id, in s, layerBit);
+                }
+                continue;
+            }
+            s.LayerBit = layerBit;
             s.MinX = minX;
             s.MinY = minY;
             s.MaxX = maxX;
@@ -151,12 +214,47 @@ internal sealed class ColliderGrid
             Place(id, ref s);
         }
         _dirtyCount = 0;
+        if (_freshSinceBake >= BurstBake)
+        {
+            Bake(fresh: true);
+        }
     }
+
+    /// <summary>Once per physics step: bakes the colliders that have stopped moving, and clears out dead entries.</summary>
+    internal void Settle()
+    {
+        _step++;
+        bool manyDead = _deadEntries > 64 && _deadEntries > _bakedCount / 4;
+        if (_movingCount < QuietBake && !manyDead)
+        {
+            return;
+        }
+        int quiet = 0;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            if (IsQuiet(in _slots[_moving[i]]))
+            {
+                quiet++;
+            }
+        }
+        if (quiet >= QuietBake || manyDead)
+        {
+            Bake(fresh: false);
+        }
+    }
+
+    private bool IsQuiet(in Slot s) => _step - s.Moved >= QuietSteps;
 
     private void Place(int id, ref Slot s)
     {
         CellRange(s.MinX, s.MinY, s.MaxX, s.MaxY, out int x0, out int y0, out int x1, out int y1);
         long cells = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1);
+        bool first = s.Fresh && s.Place == Placement.None;
+        if (!first)
+        {
+            s.Fresh = false;
+        }
+        s.Moved = _step;
         if (cells > OversizeCells)
         {
             if (s.Place != Placement.Linear)
@@ -171,7 +269,10 @@ internal sealed class ColliderGrid
             return;
         }
         Unplace(id, ref s);
-        if (!Fits(x0, y0, x1, y1) && !Grow(x0, y0, x1, y1))
+        // The grid grows while a level is being built and for colliders being created, not for one
+        // that moved out of a built level (a falling object would have it grow, and reallocate, again
+        // and again); that one is tested on the linear list until it comes back.
+        if (!Fits(x0, y0, x1, y1) && !((first || _bakedCount == 0) && Grow(x0, y0, x1, y1)))
         {
             AddLinear(id, ref s);
             return;
@@ -182,29 +283,46 @@ internal sealed class ColliderGrid
         s.X1 = x1;
         s.Y1 = y1;
         Link(id, x0, y0, x1, y1);
+        AddMoving(id, ref s);
+        if (first)
+        {
+            _freshSinceBake++;
+        }
     }
 
     private void Unplace(int id, ref Slot s)
     {
-        if (s.Place == Placement.Grid)
+        switch (s.Place)
         {
-            for (int y = s.Y0; y <= s.Y1; y++)
-            {
-                for (int x = s.X0; x <= s.X1; x++)
+            case Placement.Grid:
+                for (int y = s.Y0; y <= s.Y1; y++)
                 {
-                    Unlink(id, (y - _originY) * _width + (x - _originX));
+                    for (int x = s.X0; x <= s.X1; x++)
+                    {
+                        Unlink(id, (y - _originY) * _width + (x - _originX));
+                    }
                 }
-            }
-        }
-        else if (s.Place == Placement.Linear)
-        {
-            int i = s.LinearIndex;
-            int last = _linear[--_linearCount];
-            _linear[i] = last;
-            _slots[last].LinearIndex = i;
-            s.LinearIndex = -1;
+                RemoveFromList(_moving, ref _movingCount, ref s);
+                break;
+            case Placement.Linear:
+                RemoveFromList(_linear, ref _linearCount, ref s);
+                break;
+            case Placement.Baked:
+                RewriteBaked(id, in s, 0);
+                _bakedCount--;
+                _deadEntries += (s.X1 - s.X0 + 1) * (s.Y1 - s.Y0 + 1);
+                break;
         }
         s.Place = Placement.None;
+    }
+
+    private void RemoveFromList(int[] list, ref int count, ref Slot s)
+    {
+        int i = s.ListIndex;
+        int last = list[--count];
+        list[i] = last;
+        _slots[last].ListIndex = i;
+        s.ListIndex = -1;
     }
 
     private void AddLinear(int id, ref Slot s)
@@ -213,9 +331,132 @@ internal sealed class ColliderGrid
         {
             Array.Resize(ref _linear, _linear.Length * 2);
         }
-        s.LinearIndex = _linearCount;
+        s.ListIndex = _linearCount;
         _linear[_linearCount++] = id;
         s.Place = Placement.Linear;
+    }
+
+    private void AddMoving(int id, ref Slot s)
+    {
+        if (_movingCount == _moving.Length)
+        {
+            Array.Resize(ref _moving, _moving.Length * 2);
+        }
+        s.ListIndex = _movingCount;
+        _moving[_movingCount++] = id;
+    }
+
+    /// <summary>Sets the layer bit of a baked collider's live entries; 0 turns them into dead entries.</summary>
+    private void RewriteBaked(int id, in Slot s, int layerBit)
+    {
+        for (int y = s.Y0; y <= s.Y1; y++)
+        {
+            for (int x = s.X0; x <= s.X1; x++)
+            {
+                int cell = (y - _originY) * _width + (x - _originX);
+                for (int k = _cells[cell].Start, end = _cells[cell + 1].Start; k < end; k++)
+                {
+                    ref var e = ref _entries[k];
+                    if (e.Slot == id && e.LayerBit != 0)
+                    {
+                        e.LayerBit = layerBit;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds the baked part from the live baked colliders plus the moving ones that are still (and,
+    /// with <paramref name="fresh"/>, those placed once and not moved since), and the moving lists
+    /// from the rest.
+    /// </summary>
+    private void Bake(bool fresh)
+    {
+        int keep = 0;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            int id = _moving[i];
+            ref var s = ref _slots[id];
+            if ((fresh && s.Fresh) || IsQuiet(in s))
+            {
+                s.Place = Placement.Baked;
+                s.ListIndex = -1;
+                _bakedCount++;
+            }
+            else
+            {
+                s.ListIndex = keep;
+                _moving[keep++] = id;
+            }
+            s.Fresh = false;
+        }
+        _movingCount = keep;
+        _freshSinceBake = 0;
+        Rebuild();
+    }
+
+    /// <summary>Files every grid collider again: the baked ones into fresh runs, the moving ones into fresh lists.</summary>
+    private void Rebuild()
+    {
+        _deadEntries = 0;
+        int cellCount = _width * _height;
+        for (int c = 0; c <= cellCount; c++)
+        {
+            _cells[c] = new Cell { Start = 0, Head = -1 };
+        }
+        _nodeCount = 0;
+        _freeNode = -1;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            ref var s = ref _slots[_moving[i]];
+            Link(_moving[i], s.X0, s.Y0, s.X1, s.Y1);
+        }
+
+        // Counting sort by cell: count, sum up to each cell's end, then fill each run from its end.
+        for (int id = 0; id < _slotCount; id++)
+        {
+            ref var s = ref _slots[id];
+            if (s.Place != Placement.Baked)
+            {
+                continue;
+            }
+            for (int y = s.Y0; y <= s.Y1; y++)
+            {
+                int row = (y - _originY) * _width - _originX;
+                for (int x = s.X0; x <= s.X1; x++)
+                {
+                    _cells[row + x].Start++;
+                }
+            }
+        }
+        int total = 0;
+        for (int c = 0; c <= cellCount; c++)
+        {
+            total += _cells[c].Start;
+            _cells[c].Start = total;
+        }
+        if (_entries.Length < total)
+        {
+            _entries = new Entry[Math.Max(total, _entries.Length * 2)];
+        }
+        for (int id = 0; id < _slotCount; id++)
+        {
+            ref var s = ref _slots[id];
+            if (s.Place != Placement.Baked)
+            {
+                continue;
+            }
+            var entry = new Entry { Collider = s.Collider!, Box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY }, LayerBit = s.LayerBit, Slot = id };
+            for (int y = s.Y0; y <= s.Y1; y++)
+            {
+                int row = (y - _originY) * _width - _originX;
+                for (int x = s.X0; x <= s.X1; x++)
+                {
+                    _entries[--_cells[row + x].Start] = entry;
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -270,18 +511,15 @@ internal sealed class ColliderGrid
         _originY = (int)ny0;
         _width = (int)w;
         _height = (int)h;
-        _heads = new int[_width * _height];
-        Array.Fill(_heads, -1);
-        _nodeCount = 0;
-        _freeNode = -1;
-        for (int id = 0; id < _slotCount; id++)
+        _cells = new Cell[_width * _height + 1];
+        _area = new Extent
         {
-            ref var s = ref _slots[id];
-            if (s.Place == Placement.Grid)
-            {
-                Link(id, s.X0, s.Y0, s.X1, s.Y1);
-            }
-        }
+            MinX = Boundary(_originX),
+            MinY = Boundary(_originY),
+            MaxX = Boundary(_originX + _width),
+            MaxY = Boundary(_originY + _height),
+        };
+        Rebuild();
         // Linear entries that now fit move into the grid at their next refresh.
         for (int i = 0; i < _linearCount; i++)
         {
@@ -305,8 +543,8 @@ internal sealed class ColliderGrid
                 int cell = row + x;
                 int n = NewNode();
                 _nodeSlot[n] = id;
-                _nodeNext[n] = _heads[cell];
-                _heads[cell] = n;
+                _nodeNext[n] = _cells[cell].Head;
+                _cells[cell].Head = n;
             }
         }
     }
@@ -314,13 +552,13 @@ internal sealed class ColliderGrid
     private void Unlink(int id, int cell)
     {
         int prev = -1;
-        for (int n = _heads[cell]; n >= 0; n = _nodeNext[n])
+        for (int n = _cells[cell].Head; n >= 0; n = _nodeNext[n])
         {
             if (_nodeSlot[n] == id)
             {
                 if (prev < 0)
                 {
-                    _heads[cell] = _nodeNext[n];
+                    _cells[cell].Head = _nodeNext[n];
                 }
                 else
                 {
@@ -371,6 +609,22 @@ internal sealed class ColliderGrid
         float f = MathF.Floor((v + CellOffset) * _invCellSize);
         int i = f < -1e9f ? -1_000_000_000 : f > 1e9f ? 1_000_000_000 : (int)f;
         // The addition above may round; settle the cell against the boundaries themselves.
+        if (Boundary(i) > v)
+        {
+            i--;
+        }
+        else if (Boundary(i + 1) <= v)
+        {
+            i++;
+        }
+        return i;
+    }
+
+    /// <summary><see cref="CellOf"/> for a coordinate within the grid's area, whose cell number cannot overflow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int CellWithin(float v)
+    {
+        int i = float.ConvertToIntegerNative<int>(MathF.Floor((v + CellOffset) * _invCellSize));
         if (Boundary(i) > v)
         {
             i--;
@@ -437,7 +691,7 @@ internal sealed class ColliderGrid
             int id = _linear[i];
             ref var s = ref _slots[id];
             s.Stamp = stamp;
-            if (Overlaps(in s, minX, minY, maxX, maxY, closed) && (skip == null || !skip[id]))
+            if (Overlaps(s.MinX, s.MinY, s.MaxX, s.MaxY, minX, minY, maxX, maxY, closed) && (skip == null || !skip[id]))
             {
                 results.Add(id);
             }
@@ -455,7 +709,30 @@ internal sealed class ColliderGrid
             int row = (y - _originY) * _width - _originX;
             for (int x = x0; x <= x1; x++)
             {
-                for (int n = _heads[row + x]; n >= 0; n = _nodeNext[n])
+                int cell = row + x;
+                for (int k = _cells[cell].Start, end = _cells[cell + 1].Start; k < end; k++)
+                {
+                    ref var e = ref _entries[k];
+                    if (e.LayerBit == 0)
+                    {
+                        continue;
+                    }
+                    ref var s = ref _slots[e.Slot];
+                    if (s.Stamp == stamp)
+                    {
+                        continue;
+                    }
+                    s.Stamp = stamp;
+                    if (Overlaps(e.MinX, e.MinY, e.MaxX, e.MaxY, minX, minY, maxX, maxY, closed) && (skip == null || !skip[e.Slot]))
+                    {
+                        results.Add(e.Slot);
+                        if (results.Count >= until)
+                        {
+                            return;
+                        }
+                    }
+                }
+                for (int n = _cells[cell].Head; n >= 0; n = _nodeNext[n])
                 {
                     int id = _nodeSlot[n];
                     ref var s = ref _slots[id];
@@ -464,7 +741,7 @@ internal sealed class ColliderGrid
                         continue;
                     }
                     s.Stamp = stamp;
-                    if (Overlaps(in s, minX, minY, maxX, maxY, closed) && (skip == null || !skip[id]))
+                    if (Overlaps(s.MinX, s.MinY, s.MaxX, s.MaxY, minX, minY, maxX, maxY, closed) && (skip == null || !skip[id]))
                     {
                         results.Add(id);
                         if (results.Count >= until)
@@ -477,36 +754,38 @@ internal sealed class ColliderGrid
         }
     }
 
-    private static bool Overlaps(in Slot s, float minX, float minY, float maxX, float maxY, bool closed) => closed
-        ? s.MinX <= maxX && minX <= s.MaxX && s.MinY <= maxY && minY <= s.MaxY
-        : s.MinX < maxX && minX < s.MaxX && s.MinY < maxY && minY < s.MaxY;
+    private static bool Overlaps(float sMinX, float sMinY, float sMaxX, float sMaxY, float minX, float minY, float maxX, float maxY, bool closed) => closed
+        ? sMinX <= maxX && minX <= sMaxX && sMinY <= maxY && minY <= sMaxY
+        : sMinX < maxX && minX < sMaxX && sMinY < maxY && minY < sMaxY;
 
     /// <summary>
     /// Walks the cells the ray crosses, nearest first, offering each collider on the mask's layers
-    /// that the ray hits (each at most once) to the collector, and stops once the collector can take
-    /// nothing from beyond the next cell. <paramref name="d"/> is a unit vector.
+    /// that the ray hits to the collector (a collider spanning several cells may be offered more than
+    /// once, at the same distance), and stops once the collector can take nothing from beyond the next
+    /// cell. <paramref name="ray"/> has a unit direction.
     /// </summary>
-    internal void Raycast<T>(Vector2 o, Vector2 d, int mask, ref T hits) where T : IRayHits, allows ref struct
+    internal void Raycast<T>(in Ray ray, int mask, ref T hits) where T : IRayHits, allows ref struct
     {
-        int stamp = NextStamp();
         for (int i = 0; i < _linearCount; i++)
         {
             int id = _linear[i];
-            _slots[id].Stamp = stamp;
-            TestSlot(id, o, d, mask, ref hits);
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
+            {
+                hits.Add(id, s.Collider!, t, xFace, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
+            }
         }
         if (_width == 0)
         {
             return;
         }
 
+        var o = ray.Origin;
+        var d = ray.Direction;
         // Clip to the grid's area; everything outside it is empty.
-        float gx0 = Boundary(_originX), gx1 = Boundary(_originX + _width);
-        float gy0 = Boundary(_originY), gy1 = Boundary(_originY + _height);
         float tIn = 0f, tOut = hits.Limit;
-        float invX = d.X == 0f ? 0f : 1f / d.X;
-        float invY = d.Y == 0f ? 0f : 1f / d.Y;
-        if (!ClipSlab(o.X, d.X, gx0, gx1, ref tIn, ref tOut) || !ClipSlab(o.Y, d.Y, gy0, gy1, ref tIn, ref tOut))
+        if (!ClipSlab(o.X, d.X, ray.InvX, Boundary(_originX), Boundary(_originX + _width), ref tIn, ref tOut)
+            || !ClipSlab(o.Y, d.Y, ray.InvY, Boundary(_originY), Boundary(_originY + _height), ref tIn, ref tOut))
         {
             return;
         }
@@ -525,23 +804,28 @@ internal sealed class ColliderGrid
         }
         int sx = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
         int sy = d.Y > 0f ? 1 : d.Y < 0f ? -1 : 0;
+        // Cells as indices into the array: a step right is +1, a step up +width.
+        int cell = (iy - _originY) * _width + (ix - _originX);
+        int stepY = sy * _width;
         // A ray running exactly along a cell boundary touches the cells on both sides of it.
         bool alongX = sx == 0 && Boundary(ix) == o.X;
         bool alongY = sy == 0 && Boundary(iy) == o.Y;
-        float tMaxX = sx > 0 ? (Boundary(ix + 1) - o.X) * invX : sx < 0 ? (Boundary(ix) - o.X) * invX : float.PositiveInfinity;
-        float tMaxY = sy > 0 ? (Boundary(iy + 1) - o.Y) * invY : sy < 0 ? (Boundary(iy) - o.Y) * invY : float.PositiveInfinity;
+        float tMaxX = sx > 0 ? (Boundary(ix + 1) - o.X) * ray.InvX : sx < 0 ? (Boundary(ix) - o.X) * ray.InvX : float.PositiveInfinity;
+        float tMaxY = sy > 0 ? (Boundary(iy + 1) - o.Y) * ray.InvY : sy < 0 ? (Boundary(iy) - o.Y) * ray.InvY : float.PositiveInfinity;
         int xEnd = _originX + _width;
         int yEnd = _originY + _height;
         while (true)
         {
-            VisitCell(ix, iy, stamp, o, d, mask, ref hits);
-            if (alongX)
+            VisitCell(cell, in ray, mask, ref hits);
+            // The neighbours across a boundary the ray runs along: the ring keeps them inside the grid
+            // wherever something could be filed next to the ray.
+            if (alongX && ix > _originX)
             {
-                VisitCell(ix - 1, iy, stamp, o, d, mask, ref hits);
+                VisitCell(cell - 1, in ray, mask, ref hits);
             }
-            if (alongY)
+            if (alongY && iy > _originY)
             {
-                VisitCell(ix, iy - 1, stamp, o, d, mask, ref hits);
+                VisitCell(cell - _width, in ray, mask, ref hits);
             }
             float tExit = MathF.Min(tMaxX, tMaxY);
             if (hits.Done(tExit))
@@ -555,7 +839,8 @@ internal sealed class ColliderGrid
                 {
                     return;
                 }
-                tMaxX = (Boundary(sx > 0 ? ix + 1 : ix) - o.X) * invX;
+                cell += sx;
+                tMaxX = (Boundary(sx > 0 ? ix + 1 : ix) - o.X) * ray.InvX;
             }
             else if (tMaxY < tMaxX)
             {
@@ -564,28 +849,489 @@ internal sealed class ColliderGrid
                 {
                     return;
                 }
-                tMaxY = (Boundary(sy > 0 ? iy + 1 : iy) - o.Y) * invY;
+                cell += stepY;
+                tMaxY = (Boundary(sy > 0 ? iy + 1 : iy) - o.Y) * ray.InvY;
             }
             else
             {
                 // Exactly through a cell corner: the two side cells touch the ray at that point.
-                VisitCell(ix + sx, iy, stamp, o, d, mask, ref hits);
-                VisitCell(ix, iy + sy, stamp, o, d, mask, ref hits);
-                ix += sx;
-                iy += sy;
-                if (ix < _originX || ix >= xEnd || iy < _originY || iy >= yEnd)
+                int nx = ix + sx, ny = iy + sy;
+                bool xIn = nx >= _originX && nx < xEnd;
+                bool yIn = ny >= _originY && ny < yEnd;
+                if (xIn)
+                {
+                    VisitCell(cell + sx, in ray, mask, ref hits);
+                }
+                if (yIn)
+                {
+                    VisitCell(cell + stepY, in ray, mask, ref hits);
+                }
+                if (!xIn || !yIn)
                 {
                     return;
                 }
-                tMaxX = (Boundary(sx > 0 ? ix + 1 : ix) - o.X) * invX;
-                tMaxY = (Boundary(sy > 0 ? iy + 1 : iy) - o.Y) * invY;
+                ix = nx;
+                iy = ny;
+                cell += sx + stepY;
+                tMaxX = (Boundary(sx > 0 ? ix + 1 : ix) - o.X) * ray.InvX;
+                tMaxY = (Boundary(sy > 0 ? iy + 1 : iy) - o.Y) * ray.InvY;
             }
         }
     }
 
-    private static bool ClipSlab(float o, float d, float lo, float hi, ref float tIn, ref float tOut)
+    /// <summary>
+    /// The nearest hit of a ray along an axis (the first the general walk would find, ties going to
+    /// the earliest registered collider), in one loop for all four directions: what depends on the direction is picked up front as
+    /// numbers (which bound is the near face, which way a step goes), so the walk has no branch on
+    /// it. The game's own casts nearly all run along an axis. <paramref name="ray"/> has a unit
+    /// direction along an axis; <paramref name="best"/> starts without a hit at distance maxT.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void RaycastAxis(in Ray ray, int axis, int mask, ref NearestCast best)
     {
-        if (!Slab(o, d, lo, hi, out float t1, out float t2))
+        var d = ray.Direction;
+        for (int i = 0; i < _linearCount; i++)
+        {
+            int id = _linear[i];
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, best.Distance, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
+            {
+                Offer(ref best, id, -1, t, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
+            }
+        }
+        if (_width == 0)
+        {
+            return;
+        }
+        // The axis: 0 left, 1 right, 2 down, 3 up. Everything that depends on it is looked up or
+        // worked out as numbers: branching on it would be guessed wrong half the time, and that
+        // costs more than the rest of a short cast.
+        ref readonly var a = ref AxisSetups[axis & 3];
+        float sign = d.X + d.Y;
+        var origin = ray.Origin;
+        float o = Unsafe.Add(ref origin.X, a.Along);
+        float f = Unsafe.Add(ref origin.X, a.Across);
+        ref int geometry = ref _geometry.OriginX;
+        int alongOrigin = Unsafe.Add(ref geometry, a.Along);
+        int alongCount = Unsafe.Add(ref geometry, 2 + a.Along);
+        int fixedOrigin = Unsafe.Add(ref geometry, a.Across);
+        int fixedCount = Unsafe.Add(ref geometry, 2 + a.Across);
+
+        float maxT = best.Distance;
+        float tIn = 0f;
+        ref float area = ref _area.MinX;
+        if (!(o >= Unsafe.Add(ref area, a.Along) & o <= Unsafe.Add(ref area, 2 + a.Along)
+            & f >= Unsafe.Add(ref area, a.Across) & f <= Unsafe.Add(ref area, 2 + a.Across)))
+        {
+            // From outside the grid's area: clip to it as the general walk does.
+            float t1 = (Boundary(alongOrigin) - o) * sign;
+            float t2 = (Boundary(alongOrigin + alongCount) - o) * sign;
+            // All finite here: plain comparisons do what MathF.Min and Max would.
+            float near = t1 < t2 ? t1 : t2;
+            float far = t1 < t2 ? t2 : t1;
+            tIn = near > 0f ? near : 0f;
+            float tOut = far < maxT ? far : maxT;
+            if (!(tIn <= tOut) || !(f >= Boundary(fixedOrigin) && f <= Boundary(fixedOrigin + fixedCount)))
+            {
+                return;
+            }
+        }
+        // Both coordinates lie within the grid's area now (or on its edge).
+        int ia = Math.Clamp(CellWithin(o + sign * tIn), alongOrigin, alongOrigin + alongCount - 1);
+        int iFixed = Math.Clamp(CellWithin(f), fixedOrigin, fixedOrigin + fixedCount - 1);
+        // Along a boundary between two rows (columns) the ray touches both.
+        bool neighbour = Boundary(iFixed) == f && iFixed > fixedOrigin;
+        int step = (int)sign;
+        // A step along the ray moves one cell for a row, a whole row for a column; across it the other way.
+        int v = a.Along;
+        int alongStride = 1 + (_width - 1) * v;
+        int side = _width + (1 - _width) * v;
+        int cell = (ia - alongOrigin) * alongStride + (iFixed - fixedOrigin) * side;
+        int cellStep = step * alongStride;
+        var lanes = new AxisLanes(a, o, f, sign);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int nearBound = a.Near, loBound = a.Lo, hiBound = a.Hi, minBound = a.Min, maxBound = a.Max;
+        float cellSize = CellSize, cellOffset = CellOffset;
+        float limit = best.Distance;
+        while (true)
+        {
+            // The cell's baked entries, tested here in the loop (the commonest work of all).
+            ref var c = ref Unsafe.Add(ref cells, cell);
+            for (int k = c.Start, end = Unsafe.Add(ref cells, cell + 1).Start; k < end; k++)
+            {
+                ref var e = ref Unsafe.Add(ref entries, k);
+                ref float b = ref e.Box.MinX;
+                float lo = Unsafe.Add(ref b, loBound);
+                float hi = Unsafe.Add(ref b, hiBound);
+                float t = (Unsafe.Add(ref b, nearBound) - o) * sign;
+                if ((e.LayerBit & mask) != 0 && f >= lo && f <= hi && t >= 0f && t <= limit
+                    && (t != 0f || (Unsafe.Add(ref b, minBound) < Unsafe.Add(ref b, maxBound) && f > lo && f < hi)))
+                {
+                    Offer(ref best, e.Slot, k, t, Unsafe.Add(ref b, nearBound));
+                    limit = best.Distance;
+                }
+            }
+            // Moving colliders filed here, and the neighbouring row or column: rare.
+            if (c.Head >= 0 || neighbour)
+            {
+                ScanMoving(cell, in lanes, mask, ref best);
+                if (neighbour)
+                {
+                    ScanAxis(cell - side, in lanes, mask, ref best);
+                }
+                limit = best.Distance;
+            }
+            float tNext = ((ia + a.Next) * cellSize - cellOffset - o) * sign;
+            // Without a hit the limit is still maxT: nothing beyond it counts.
+            if (limit < tNext)
+            {
+                return;
+            }
+            ia += step;
+            if ((uint)(ia - alongOrigin) >= (uint)alongCount)
+            {
+                return;
+            }
+            cell += cellStep;
+        }
+    }
+
+    /// <summary>
+    /// The nearest hit of a ray in a direction off the axes (both components non-zero): the first the
+    /// general walk would find, ties going to the earliest registered collider. Which bound of a box is met first along
+    /// each axis follows from the direction's signs, picked once per cast, so the box test has no
+    /// branch on them.
+    /// </summary>
+    internal void RaycastAny(in Ray ray, int mask, ref NearestCast best)
+    {
+        for (int i = 0; i < _linearCount; i++)
+        {
+            int id = _linear[i];
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, best.Distance, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
+            {
+                Offer(ref best, id, -1, t, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY), xFace);
+            }
+        }
+        if (_width == 0)
+        {
+            return;
+        }
+        var o = ray.Origin;
+        var d = ray.Direction;
+        float maxT = best.Distance;
+        int ix, iy;
+        if (o.X >= _area.MinX & o.X <= _area.MaxX & o.Y >= _area.MinY & o.Y <= _area.MaxY)
+        {
+            ix = Math.Clamp(CellWithin(o.X), _originX, _originX + _width - 1);
+            iy = Math.Clamp(CellWithin(o.Y), _originY, _originY + _height - 1);
+        }
+        else
+        {
+            // From outside: clip to the grid's area; its first cells are the empty margin, so an
+            // entry point rounded into the neighbouring cell changes nothing.
+            float tIn = 0f, tOut = maxT;
+            if (!ClipSlab(o.X, d.X, ray.InvX, _area.MinX, _area.MaxX, ref tIn, ref tOut)
+                || !ClipSlab(o.Y, d.Y, ray.InvY, _area.MinY, _area.MaxY, ref tIn, ref tOut))
+            {
+                return;
+            }
+            ix = Math.Clamp(CellWithin(o.X + d.X * tIn), _originX, _originX + _width - 1);
+            iy = Math.Clamp(CellWithin(o.Y + d.Y * tIn), _originY, _originY + _height - 1);
+        }
+        int sx = d.X > 0f ? 1 : -1;
+        int sy = d.Y > 0f ? 1 : -1;
+        int nextX = (sx + 1) >> 1;
+        int nextY = (sy + 1) >> 1;
+        var lanes = new AnyLanes(in ray, nextX, nextY);
+        float tMaxX = (Boundary(ix + nextX) - o.X) * ray.InvX;
+        float tMaxY = (Boundary(iy + nextY) - o.Y) * ray.InvY;
+        int cell = (iy - _originY) * _width + (ix - _originX);
+        int stepY = sy * _width;
+        int xEnd = _originX + _width;
+        int yEnd = _originY + _height;
+        while (true)
+        {
+            ScanAny(cell, in lanes, mask, ref best);
+            float tExit = tMaxX < tMaxY ? tMaxX : tMaxY;
+            if (best.Distance < tExit)
+            {
+                return;
+            }
+            if (tMaxX < tMaxY)
+            {
+                ix += sx;
+                if ((uint)(ix - _originX) >= (uint)_width)
+                {
+                    return;
+                }
+                cell += sx;
+                tMaxX = (Boundary(ix + nextX) - o.X) * ray.InvX;
+            }
+            else if (tMaxY < tMaxX)
+            {
+                iy += sy;
+                if ((uint)(iy - _originY) >= (uint)_height)
+                {
+                    return;
+                }
+                cell += stepY;
+                tMaxY = (Boundary(iy + nextY) - o.Y) * ray.InvY;
+            }
+            else
+            {
+                // Exactly through a cell corner: the two side cells touch the ray at that point.
+                int nx = ix + sx, ny = iy + sy;
+                bool xIn = nx >= _originX && nx < xEnd;
+                bool yIn = ny >= _originY && ny < yEnd;
+                if (xIn)
+                {
+                    ScanAny(cell + sx, in lanes, mask, ref best);
+                }
+                if (yIn)
+                {
+                    ScanAny(cell + stepY, in lanes, mask, ref best);
+                }
+                if (!xIn || !yIn)
+                {
+                    return;
+                }
+                ix = nx;
+                iy = ny;
+                cell += sx + stepY;
+                tMaxX = (Boundary(ix + nextX) - o.X) * ray.InvX;
+                tMaxY = (Boundary(iy + nextY) - o.Y) * ray.InvY;
+            }
+        }
+    }
+
+    private void ScanAny(int cell, in AnyLanes lanes, int mask, ref NearestCast best)
+    {
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var c = ref Unsafe.Add(ref cells, cell);
+        int end = Unsafe.Add(ref cells, cell + 1).Start;
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        float limit = best.Distance;
+        for (int k = c.Start; k < end; k++)
+        {
+            ref var e = ref Unsafe.Add(ref entries, k);
+            if ((e.LayerBit & mask) != 0 && lanes.Hits(ref e.Box, limit, out float t, out float face, out bool xFace))
+            {
+                Offer(ref best, e.Slot, k, t, face, xFace);
+                limit = best.Distance;
+            }
+        }
+        for (int n = c.Head; n >= 0; n = _nodeNext[n])
+        {
+            int id = _nodeSlot[n];
+            ref var s = ref _slots[id];
+            var box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
+            if ((s.LayerBit & mask) != 0 && lanes.Hits(ref box, best.Distance, out float t, out float face, out bool xFace))
+            {
+                Offer(ref best, id, -1, t, face, xFace);
+            }
+        }
+    }
+
+    /// <summary>A ray off the axes, ready to test boxes against: the bounds each axis meets first and last.</summary>
+    private readonly struct AnyLanes
+    {
+        private readonly Vector2 _o;
+        private readonly Vector2 _d;
+        private readonly float _invX;
+        private readonly float _invY;
+        private readonly int _nearX;
+        private readonly int _farX;
+        private readonly int _nearY;
+        private readonly int _farY;
+
+        public AnyLanes(in Ray ray, int nextX, int nextY)
+        {
+            _o = ray.Origin;
+            _d = ray.Direction;
+            _invX = ray.InvX;
+            _invY = ray.InvY;
+            // Bounds by index: MinX 0, MinY 1, MaxX 2, MaxY 3; heading right the left side comes first.
+            _nearX = 2 - nextX * 2;
+            _farX = nextX * 2;
+            _nearY = 3 - nextY * 2;
+            _farY = 1 + nextY * 2;
+        }
+
+        /// <summary><see cref="RayBox"/> for a direction with both components non-zero.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Hits(ref Extent box, float limit, out float t, out float face, out bool xFace)
+        {
+            ref float b = ref box.MinX;
+            float xIn = (Unsafe.Add(ref b, _nearX) - _o.X) * _invX;
+            float xOut = (Unsafe.Add(ref b, _farX) - _o.X) * _invX;
+            float yIn = (Unsafe.Add(ref b, _nearY) - _o.Y) * _invY;
+            float yOut = (Unsafe.Add(ref b, _farY) - _o.Y) * _invY;
+            // The face entered last is the one hit; on a tie the left/right face wins.
+            bool yFace = yIn > xIn;
+            xFace = !yFace;
+            t = yFace ? yIn : xIn;
+            face = yFace ? Unsafe.Add(ref b, _nearY) : Unsafe.Add(ref b, _nearX);
+            float tExit = xOut < yOut ? xOut : yOut;
+            if (t > tExit || t > limit || t < 0f)
+            {
+                return false;
+            }
+            return t != 0f || EntersAtOrigin(_o, _d, box.MinX, box.MinY, box.MaxX, box.MaxY);
+        }
+    }
+
+    private static readonly AxisSetup[] AxisSetups =
+    [
+        new(horizontal: true, positive: false),
+        new(horizontal: true, positive: true),
+        new(horizontal: false, positive: false),
+        new(horizontal: false, positive: true),
+    ];
+
+    private void ScanAxis(int cell, in AxisLanes lanes, int mask, ref NearestCast best)
+    {
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var c = ref Unsafe.Add(ref cells, cell);
+        int end = Unsafe.Add(ref cells, cell + 1).Start;
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        for (int k = c.Start; k < end; k++)
+        {
+            ref var e = ref Unsafe.Add(ref entries, k);
+            if (lanes.Hits(ref e.Box, best.Distance, out float t, out float face) & ((e.LayerBit & mask) != 0))
+            {
+                Offer(ref best, e.Slot, k, t, face);
+            }
+        }
+        ScanMoving(cell, in lanes, mask, ref best);
+    }
+
+    private void ScanMoving(int cell, in AxisLanes lanes, int mask, ref NearestCast best)
+    {
+        for (int n = _cells[cell].Head; n >= 0; n = _nodeNext[n])
+        {
+            int id = _nodeSlot[n];
+            ref var s = ref _slots[id];
+            var box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
+            if (lanes.Hits(ref box, best.Distance, out float t, out float face) & ((s.LayerBit & mask) != 0))
+            {
+                Offer(ref best, id, -1, t, face);
+            }
+        }
+    }
+
+    /// <summary>Takes the hit when it is nearer, or as near and on an earlier registered collider.</summary>
+    private void Offer(ref NearestCast best, int slot, int entry, float t, float face, bool xFace = false)
+    {
+        if (!best.Found || t < best.Distance || (slot != best.Slot && _slots[slot].Serial < _slots[best.Slot].Serial))
+        {
+            best.Found = true;
+            best.Slot = slot;
+            best.Entry = entry;
+            best.Distance = t;
+            best.Face = face;
+            best.XFace = xFace;
+        }
+    }
+
+    /// <summary>The collider of an axis cast's hit: from the baked entry when it came from one (its memory is at hand).</summary>
+    internal Collider2D ColliderOf(in NearestCast hit) => hit.Entry >= 0 ? _entries[hit.Entry].Collider : _slots[hit.Slot].Collider!;
+
+    /// <summary>What an axis direction decides: which of a box's four bounds play which part, and which cell boundary comes next.</summary>
+    private readonly struct AxisSetup
+    {
+        public AxisSetup(bool horizontal, bool positive)
+        {
+            Along = horizontal ? 0 : 1;
+            Across = 1 - Along;
+            // Bounds by index: MinX, MinY, MaxX, MaxY.
+            Min = horizontal ? 0 : 1;
+            Max = Min + 2;
+            Near = positive ? Min : Max;
+            Lo = horizontal ? 1 : 0;
+            Hi = Lo + 2;
+            Next = positive ? 1 : 0;
+        }
+
+        /// <summary>The coordinate index (x 0, y 1) along the ray, and across it.</summary>
+        public int Along { get; }
+
+        public int Across { get; }
+
+        public int Min { get; }
+
+        public int Max { get; }
+
+        public int Near { get; }
+
+        public int Lo { get; }
+
+        public int Hi { get; }
+
+        public int Next { get; }
+    }
+
+    /// <summary>One axis-aligned ray, ready to test boxes against.</summary>
+    private readonly struct AxisLanes
+    {
+        private readonly int _min;
+        private readonly int _max;
+        private readonly int _near;
+        private readonly int _lo;
+        private readonly int _hi;
+        private readonly float _o;
+        private readonly float _f;
+        private readonly float _sign;
+
+        public AxisLanes(in AxisSetup a, float o, float f, float sign)
+        {
+            _min = a.Min;
+            _max = a.Max;
+            _near = a.Near;
+            _lo = a.Lo;
+            _hi = a.Hi;
+            _o = o;
+            _f = f;
+            _sign = sign;
+        }
+
+        /// <summary>
+        /// <see cref="RayBox"/> worked out for a ray along the axis: the box's near face is entered
+        /// unless the ray runs outside its extent across the axis; from an origin on the near face
+        /// only into a box of some depth, strictly between its sides.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Hits(ref Extent box, float limit, out float t, out float face)
+        {
+            ref float b = ref box.MinX;
+            float lo = Unsafe.Add(ref b, _lo);
+            float hi = Unsafe.Add(ref b, _hi);
+            face = Unsafe.Add(ref b, _near);
+            t = (face - _o) * _sign;
+            return (_f >= lo) & (_f <= hi) & (t >= 0f) & (t <= limit)
+                & ((t != 0f) | ((Unsafe.Add(ref b, _min) < Unsafe.Add(ref b, _max)) & (_f > lo) & (_f < hi)));
+        }
+    }
+
+    /// <summary>The nearest hit so far of a cast.</summary>
+    internal struct NearestCast
+    {
+        public bool Found;
+        public int Slot;
+
+        /// <summary>The baked entry hit, or -1 for a moving or linear collider.</summary>
+        public int Entry;
+        public float Distance;
+        public float Face;
+
+        /// <summary>For a cast off the axes: the face hit is a left or right one (<see cref="Face"/> is its x).</summary>
+        public bool XFace;
+    }
+
+    private static bool ClipSlab(float o, float d, float inv, float lo, float hi, ref float tIn, ref float tOut)
+    {
+        if (!Slab(o, d, inv, lo, hi, out float t1, out float t2))
         {
             return false;
         }
@@ -594,33 +1340,35 @@ internal sealed class ColliderGrid
         return tIn <= tOut;
     }
 
-    private void VisitCell<T>(int x, int y, int stamp, Vector2 o, Vector2 d, int mask, ref T hits) where T : IRayHits, allows ref struct
+    private void VisitCell<T>(int cell, in Ray ray, int mask, ref T hits) where T : IRayHits, allows ref struct
     {
-        if ((uint)(x - _originX) >= (uint)_width || (uint)(y - _originY) >= (uint)_height)
+        // The walk keeps cell inside the array; the runs' offsets come from the same rebuild as the entries.
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var c = ref Unsafe.Add(ref cells, cell);
+        int end = Unsafe.Add(ref cells, cell + 1).Start;
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        for (int k = c.Start; k < end; k++)
         {
-            return;
+            ref var e = ref Unsafe.Add(ref entries, k);
+            if ((e.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, e.MinX, e.MinY, e.MaxX, e.MaxY, out float t, out bool xFace))
+            {
+                hits.Add(e.Slot, e.Collider, t, xFace, Face(in ray, xFace, e.MinX, e.MinY, e.MaxX, e.MaxY));
+            }
         }
-        for (int n = _heads[(y - _originY) * _width + (x - _originX)]; n >= 0; n = _nodeNext[n])
+        for (int n = c.Head; n >= 0; n = _nodeNext[n])
         {
             int id = _nodeSlot[n];
-            if (_slots[id].Stamp == stamp)
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, hits.Limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace))
             {
-                continue;
+                hits.Add(id, s.Collider!, t, xFace, Face(in ray, xFace, s.MinX, s.MinY, s.MaxX, s.MaxY));
             }
-            _slots[id].Stamp = stamp;
-            TestSlot(id, o, d, mask, ref hits);
         }
     }
 
-    private void TestSlot<T>(int id, Vector2 o, Vector2 d, int mask, ref T hits) where T : IRayHits, allows ref struct
-    {
-        ref var s = ref _slots[id];
-        if (RayBox(o, d, hits.Limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool xFace)
-            && (mask & (1 << s.Collider!.GameObject.Layer)) != 0)
-        {
-            hits.Add(id, t, xFace);
-        }
-    }
+    /// <summary>Where the face a ray enters lies: its x for a left/right face, else its y.</summary>
+    private static float Face(in Ray ray, bool xFace, float minX, float minY, float maxX, float maxY) =>
+        xFace ? (ray.Direction.X > 0f ? minX : maxX) : (ray.Direction.Y > 0f ? minY : maxY);
 
     /// <summary>
     /// Where a ray (unit direction) first meets a closed box: false when it misses, when the hit lies
@@ -629,11 +1377,13 @@ internal sealed class ColliderGrid
     /// outside that merely grazes a face or corner does hit (rays along the seam between two tiles
     /// must find them). <paramref name="xFace"/> tells whether the face hit is a left/right one.
     /// </summary>
-    internal static bool RayBox(Vector2 o, Vector2 d, float maxT, float minX, float minY, float maxX, float maxY, out float t, out bool xFace)
+    internal static bool RayBox(in Ray ray, float maxT, float minX, float minY, float maxX, float maxY, out float t, out bool xFace)
     {
         t = 0f;
         xFace = false;
-        if (!Slab(o.X, d.X, minX, maxX, out float xIn, out float xOut) || !Slab(o.Y, d.Y, minY, maxY, out float yIn, out float yOut))
+        var o = ray.Origin;
+        var d = ray.Direction;
+        if (!Slab(o.X, d.X, ray.InvX, minX, maxX, out float xIn, out float xOut) || !Slab(o.Y, d.Y, ray.InvY, minY, maxY, out float yIn, out float yOut))
         {
             return false;
         }
@@ -655,9 +1405,9 @@ internal sealed class ColliderGrid
 
     /// <summary>
     /// Where a ray crosses the slab lo..hi of one axis, as distances sorted near to far; a ray parallel
-    /// to the slab is inside it everywhere or nowhere.
+    /// to the slab is inside it everywhere or nowhere. <paramref name="inv"/> is 1 / d.
     /// </summary>
-    private static bool Slab(float o, float d, float lo, float hi, out float tNear, out float tFar)
+    private static bool Slab(float o, float d, float inv, float lo, float hi, out float tNear, out float tFar)
     {
         if (d == 0f)
         {
@@ -665,7 +1415,6 @@ internal sealed class ColliderGrid
             tFar = float.PositiveInfinity;
             return o >= lo && o <= hi;
         }
-        float inv = 1f / d;
         tNear = (lo - o) * inv;
         tFar = (hi - o) * inv;
         if (tNear > tFar)
@@ -682,11 +1431,37 @@ internal sealed class ColliderGrid
     private static bool EntersOnAxis(float o, float d, float lo, float hi) =>
         (o > lo && o < hi) || (o == lo && d > 0f && lo < hi) || (o == hi && d < 0f && lo < hi);
 
+    /// <summary>A ray with a unit direction and the reciprocals of its components (0 for a zero component).</summary>
+    internal readonly struct Ray
+    {
+        public Ray(Vector2 origin, Vector2 direction)
+            : this(origin, direction, direction.X == 0f ? 0f : 1f / direction.X, direction.Y == 0f ? 0f : 1f / direction.Y)
+        {
+        }
+
+        public Ray(Vector2 origin, Vector2 direction, float invX, float invY)
+        {
+            Origin = origin;
+            Direction = direction;
+            InvX = invX;
+            InvY = invY;
+        }
+
+        public Vector2 Origin { get; }
+
+        public Vector2 Direction { get; }
+
+        public float InvX { get; }
+
+        public float InvY { get; }
+    }
+
     internal enum Placement : byte
     {
         None,
         Grid,
         Linear,
+        Baked,
     }
 
     internal struct Slot
@@ -696,13 +1471,59 @@ internal sealed class ColliderGrid
         public float MinY;
         public float MaxX;
         public float MaxY;
+        public int LayerBit;
+        public int Serial;
         public int Stamp;
         public int X0;
         public int Y0;
         public int X1;
         public int Y1;
-        public int LinearIndex;
+        public int ListIndex;
+        public int Moved;
         public Placement Place;
         public bool Dirty;
+        public bool Fresh;
+    }
+
+    private struct Cell
+    {
+        public int Start;
+        public int Head;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct GridGeometry
+    {
+        public int OriginX;
+        public int OriginY;
+        public int Width;
+        public int Height;
+    }
+
+    /// <summary>A box's bounds in this order, so that a bound can be picked by its index.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct Extent
+    {
+        public float MinX;
+        public float MinY;
+        public float MaxX;
+        public float MaxY;
+    }
+
+    /// <summary>A baked collider's copy in one cell; a layer bit of 0 marks a dead entry.</summary>
+    private struct Entry
+    {
+        public Collider2D Collider;
+        public Extent Box;
+        public int LayerBit;
+        public int Slot;
+
+        public readonly float MinX => Box.MinX;
+
+        public readonly float MinY => Box.MinY;
+
+        public readonly float MaxX => Box.MaxX;
+
+        public readonly float MaxY => Box.MaxY;
     }
 }

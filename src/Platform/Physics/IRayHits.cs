@@ -9,5 +9,6 @@ internal interface IRayHits
     /// <summary>True when nothing met from distance <paramref name="next"/> on can change the result.</summary>
     bool Done(float next);
 
-    void Add(int slot, float distance, bool xFace);
+    /// <summary>A hit on the collider in the slot; <paramref name="face"/> is the x (left/right face) or y of the face entered.</summary>
+    void Add(int slot, Collider2D collider, float distance, bool xFace, float face);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Platform.Physics;
@@ -15,7 +16,8 @@ namespace MarblePeakRun.Platform.Physics;
 /// box, and does not hit it when it runs along that edge or away from it. A ray from outside that
 /// only grazes a face or a corner does hit, so a ray running down the seam between two tiles finds
 /// them. Normals are axis-aligned (boxes are axis-aligned; a rotated object's box is the bounding box
-/// of its rotated corners) and the hit point lies exactly on the face.
+/// of its rotated corners) and the hit point lies exactly on the face. Of colliders hit at the same
+/// distance (tiles side by side under a ray down their seam) the earliest registered one is reported.
 ///
 /// Trigger contacts are found once per physics step between overlapping (positive area) pairs of
 /// which at least one is a trigger, skipping pairs on one object and pairs whose layers are switched
@@ -83,16 +85,37 @@ public sealed class Physics2D
         (uint)layerA < Layers.Count && (uint)layerB < Layers.Count && _ignore[layerA * Layers.Count + layerB];
 
     /// <summary>Casts a ray; returns the nearest hit within distance, or a hit without collider.</summary>
+    // Kept whole and out of its callers: inlined, its many locals crowd the caller's registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
-        if (!PrepareRay(origin, ref direction, distance))
+        int axis = PrepareRay(origin, direction, distance, out var ray);
+        if (axis < 0)
         {
             return default;
         }
         _grid.Refresh();
-        var hits = new NearestHit(distance);
-        _grid.Raycast(origin, direction, mask.Value, ref hits);
-        return hits.Slot < 0 ? default : MakeHit(hits.Slot, origin, direction, hits.Best, hits.XFace);
+        var d = ray.Direction;
+        if (axis < 4)
+        {
+            var best = new ColliderGrid.NearestCast { Distance = distance };
+            _grid.RaycastAxis(in ray, axis, mask.Value, ref best);
+            if (!best.Found)
+            {
+                return default;
+            }
+            // The point lies on the face entered; the face's outward normal is the reverse direction.
+            var point = ray.Origin + d * best.Distance;
+            Unsafe.Add(ref point.X, axis >> 1) = best.Face;
+            return new RaycastHit2D(_grid.ColliderOf(in best), point, new Vector2(-d.X + 0f, -d.Y + 0f), best.Distance);
+        }
+        var any = new ColliderGrid.NearestCast { Distance = distance };
+        _grid.RaycastAny(in ray, mask.Value, ref any);
+        if (!any.Found)
+        {
+            return default;
+        }
+        return MakeHit(_grid.ColliderOf(in any), in ray, any.Distance, any.XFace, any.Face);
     }
 
     /// <summary>
@@ -101,13 +124,13 @@ public sealed class Physics2D
     /// </summary>
     public int Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, Span<RaycastHit2D> results)
     {
-        if (results.Length == 0 || !PrepareRay(origin, ref direction, distance))
+        if (results.Length == 0 || PrepareRay(origin, direction, distance, out var ray) < 0)
         {
             return 0;
         }
         _grid.Refresh();
-        var hits = new BufferHits(this, origin, direction, distance, results);
-        _grid.Raycast(origin, direction, mask.Value, ref hits);
+        var hits = new BufferHits(ray, distance, results);
+        _grid.Raycast(in ray, mask.Value, ref hits);
         return hits.Count;
     }
 
@@ -162,43 +185,71 @@ public sealed class Physics2D
         return n;
     }
 
-    private static bool PrepareRay(Vector2 origin, ref Vector2 direction, float distance)
+    /// <summary>
+    /// The ray with its direction made a unit vector: returns -1 when nothing can be hit, 0 to 3 for a
+    /// ray along an axis (left, right, down, up) and 4 for any other. A component so small that its
+    /// reciprocal overflows runs parallel for every practical purpose.
+    /// </summary>
+    private static int PrepareRay(Vector2 origin, Vector2 direction, float distance, out ColliderGrid.Ray ray)
     {
+        ray = default;
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !(distance >= 0f))
         {
-            return false;
+            return -1;
+        }
+        // Along an axis (most casts): the unit vector is exact, as the general path below would find it.
+        bool alongX = direction.Y == 0f;
+        if (alongX != (direction.X == 0f))
+        {
+            float a = MathF.Abs(direction.X + direction.Y);
+            if (a > 1e-18f && a < 1e18f)
+            {
+                // Worked out without branching on the direction, which changes from cast to cast.
+                int positive = direction.X + direction.Y > 0f ? 1 : 0;
+                int vertical = alongX ? 0 : 1;
+                float one = positive * 2 - 1;
+                var unit = new Vector2(one * (1 - vertical) + 0f, one * vertical + 0f);
+                ray = new ColliderGrid.Ray(origin, unit, unit.X, unit.Y);
+                return vertical * 2 + positive;
+            }
         }
         float len = direction.Length();
         if (!(len > 0f) || !float.IsFinite(len))
         {
-            return false;
+            return -1;
         }
         direction /= len;
-        // A component so small that its reciprocal overflows runs parallel for every practical purpose.
-        if (float.IsInfinity(1f / direction.X))
+        float invX = 1f / direction.X;
+        if (float.IsInfinity(invX))
         {
             direction = new Vector2(0f, MathF.Sign(direction.Y));
+            ray = new ColliderGrid.Ray(origin, direction, 0f, direction.Y);
+            return direction.Y > 0f ? 3 : 2;
         }
-        else if (float.IsInfinity(1f / direction.Y))
+        float invY = 1f / direction.Y;
+        if (float.IsInfinity(invY))
         {
             direction = new Vector2(MathF.Sign(direction.X), 0f);
+            ray = new ColliderGrid.Ray(origin, direction, direction.X, 0f);
+            return direction.X > 0f ? 1 : 0;
         }
-        return true;
+        ray = new ColliderGrid.Ray(origin, direction, invX, invY);
+        return 4;
     }
 
-    private RaycastHit2D MakeHit(int slot, Vector2 o, Vector2 d, float t, bool xFace)
+    private static RaycastHit2D MakeHit(Collider2D collider, in ColliderGrid.Ray ray, float t, bool xFace, float face)
     {
-        ref readonly var s = ref _grid.SlotAt(slot);
-        var point = o + d * t;
+        var d = ray.Direction;
+        var point = ray.Origin + d * t;
         if (xFace)
         {
-            point.X = d.X > 0f ? s.MinX : s.MaxX;
+            point.X = face;
         }
         else
         {
-            point.Y = d.Y > 0f ? s.MinY : s.MaxY;
+            point.Y = face;
         }
-        return new RaycastHit2D(s.Collider, point, FaceNormal(d, xFace), t);
+        return new RaycastHit2D(collider, point, FaceNormal(d, xFace), t);
     }
 
     /// <summary>The outward normal of the face a ray in direction d enters.</summary>
@@ -208,7 +259,7 @@ public sealed class Physics2D
     /// <summary>Ray against one box, as the world tests it (see the class comment); false when the origin is inside.</summary>
     internal static bool RayBox(Vector2 o, Vector2 d, float maxT, in Bounds2D b, out float t, out Vector2 normal)
     {
-        bool hit = ColliderGrid.RayBox(o, d, maxT, b.Left, b.Bottom, b.Right, b.Top, out t, out bool xFace);
+        bool hit = ColliderGrid.RayBox(new ColliderGrid.Ray(o, d), maxT, b.Left, b.Bottom, b.Right, b.Top, out t, out bool xFace);
         normal = hit ? FaceNormal(d, xFace) : default;
         return hit;
     }
@@ -337,6 +388,7 @@ public sealed class Physics2D
     /// <summary>Finds trigger contacts and sends enter and exit events (once per physics step).</summary>
     internal void Step()
     {
+        _grid.Settle();
         _grid.Refresh();
         FindContacts();
 
@@ -547,53 +599,19 @@ public sealed class Physics2D
         public int CompareTo(Contact other) => Key.CompareTo(other.Key);
     }
 
-    /// <summary>Keeps the nearest hit.</summary>
-    private struct NearestHit : IRayHits
-    {
-        private readonly float _maxT;
-
-        public NearestHit(float maxT)
-        {
-            _maxT = maxT;
-            Slot = -1;
-            Best = maxT;
-            XFace = false;
-        }
-
-        public int Slot;
-        public float Best;
-        public bool XFace;
-
-        public readonly float Limit => Best;
-
-        public readonly bool Done(float next) => Slot >= 0 ? Best <= next : next > _maxT;
-
-        public void Add(int slot, float distance, bool xFace)
-        {
-            // The walk offers only hits within Limit; on a tie the first one found stays.
-            if (Slot < 0 || distance < Best)
-            {
-                Slot = slot;
-                Best = distance;
-                XFace = xFace;
-            }
-        }
-    }
-
-    /// <summary>Keeps the nearest hits that fit the caller's buffer, sorted by distance.</summary>
+    /// <summary>
+    /// Keeps the nearest hits that fit the caller's buffer, sorted by distance and, at equal distance,
+    /// by registration; each collider once.
+    /// </summary>
     private ref struct BufferHits : IRayHits
     {
-        private readonly Physics2D _world;
-        private readonly Vector2 _origin;
-        private readonly Vector2 _direction;
+        private readonly ColliderGrid.Ray _ray;
         private readonly float _maxT;
         private readonly Span<RaycastHit2D> _results;
 
-        public BufferHits(Physics2D world, Vector2 origin, Vector2 direction, float maxT, Span<RaycastHit2D> results)
+        public BufferHits(in ColliderGrid.Ray ray, float maxT, Span<RaycastHit2D> results)
         {
-            _world = world;
-            _origin = origin;
-            _direction = direction;
+            _ray = ray;
             _maxT = maxT;
             _results = results;
             Count = 0;
@@ -603,16 +621,24 @@ public sealed class Physics2D
 
         public readonly float Limit => Count < _results.Length ? _maxT : _results[Count - 1].Distance;
 
-        public readonly bool Done(float next) => Count == _results.Length ? _results[Count - 1].Distance <= next : next > _maxT;
+        public readonly bool Done(float next) => Count == _results.Length ? _results[Count - 1].Distance < next : next > _maxT;
 
-        public void Add(int slot, float distance, bool xFace)
+        public void Add(int slot, Collider2D collider, float distance, bool xFace, float face)
         {
+            for (int i = 0; i < Count; i++)
+            {
+                if (_results[i].Collider == collider)
+                {
+                    return;
+                }
+            }
+            int serial = collider.PhysicsSerial;
             int pos;
             if (Count < _results.Length)
             {
                 pos = Count++;
             }
-            else if (distance < _results[Count - 1].Distance)
+            else if (Before(distance, serial, in _results[Count - 1]))
             {
                 pos = Count - 1;
             }
@@ -620,12 +646,15 @@ public sealed class Physics2D
             {
                 return;
             }
-            while (pos > 0 && _results[pos - 1].Distance > distance)
+            while (pos > 0 && Before(distance, serial, in _results[pos - 1]))
             {
                 _results[pos] = _results[pos - 1];
                 pos--;
             }
-            _results[pos] = _world.MakeHit(slot, _origin, _direction, distance, xFace);
+            _results[pos] = MakeHit(collider, in _ray, distance, xFace, face);
         }
+
+        private static bool Before(float distance, int serial, in RaycastHit2D hit) =>
+            distance < hit.Distance || (distance == hit.Distance && serial < hit.Collider!.PhysicsSerial);
     }
 }

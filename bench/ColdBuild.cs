@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace MarblePeakRun.Bench;
+
+/// <summary>
+/// The first level build in a process, which pays for loading and compiling the code it runs: this
+/// process builds one level once and prints the times; <see cref="Measure"/> starts it afresh for
+/// every sample, so each one is a true first build.
+/// </summary>
+internal static class ColdBuild
+{
+    public const string Flag = "--cold-build";
+
+    /// <summary>With this after the level number the child warms the reader first, as the home screen does.</summary>
+    public const string WarmedFlag = "--after-warm-up";
+
+    /// <summary>In the child: scene load plus build, and the build alone, in milliseconds (the engine exists already).</summary>
+    public static void RunOnce(int file, bool warmed)
+    {
+        string text = ShippedLevel.Text(file);
+        if (warmed)
+        {
+            // As the window does while the home screen shows.
+            foreach (int warm in MarblePeakRun.Desktop.LevelWarmUp.Files(ShippedLevel.ContentRoot))
+            {
+                if (MarblePeakRun.Desktop.LevelWarmUp.Run(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false), warm) == null)
+                {
+                    throw new InvalidOperationException("the warm-up did not run");
+                }
+            }
+        }
+        var scene = new ShippedLevel.Scene(file);
+        var engine = scene.Engine;
+        var total = Stopwatch.StartNew();
+        var loader = scene.Load();
+        var build = Stopwatch.StartNew();
+        bool ok = loader.BuildLevel(text);
+        build.Stop();
+        total.Stop();
+        if (!ok)
+        {
+            throw new InvalidOperationException($"Level{file}.tmx did not build: {engine.LastError}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total.Elapsed.TotalMilliseconds:0.000} {build.Elapsed.TotalMilliseconds:0.000}"));
+    }
+
+    /// <summary>Median over <paramref name="runs"/> fresh processes of (scene load + build, build alone).</summary>
+    public static (double Total, double Build) Measure(int file, int runs, bool warmed)
+    {
+        var totals = new List<double>();
+        var builds = new List<double>();
+        string self = typeof(ColdBuild).Assembly.Location;
+        for (int i = 0; i < runs; i++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(self);
+            psi.ArgumentList.Add(Flag);
+            psi.ArgumentList.Add(file.ToString(CultureInfo.InvariantCulture));
+            if (warmed)
+            {
+                psi.ArgumentList.Add(WarmedFlag);
+            }
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()?.Split(' ');
+            if (p.ExitCode != 0 || last is not { Length: 2 })
+            {
+                throw new InvalidOperationException($"cold build of Level{file} failed: {output}");
+            }
+            totals.Add(double.Parse(last[0], CultureInfo.InvariantCulture));
+            builds.Add(double.Parse(last[1], CultureInfo.InvariantCulture));
+        }
+        return (Median(totals), Median(builds));
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values.Count % 2 == 1 ? values[values.Count / 2] : (values[values.Count / 2 - 1] + values[values.Count / 2]) / 2;
+    }
+}

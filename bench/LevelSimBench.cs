@@ -1,0 +1,120 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using MarblePeakRun.Desktop;
+using MarblePeakRun.Game.Level;
+using MarblePeakRun.Game.Movement;
+
+namespace MarblePeakRun.Bench;
+
+/// <summary>
+/// The whole headless game on the largest shipped level: every enemy, platform and block of it live,
+/// the player running right and jumping. Each run is ten game seconds at 60 frames a second, in which
+/// the player is hurt, dies and respawns (the hurt flicker, the respawn frame and the blink after it)
+/// and later takes the star (the shield flicker runs to the end), with the countdown text changing
+/// every second. One operation is one frame: time and bytes per frame.
+/// </summary>
+[MemoryDiagnoser]
+public class LevelSimBench
+{
+    public const int Frames = 600;
+    private const int HurtFrame = 60;
+    private const int KillFrame = 120;
+    private const int ShieldFrame = 360;
+
+    private string _dataDir = "";
+    private GameSession _session = null!;
+    private Player _player = null!;
+
+    /// <summary>The largest shipped level file (by width).</summary>
+    public static int LargestLevel { get; } = ShippedLevel.Files()
+        .OrderByDescending(f => Width(ShippedLevel.Text(f))).ThenBy(f => f).First();
+
+    [IterationSetup]
+    public void IterationSetup()
+    {
+        _dataDir = Directory.CreateTempSubdirectory("mpr-sim").FullName;
+        var engine = HostSetup.CreateEngine(_dataDir, headless: true, null, null);
+        var inputs = new StringBuilder("0 right down\n");
+        for (int f = 20; f < Frames + 60; f += 45)
+        {
+            inputs.Append(f).Append(" jump down\n").Append(f + 12).Append(" jump up\n");
+        }
+        if (!ReplayInput.TryParse(inputs.ToString(), "bench", out var replay, out string? error))
+        {
+            throw new InvalidOperationException(error);
+        }
+        _session = new GameSession(engine, replay);
+        _session.Open(new HostOptions { Level = LargestLevel, Headless = true });
+        // The level file arrives (waited for, so that every run builds it on the same frame) and
+        // is built; then every object starts and the ready overlay comes up.
+        for (int i = 0; i < 120; i++)
+        {
+            engine.Web.WaitForAll(TimeSpan.FromSeconds(10));
+            _session.Step(HeadlessHost.FrameTime);
+        }
+        if (LevelLoader._instance?.loadLevelDone != true)
+        {
+            throw new InvalidOperationException("the level was not built: " + _session.ErrorLine);
+        }
+        _player = LevelManager.Instance?.Player ?? throw new InvalidOperationException("no player in the level: " + _session.ErrorLine);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    [IterationCleanup]
+    public void IterationCleanup()
+    {
+        try
+        {
+            Directory.Delete(_dataDir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int TenSecondsWithDeathAndShield()
+    {
+        for (int f = 0; f < Frames; f++)
+        {
+            Frame(f);
+        }
+        return _session.Frames;
+    }
+
+    /// <summary>The same run, telling the bytes each frame allocated on this thread.</summary>
+    internal void EachFrame(Action<int, long> bytes)
+    {
+        for (int f = 0; f < Frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame(f);
+            bytes(f, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
+    private void Frame(int f)
+    {
+        if (f == HurtFrame)
+        {
+            _player.TakeDamage(1, _player.GameObject);
+        }
+        else if (f == KillFrame)
+        {
+            _player.TakeDamage(_player.Health + 1, _player.GameObject);
+        }
+        else if (f == ShieldFrame)
+        {
+            _player.GetShield();
+        }
+        _session.Step(HeadlessHost.FrameTime);
+    }
+
+    private static int Width(string tmx)
+    {
+        int at = tmx.IndexOf(" width=\"", StringComparison.Ordinal) + 8;
+        return int.Parse(tmx.AsSpan(at, tmx.IndexOf('"', at) - at), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace MarblePeakRun.Game.Common;
+
+/// <summary>
+/// The texts of the small whole numbers the interface shows (countdown, coins, lives), each made
+/// once: a counter that changes every second then allocates nothing.
+/// </summary>
+public static class NumberText
+{
+    private const int Cached = 10_000;
+
+    private static readonly string?[] Texts = new string?[Cached];
+
+    public static string Of(int value)
+    {
+        if ((uint)value >= Cached)
+        {
+            return value.ToString(CultureInfo.InvariantCulture);
+        }
+        return Texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Physics;
+using static MarblePeakRun.Tests.Platform.PhysicsWorld;
+
+namespace MarblePeakRun.Tests.Platform;
+
+/// <summary>
+/// Ray casts held against a plain loop over every live collider, on a level-shaped world whose
+/// colliders sit in every part of the grid: baked terrain, moving ones, dead entries left by moves,
+/// removals and layer changes, wide platforms over several cells and a screen-sized box.
+/// </summary>
+public class PhysicsReferenceTests
+{
+    private const int Width = 120;
+    private const int Height = 15;
+
+    private static readonly LayerMask[] Masks =
+    [
+        LayerMask.Of(Layers.Platforms),
+        LayerMask.Of(Layers.Platforms, Layers.Enemies),
+        LayerMask.Of(Layers.Items),
+        LayerMask.Everything,
+    ];
+
+    [Fact]
+    public void RandomRaysFindWhatABruteForceLoopFinds()
+    {
+        var engine = NewEngine();
+        var random = new Random(2024);
+        var colliders = BuildWorld(engine, random);
+        int mismatches = 0;
+        var firstMismatch = "";
+
+        void Cast(int rays)
+        {
+            var live = Snapshot(colliders);
+            for (int i = 0; i < rays; i++)
+            {
+                var (o, d, length) = RandomRay(random, colliders);
+                var mask = Masks[random.Next(Masks.Length)];
+                var got = engine.Physics.Raycast(o, d, length, mask);
+                var want = Brute(live, o, d, length, mask);
+                if (!Same(got, want))
+                {
+                    if (mismatches++ == 0)
+                    {
+                        firstMismatch = $"ray {o.X:R},{o.Y:R} dir {d.X:R},{d.Y:R} len {length:R}: got {Describe(got)}, want {Describe(want)}";
+                    }
+                }
+            }
+        }
+
+        // The whole level arrived at once: it is baked before the first cast.
+        Cast(1);
+        Assert.True(engine.Physics.Grid.BakedCount > colliders.Count / 2);
+        Cast(34_000);
+
+        // Things move, vanish and change layer: moved colliders leave dead entries and join the moving part.
+        for (int i = 0; i < 80; i++)
+        {
+            var c = colliders[random.Next(colliders.Count)];
+            switch (i % 4)
+            {
+                case 0:
+                    c.Transform.Position += new Vector3((float)random.NextDouble() * 3f - 1.5f, (float)random.NextDouble() - 0.5f, 0f);
+                    break;
+                case 1:
+                    c.Enabled = false;
+                    break;
+                case 2:
+                    c.GameObject.Layer = c.GameObject.Layer == Layers.Platforms ? Layers.Enemies : Layers.Platforms;
+                    break;
+                default:
+                    c.Transform.Position = c.Transform.Position;
+                    break;
+            }
+        }
+        Cast(1);
+        Assert.True(engine.Physics.Grid.MovingCount > 0);
+        Cast(33_000);
+
+        // A while later the moved ones have settled and are baked again; a few keep moving.
+        var movers = colliders.Take(10).ToList();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            foreach (var m in movers)
+            {
+                m.Transform.Position += new Vector3(0.05f, 0f, 0f);
+            }
+            engine.Frame(0.02f);
+        }
+        Cast(1);
+        Assert.InRange(engine.Physics.Grid.MovingCount, 1, 20);
+        Cast(32_997);
+
+        Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
+    }
+
+    [Fact]
+    public void BufferedCastsListTheNearestHitsOfTheBruteForceLoop()
+    {
+        var engine = NewEngine();
+        var random = new Random(77);
+        var colliders = BuildWorld(engine, random);
+        var buffer = new RaycastHit2D[3];
+        var live = Snapshot(colliders);
+        for (int i = 0; i < 5_000; i++)
+        {
+            var (o, d, _) = RandomRay(random, colliders);
+            float length = (float)random.NextDouble() * 8f;
+            var mask = Masks[random.Next(Masks.Length)];
+            int n = engine.Physics.Raycast(o, d, length, mask, buffer);
+            var want = BruteAll(live, o, d, length, mask).Take(buffer.Length).ToList();
+            Assert.Equal(want.Count, n);
+            for (int k = 0; k < n; k++)
+            {
+                Assert.True(Same(buffer[k], want[k]), $"hit {k} of ray {o} {d} {length}: got {Describe(buffer[k])}, want {Describe(want[k])}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// About 40% unit tiles over a 120×15 level, ledges of wide platforms, pickups on their own
+    /// layer, enemies off the tile grid, and the camera's screen box.
+    /// </summary>
+    private static List<BoxCollider2D> BuildWorld(Engine engine, Random random)
+    {
+        var all = new List<BoxCollider2D>();
+        for (int x = 0; x < Width; x++)
+        {
+            for (int y = 0; y < Height; y++)
+            {
+                double r = random.NextDouble();
+                if (r < 0.4)
+                {
+                    all.Add(Box(engine, "tile", x, y));
+                }
+                else if (r < 0.43)
+                {
+                    all.Add(Box(engine, "coin", x, y, 0.5f, 0.5f, layer: Layers.Items, trigger: true));
+                }
+            }
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            all.Add(Box(engine, "ledge", random.Next(Width) + 0.5f, random.Next(Height), 3f, 0.5f));
+            all.Add(Box(engine, "enemy", (float)random.NextDouble() * Width, (float)random.NextDouble() * Height, 0.8f, 0.9f, layer: Layers.Enemies));
+        }
+        all.Add(Box(engine, "screen", Width / 2f, Height / 2f, 45f, 25f, layer: Layers.Items, trigger: true));
+        return all;
+    }
+
+    /// <summary>A mix of the rays that matter: any direction, axis-aligned, along cell boundaries, from inside boxes and of length 0.</summary>
+    private static (Vector2 Origin, Vector2 Direction, float Length) RandomRay(Random random, List<BoxCollider2D> colliders)
+    {
+        Vector2 o = new((float)(random.NextDouble() * (Width + 4) - 2), (float)(random.NextDouble() * (Height + 4) - 2));
+        Vector2 d;
+        switch (random.Next(7))
+        {
+            case 6:
+                // From far outside the level, towards it or away.
+                d = Axis(random);
+                o = new Vector2(random.Next(2) == 0 ? -60f : Width + 60f, (float)random.NextDouble() * Height);
+                if (d.X == 0f)
+                {
+                    o = new Vector2(o.Y * Width / Height, random.Next(2) == 0 ? -60f : Height + 60f);
+                }
+                return (o, d, (float)random.NextDouble() * 250f);
+            case 0:
+                // Along a column or row boundary of the grid (and tile seams).
+                d = Axis(random);
+                if (d.X == 0f)
+                {
+                    o.X = random.Next(-1, Width + 1) + 0.5f;
+                }
+                else
+                {
+                    o.Y = random.Next(-1, Height + 1) + 0.5f;
+                }
+                break;
+            case 1:
+                // From inside or on the edge of some collider.
+                var b = colliders[random.Next(colliders.Count)].Bounds;
+                o = b.Center + new Vector2(b.Extents.X * random.Next(-2, 3) / 2f, b.Extents.Y * random.Next(-2, 3) / 2f);
+                d = random.Next(2) == 0 ? Axis(random) : AnyDirection(random);
+                break;
+            case 2:
+                // Through tile corners.
+                o = new Vector2(random.Next(Width) + 0.5f, random.Next(Height) + 0.5f);
+                d = new Vector2(random.Next(2) * 2 - 1, random.Next(2) * 2 - 1);
+                break;
+            case 3:
+            case 4:
+                d = Axis(random);
+                break;
+            default:
+                d = AnyDirection(random);
+                break;
+        }
+        float length = random.Next(10) switch
+        {
+            0 => 0f,
+            1 => (float)random.NextDouble() * 40f,
+            _ => 0.1f + (float)random.NextDouble() * 2f,
+        };
+        return (o, d, length);
+    }
+
+    private static Vector2 Axis(Random random) => random.Next(4) switch
+    {
+        0 => Vector2.UnitX,
+        1 => -Vector2.UnitX,
+        2 => Vector2.UnitY,
+        _ => -Vector2.UnitY,
+    };
+
+    private static Vector2 AnyDirection(Random random)
+    {
+        double a = random.NextDouble() * Math.PI * 2;
+        return new Vector2((float)Math.Cos(a), (float)Math.Sin(a));
+    }
+
+    /// <summary>The live colliders with their bounds, layer and registration order, as the loop below reads them.</summary>
+    private static List<(BoxCollider2D Collider, Bounds2D Bounds, int Layer, int Serial)> Snapshot(List<BoxCollider2D> colliders) =>
+        colliders.Where(c => c.IsActiveAndEnabled).Select(c => (c, c.Bounds, c.Layer, c.PhysicsSerial)).ToList();
+
+    private static RaycastHit2D Brute(List<(BoxCollider2D Collider, Bounds2D Bounds, int Layer, int Serial)> live, Vector2 o, Vector2 dir, float distance, LayerMask mask)
+    {
+        var d = dir / dir.Length();
+        int best = -1;
+        float bestT = 0f;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (mask.Contains(c.Layer) && Physics2D.RayBox(o, d, distance, c.Bounds, out float t, out _)
+                && (best < 0 || t < bestT || (t == bestT && c.Serial < live[best].Serial)))
+            {
+                best = i;
+                bestT = t;
+            }
+        }
+        return best < 0 ? default : HitOn(live[best].Collider, live[best].Bounds, o, d, bestT);
+    }
+
+    /// <summary>Every hit of the ray, nearest first; at equal distance the earliest registered first.</summary>
+    private static IEnumerable<RaycastHit2D> BruteAll(List<(BoxCollider2D Collider, Bounds2D Bounds, int Layer, int Serial)> live, Vector2 o, Vector2 dir, float distance, LayerMask mask)
+    {
+        var d = dir / dir.Length();
+        var hits = new List<(int Index, float T)>();
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (mask.Contains(live[i].Layer) && Physics2D.RayBox(o, d, distance, live[i].Bounds, out float t, out _))
+            {
+                hits.Add((i, t));
+            }
+        }
+        return hits.OrderBy(h => h.T).ThenBy(h => live[h.Index].Serial).Select(h => HitOn(live[h.Index].Collider, live[h.Index].Bounds, o, d, h.T));
+    }
+
+    /// <summary>The hit as the world reports it: the point put exactly on the face entered.</summary>
+    private static RaycastHit2D HitOn(BoxCollider2D c, Bounds2D b, Vector2 o, Vector2 d, float t)
+    {
+        Physics2D.RayBox(o, d, t, b, out _, out var normal);
+        var point = o + d * t;
+        if (normal.X != 0f)
+        {
+            point.X = d.X > 0f ? b.Left : b.Right;
+        }
+        else
+        {
+            point.Y = d.Y > 0f ? b.Bottom : b.Top;
+        }
+        return new RaycastHit2D(c, point, normal, t);
+    }
+
+    private static bool Same(RaycastHit2D a, RaycastHit2D b) =>
+        a.Collider == b.Collider && (a.Collider == null || (a.Distance == b.Distance && a.Point == b.Point && a.Normal == b.Normal));
+
+    private static string Describe(RaycastHit2D h) =>
+        h.Collider == null ? "miss" : $"{h.Collider.Name}#{h.Collider.PhysicsSerial} at {h.Distance:R} {h.Point} {h.Normal}";
+}
