@@ -91,7 +91,7 @@ public class Player : Behaviour, ITakeDamage
         get
         {
             var loader = LevelLoader._instance;
-            return loader.IsAlive() && !loader!.loadLevelDone;
+            return loader != null && !loader.loadLevelDone;
         }
     }
 

@@ -27,6 +27,7 @@ public class Mushroom : Behaviour
     protected Vector3 _initialScale;
     protected Animator? _animator;
     public Template? Effect;
+    private BoxCollider2D? _box;
 
     /// <summary>Walking direction, (1, 0) or (-1, 0).</summary>
     public Vector2 Direction => _direction;
@@ -34,6 +35,7 @@ public class Mushroom : Behaviour
     protected override void Awake()
     {
         _controller = GetComponent<CharacterController2D>();
+        _box = GetComponent<BoxCollider2D>();
         var p = Transform.Position;
         _startPosition = new Vector2(p.X, p.Y);
         _direction = GoesRightInitially ? new Vector2(1f, 0f) : new Vector2(-1f, 0f);
@@ -74,8 +76,7 @@ public class Mushroom : Behaviour
 
     public virtual void CheckForWalls()
     {
-        var state = _controller!.State;
-        if ((_direction.X < 0f && state.IsCollidingLeft) || (_direction.X > 0f && state.IsCollidingRight))
+        if (WalkerProbes.FacingWall(_controller!.State, _direction.X))
         {
             ChangeDirection();
         }
@@ -83,15 +84,7 @@ public class Mushroom : Behaviour
 
     public virtual void CheckForHoles()
     {
-        var p = Transform.Position;
-        var box = GetComponent<BoxCollider2D>();
-        float halfWidth = box != null ? 0.5f * MathF.Abs(box.Bounds.Size.X) : 0f;
-        var origin = new Vector2(
-            p.X + _direction.X * (HoleDetectionOffset.X + halfWidth),
-            p.Y + HoleDetectionOffset.Y - 0.5f * Transform.LocalScale.Y);
-        var hit = CommonDebug.RayCast(Engine, origin, new Vector2(0f, -1f), HoleDetectionRaycastLength,
-            LayerMask.Of(Layers.Platforms), Color.Yellow, true);
-        if (!hit)
+        if (!WalkerProbes.GroundAhead(this, _box, _direction.X, HoleDetectionOffset, HoleDetectionRaycastLength))
         {
             ChangeDirection();
         }

@@ -14,9 +14,6 @@ namespace MarblePeakRun.Game.World;
 /// </summary>
 public class SimpleWalk : Behaviour
 {
-    private static readonly LayerMask PlatformsOnly = LayerMask.Of(Layers.Platforms);
-    private static readonly Color ProbeColor = Color.Yellow;
-
     public float Speed;
     public float currentSpeed;
     public bool GoesRightInitially = true;
@@ -70,7 +67,7 @@ public class SimpleWalk : Behaviour
         if (waitingPlayer && target != null)
         {
             var camera = GameManager._camera;
-            float width = camera.IsAlive() ? camera!.CameraBounds.Size.X : 0f;
+            float width = camera != null ? camera.CameraBounds.Size.X : 0f;
             currentSpeed = MathF.Abs(Transform.Position.X - target.Position.X) < width ? Speed : 0f;
         }
     }
@@ -86,30 +83,15 @@ public class SimpleWalk : Behaviour
     /// <summary>Reads the contacts of the controller's previous move.</summary>
     public virtual void CheckForWalls()
     {
-        var state = _controller!.State;
-        if (_direction.X < 0f && state.IsCollidingLeft)
-        {
-            ChangeDirection();
-        }
-        else if (_direction.X > 0f && state.IsCollidingRight)
+        if (WalkerProbes.FacingWall(_controller!.State, _direction.X))
         {
             ChangeDirection();
         }
     }
 
-    /// <summary>
-    /// One ray down just ahead of the body. Its height comes from the local scale, not the
-    /// collider: half a unit under the centre of an unscaled enemy.
-    /// </summary>
     public virtual void CheckForHoles()
     {
-        float halfWidth = _box != null ? 0.5f * MathF.Abs(_box.Bounds.Size.X) : 0f;
-        var p = Transform.Position;
-        var origin = new Vector2(
-            p.X + _direction.X * (HoleDetectionOffset.X + halfWidth),
-            p.Y + HoleDetectionOffset.Y - 0.5f * Transform.LocalScale.Y);
-        var hit = CommonDebug.RayCast(Engine, origin, -Vector2.UnitY, HoleDetectionRaycastLength, PlatformsOnly, ProbeColor, true);
-        if (!hit)
+        if (!WalkerProbes.GroundAhead(this, _box, _direction.X, HoleDetectionOffset, HoleDetectionRaycastLength))
         {
             ChangeDirection();
         }

@@ -184,10 +184,7 @@ public sealed class WebRequests
             // A bare path also parses as a file address on some systems; requests must name their scheme.
             throw new WebFailure($"not an absolute address: {UrlSafety.ForLog(url)}");
         }
-        if (uri.IsFile)
-        {
-            return (ReadFile(uri, limit, token), 0);
-        }
+        // File addresses never come here: they are read on a thread of their own (StartFetch).
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
             throw new WebFailure($"unsupported address scheme '{UrlSafety.ForLog(uri.Scheme)}'");
