@@ -1,4 +1,3 @@
-using System.Text.Json;
 using MarblePeakRun.Platform;
 
 namespace MarblePeakRun.Game.Frontend;
@@ -41,26 +40,5 @@ public sealed class AdsConfig
     public int RewardedVideosPerHour { get; set; } = 5;
 
     public static AdsConfig Load(string path, Log log)
-    {
-        try
-        {
-            if (!File.Exists(path))
-            {
-                log.Warning($"Ads config not found ({Path.GetFileName(path)}): ads are off");
-                return new AdsConfig();
-            }
-            var cfg = JsonSerializer.Deserialize<AdsConfig>(File.ReadAllText(path), new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            return cfg ?? new AdsConfig();
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            log.Error($"Ads config unreadable ({Path.GetFileName(path)}): ads are off");
-            return new AdsConfig();
-        }
-    }
+        => ConfigFile.Read<AdsConfig>(path, log, "Ads", "ads are off");
 }

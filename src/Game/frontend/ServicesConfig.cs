@@ -1,4 +1,3 @@
-using System.Text.Json;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
 
@@ -35,26 +34,5 @@ public sealed class ServicesConfig
     }
 
     private static ServicesConfig Read(string path, Log log)
-    {
-        try
-        {
-            if (!File.Exists(path))
-            {
-                log.Warning($"Services config not found ({Path.GetFileName(path)}): promotion and notifications are off");
-                return new ServicesConfig();
-            }
-            var cfg = JsonSerializer.Deserialize<ServicesConfig>(File.ReadAllText(path), new JsonSerializerOptions
-            {
-                PropertyNameCaseInsensitive = true,
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            return cfg ?? new ServicesConfig();
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            log.Error($"Services config unreadable ({Path.GetFileName(path)}): promotion and notifications are off");
-            return new ServicesConfig();
-        }
-    }
+        => ConfigFile.Read<ServicesConfig>(path, log, "Services", "promotion and notifications are off");
 }
