@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     private int[]? _warmFiles = [];
     private int _warmed;
     private double _warmMs;
+    private readonly FramePacer _pacer = FramePacer.ForWindow(TargetFps);
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
     {
@@ -93,7 +94,9 @@ public sealed class DesktopHost : IDisposable
         }
         // Escape pauses the level; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
+        // The host paces frames itself (see FramePacer): raylib's own wait sleeps a share of the
+        // frame measured from the end of the last one, so its oversleeps add up and show as late frames.
+        Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(320, 180);
         using var host = new DesktopHost(options, engine, replay, dataDir);
         return host.Loop();
@@ -161,9 +164,16 @@ public sealed class DesktopHost : IDisposable
                 _session.Fail(e, "drawing");
                 _drawFailed = true;
             }
-            frameTimes?.EndFrame();
-            Raylib.EndDrawing();
             WarmUpOnHome();
+            // The batched calls are drawn now and finished before the wait, so the swap at the
+            // deadline only shows the finished frame: frames reach the screen at a steady pace.
+            Rlgl.DrawRenderBatchActive();
+            GpuFinish.Run();
+            frameTimes?.EndWork();
+            _pacer.Wait();
+            frameTimes?.BeginPresent();
+            Raylib.EndDrawing();
+            frameTimes?.EndFrame();
         }
         bool shot = _options.ScreenshotFile == null || SaveScreenshot(_options.ScreenshotFile);
         int code = HostExit.Finish(_options, _session);

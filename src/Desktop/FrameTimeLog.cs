@@ -5,10 +5,14 @@ namespace MarblePeakRun.Desktop;
 
 /// <summary>
 /// Writes each frame's time to a file (the --frame-times option): a comment line with the time from
-/// the process's start to the first drawn frame, then per frame "FRAME INTERVAL_MS WORK_MS": the
-/// time since the previous frame began (what the player sees) and the time the frame's own work took
-/// (input, game step, sound, drawing; without the wait for the next display refresh). Lines are
-/// formatted into a reused buffer and written in blocks, so logging allocates nothing per frame.
+/// the process's start to the first drawn frame, then per frame "FRAME INTERVAL_MS WORK_MS WAIT_MS
+/// PRESENT_MS". In the window a frame begins the moment the previous one has been handed to the
+/// display, so the interval is the time from one shown frame to the next (what the player sees).
+/// Within it: the frame's own work (input, game step, sound, drawing until the renderer has
+/// finished the picture), the wait for the frame's deadline, and the present (the buffer swap). A
+/// headless frame is all work. The last line, "# collections GEN0 GEN1 GEN2", counts the garbage
+/// collections while the log was open. Lines are formatted into a reused buffer and written in
+/// blocks, so logging allocates nothing per frame.
 /// </summary>
 public sealed class FrameTimeLog : IDisposable
 {
@@ -20,13 +24,20 @@ public sealed class FrameTimeLog : IDisposable
     private readonly FileStream _file;
     private readonly byte[] _buffer = new byte[BlockFrames * 40];
     private int _used;
+    private readonly int[] _collectionsAtOpen = new int[3];
     private long _frameStart = -1;
     private long _previousStart = -1;
+    private long _workEnd = -1;
+    private long _presentStart = -1;
     private int _frames;
 
     private FrameTimeLog(FileStream file)
     {
         _file = file;
+        for (int g = 0; g < _collectionsAtOpen.Length; g++)
+        {
+            _collectionsAtOpen[g] = GC.CollectionCount(g);
+        }
     }
 
     /// <summary>Opens the log, or returns null after one log line when the file cannot be written.</summary>
@@ -39,7 +50,7 @@ public sealed class FrameTimeLog : IDisposable
         try
         {
             var log = new FrameTimeLog(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
-            log.Append("# frame interval_ms work_ms\n"u8);
+            log.Append("# frame interval_ms work_ms wait_ms present_ms\n"u8);
             return log;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -55,12 +66,22 @@ public sealed class FrameTimeLog : IDisposable
     {
         _previousStart = _frameStart;
         _frameStart = Stopwatch.GetTimestamp();
+        _workEnd = -1;
+        _presentStart = -1;
     }
 
-    /// <summary>The frame's work is done (before waiting for the display).</summary>
+    /// <summary>The frame's own work is done; what follows is waiting for its deadline.</summary>
+    public void EndWork() => _workEnd = Stopwatch.GetTimestamp();
+
+    /// <summary>The frame is being drawn and shown.</summary>
+    public void BeginPresent() => _presentStart = Stopwatch.GetTimestamp();
+
+    /// <summary>The frame is done (shown, in the window); writes its line.</summary>
     public void EndFrame()
     {
         long now = Stopwatch.GetTimestamp();
+        long workEnd = _workEnd < 0 ? now : _workEnd;
+        long presentStart = _presentStart < 0 ? now : _presentStart;
         if (_frames == 0)
         {
             double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -68,9 +89,11 @@ public sealed class FrameTimeLog : IDisposable
             Number(sinceStart);
             Append("\n"u8);
         }
-        double work = Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds;
-        double interval = _previousStart < 0 ? work : Stopwatch.GetElapsedTime(_previousStart, _frameStart).TotalMilliseconds;
-        if (_buffer.Length - _used < 64)
+        double work = Stopwatch.GetElapsedTime(_frameStart, workEnd).TotalMilliseconds;
+        double wait = Stopwatch.GetElapsedTime(workEnd, presentStart).TotalMilliseconds;
+        double present = Stopwatch.GetElapsedTime(presentStart, now).TotalMilliseconds;
+        double interval = _previousStart < 0 ? Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds : Stopwatch.GetElapsedTime(_previousStart, _frameStart).TotalMilliseconds;
+        if (_buffer.Length - _used < 96)
         {
             Flush();
         }
@@ -80,12 +103,28 @@ public sealed class FrameTimeLog : IDisposable
         Number(interval);
         _buffer[_used++] = (byte)' ';
         Number(work);
+        _buffer[_used++] = (byte)' ';
+        Number(wait);
+        _buffer[_used++] = (byte)' ';
+        Number(present);
         _buffer[_used++] = (byte)'\n';
         _frames++;
     }
 
     public void Dispose()
     {
+        Append("# collections"u8);
+        for (int g = 0; g < _collectionsAtOpen.Length; g++)
+        {
+            Append(" "u8);
+            if (_buffer.Length - _used < 16)
+            {
+                Flush();
+            }
+            Utf8Formatter.TryFormat(GC.CollectionCount(g) - _collectionsAtOpen[g], _buffer.AsSpan(_used), out int n);
+            _used += n;
+        }
+        Append("\n"u8);
         Flush();
         _file.Dispose();
     }

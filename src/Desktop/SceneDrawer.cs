@@ -26,7 +26,6 @@ internal sealed class SceneDrawer
             Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, Raylib_cs.Color.Black);
             return;
         }
-        Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, camera.BackgroundColor.ToRaylib());
         float ppu = vp.Height / Math.Max(camera.VisibleHeight, 0.001f);
         var view = WorldRect.OfCamera(camera, vp.Width / vp.Height);
         _list.Build(engine.Rendering, view);
@@ -36,6 +35,9 @@ internal sealed class SceneDrawer
         float offsetY = vp.Y + MathF.Round(view.MaxY * ppu);
 
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+        // A clear within the scissor box fills the view with the camera's colour at a fraction of
+        // the cost of a drawn rectangle on a software renderer (no blending, no texture reads).
+        Raylib.ClearBackground(OverBlack(camera.BackgroundColor.ToRaylib()));
         foreach (ref readonly var item in _list.Items)
         {
             if (!_textures.TryGet(item.Texture, out var tex))
@@ -75,4 +77,8 @@ internal sealed class SceneDrawer
         }
         Raylib.EndScissorMode();
     }
+
+    /// <summary>The colour a see-through background shows over the black window: a clear writes colours as they are.</summary>
+    internal static Raylib_cs.Color OverBlack(Raylib_cs.Color c) =>
+        c.A == 255 ? c : new Raylib_cs.Color((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), (byte)255);
 }

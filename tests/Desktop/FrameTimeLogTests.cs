@@ -18,6 +18,11 @@ public class FrameTimeLogTests
             Assert.Equal(90, log.Intervals.Count);
             Assert.NotNull(log.FirstFrameMs);
             Assert.All(log.Work, w => Assert.True(w >= 0));
+            // A headless frame has no deadline and nothing to show: all of it is work.
+            Assert.Equal(90, log.Present.Count);
+            Assert.All(log.Wait, w => Assert.Equal(0, w));
+            Assert.All(log.Present, p => Assert.Equal(0, p));
+            Assert.Equal(3, log.Collections?.Length);
         }
         finally
         {
@@ -42,6 +47,30 @@ public class FrameTimeLogTests
     {
         var values = Enumerable.Range(1, 100).Select(i => (double)i).ToArray();
         Assert.Equal(99.0, FrameFigures.Of(values).P99);
+    }
+
+    [Fact]
+    public void LogsWithAndWithoutTheWaitAndPresentColumnsAreRead()
+    {
+        var old = FrameLog.Read(new[] { "# frame interval_ms work_ms", "0 16.6 2.0", "1 16.8 2.5" }, skip: 1);
+        Assert.Equal(new[] { 16.8 }, old.Intervals);
+        Assert.Empty(old.Present);
+        Assert.Null(old.Collections);
+
+        var full = FrameLog.Read(new[] { "# frame interval_ms work_ms wait_ms present_ms", "0 16.7 6.0 9.9 0.8", "# collections 3 1 0" }, skip: 0);
+        Assert.Equal(new[] { 6.0 }, full.Work);
+        Assert.Equal(new[] { 9.9 }, full.Wait);
+        Assert.Equal(new[] { 0.8 }, full.Present);
+        Assert.Equal(new[] { 3, 1, 0 }, full.Collections);
+    }
+
+    [Theory]
+    [InlineData("0 16.7 6.0 9.9")]
+    [InlineData("0 16.7 6.0 9.9 x")]
+    [InlineData("# collections 3 one 0")]
+    public void ALineWithMissingOrDamagedColumnsIsReported(string line)
+    {
+        Assert.Throws<FormatException>(() => FrameLog.Read(new[] { line }, skip: 0));
     }
 
     [Fact]

@@ -28,6 +28,15 @@ public sealed class FrameLog
 
     public List<double> Work { get; } = new();
 
+    /// <summary>Waiting for each frame's deadline (empty for a log without the column).</summary>
+    public List<double> Wait { get; } = new();
+
+    /// <summary>Drawing and swapping each frame (empty for a log without the column).</summary>
+    public List<double> Present { get; } = new();
+
+    /// <summary>Garbage collections of generations 0, 1 and 2 while the log was written, when it says.</summary>
+    public int[]? Collections { get; private set; }
+
     public double? FirstFrameMs { get; private set; }
 
     /// <summary>Frames skipped at the start (the first ones include loading and warming up).</summary>
@@ -43,14 +52,32 @@ public sealed class FrameLog
                 log.FirstFrameMs = first;
                 continue;
             }
+            if (line.StartsWith("# collections ", StringComparison.Ordinal))
+            {
+                var counts = line["# collections ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var parsed = new int[counts.Length];
+                for (int i = 0; i < counts.Length; i++)
+                {
+                    if (!int.TryParse(counts[i], NumberStyles.None, CultureInfo.InvariantCulture, out parsed[i]))
+                    {
+                        throw new FormatException($"not a collections line: '{line}'");
+                    }
+                }
+                log.Collections = parsed;
+                continue;
+            }
             if (line.Length == 0 || line[0] == '#')
             {
                 continue;
             }
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 3 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            // Older logs carry only the interval and the work.
+            double wait = 0, present = 0;
+            if (parts.Length is not (3 or 5) || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
                 || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double interval)
-                || !double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double work))
+                || !double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double work)
+                || (parts.Length == 5 && (!double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out wait)
+                    || !double.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out present))))
             {
                 throw new FormatException($"not a frame line: '{line}'");
             }
@@ -58,6 +85,11 @@ public sealed class FrameLog
             {
                 log.Intervals.Add(interval);
                 log.Work.Add(work);
+                if (parts.Length == 5)
+                {
+                    log.Wait.Add(wait);
+                    log.Present.Add(present);
+                }
             }
         }
         return log;

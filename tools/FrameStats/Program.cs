@@ -23,6 +23,15 @@ try
     }
     Console.WriteLine(FrameFigures.Of(log.Intervals).Describe("frame to frame"));
     Console.WriteLine(FrameFigures.Of(log.Work).Describe("frame work"));
+    if (log.Present.Count > 0)
+    {
+        Console.WriteLine(FrameFigures.Of(log.Wait).Describe("wait for the deadline"));
+        Console.WriteLine(FrameFigures.Of(log.Present).Describe("present (draw and swap)"));
+    }
+    if (log.Collections is { Length: 3 } c)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"garbage collections: gen0 {c[0]}, gen1 {c[1]}, gen2 {c[2]}"));
+    }
     return 0;
 }
 catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
