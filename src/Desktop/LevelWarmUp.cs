@@ -12,7 +12,9 @@ namespace MarblePeakRun.Desktop;
 /// builder's code: several times what every later build costs. While the home screen shows, the
 /// window host builds the first level once in a scratch engine of its own (no store, no log, no
 /// sound) and drops it, so the level the player picks builds at the warm cost. Each world's tiles,
-/// enemies and objects run code of their own: one level of every world is built, one per frame.
+/// and each kind of enemy or object (a boss generator, a spider, a hawk), runs code of its own: the
+/// first level of every world is built, then as few more as bring in every kind of object that a
+/// shipped level places, one level per frame.
 /// </summary>
 public static class LevelWarmUp
 {
@@ -24,17 +26,67 @@ public static class LevelWarmUp
         {
             return [];
         }
-        var files = new SortedDictionary<int, int>();
+        var firsts = new SortedDictionary<int, int>();
+        var shipped = new SortedDictionary<int, string>();
         foreach (string path in Directory.EnumerateFiles(folder, "Level*.tmx"))
         {
             string name = Path.GetFileNameWithoutExtension(path);
             if (int.TryParse(name.AsSpan("Level".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int file)
-                && LevelLoader.WorldForFile(file) is int world && (!files.TryGetValue(world, out int known) || file < known))
+                && LevelLoader.WorldForFile(file) is int world)
             {
-                files[world] = file;
+                shipped[file] = path;
+                if (!firsts.TryGetValue(world, out int known) || file < known)
+                {
+                    firsts[world] = file;
+                }
             }
         }
-        return [.. files.Values];
+        var chosen = new List<int>(firsts.Values);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (int file in chosen)
+        {
+            seen.UnionWith(PlacedKinds(shipped[file]));
+        }
+        // In file order, each level that places a kind not yet seen.
+        foreach (var (file, path) in shipped)
+        {
+            if (!chosen.Contains(file) && PlacedKinds(path) is var kinds && !seen.IsSupersetOf(kinds))
+            {
+                seen.UnionWith(kinds);
+                chosen.Add(file);
+            }
+        }
+        return [.. chosen];
+    }
+
+    /// <summary>The names of the objects a level file places (its object layer's "name" attributes), lower case.</summary>
+    internal static HashSet<string> PlacedKinds(string path)
+    {
+        var kinds = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            string text = File.ReadAllText(path);
+            int at = text.IndexOf("<objectgroup", StringComparison.Ordinal);
+            while (at >= 0 && (at = text.IndexOf("<object ", at, StringComparison.Ordinal)) >= 0)
+            {
+                int end = text.IndexOf('>', at);
+                int name = text.IndexOf(" name=\"", at, StringComparison.Ordinal);
+                if (end < 0)
+                {
+                    break;
+                }
+                if (name >= 0 && name < end && text.IndexOf('"', name + 7) is int close && close > name && close < end)
+                {
+                    kinds.Add(text[(name + 7)..close].ToLowerInvariant());
+                }
+                at = end;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a head start: an unreadable file adds nothing to it.
+        }
+        return kinds;
     }
 
     /// <summary>

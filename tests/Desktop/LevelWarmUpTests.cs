@@ -17,12 +17,49 @@ public class LevelWarmUpTests
         int objects = engine.Objects.Count;
 
         var files = LevelWarmUp.Files(ShippedContent.Root);
-        Assert.Equal(new[] { 1, 2, 3, 4 }, files.Select(f => LevelLoader.WorldForFile(f)!.Value));
+        Assert.Equal(new[] { 1, 2, 3, 4 }, files.Take(4).Select(f => LevelLoader.WorldForFile(f)!.Value));
         Assert.NotNull(LevelWarmUp.Run(ShippedContent.Root, new Log(null, toConsole: false), files[^1], engine));
 
         Assert.Same(engine, Engine.Current);
         Assert.Same(live, LevelLoader._instance);
         Assert.Equal(objects, engine.Objects.Count);
+    }
+
+    [Fact]
+    public void WarmedLevelsTogetherPlaceEveryKindOfObjectAShippedLevelPlaces()
+    {
+        string folder = Path.Combine(ShippedContent.Root, "StreamingAssets");
+        var files = LevelWarmUp.Files(ShippedContent.Root);
+        var warmed = files.SelectMany(f => LevelWarmUp.PlacedKinds(Path.Combine(folder, $"Level{f}.tmx"))).ToHashSet();
+        var shipped = Directory.EnumerateFiles(folder, "Level*.tmx").SelectMany(LevelWarmUp.PlacedKinds).ToHashSet();
+        Assert.Contains("bossgenerator", shipped);
+        Assert.Superset(shipped, warmed);
+        Assert.Equal(files.Length, files.Distinct().Count());
+    }
+
+    [Fact]
+    public void PlacedKindsAreTheObjectLayerNames()
+    {
+        string dir = Directory.CreateTempSubdirectory("mpr-kinds").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "Level1.tmx");
+            File.WriteAllText(path, """
+                <map><layer name="Tile Layer 1"/>
+                 <objectgroup id="3" name="Object Layer 1">
+                  <object id="1" name="PlayerStart" gid="7" x="3" y="1"/>
+                  <object id="2" gid="56" x="32" y="1"/>
+                  <object id="3" name="Spider" gid="58" x="45" y="1"/>
+                 </objectgroup>
+                </map>
+                """);
+            Assert.Equal(new[] { "playerstart", "spider" }, LevelWarmUp.PlacedKinds(path).Order());
+            Assert.Empty(LevelWarmUp.PlacedKinds(Path.Combine(dir, "missing.tmx")));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
