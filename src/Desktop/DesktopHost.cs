@@ -20,10 +20,6 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Saves the current attempt as a replay.</summary>
     public const KeyboardKey SaveAttemptKey = KeyboardKey.F5;
 
-    // Game frames one drawn frame may catch up on after a slow one; a longer stall (a window drag,
-    // a debugger stop) is not made up for.
-    private const int MaxStepsPerFrame = 4;
-
     // A recorded run waits for its requests as the headless host does; longer than any request's own time-out.
     private static readonly TimeSpan ReplayRequestWait = TimeSpan.FromSeconds(60);
 
@@ -39,7 +35,7 @@ public sealed class DesktopHost : IDisposable
     private readonly OptionsPanel _optionsPanel;
     private readonly RaylibAudio? _audio;
     private readonly AttemptRecorder? _recorder;
-    private float _lag;
+    private readonly FrameSteps _steps = new(HeadlessHost.FrameTime);
     private string? _notice;
     private int _noticeFrames;
     private readonly FocusWatch _focus = new();
@@ -213,9 +209,8 @@ public sealed class DesktopHost : IDisposable
         int steps = 1;
         if (!_session.HasReplay)
         {
-            _lag += Raylib.GetFrameTime();
-            steps = Math.Clamp((int)MathF.Round(_lag / HeadlessHost.FrameTime), 0, MaxStepsPerFrame);
-            _lag = steps == MaxStepsPerFrame ? 0f : _lag - steps * HeadlessHost.FrameTime;
+            // A run of a given number of frames ends on exactly that frame, however the last ones were caught up on.
+            steps = _steps.Next(Raylib.GetFrameTime(), _options.Frames - _session.Frames);
         }
         for (int i = 0; i < steps; i++)
         {

@@ -7,29 +7,22 @@ internal static class HostProcess
 {
     public static string HostDll => Path.Combine(AppContext.BaseDirectory, "MarblePeakRun.Desktop.dll");
 
+    /// <summary>Runs the executable; with <paramref name="wrapper"/> "xvfb-run", in a window on a virtual X server of its own.</summary>
     public static (int ExitCode, string Output, string Errors) Run(
         IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, int timeoutMs = 60_000)
     {
+        if (wrapper is not (null or "xvfb-run"))
+        {
+            throw new ArgumentException($"unknown wrapper '{wrapper}'", nameof(wrapper));
+        }
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo
         {
+            FileName = dotnet,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (wrapper != null)
-        {
-            psi.FileName = wrapper;
-            foreach (string w in WrapperArgs)
-            {
-                psi.ArgumentList.Add(w);
-            }
-            psi.ArgumentList.Add(dotnet);
-        }
-        else
-        {
-            psi.FileName = dotnet;
-        }
         psi.ArgumentList.Add(HostDll);
         foreach (string a in args)
         {
@@ -45,6 +38,12 @@ internal static class HostProcess
                 psi.Environment[k] = v;
             }
         }
+        using var screen = wrapper != null ? VirtualScreen.Start() : null;
+        if (screen != null)
+        {
+            psi.Environment["DISPLAY"] = screen.Display;
+            psi.Environment.Remove("XAUTHORITY");
+        }
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
@@ -56,9 +55,6 @@ internal static class HostProcess
         p.WaitForExit();
         return (p.ExitCode, output.Result, errors.Result);
     }
-
-    /// <summary>xvfb-run with its own server number and a 1280 × 720 screen.</summary>
-    public static readonly string[] WrapperArgs = { "-a", "-s", "-screen 0 1280x720x24" };
 
     public static string? FindOnPath(string name)
     {

@@ -3,14 +3,14 @@ using MarblePeakRun.Desktop;
 
 namespace MarblePeakRun.Tests.Desktop;
 
-/// <summary>Runs only where xvfb-run is installed (.ci/run installs it).</summary>
+/// <summary>Runs only where Xvfb is installed (.ci/run installs it).</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (HostProcess.FindOnPath("xvfb-run") == null)
+        if (HostProcess.FindOnPath("Xvfb") == null)
         {
-            Skip = "xvfb-run is not installed (apt-get install xvfb); the window end-to-end tests need a virtual X server";
+            Skip = "Xvfb is not installed (apt-get install xvfb); the window end-to-end tests need a virtual X server";
         }
     }
 }
