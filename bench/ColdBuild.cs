@@ -45,6 +45,26 @@ internal static class ColdBuild
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total.Elapsed.TotalMilliseconds:0.000} {build.Elapsed.TotalMilliseconds:0.000}"));
     }
 
+    /// <summary>Prints the table of <see cref="PrintTable"/>, optionally followed by the processes per level.</summary>
+    public const string TableFlag = "--cold-builds";
+
+    /// <summary>Prints every shipped level's first build after the home screen's warm-up (median of <paramref name="runs"/> processes) and how many take 5 ms or more.</summary>
+    public static void PrintTable(int runs)
+    {
+        const double Goal = 5.0;
+        int over = 0;
+        var builds = new List<double>();
+        Console.WriteLine("level  load+build ms  build ms (first in the process, after the warm-up)");
+        foreach (int file in ShippedLevel.Files())
+        {
+            var (total, build) = Measure(file, runs, warmed: true);
+            builds.Add(build);
+            over += build >= Goal ? 1 : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file,5}  {total,13:0.00}  {build,8:0.00}{(build >= Goal ? "  over" : "")}"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mean build {builds.Average():0.00} ms, worst {builds.Max():0.00} ms; {over} of {builds.Count} levels at {Goal} ms or more"));
+    }
+
     /// <summary>Median over <paramref name="runs"/> fresh processes of (scene load + build, build alone).</summary>
     public static (double Total, double Build) Measure(int file, int runs, bool warmed)
     {

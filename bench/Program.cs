@@ -21,6 +21,11 @@ public static class Program
             ColdBuild.RunOnce(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), warmed: args.Length == 3 && args[2] == ColdBuild.WarmedFlag);
             return;
         }
+        if (args.Length is 1 or 2 && args[0] == ColdBuild.TableFlag)
+        {
+            ColdBuild.PrintTable(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+            return;
+        }
         if (args.Length == 1 && args[0] == "--allocations")
         {
             var (first, second) = AllocationProbe.Run();
