@@ -54,7 +54,11 @@ internal sealed class SceneDrawer
                 float x1 = MathF.Round(offsetX + (left + item.Size.X) * ppu);
                 float y0 = MathF.Round(offsetY - top * ppu);
                 float y1 = MathF.Round(offsetY - (top - item.Size.Y) * ppu);
-                Raylib.DrawTexturePro(tex, source, new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, item.Tint.ToRaylib());
+                var target = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+                if (TrimToContent(_textures.AlphaOf(item.Texture), ref source, ref target))
+                {
+                    Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
+                }
                 continue;
             }
             float w = item.Size.X * ppu;
@@ -77,6 +81,47 @@ internal sealed class SceneDrawer
         }
         Raylib.EndScissorMode();
     }
+
+    /// <summary>
+    /// Leaves out a sprite's fully transparent margins (the sky above a strip of hills, the air
+    /// around a coin): drawn, they would leave every pixel as it was, yet a software renderer
+    /// blends each one. A margin is left out only where its edge falls on a whole window pixel, so
+    /// every pixel drawn still shows the same texel. False when nothing of the sprite shows.
+    /// </summary>
+    internal static bool TrimToContent(TextureAlpha? alpha, ref Rectangle source, ref Rectangle dest)
+    {
+        int x = (int)source.X, y = (int)source.Y, w = (int)MathF.Abs(source.Width), h = (int)MathF.Abs(source.Height);
+        if (alpha == null || x != source.X || y != source.Y || w != MathF.Abs(source.Width) || h != MathF.Abs(source.Height) || w == 0 || h == 0)
+        {
+            return true;
+        }
+        var c = alpha.Content(x, y, w, h);
+        if (c.Width == 0)
+        {
+            return false;
+        }
+        if (c == (x, y, w, h))
+        {
+            return true;
+        }
+        float sx = dest.Width / w;
+        float sy = dest.Height / h;
+        // Margins in texels at the texture's left, right, top and bottom; a mirrored sprite shows them on the other side.
+        int left = c.X - x, right = x + w - (c.X + c.Width), top = c.Y - y, bottom = y + h - (c.Y + c.Height);
+        bool flipX = source.Width < 0, flipY = source.Height < 0;
+        float cutLeft = (flipX ? right : left) * sx, cutRight = (flipX ? left : right) * sx;
+        float cutTop = (flipY ? bottom : top) * sy, cutBottom = (flipY ? top : bottom) * sy;
+        if (!Whole(cutLeft) || !Whole(cutRight) || !Whole(cutTop) || !Whole(cutBottom))
+        {
+            return true;
+        }
+        source = new Rectangle(c.X, c.Y, flipX ? -c.Width : c.Width, flipY ? -c.Height : c.Height);
+        dest = new Rectangle(dest.X + MathF.Round(cutLeft), dest.Y + MathF.Round(cutTop),
+            dest.Width - MathF.Round(cutLeft) - MathF.Round(cutRight), dest.Height - MathF.Round(cutTop) - MathF.Round(cutBottom));
+        return true;
+    }
+
+    private static bool Whole(float pixels) => MathF.Abs(pixels - MathF.Round(pixels)) < 1e-3f;
 
     /// <summary>The colour a see-through background shows over the black window: a clear writes colours as they are.</summary>
     internal static Raylib_cs.Color OverBlack(Raylib_cs.Color c) =>

@@ -12,6 +12,7 @@ internal sealed class TextureCache : IDisposable
 {
     private static readonly object Missing = new();
     private readonly List<Texture> _loaded = new();
+    private readonly Dictionary<Texture, TextureAlpha> _alpha = new();
     private readonly string _contentRoot;
     private readonly Log _log;
 
@@ -44,6 +45,9 @@ internal sealed class TextureCache : IDisposable
         return false;
     }
 
+    /// <summary>The alpha channel of a texture <see cref="TryGet"/> uploaded; null for one that could not be loaded.</summary>
+    public TextureAlpha? AlphaOf(Texture texture) => _alpha.GetValueOrDefault(texture);
+
     public void Dispose()
     {
         foreach (var t in _loaded)
@@ -55,6 +59,7 @@ internal sealed class TextureCache : IDisposable
             t.HostHandle = null;
         }
         _loaded.Clear();
+        _alpha.Clear();
     }
 
     private unsafe bool Load(Texture texture, out Texture2D handle)
@@ -74,6 +79,10 @@ internal sealed class TextureCache : IDisposable
                 };
                 handle = Raylib.LoadTextureFromImage(image);
             }
+            if (handle.Id != 0)
+            {
+                _alpha[texture] = new TextureAlpha(texture.Width, texture.Height, texture.Pixels);
+            }
         }
         else
         {
@@ -83,7 +92,18 @@ internal sealed class TextureCache : IDisposable
                 _log.Warning($"Texture not found: {texture.SourcePath}");
                 return false;
             }
-            handle = Raylib.LoadTexture(path);
+            // Uploaded as the file is (as LoadTexture does); the alpha channel is kept for the opaque test.
+            var image = Raylib.LoadImage(path);
+            handle = Raylib.LoadTextureFromImage(image);
+            if (handle.Id != 0 && image.Data != null && image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            }
+            if (handle.Id != 0 && image.Data != null && image.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                _alpha[texture] = new TextureAlpha(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            }
+            Raylib.UnloadImage(image);
         }
         if (handle.Id == 0)
         {
