@@ -71,6 +71,19 @@ internal sealed class ColliderGrid
 
     // The grid's area in world units (left, bottom, right, top), kept with the geometry.
     private Extent _area;
+
+    // Which cells hold anything (a baked run, dead entries included, or moving colliders), one bit a
+    // cell, four times over: rows read right to left and left to right, columns top to bottom and
+    // bottom to top, in the order of the axis directions (left, right, down, up). A ray along an axis
+    // finds the next occupied cell ahead of it with one bit scan, whichever way it heads, and a ray
+    // in any other direction skips empty cells without touching the cell array.
+    private uint[] _occupied = Array.Empty<uint>();
+
+    // Per axis direction: where its lines start in _occupied, and words per line.
+    private LineLayout _lines;
+
+    // Per axis direction (left, right, down, up), what the short axis cast needs of the grid's layout.
+    private AxisScan[] _scans = new AxisScan[4];
     private int _stamp;
     private int _step;
 
@@ -457,6 +470,68 @@ internal sealed class ColliderGrid
                 }
             }
         }
+        Array.Clear(_occupied);
+        for (int y = 0, c = 0; y < _height; y++)
+        {
+            for (int x = 0; x < _width; x++, c++)
+            {
+                if (_cells[c].Head >= 0 || _cells[c].Start != _cells[c + 1].Start)
+                {
+                    SetOccupied(x, y, true);
+                }
+            }
+        }
+    }
+
+    private AxisScan NewScan(int axis)
+    {
+        int v = axis >> 1;
+        int positive = axis & 1;
+        int alongCount = v == 0 ? _width : _height;
+        int alongOrigin = v == 0 ? _originX : _originY;
+        var setup = AxisSetups[axis];
+        return new AxisScan
+        {
+            WeightX = 1 - v,
+            WeightY = v,
+            AlongLo = v == 0 ? _area.MinX : _area.MinY,
+            AlongHi = v == 0 ? _area.MaxX : _area.MaxY,
+            AcrossLo = v == 0 ? _area.MinY : _area.MinX,
+            AcrossHi = v == 0 ? _area.MaxY : _area.MaxX,
+            Sign = positive * 2 - 1,
+            Step = positive * 2 - 1,
+            AlongOrigin = alongOrigin,
+            FixedOrigin = v == 0 ? _originY : _originX,
+            LineStart = _lines[axis * 2],
+            LineWords = _lines[axis * 2 + 1],
+            AlongStride = v == 0 ? 1 : _width,
+            FixedStride = v == 0 ? _width : 1,
+            Flip = (1 - positive) * (alongCount - 1),
+            ReachBias = alongOrigin + 1 - positive,
+            Near = setup.Near,
+            Lo = setup.Lo,
+            Hi = setup.Hi,
+            Min = setup.Min,
+            Max = setup.Max,
+        };
+    }
+
+    /// <summary>Marks the cell (x, y counted from the grid's origin) occupied or empty in all four bit sets.</summary>
+    private void SetOccupied(int x, int y, bool occupied)
+    {
+        int rx = _width - 1 - x;
+        int ry = _height - 1 - y;
+        Mark(_lines[0] + y * _lines[1], rx, occupied);
+        Mark(_lines[2] + y * _lines[3], x, occupied);
+        Mark(_lines[4] + x * _lines[5], ry, occupied);
+        Mark(_lines[6] + x * _lines[7], y, occupied);
+    }
+
+    private void Mark(int line, int bit, bool occupied)
+    {
+        ref uint word = ref _occupied[line + (bit >> 5)];
+        uint b = 1u << (bit & 31);
+        word = occupied ? word | b : word & ~b;
     }
 
     /// <summary>
@@ -512,6 +587,17 @@ internal sealed class ColliderGrid
         _width = (int)w;
         _height = (int)h;
         _cells = new Cell[_width * _height + 1];
+        int rowWords = (_width + 31) >> 5;
+        int columnWords = (_height + 31) >> 5;
+        _lines[0] = 0;
+        _lines[1] = rowWords;
+        _lines[2] = _height * rowWords;
+        _lines[3] = rowWords;
+        _lines[4] = 2 * _height * rowWords;
+        _lines[5] = columnWords;
+        _lines[6] = 2 * _height * rowWords + _width * columnWords;
+        _lines[7] = columnWords;
+        _occupied = new uint[2 * _height * rowWords + 2 * _width * columnWords];
         _area = new Extent
         {
             MinX = Boundary(_originX),
@@ -519,6 +605,10 @@ internal sealed class ColliderGrid
             MaxX = Boundary(_originX + _width),
             MaxY = Boundary(_originY + _height),
         };
+        for (int axis = 0; axis < 4; axis++)
+        {
+            _scans[axis] = NewScan(axis);
+        }
         Rebuild();
         // Linear entries that now fit move into the grid at their next refresh.
         for (int i = 0; i < _linearCount; i++)
@@ -545,6 +635,7 @@ internal sealed class ColliderGrid
                 _nodeSlot[n] = id;
                 _nodeNext[n] = _cells[cell].Head;
                 _cells[cell].Head = n;
+                SetOccupied(x - _originX, y - _originY, true);
             }
         }
     }
@@ -566,6 +657,10 @@ internal sealed class ColliderGrid
                 }
                 _nodeNext[n] = _freeNode;
                 _freeNode = n;
+                if (_cells[cell].Head < 0 && _cells[cell].Start == _cells[cell + 1].Start)
+                {
+                    SetOccupied(cell % _width, cell / _width, false);
+                }
                 return;
             }
             prev = n;
@@ -601,6 +696,7 @@ internal sealed class ColliderGrid
         return _stamp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Boundary(int i) => i * CellSize - CellOffset;
 
     /// <summary>The half-open cell holding the coordinate, exact at boundaries.</summary>
@@ -625,14 +721,9 @@ internal sealed class ColliderGrid
     private int CellWithin(float v)
     {
         int i = float.ConvertToIntegerNative<int>(MathF.Floor((v + CellOffset) * _invCellSize));
-        if (Boundary(i) > v)
-        {
-            i--;
-        }
-        else if (Boundary(i + 1) <= v)
-        {
-            i++;
-        }
+        // Without branches: which way the rounding went changes from call to call.
+        i -= Boundary(i) > v ? 1 : 0;
+        i += Boundary(i + 1) <= v ? 1 : 0;
         return i;
     }
 
@@ -878,6 +969,129 @@ internal sealed class ColliderGrid
             }
         }
     }
+
+    /// <summary>
+    /// The nearest hit of a cast along an axis from inside the grid's area (most of the game's
+    /// casts), on a short path of its own: false when the cast is not one of those (off the axes,
+    /// from outside, running exactly along a cell boundary, with colliders waiting to be filed or on
+    /// the linear list), and the caller takes the general one. The occupied cells ahead come from
+    /// the ray's line of occupied bits, read in its direction; their baked entries are tested as the
+    /// axis walk tests them, so the result is the one <see cref="RaycastAxis"/> finds.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal RaycastHit2D Nearest(Vector2 origin, Vector2 direction, float maxT, int mask)
+    {
+        // On the bits: exactly one component zero (either sign), the other of a size whose
+        // reciprocal is finite, a limit not below 0 (nor NaN), nothing waiting to be filed.
+        uint bx = (uint)BitConverter.SingleToInt32Bits(direction.X) << 1;
+        uint by = (uint)BitConverter.SingleToInt32Bits(direction.Y) << 1;
+        uint size = (bx | by) - (TinyBits + 1);
+        if (((bx == 0) == (by == 0)) | (size >= HugeBits - TinyBits - 1) | !(maxT >= 0f) | ((_dirtyCount | _linearCount) != 0))
+        {
+            return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+        }
+        int axis = (bx == 0 ? 2 : 0) + (direction.X + direction.Y > 0f ? 1 : 0);
+        ref var a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_scans), axis);
+        // Picked by weights of 1 and 0 rather than by index: exact for finite coordinates (others fail the area test).
+        float o = origin.X * a.WeightX + origin.Y * a.WeightY;
+        float f = origin.X * a.WeightY + origin.Y * a.WeightX;
+        if (!((o >= a.AlongLo) & (o < a.AlongHi) & (f >= a.AcrossLo) & (f < a.AcrossHi)))
+        {
+            return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+        }
+        int iFixed = CellWithin(f);
+        if (Boundary(iFixed) == f)
+        {
+            return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+        }
+        int fixedRel = iFixed - a.FixedOrigin;
+        int step = a.Step;
+        float sign = a.Sign;
+        int flip = a.Flip;
+        // Position p counts cells along the line in the ray's direction.
+        int p = (CellWithin(o) - a.AlongOrigin) * step + flip;
+        int lineWords = a.LineWords;
+        ref uint line = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_occupied), a.LineStart + fixedRel * lineWords);
+        int wi = p >> 5;
+        uint w = Unsafe.Add(ref line, wi) & (uint.MaxValue << (p & 31));
+        int alongStride = a.AlongStride;
+        int fixedPart = fixedRel * a.FixedStride;
+        int reachBias = a.ReachBias;
+        float cellSize = CellSize, cellOffset = CellOffset;
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int loBound = a.Lo, hiBound = a.Hi, nearBound = a.Near;
+        int minBound = a.Min, maxBound = a.Max;
+        // The nearest hit so far: its entry (-1 for none), distance and face. No calls in the loop,
+        // so that everything stays in registers.
+        int bestEntry = -1;
+        int bestSlot = -1;
+        float bestFace = 0f;
+        float limit = maxT;
+        while (true)
+        {
+            if (w == 0)
+            {
+                // The next word's first cell: on only if the line goes on and the walk would get there.
+                if (++wi == lineWords || ((((wi << 5) * step) + flip + reachBias) * cellSize - cellOffset - o) * sign > limit)
+                {
+                    break;
+                }
+                w = Unsafe.Add(ref line, wi);
+                continue;
+            }
+            int r = ((wi << 5) + BitOperations.TrailingZeroCount(w)) * step + flip;
+            w &= w - 1;
+            // The walk reaches the cell only if the boundary it enters by lies within the limit.
+            if (((r + reachBias) * cellSize - cellOffset - o) * sign > limit)
+            {
+                break;
+            }
+            int at = r * alongStride + fixedPart;
+            ref var c = ref Unsafe.Add(ref cells, at);
+            if (c.Head >= 0)
+            {
+                // Moving colliders in the way: the general walk takes the cast.
+                return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+            }
+            for (int k = c.Start, end = Unsafe.Add(ref cells, at + 1).Start; k < end; k++)
+            {
+                ref var e = ref Unsafe.Add(ref entries, k);
+                ref float b = ref e.Box.MinX;
+                float lo = Unsafe.Add(ref b, loBound);
+                float hi = Unsafe.Add(ref b, hiBound);
+                float near = Unsafe.Add(ref b, nearBound);
+                float t = (near - o) * sign;
+                if ((e.LayerBit & mask) != 0 && f >= lo && f <= hi && t >= 0f && t <= limit
+                    && (t != 0f || (Unsafe.Add(ref b, minBound) < Unsafe.Add(ref b, maxBound) && f > lo && f < hi))
+                    && (bestEntry < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
+                {
+                    // Nearer, or as near on an earlier registered collider.
+                    bestEntry = k;
+                    bestSlot = e.Slot;
+                    bestFace = near;
+                    limit = t;
+                }
+            }
+        }
+        if (bestEntry < 0)
+        {
+            return default;
+        }
+        // The point lies on the face entered; the face's outward normal is the reverse direction.
+        var unit = new Vector2(sign * a.WeightX, sign * a.WeightY);
+        var point = origin + unit * limit;
+        point = new Vector2(point.X * a.WeightY + bestFace * a.WeightX, point.Y * a.WeightX + bestFace * a.WeightY);
+        return new RaycastHit2D(Unsafe.Add(ref entries, bestEntry).Collider, point, new Vector2(-unit.X + 0f, -unit.Y + 0f), limit);
+    }
+
+    // The bits of 1e-18f and 1e18f shifted past the sign: a direction component strictly between
+    // them has a finite reciprocal (as the general path requires of a cast along an axis).
+    internal const uint TinyBits = 0x219392EFu << 1;
+    internal const uint HugeBits = 0x5D5E0B6Bu << 1;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int SerialOf(int slot) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_slots), slot).Serial;
 
     /// <summary>
     /// The nearest hit of a ray along an axis (the first the general walk would find, ties going to
@@ -1489,6 +1703,39 @@ internal sealed class ColliderGrid
     {
         public int Start;
         public int Head;
+    }
+
+    /// <summary>One axis direction's view of the grid: which coordinate runs along it, the area, the line of occupied bits and the strides.</summary>
+    private struct AxisScan
+    {
+        public float WeightX;
+        public float WeightY;
+        public float AlongLo;
+        public float AlongHi;
+        public float AcrossLo;
+        public float AcrossHi;
+        public float Sign;
+        public int Step;
+        public int AlongOrigin;
+        public int FixedOrigin;
+        public int LineStart;
+        public int LineWords;
+        public int AlongStride;
+        public int FixedStride;
+        public int Flip;
+        public int ReachBias;
+        public int Near;
+        public int Lo;
+        public int Hi;
+        public int Min;
+        public int Max;
+    }
+
+    /// <summary>Per axis direction (left, right, down, up): the first word of its lines in the occupied bits, and words per line.</summary>
+    [InlineArray(8)]
+    private struct LineLayout
+    {
+        private int _element;
     }
 
     [StructLayout(LayoutKind.Sequential)]
