@@ -986,7 +986,11 @@ internal sealed class ColliderGrid
         uint bx = (uint)BitConverter.SingleToInt32Bits(direction.X) << 1;
         uint by = (uint)BitConverter.SingleToInt32Bits(direction.Y) << 1;
         uint size = (bx | by) - (TinyBits + 1);
-        if (((bx == 0) == (by == 0)) | (size >= HugeBits - TinyBits - 1) | !(maxT >= 0f) | ((_dirtyCount | _linearCount) != 0))
+        if ((bx != 0) & (by != 0))
+        {
+            return NearestAny(origin, direction, maxT, mask);
+        }
+        if ((bx == by) | (size >= HugeBits - TinyBits - 1) | !(maxT >= 0f) | ((_dirtyCount | _linearCount) != 0))
         {
             return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
         }
@@ -1089,6 +1093,137 @@ internal sealed class ColliderGrid
     // them has a finite reciprocal (as the general path requires of a cast along an axis).
     internal const uint TinyBits = 0x219392EFu << 1;
     internal const uint HugeBits = 0x5D5E0B6Bu << 1;
+
+    /// <summary>
+    /// <see cref="Nearest"/> for a direction off the axes: the walk of <see cref="RaycastAny"/> from
+    /// an origin inside the grid's area, skipping empty cells by their bit, with the box tests in the
+    /// loop. A walk through a cell corner, or into a cell with moving colliders, goes to the general path.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private RaycastHit2D NearestAny(Vector2 origin, Vector2 direction, float maxT, int mask)
+    {
+        // Made a unit vector as the general path makes it.
+        float len = direction.Length();
+        var d = direction / len;
+        float invX = 1f / d.X;
+        float invY = 1f / d.Y;
+        var o = origin;
+        if (!(len > 0f) | !float.IsFinite(len) | !float.IsFinite(invX) | !float.IsFinite(invY) | !(maxT >= 0f)
+            | ((_dirtyCount | _linearCount) != 0)
+            | !((o.X >= _area.MinX) & (o.X < _area.MaxX) & (o.Y >= _area.MinY) & (o.Y < _area.MaxY)))
+        {
+            return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+        }
+        int nextX = d.X > 0f ? 1 : 0;
+        int nextY = d.Y > 0f ? 1 : 0;
+        int sx = nextX * 2 - 1;
+        int sy = nextY * 2 - 1;
+        // Bounds by index: MinX 0, MinY 1, MaxX 2, MaxY 3; heading right the left side comes first.
+        int nearX = 2 - nextX * 2;
+        int farX = nextX * 2;
+        int nearY = 3 - nextY * 2;
+        int farY = 1 + nextY * 2;
+        int ix = CellWithin(o.X);
+        int iy = CellWithin(o.Y);
+        float tMaxX = (Boundary(ix + nextX) - o.X) * invX;
+        float tMaxY = (Boundary(iy + nextY) - o.Y) * invY;
+        // From here on cells are counted from the grid's origin.
+        ix -= _originX;
+        iy -= _originY;
+        int width = _width;
+        int height = _height;
+        int cell = iy * width + ix;
+        int stepY = sy * width;
+        int rowWords = _lines[3];
+        ref uint rows = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_occupied), _lines[2]);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int bestEntry = -1;
+        int bestSlot = -1;
+        float bestFace = 0f;
+        bool bestXFace = false;
+        float limit = maxT;
+        while (true)
+        {
+            if (((Unsafe.Add(ref rows, iy * rowWords + (ix >> 5)) >> (ix & 31)) & 1) != 0)
+            {
+                ref var c = ref Unsafe.Add(ref cells, cell);
+                if (c.Head >= 0)
+                {
+                    return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+                }
+                for (int k = c.Start, end = Unsafe.Add(ref cells, cell + 1).Start; k < end; k++)
+                {
+                    ref var e = ref Unsafe.Add(ref entries, k);
+                    ref float b = ref e.Box.MinX;
+                    float xIn = (Unsafe.Add(ref b, nearX) - o.X) * invX;
+                    float xOut = (Unsafe.Add(ref b, farX) - o.X) * invX;
+                    float yIn = (Unsafe.Add(ref b, nearY) - o.Y) * invY;
+                    float yOut = (Unsafe.Add(ref b, farY) - o.Y) * invY;
+                    // The face entered last is the one hit; on a tie the left/right face wins.
+                    bool yFace = yIn > xIn;
+                    float t = yFace ? yIn : xIn;
+                    float tExit = xOut < yOut ? xOut : yOut;
+                    if ((e.LayerBit & mask) != 0 && !(t > tExit) && !(t > limit) && !(t < 0f)
+                        && (t != 0f || EntersAtOrigin(o, d, e.Box.MinX, e.Box.MinY, e.Box.MaxX, e.Box.MaxY))
+                        && (bestEntry < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
+                    {
+                        // Nearer, or as near on an earlier registered collider.
+                        bestEntry = k;
+                        bestSlot = e.Slot;
+                        bestXFace = !yFace;
+                        bestFace = yFace ? Unsafe.Add(ref b, nearY) : Unsafe.Add(ref b, nearX);
+                        limit = t;
+                    }
+                }
+            }
+            float exit = tMaxX < tMaxY ? tMaxX : tMaxY;
+            if (limit < exit)
+            {
+                break;
+            }
+            if (tMaxX < tMaxY)
+            {
+                ix += sx;
+                if ((uint)ix >= (uint)width)
+                {
+                    break;
+                }
+                cell += sx;
+                tMaxX = (Boundary(ix + _originX + nextX) - o.X) * invX;
+            }
+            else if (tMaxY < tMaxX)
+            {
+                iy += sy;
+                if ((uint)iy >= (uint)height)
+                {
+                    break;
+                }
+                cell += stepY;
+                tMaxY = (Boundary(iy + _originY + nextY) - o.Y) * invY;
+            }
+            else
+            {
+                // Exactly through a cell corner, where the two side cells touch the ray too.
+                return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+            }
+        }
+        if (bestEntry < 0)
+        {
+            return default;
+        }
+        var point = o + d * limit;
+        var normal = bestXFace ? new Vector2(d.X > 0f ? -1f : 1f, 0f) : new Vector2(0f, d.Y > 0f ? -1f : 1f);
+        if (bestXFace)
+        {
+            point.X = bestFace;
+        }
+        else
+        {
+            point.Y = bestFace;
+        }
+        return new RaycastHit2D(Unsafe.Add(ref entries, bestEntry).Collider, point, normal, limit);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int SerialOf(int slot) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_slots), slot).Serial;
@@ -1639,6 +1774,7 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>The origin lies on the boundary: does the ray go into the interior straight away?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool EntersAtOrigin(Vector2 o, Vector2 d, float minX, float minY, float maxX, float maxY) =>
         EntersOnAxis(o.X, d.X, minX, maxX) && EntersOnAxis(o.Y, d.Y, minY, maxY);
 
