@@ -494,6 +494,7 @@ internal sealed class ColliderGrid
         {
             WeightX = 1 - v,
             WeightY = v,
+            Along = v,
             AlongLo = v == 0 ? _area.MinX : _area.MinY,
             AlongHi = v == 0 ? _area.MaxX : _area.MaxY,
             AcrossLo = v == 0 ? _area.MinY : _area.MinX,
@@ -990,7 +991,7 @@ internal sealed class ColliderGrid
         {
             return NearestAny(origin, direction, maxT, mask);
         }
-        if ((bx == by) | (size >= HugeBits - TinyBits - 1) | !(maxT >= 0f) | ((_dirtyCount | _linearCount) != 0))
+        if ((bx == by) | (size >= HugeBits - TinyBits - 1) | !(maxT >= 0f) | (_dirtyCount != 0))
         {
             return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
         }
@@ -1026,12 +1027,18 @@ internal sealed class ColliderGrid
         ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
         int loBound = a.Lo, hiBound = a.Hi, nearBound = a.Near;
         int minBound = a.Min, maxBound = a.Max;
-        // The nearest hit so far: its entry (-1 for none), distance and face. No calls in the loop,
-        // so that everything stays in registers.
+        // The nearest hit so far: its entry (-1 for none, -2 for a collider on the linear list), slot,
+        // distance and face. No calls in the loop, so that everything stays in registers.
         int bestEntry = -1;
         int bestSlot = -1;
         float bestFace = 0f;
         float limit = maxT;
+        if (_linearCount != 0)
+        {
+            var unit = new Vector2(sign * a.WeightX + 0f, sign * a.WeightY + 0f);
+            bestSlot = NearestLinear(new Ray(origin, unit, unit.X, unit.Y), mask, ref limit, out bestFace, out _);
+            bestEntry = bestSlot >= 0 ? -2 : -1;
+        }
         while (true)
         {
             if (w == 0)
@@ -1068,7 +1075,7 @@ internal sealed class ColliderGrid
                 float t = (near - o) * sign;
                 if ((e.LayerBit & mask) != 0 && f >= lo && f <= hi && t >= 0f && t <= limit
                     && (t != 0f || (Unsafe.Add(ref b, minBound) < Unsafe.Add(ref b, maxBound) && f > lo && f < hi))
-                    && (bestEntry < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
+                    && (bestSlot < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
                 {
                     // Nearer, or as near on an earlier registered collider.
                     bestEntry = k;
@@ -1078,15 +1085,16 @@ internal sealed class ColliderGrid
                 }
             }
         }
-        if (bestEntry < 0)
+        if (bestEntry == -1)
         {
             return default;
         }
         // The point lies on the face entered; the face's outward normal is the reverse direction.
-        var unit = new Vector2(sign * a.WeightX, sign * a.WeightY);
-        var point = origin + unit * limit;
-        point = new Vector2(point.X * a.WeightY + bestFace * a.WeightX, point.Y * a.WeightX + bestFace * a.WeightY);
-        return new RaycastHit2D(Unsafe.Add(ref entries, bestEntry).Collider, point, new Vector2(-unit.X + 0f, -unit.Y + 0f), limit);
+        var d = new Vector2(sign * a.WeightX + 0f, sign * a.WeightY + 0f);
+        var point = origin + d * limit;
+        Unsafe.Add(ref point.X, a.Along) = bestFace;
+        var collider = bestEntry >= 0 ? Unsafe.Add(ref entries, bestEntry).Collider : _slots[bestSlot].Collider!;
+        return new RaycastHit2D(collider, point, new Vector2(-d.X + 0f, -d.Y + 0f), limit);
     }
 
     // The bits of 1e-18f and 1e18f shifted past the sign: a direction component strictly between
@@ -1109,7 +1117,7 @@ internal sealed class ColliderGrid
         float invY = 1f / d.Y;
         var o = origin;
         if (!(len > 0f) | !float.IsFinite(len) | !float.IsFinite(invX) | !float.IsFinite(invY) | !(maxT >= 0f)
-            | ((_dirtyCount | _linearCount) != 0)
+            | (_dirtyCount != 0)
             | !((o.X >= _area.MinX) & (o.X < _area.MaxX) & (o.Y >= _area.MinY) & (o.Y < _area.MaxY)))
         {
             return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
@@ -1143,6 +1151,11 @@ internal sealed class ColliderGrid
         float bestFace = 0f;
         bool bestXFace = false;
         float limit = maxT;
+        if (_linearCount != 0)
+        {
+            bestSlot = NearestLinear(new Ray(origin, d, invX, invY), mask, ref limit, out bestFace, out bestXFace);
+            bestEntry = bestSlot >= 0 ? -2 : -1;
+        }
         while (true)
         {
             if (((Unsafe.Add(ref rows, iy * rowWords + (ix >> 5)) >> (ix & 31)) & 1) != 0)
@@ -1166,7 +1179,7 @@ internal sealed class ColliderGrid
                     float tExit = xOut < yOut ? xOut : yOut;
                     if ((e.LayerBit & mask) != 0 && !(t > tExit) && !(t > limit) && !(t < 0f)
                         && (t != 0f || EntersAtOrigin(o, d, e.Box.MinX, e.Box.MinY, e.Box.MaxX, e.Box.MaxY))
-                        && (bestEntry < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
+                        && (bestSlot < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
                     {
                         // Nearer, or as near on an earlier registered collider.
                         bestEntry = k;
@@ -1208,7 +1221,7 @@ internal sealed class ColliderGrid
                 return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
             }
         }
-        if (bestEntry < 0)
+        if (bestEntry == -1)
         {
             return default;
         }
@@ -1222,7 +1235,34 @@ internal sealed class ColliderGrid
         {
             point.Y = bestFace;
         }
-        return new RaycastHit2D(Unsafe.Add(ref entries, bestEntry).Collider, point, normal, limit);
+        var collider = bestEntry >= 0 ? Unsafe.Add(ref entries, bestEntry).Collider : _slots[bestSlot].Collider!;
+        return new RaycastHit2D(collider, point, normal, limit);
+    }
+
+    /// <summary>
+    /// The nearest hit among the colliders on the linear list (ties to the earliest registered), as
+    /// the general walk offers them: its slot, or -1; <paramref name="limit"/> becomes its distance.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int NearestLinear(in Ray ray, int mask, ref float limit, out float face, out bool xFace)
+    {
+        int best = -1;
+        face = 0f;
+        xFace = false;
+        for (int i = 0; i < _linearCount; i++)
+        {
+            int id = _linear[i];
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool x)
+                && (best < 0 || t < limit || (id != best && s.Serial < _slots[best].Serial)))
+            {
+                best = id;
+                limit = t;
+                xFace = x;
+                face = Face(in ray, x, s.MinX, s.MinY, s.MaxX, s.MaxY);
+            }
+        }
+        return best;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1846,6 +1886,7 @@ internal sealed class ColliderGrid
     {
         public float WeightX;
         public float WeightY;
+        public int Along;
         public float AlongLo;
         public float AlongHi;
         public float AcrossLo;
