@@ -722,10 +722,9 @@ internal sealed class ColliderGrid
     private int CellWithin(float v)
     {
         int i = float.ConvertToIntegerNative<int>(MathF.Floor((v + CellOffset) * _invCellSize));
-        // Without branches: which way the rounding went changes from call to call.
-        i -= Boundary(i) > v ? 1 : 0;
-        i += Boundary(i + 1) <= v ? 1 : 0;
-        return i;
+        // Both sides at once and without branches: which way the rounding went changes from call to
+        // call, and at most one of the two can hold.
+        return i - (Boundary(i) > v ? 1 : 0) + (Boundary(i + 1) <= v ? 1 : 0);
     }
 
     /// <summary>Cells touched by the half-open extent [min, max) (one cell at least per axis).</summary>
