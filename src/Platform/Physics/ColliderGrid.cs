@@ -1072,9 +1072,10 @@ internal sealed class ColliderGrid
                 float hi = Unsafe.Add(ref b, hiBound);
                 float near = Unsafe.Add(ref b, nearBound);
                 float t = (near - o) * sign;
-                if ((e.LayerBit & mask) != 0 && f >= lo && f <= hi && t >= 0f && t <= limit
-                    && (t != 0f || (Unsafe.Add(ref b, minBound) < Unsafe.Add(ref b, maxBound) && f > lo && f < hi))
-                    && (bestSlot < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
+                // Worked out whole rather than test by test: whether a box is hit changes from cast to cast.
+                bool hits = ((e.LayerBit & mask) != 0) & (f >= lo) & (f <= hi) & (t >= 0f) & (t <= limit)
+                    & ((t != 0f) | ((Unsafe.Add(ref b, minBound) < Unsafe.Add(ref b, maxBound)) & (f > lo) & (f < hi)));
+                if (hits && (bestSlot < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
                 {
                     // Nearer, or as near on an earlier registered collider.
                     bestEntry = k;
@@ -1176,8 +1177,8 @@ internal sealed class ColliderGrid
                     bool yFace = yIn > xIn;
                     float t = yFace ? yIn : xIn;
                     float tExit = xOut < yOut ? xOut : yOut;
-                    if ((e.LayerBit & mask) != 0 && !(t > tExit) && !(t > limit) && !(t < 0f)
-                        && (t != 0f || EntersAtOrigin(o, d, e.Box.MinX, e.Box.MinY, e.Box.MaxX, e.Box.MaxY))
+                    bool hits = ((e.LayerBit & mask) != 0) & !(t > tExit) & !(t > limit) & !(t < 0f);
+                    if (hits && (t != 0f || EntersAtOrigin(o, d, e.Box.MinX, e.Box.MinY, e.Box.MaxX, e.Box.MaxY))
                         && (bestSlot < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
                     {
                         // Nearer, or as near on an earlier registered collider.
