@@ -82,6 +82,13 @@ internal sealed class ColliderGrid
     // Per axis direction: where its lines start in _occupied, and words per line.
     private LineLayout _lines;
 
+    // The rows once more, read left to right: which cells have a baked run and which moving
+    // colliders, and how many baked runs come before each word. The k-th baked run in row order
+    // starts at _runStarts[k] (and ends where the next starts), so a short cast finds a cell's run
+    // in these small arrays instead of the large cell array.
+    private RowWord[] _rowWords = Array.Empty<RowWord>();
+    private int[] _runStarts = new int[1];
+
     // Per axis direction (left, right, down, up), what the short axis cast needs of the grid's layout.
     private AxisScan[] _scans = new AxisScan[4];
     private int _stamp;
@@ -471,16 +478,58 @@ internal sealed class ColliderGrid
             }
         }
         Array.Clear(_occupied);
+        Array.Clear(_rowWords);
+        int rowWords = _lines[3];
+        int runs = 0;
         for (int y = 0, c = 0; y < _height; y++)
         {
             for (int x = 0; x < _width; x++, c++)
             {
-                if (_cells[c].Head >= 0 || _cells[c].Start != _cells[c + 1].Start)
+                bool baked = _cells[c].Start != _cells[c + 1].Start;
+                if (_cells[c].Head >= 0 || baked)
                 {
                     SetOccupied(x, y, true);
                 }
+                ref var word = ref _rowWords[y * rowWords + (x >> 5)];
+                if (baked)
+                {
+                    word.Baked |= 1u << (x & 31);
+                    runs++;
+                }
+                if (_cells[c].Head >= 0)
+                {
+                    word.Moving |= 1u << (x & 31);
+                }
             }
         }
+        // Baked runs by rank: the k-th cell with a run (in row order) has its run at _runStarts[k].
+        if (_runStarts.Length < runs + 1)
+        {
+            _runStarts = new int[Math.Max(runs + 1, _runStarts.Length * 2)];
+        }
+        int rank = 0;
+        for (int i = 0; i < _rowWords.Length; i++)
+        {
+            _rowWords[i].Rank = rank;
+            rank += BitOperations.PopCount(_rowWords[i].Baked);
+        }
+        int k = 0;
+        for (int c = 0; c < cellCount; c++)
+        {
+            if (_cells[c].Start != _cells[c + 1].Start)
+            {
+                _runStarts[k++] = _cells[c].Start;
+            }
+        }
+        _runStarts[k] = total;
+    }
+
+    /// <summary>Marks the cell (x, y counted from the grid's origin) as holding moving colliders or not.</summary>
+    private void SetMoving(int x, int y, bool moving)
+    {
+        ref var word = ref _rowWords[y * _lines[3] + (x >> 5)];
+        uint b = 1u << (x & 31);
+        word.Moving = moving ? word.Moving | b : word.Moving & ~b;
     }
 
     private AxisScan NewScan(int axis)
@@ -505,8 +554,6 @@ internal sealed class ColliderGrid
             FixedOrigin = v == 0 ? _originY : _originX,
             LineStart = _lines[axis * 2],
             LineWords = _lines[axis * 2 + 1],
-            AlongStride = v == 0 ? 1 : _width,
-            FixedStride = v == 0 ? _width : 1,
             Flip = (1 - positive) * (alongCount - 1),
             ReachBias = alongOrigin + 1 - positive,
             Near = setup.Near,
@@ -599,6 +646,7 @@ internal sealed class ColliderGrid
         _lines[6] = 2 * _height * rowWords + _width * columnWords;
         _lines[7] = columnWords;
         _occupied = new uint[2 * _height * rowWords + 2 * _width * columnWords];
+        _rowWords = new RowWord[_height * rowWords];
         _area = new Extent
         {
             MinX = Boundary(_originX),
@@ -637,6 +685,7 @@ internal sealed class ColliderGrid
                 _nodeNext[n] = _cells[cell].Head;
                 _cells[cell].Head = n;
                 SetOccupied(x - _originX, y - _originY, true);
+                SetMoving(x - _originX, y - _originY, true);
             }
         }
     }
@@ -658,9 +707,13 @@ internal sealed class ColliderGrid
                 }
                 _nodeNext[n] = _freeNode;
                 _freeNode = n;
-                if (_cells[cell].Head < 0 && _cells[cell].Start == _cells[cell + 1].Start)
+                if (_cells[cell].Head < 0)
                 {
-                    SetOccupied(cell % _width, cell / _width, false);
+                    SetMoving(cell % _width, cell / _width, false);
+                    if (_cells[cell].Start == _cells[cell + 1].Start)
+                    {
+                        SetOccupied(cell % _width, cell / _width, false);
+                    }
                 }
                 return;
             }
@@ -1018,11 +1071,12 @@ internal sealed class ColliderGrid
         ref uint line = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_occupied), a.LineStart + fixedRel * lineWords);
         int wi = p >> 5;
         uint w = Unsafe.Add(ref line, wi) & (uint.MaxValue << (p & 31));
-        int alongStride = a.AlongStride;
-        int fixedPart = fixedRel * a.FixedStride;
+        int along = a.Along;
         int reachBias = a.ReachBias;
         float cellSize = CellSize, cellOffset = CellOffset;
-        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        ref var rowWords = ref MemoryMarshal.GetArrayDataReference(_rowWords);
+        int rowWordCount = _lines[3];
+        ref int runStarts = ref MemoryMarshal.GetArrayDataReference(_runStarts);
         ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
         int loBound = a.Lo, hiBound = a.Hi, nearBound = a.Near;
         int minBound = a.Min, maxBound = a.Max;
@@ -1057,14 +1111,20 @@ internal sealed class ColliderGrid
             {
                 break;
             }
-            int at = r * alongStride + fixedPart;
-            ref var c = ref Unsafe.Add(ref cells, at);
-            if (c.Head >= 0)
+            // The cell's run, by its rank among the baked runs of the rows.
+            int x = r + (fixedRel - r) * along;
+            int y = fixedRel + (r - fixedRel) * along;
+            ref var row = ref Unsafe.Add(ref rowWords, y * rowWordCount + (x >> 5));
+            uint bit = 1u << (x & 31);
+            if ((row.Moving & bit) != 0)
             {
                 // Moving colliders in the way: the general walk takes the cast.
                 return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
             }
-            for (int k = c.Start, end = Unsafe.Add(ref cells, at + 1).Start; k < end; k++)
+            int rank = row.Rank + BitOperations.PopCount(row.Baked & (bit - 1));
+            int start = Unsafe.Add(ref runStarts, rank);
+            int stop = (row.Baked & bit) != 0 ? Unsafe.Add(ref runStarts, rank + 1) : start;
+            for (int k = start; k < stop; k++)
             {
                 ref var e = ref Unsafe.Add(ref entries, k);
                 ref float b = ref e.Box.MinX;
@@ -1140,11 +1200,9 @@ internal sealed class ColliderGrid
         iy -= _originY;
         int width = _width;
         int height = _height;
-        int cell = iy * width + ix;
-        int stepY = sy * width;
-        int rowWords = _lines[3];
-        ref uint rows = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_occupied), _lines[2]);
-        ref var cells = ref MemoryMarshal.GetArrayDataReference(_cells);
+        int rowWordCount = _lines[3];
+        ref var rowWords = ref MemoryMarshal.GetArrayDataReference(_rowWords);
+        ref int runStarts = ref MemoryMarshal.GetArrayDataReference(_runStarts);
         ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
         int bestEntry = -1;
         int bestSlot = -1;
@@ -1158,14 +1216,17 @@ internal sealed class ColliderGrid
         }
         while (true)
         {
-            if (((Unsafe.Add(ref rows, iy * rowWords + (ix >> 5)) >> (ix & 31)) & 1) != 0)
+            ref var row = ref Unsafe.Add(ref rowWords, iy * rowWordCount + (ix >> 5));
+            uint bit = 1u << (ix & 31);
+            if (((row.Baked | row.Moving) & bit) != 0)
             {
-                ref var c = ref Unsafe.Add(ref cells, cell);
-                if (c.Head >= 0)
+                if ((row.Moving & bit) != 0)
                 {
                     return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
                 }
-                for (int k = c.Start, end = Unsafe.Add(ref cells, cell + 1).Start; k < end; k++)
+                // The cell's run, by its rank among the baked runs of the rows.
+                int rank = row.Rank + BitOperations.PopCount(row.Baked & (bit - 1));
+                for (int k = Unsafe.Add(ref runStarts, rank), end = Unsafe.Add(ref runStarts, rank + 1); k < end; k++)
                 {
                     ref var e = ref Unsafe.Add(ref entries, k);
                     ref float b = ref e.Box.MinX;
@@ -1202,7 +1263,6 @@ internal sealed class ColliderGrid
                 {
                     break;
                 }
-                cell += sx;
                 tMaxX = (Boundary(ix + _originX + nextX) - o.X) * invX;
             }
             else if (tMaxY < tMaxX)
@@ -1212,7 +1272,6 @@ internal sealed class ColliderGrid
                 {
                     break;
                 }
-                cell += stepY;
                 tMaxY = (Boundary(iy + _originY + nextY) - o.Y) * invY;
             }
             else
@@ -1881,7 +1940,15 @@ internal sealed class ColliderGrid
         public int Head;
     }
 
-    /// <summary>One axis direction's view of the grid: which coordinate runs along it, the area, the line of occupied bits and the strides.</summary>
+    /// <summary>32 cells of a row: those with a baked run, those with moving colliders, and the baked runs before them.</summary>
+    private struct RowWord
+    {
+        public uint Baked;
+        public uint Moving;
+        public int Rank;
+    }
+
+    /// <summary>One axis direction's view of the grid: which coordinate runs along it, the area and the line of occupied bits.</summary>
     private struct AxisScan
     {
         public float WeightX;
@@ -1897,8 +1964,6 @@ internal sealed class ColliderGrid
         public int FixedOrigin;
         public int LineStart;
         public int LineWords;
-        public int AlongStride;
-        public int FixedStride;
         public int Flip;
         public int ReachBias;
         public int Near;
