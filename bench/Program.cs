@@ -23,9 +23,14 @@ public static class Program
         }
         if (args.Length == 1 && args[0] == "--allocations")
         {
-            foreach (var (frame, bytes) in AllocationProbe.Run())
+            var (first, second) = AllocationProbe.Run();
+            foreach (var (name, frames) in new[] { ("first round", first), ("second round", second) })
             {
-                Console.WriteLine($"frame {frame}: {bytes} bytes");
+                Console.WriteLine($"{name}: {frames.Count} of {LevelSimBench.Frames} frames allocated, {frames.Sum(f => f.Bytes)} bytes");
+                foreach (var (frame, bytes) in frames)
+                {
+                    Console.WriteLine($"  frame {frame}: {bytes} bytes");
+                }
             }
             return;
         }

@@ -19,44 +19,100 @@ public sealed class CommonImage : Behaviour
     private static readonly ConditionalWeakTable<object, BlinkRecord> Records = new();
 
     /// <summary>Blinks a sprite renderer's material colour.</summary>
-    public static IEnumerator Flicker(SpriteRenderer renderer, Color flickerColor, float flickerSpeed, float flickerDuration)
-    {
-        var material = renderer.Material;
-        return Blink(renderer.Engine, material, () => material.Color, c => material.Color = c, flickerColor, flickerSpeed, flickerDuration);
-    }
+    public static IEnumerator Flicker(SpriteRenderer renderer, Color flickerColor, float flickerSpeed, float flickerDuration) =>
+        Blink.Rent().Set(renderer.Engine, renderer.Material, null, flickerColor, flickerSpeed, flickerDuration);
 
     /// <summary>Blinks an interface image's colour.</summary>
     public static IEnumerator FlickerImage(UIImage image, Color flickerColor, float flickerSpeed, float flickerDuration) =>
-        Blink(image.Engine, image, () => image.Color, c => image.Color = c, flickerColor, flickerSpeed, flickerDuration);
+        Blink.Rent().Set(image.Engine, null, image, flickerColor, flickerSpeed, flickerDuration);
 
-    private static IEnumerator Blink(Engine engine, object target, Func<Color> get, Action<Color> set,
-        Color flickerColor, float flickerSpeed, float flickerDuration)
+    /// <summary>One blink on a material or an image; its pool keeps it for the next blink.</summary>
+    private sealed class Blink : RoutineBody<Blink>
     {
-        var time = engine.Time;
-        var record = Records.GetOrCreateValue(target);
-        Color current = get();
-        Color initialColor = time.TimeAsDouble < record.RunningUntil && current == record.LastSet ? record.Own : current;
-        record.Own = initialColor;
-        double flickerStop = time.TimeAsDouble + flickerDuration;
-        // The test between blinks lets the last blink run up to two blink times past the stop.
-        record.RunningUntil = Math.Max(record.RunningUntil, flickerStop + 2.0 * Math.Max(0f, flickerSpeed) + 1e-4);
+        private Engine? _engine;
+        private Material? _material;
+        private UIImage? _image;
+        private BlinkRecord? _record;
+        private Color _flickerColor;
+        private Color _initialColor;
+        private float _flickerSpeed;
+        private float _flickerDuration;
+        private double _flickerStop;
+        private int _state;
 
-        void Show(Color c)
+        public Blink Set(Engine engine, Material? material, UIImage? image, Color flickerColor, float flickerSpeed, float flickerDuration)
         {
-            set(c);
-            record.LastSet = c;
+            _engine = engine;
+            _material = material;
+            _image = image;
+            _flickerColor = flickerColor;
+            _flickerSpeed = flickerSpeed;
+            _flickerDuration = flickerDuration;
+            return this;
         }
 
-        // One wait for every step: the routine reads its length each time it is yielded.
-        var step = new WaitForSeconds(flickerSpeed);
-        while (time.TimeAsDouble < flickerStop)
+        protected override bool Step()
         {
-            Show(initialColor);
-            yield return step;
-            Show(flickerColor);
-            yield return step;
+            var time = _engine!.Time;
+            switch (_state)
+            {
+                case 0:
+                {
+                    _record = Records.GetOrCreateValue(_material ?? (object)_image!);
+                    Color current = _material != null ? _material.Color : _image!.Color;
+                    _initialColor = time.TimeAsDouble < _record.RunningUntil && current == _record.LastSet ? _record.Own : current;
+                    _record.Own = _initialColor;
+                    _flickerStop = time.TimeAsDouble + _flickerDuration;
+                    // The test between blinks lets the last blink run up to two blink times past the stop.
+                    _record.RunningUntil = Math.Max(_record.RunningUntil, _flickerStop + 2.0 * Math.Max(0f, _flickerSpeed) + 1e-4);
+                    goto case 2;
+                }
+                case 1:
+                    Show(_flickerColor);
+                    WaitSeconds(_flickerSpeed);
+                    _state = 2;
+                    return true;
+                case 2:
+                    Show(_initialColor);
+                    if (time.TimeAsDouble < _flickerStop)
+                    {
+                        WaitSeconds(_flickerSpeed);
+                        _state = 1;
+                        return true;
+                    }
+                    _state = 3;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        Show(initialColor);
+
+        protected override void Clear()
+        {
+            _engine = null;
+            _material = null;
+            _image = null;
+            _record = null;
+            _flickerColor = default;
+            _initialColor = default;
+            _flickerSpeed = 0f;
+            _flickerDuration = 0f;
+            _flickerStop = 0.0;
+            _state = 0;
+        }
+
+        private void Show(Color c)
+        {
+            if (_material != null)
+            {
+                _material.Color = c;
+            }
+            else
+            {
+                _image!.Color = c;
+            }
+            _record!.LastSet = c;
+        }
     }
 
     private sealed class BlinkRecord

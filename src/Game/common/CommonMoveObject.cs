@@ -15,43 +15,90 @@ public static class CommonMoveObject
     /// Slides from start to end over <paramref name="time"/> seconds, then switches the object's 2D
     /// collider on, so an item can rise with its collider off and become touchable on arrival.
     /// </summary>
-    public static IEnumerator MoveObject(Transform thisTransform, Vector3 startPos, Vector3 endPos, float time)
-    {
-        foreach (var step in Slide(thisTransform, startPos, endPos, time))
-        {
-            yield return step;
-        }
-        var collider = thisTransform.GameObject.GetComponent<Collider2D>();
-        if (collider != null)
-        {
-            collider.Enabled = true;
-        }
-    }
+    public static IEnumerator MoveObject(Transform thisTransform, Vector3 startPos, Vector3 endPos, float time) =>
+        Slide.Rent().Set(thisTransform, startPos, endPos, time, back: false);
 
     /// <summary>Out to the end point and back to the start, each leg taking <paramref name="time"/> seconds.</summary>
-    public static IEnumerator BounceObject(Transform thisTransform, Vector3 startPos, Vector3 endPos, float time)
-    {
-        foreach (var step in Slide(thisTransform, startPos, endPos, time))
-        {
-            yield return step;
-        }
-        foreach (var step in Slide(thisTransform, endPos, startPos, time))
-        {
-            yield return step;
-        }
-    }
+    public static IEnumerator BounceObject(Transform thisTransform, Vector3 startPos, Vector3 endPos, float time) =>
+        Slide.Rent().Set(thisTransform, startPos, endPos, time, back: true);
 
-    /// <summary>One leg: a frame per step until the object stands on <paramref name="to"/>.</summary>
-    private static IEnumerable<object?> Slide(Transform thisTransform, Vector3 from, Vector3 to, float time)
+    /// <summary>
+    /// One leg or two: a frame per step until the object stands on the leg's end. A one-way slide then
+    /// switches the collider on (in the step after arriving); a bounce turns round in that step instead.
+    /// </summary>
+    private sealed class Slide : RoutineBody<Slide>
     {
-        var engine = thisTransform.GameObject.Engine;
-        float i = 0f;
-        float rate = time > 0f ? 1f / time : 0f;
-        while (i < 1f)
+        private Transform? _transform;
+        private Vector3 _from;
+        private Vector3 _to;
+        private float _time;
+        private float _rate;
+        private float _i;
+        private bool _bounce;
+        private int _leg;
+
+        public Slide Set(Transform transform, Vector3 from, Vector3 to, float time, bool back)
         {
-            i = Advance(i, rate, engine.Time.DeltaTime);
-            thisTransform.Position = Vector3.Lerp(from, to, Math.Clamp(i, 0f, 1f));
-            yield return null;
+            _transform = transform;
+            _from = from;
+            _to = to;
+            _time = time;
+            _bounce = back;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (_leg == 0)
+            {
+                BeginLeg();
+            }
+            if (_i < 1f)
+            {
+                return Move();
+            }
+            if (_bounce && _leg == 1)
+            {
+                (_from, _to) = (_to, _from);
+                BeginLeg();
+                return Move();
+            }
+            if (!_bounce && _leg == 1)
+            {
+                _leg = 3;
+                var collider = _transform!.GameObject.GetComponent<Collider2D>();
+                if (collider != null)
+                {
+                    collider.Enabled = true;
+                }
+            }
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            _transform = null;
+            _from = default;
+            _to = default;
+            _time = 0f;
+            _rate = 0f;
+            _i = 0f;
+            _bounce = false;
+            _leg = 0;
+        }
+
+        private void BeginLeg()
+        {
+            _leg++;
+            _i = 0f;
+            _rate = _time > 0f ? 1f / _time : 0f;
+        }
+
+        private bool Move()
+        {
+            _i = Advance(_i, _rate, _transform!.GameObject.Engine.Time.DeltaTime);
+            _transform.Position = Vector3.Lerp(_from, _to, Math.Clamp(_i, 0f, 1f));
+            return true;
         }
     }
 

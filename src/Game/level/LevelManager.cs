@@ -17,7 +17,6 @@ public class LevelManager : Behaviour
     public const float RespawnDelay = 2f;
 
     // Waits hold only their length: one serves every death.
-    private static readonly WaitForSeconds RespawnWait = new(RespawnDelay);
 
     private static readonly EngineLocal<LevelManager?> Current = new();
 
@@ -57,13 +56,16 @@ public class LevelManager : Behaviour
     }
 
     /// <summary>Entry point for scene bindings; the game's own code starts <see cref="KillPlayerCo"/>.</summary>
-    public void KillPlayer() => StartRoutine(KillPlayerCo());
+    public void KillPlayer() => RunRoutine(KillPlayerCo());
 
     /// <summary>The kill routine: spend a heart and die now, then respawn or offer the game over 2 seconds later.</summary>
     public virtual IEnumerator KillPlayerCo() => KillPlayerCo(DeathCause.Unknown);
 
     /// <summary>The kill routine, noting what killed the player.</summary>
-    public IEnumerator KillPlayerCo(string cause)
+    public IEnumerator KillPlayerCo(string cause) => KillRoutine.Rent().Set(this, cause);
+
+    // Spends a heart and kills now; after the respawn wait brings the player back or runs the game over here.
+    private void DieNow(string cause)
     {
         if (GameManager._heart >= 1)
         {
@@ -73,23 +75,66 @@ public class LevelManager : Behaviour
             FindPlayer()?.Kill();
             GameManager._camera?.FollowsPlayer = false;
         }
-        yield return RespawnWait;
+    }
+
+    private IEnumerator? AfterRespawnWait()
+    {
         if (GameManager._heart >= 1)
         {
             SpawnPlayer();
+            return null;
         }
-        else
+        var ui = GameManager._UIManager;
+        if (ui != null)
         {
-            var ui = GameManager._UIManager;
-            if (ui != null)
+            // The game-over routine runs here, on the level manager.
+            return ui.GameOver();
+        }
+        Log.Warning("Game over without a user interface in the scene");
+        return null;
+    }
+
+    private sealed class KillRoutine : RoutineBody<KillRoutine>
+    {
+        private LevelManager? _manager;
+        private string _cause = DeathCause.Unknown;
+        private int _state;
+
+        public KillRoutine Set(LevelManager manager, string cause)
+        {
+            _manager = manager;
+            _cause = cause;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            switch (_state)
             {
-                // The game-over routine runs here, on the level manager.
-                yield return ui.GameOver();
+                case 0:
+                    _manager!.DieNow(_cause);
+                    WaitSeconds(RespawnDelay);
+                    _state = 1;
+                    return true;
+                case 1:
+                    _state = 2;
+                    var then = _manager!.AfterRespawnWait();
+                    if (then == null)
+                    {
+                        return false;
+                    }
+                    Yield(then);
+                    return true;
+                default:
+                    return false;
             }
-            else
-            {
-                Log.Warning("Game over without a user interface in the scene");
-            }
+        }
+
+        protected override void Clear()
+        {
+            _manager = null;
+            _cause = DeathCause.Unknown;
+            _state = 0;
         }
     }
 

@@ -92,7 +92,7 @@ public sealed class PlayerBounds : Behaviour
         if (behavior == BoundsBehavior.Kill)
         {
             var manager = LevelManager.Instance;
-            manager?.StartRoutine(manager.KillPlayerCo(cause));
+            manager?.RunRoutine(manager.KillPlayerCo(cause));
         }
         Transform.Position = new Vector3(constrainedPosition.X, constrainedPosition.Y, 0f);
     }

@@ -29,11 +29,6 @@ public class Player : Behaviour, ITakeDamage
     /// <summary>Seconds the player's layer ignores enemies and hazards after a hit.</summary>
     public const float HitGraceTime = 0.5f;
 
-    // Waits hold only their length: one of each serves every hit, form change and star.
-    private static readonly WaitForSeconds FormChangeWait = new(FormChangeTime);
-    private static readonly WaitForSeconds ShieldWait = new(ShieldTime);
-    private static readonly WaitForSeconds HitGraceWait = new(HitGraceTime);
-
     private static readonly Color HitColor = Color.FromBytes(255, 20, 20, 255);
     private static readonly Color FormChangeColor = Color.FromBytes(255, 255, 255, 50);
     private static readonly Color ShieldColor = Color.FromBytes(255, 20, 20, 255);
@@ -44,6 +39,9 @@ public class Player : Behaviour, ITakeDamage
         MUSHROOM = 1,
         FLOWER = 2,
     }
+
+    // The renderers a blink of the whole player goes over (filled and emptied for each blink).
+    private readonly List<SpriteRenderer> _flickerRenderers = new();
 
     public bool isFacingRight;
     public CharacterController2D? controller;
@@ -266,11 +264,11 @@ public class Player : Behaviour, ITakeDamage
         }
         Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, true);
         Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, true);
-        StartRoutine(ResetLayerCollision(HitGraceTime));
+        RunRoutine(ResetLayerCollision(HitGraceTime));
         var renderer = GetComponent<SpriteRenderer>();
         if (renderer != null)
         {
-            StartRoutine(CommonImage.Flicker(renderer, HitColor, 0.05f, 0.5f));
+            RunRoutine(CommonImage.Flicker(renderer, HitColor, 0.05f, 0.5f));
         }
         Health -= damage;
         // A player already dying is not killed a second time (two hits in one step would spend two hearts).
@@ -279,7 +277,7 @@ public class Player : Behaviour, ITakeDamage
             var manager = LevelManager.Instance;
             if (manager != null)
             {
-                manager.StartRoutine(manager.KillPlayerCo(DeathCause.Of(originator)));
+                manager.RunRoutine(manager.KillPlayerCo(DeathCause.Of(originator)));
             }
             else
             {
@@ -299,12 +297,11 @@ public class Player : Behaviour, ITakeDamage
         Animator.SetFloat("Speed", MaxSpeed != 0f ? MathF.Abs(controller.Velocity.X) / MaxSpeed : 0f);
     }
 
-    public virtual IEnumerator ResetLayerCollision(float delay)
+    public virtual IEnumerator ResetLayerCollision(float delay) => DelayedCall<Player>.After(delay, this, static p =>
     {
-        yield return delay == HitGraceTime ? HitGraceWait : new WaitForSeconds(delay);
-        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, false);
-        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, false);
-    }
+        p.Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, false);
+        p.Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, false);
+    });
 
     /// <summary>Death: falls through everything after a hop, with the death animation and sound.</summary>
     public void Kill()
@@ -373,7 +370,7 @@ public class Player : Behaviour, ITakeDamage
     {
         hasShield = true;
         FlickerAll(ShieldColor, 0.1f, ShieldTime);
-        StartRoutine(StopShield());
+        RunRoutine(DelayedCall<Player>.After(ShieldTime, this, static p => p.hasShield = false));
     }
 
     /// <summary>The player leaves the game world through the castle gate.</summary>
@@ -391,36 +388,29 @@ public class Player : Behaviour, ITakeDamage
         GameObject.SetActive(false);
     }
 
-    public IEnumerator ChangeNormalCharacter() => FinishFormChange(0f, 0f);
+    public IEnumerator ChangeNormalCharacter() => DelayedCall<Player>.After(FormChangeTime, this, static p => p.FinishFormChange(0f, 0f));
 
-    private IEnumerator ChangeMushroomCharacter() => FinishFormChange(1f, 0f);
+    private IEnumerator ChangeMushroomCharacter() => DelayedCall<Player>.After(FormChangeTime, this, static p => p.FinishFormChange(1f, 0f));
 
-    private IEnumerator ChangeFlowerCharacter() => FinishFormChange(0f, 1f, "Change Flower");
+    private IEnumerator ChangeFlowerCharacter() => DelayedCall<Player>.After(FormChangeTime, this, static p => p.FinishFormChange(0f, 1f, "Change Flower"));
 
     // The start of every form change: the new form at once, hazards kept off until its timed part ends.
     private void BeginFormChange(STATE state, IEnumerator change)
     {
         currentState = state;
-        StartRoutine(change);
+        RunRoutine(change);
         hidenState = true;
     }
 
     // The timed part of a form change: after the change time the form's animation layers take over.
-    private IEnumerator FinishFormChange(float mushroom, float flower, string? logLine = null)
+    private void FinishFormChange(float mushroom, float flower, string? logLine = null)
     {
-        yield return FormChangeWait;
         hidenState = false;
         if (logLine != null)
         {
             Log.Info(logLine);
         }
         SetFormLayers(mushroom, flower);
-    }
-
-    private IEnumerator StopShield()
-    {
-        yield return ShieldWait;
-        hasShield = false;
     }
 
     /// <summary>Keyboard steering, jump and fire (when not on the touch controls).</summary>
@@ -547,13 +537,16 @@ public class Player : Behaviour, ITakeDamage
 
     private void FlickerAll(Color color, float speed, float duration)
     {
-        foreach (var renderer in GameObject.GetComponentsInChildren<SpriteRenderer>())
+        _flickerRenderers.Clear();
+        GameObject.GetComponentsInChildren(_flickerRenderers);
+        foreach (var renderer in _flickerRenderers)
         {
             if (renderer.IsActiveAndEnabled)
             {
-                StartRoutine(CommonImage.Flicker(renderer, color, speed, duration));
+                RunRoutine(CommonImage.Flicker(renderer, color, speed, duration));
             }
         }
+        _flickerRenderers.Clear();
     }
 
     private static float Lerp(float p, float q, float t) => p + (q - p) * Math.Clamp(t, 0f, 1f);

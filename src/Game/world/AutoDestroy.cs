@@ -8,11 +8,8 @@ public class AutoDestroy : Behaviour
 {
     public const float Lifetime = 0.5f;
 
-    protected override void Awake() => StartRoutine(DestroyLater(this, Lifetime));
+    protected override void Awake() => RunRoutine(DestroyLater(this, Lifetime));
 
-    internal static IEnumerator DestroyLater(Behaviour owner, float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        owner.Engine.Destroy(owner.GameObject);
-    }
+    internal static IEnumerator DestroyLater(Behaviour owner, float seconds) =>
+        DelayedCall<Behaviour>.After(seconds, owner, static o => o.Engine.Destroy(o.GameObject));
 }

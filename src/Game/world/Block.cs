@@ -154,28 +154,22 @@ public class Block : Behaviour
     {
         var p = Transform.Position;
         _answersAgainAt = Time.Time + (2f * BumpLeg) + AfterBump;
-        StartRoutine(CommonMoveObject.BounceObject(Transform, p, new Vector3(p.X, p.Y + 0.5f, 0f), BumpLeg));
+        RunRoutine(CommonMoveObject.BounceObject(Transform, p, new Vector3(p.X, p.Y + 0.5f, 0f), BumpLeg));
         if (currentBlockType == BLOCK_TYPE.DESTROYABLE_BLOCK)
         {
-            StartRoutine(ChangeSprite());
+            RunRoutine(ChangeSprite());
         }
     }
 
-    public IEnumerator ChangeSprite()
-    {
-        yield return new WaitForSeconds(0.05f);
-        SetSpriteOff();
-    }
+    public IEnumerator ChangeSprite() => DelayedCall<Block>.After(0.05f, this, static b => b.SetSpriteOff());
 
-    public IEnumerator DisableSprite()
+    public IEnumerator DisableSprite() => DelayedCall<Block>.Start(this, static b =>
     {
-        if (_renderer != null)
+        if (b._renderer != null)
         {
-            _renderer.Enabled = false;
+            b._renderer.Enabled = false;
         }
-        yield return new WaitForSeconds(0.15f);
-        Engine.Destroy(GameObject);
-    }
+    }, 0.15f, static b => b.Engine.Destroy(b.GameObject));
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
@@ -221,7 +215,7 @@ public class Block : Behaviour
         {
             Engine.Instantiate(effectGenerate, new Vector3(p.X, p.Y + BreakEffectHeight, p.Z), Transform.Rotation);
         }
-        StartRoutine(DisableSprite());
+        RunRoutine(DisableSprite());
     }
 
     private void GiveItem()
@@ -244,8 +238,8 @@ public class Block : Behaviour
             if (item != null)
             {
                 SpawnRock(item);
-                StartRoutine(CommonMoveObject.BounceObject(item.Transform, p, new Vector3(p.X, p.Y + 4f, 0f), 0.25f));
-                StartRoutine(DestroyLater(item, CoinLife));
+                RunRoutine(CommonMoveObject.BounceObject(item.Transform, p, new Vector3(p.X, p.Y + 4f, 0f), 0.25f));
+                RunRoutine(DelayedCall<SceneObject>.After(CoinLife, item, static o => o.Engine.Destroy(o)));
             }
             return;
         }
@@ -259,7 +253,7 @@ public class Block : Behaviour
         var box = GetComponent<BoxCollider2D>();
         float height = box != null ? box.Size.Y * MathF.Abs(Transform.LossyScale.Y) : 1f;
         float time = currentItemGenerateType == ITEM_GENERATE_TYPE.MUSHROOM ? 0.05f : 0.15f;
-        StartRoutine(CommonMoveObject.MoveObject(item.Transform, p, new Vector3(p.X, p.Y + height, 0f), time));
+        RunRoutine(CommonMoveObject.MoveObject(item.Transform, p, new Vector3(p.X, p.Y + height, 0f), time));
     }
 
     private void SpawnRock(SceneObject item)
@@ -268,12 +262,6 @@ public class Block : Behaviour
         {
             Engine.Instantiate(rockObj, item.Transform.Position, item.Transform.Rotation);
         }
-    }
-
-    private IEnumerator DestroyLater(SceneObject item, float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        Engine.Destroy(item);
     }
 
     private static T? At<T>(T?[]? array, int index) where T : class =>

@@ -7,5 +7,5 @@ public class ParticleLIfe : Behaviour
 {
     public float timeLife = 3f;
 
-    protected override void Awake() => StartRoutine(AutoDestroy.DestroyLater(this, timeLife));
+    protected override void Awake() => RunRoutine(AutoDestroy.DestroyLater(this, timeLife));
 }

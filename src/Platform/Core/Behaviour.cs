@@ -72,6 +72,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed routine that no caller holds a handle to (it ends by itself, with the object, or
+    /// through <see cref="StopAllRoutines"/>). The engine uses its bookkeeping again, and a
+    /// <see cref="RoutineBody"/> goes back to its pool when it ends: nothing is allocated once warm.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => Engine.Routines.Run(this, routine);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAll(this);

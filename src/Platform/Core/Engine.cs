@@ -35,10 +35,11 @@ public sealed class Engine
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
     private readonly List<Behaviour> _guiUsers = new();
-    private List<SceneObject> _destroyObjects = new();
-    private List<Component> _destroyComponents = new();
-    private List<SceneObject> _destroyingObjects = new();
-    private List<Component> _destroyingComponents = new();
+    // Sized for a busy frame from the start, so that destroying during play never grows them.
+    private List<SceneObject> _destroyObjects = new(32);
+    private List<Component> _destroyComponents = new(32);
+    private List<SceneObject> _destroyingObjects = new(32);
+    private List<Component> _destroyingComponents = new(32);
     private readonly List<Component> _batchCreated = new();
     private readonly List<Component> _componentsScratch = new();
     private int _batchDepth;

@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace MarblePeakRun.Platform.Core;
 
-/// <summary>Waits N seconds of game time (frozen while the time scale is 0).</summary>
+/// <summary>
+/// Waits N seconds of game time (frozen while the time scale is 0). The length is read each time the
+/// wait is yielded, so one wait object can serve every step of a routine, or be set anew between steps.
+/// </summary>
 public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds)
@@ -10,7 +13,7 @@ public sealed class WaitForSeconds
         Seconds = seconds;
     }
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Waits N seconds of unscaled time (runs on while the game is paused).</summary>
@@ -42,21 +45,49 @@ public sealed class Routine
     private object? _wait;
     private double _resumeAt;
 
-    internal Routine(Behaviour owner, IEnumerator body)
+    internal Routine(Behaviour owner, IEnumerator body, bool reused)
     {
-        Owner = owner;
-        _stack.Push(body);
+        Reused = reused;
+        Begin(owner, body);
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; } = null!;
 
-    public bool IsRunning { get; private set; } = true;
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Started without a handle for its caller: the runner uses this object again once it has ended.</summary>
+    internal bool Reused { get; }
 
     public void Stop()
     {
         IsRunning = false;
-        _stack.Clear();
         _wait = null;
+        if (!Reused)
+        {
+            _stack.Clear();
+        }
+        // A reused routine keeps its bodies until the runner takes it off its lists: a body that stops
+        // its own routine is still running its step, and may only go back to its pool afterwards.
+    }
+
+    internal void Begin(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        IsRunning = true;
+        _wait = null;
+        _resumeAt = 0.0;
+        _stack.Push(body);
+    }
+
+    /// <summary>Puts back every body still on the stack (a routine that was stopped) and lets go of the owner.</summary>
+    internal void End()
+    {
+        while (_stack.Count > 0)
+        {
+            (_stack.Pop() as RoutineBody)?.Release();
+        }
+        _wait = null;
+        Owner = null!;
     }
 
     internal bool IsReady(GameTime time)
@@ -86,7 +117,12 @@ public sealed class Routine
             var top = _stack.Peek();
             if (!top.MoveNext())
             {
-                _stack.Pop();
+                // A body that stopped its own routine in its last step stays for End to put back.
+                if (IsRunning && _stack.Count > 0 && ReferenceEquals(_stack.Peek(), top))
+                {
+                    _stack.Pop();
+                    (top as RoutineBody)?.Release();
+                }
                 continue;
             }
             object? current = top.Current;

@@ -5,9 +5,14 @@ namespace MarblePeakRun.Platform.Core;
 /// <summary>Runs every component's timed routines once per frame, after the late per-frame steps.</summary>
 public sealed class RoutineRunner
 {
+    // Routines started without a handle, ended and ready to run another body (per thread, like the bodies).
+    [ThreadStatic]
+    private static Stack<Routine>? _spare;
+
     private readonly Engine _engine;
-    private readonly List<Routine> _running = new();
-    private readonly List<Routine> _started = new();
+    // Room for a level's worth of routines from the start: no list grows during play.
+    private readonly List<Routine> _running = new(64);
+    private readonly List<Routine> _started = new(32);
 
     internal RoutineRunner(Engine engine)
     {
@@ -16,9 +21,31 @@ public sealed class RoutineRunner
 
     public int Count => _running.Count + _started.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine Start(Behaviour owner, IEnumerator body) => Begin(new Routine(owner, body, reused: false));
+
+    /// <summary>Starts a routine nobody holds a handle to: its object is used again once it ends.</summary>
+    internal void Run(Behaviour owner, IEnumerator body)
     {
-        var routine = new Routine(owner, body);
+        var spare = _spare ??= new Stack<Routine>();
+        Routine routine;
+        if (spare.Count > 0)
+        {
+            routine = spare.Pop();
+            routine.Begin(owner, body);
+        }
+        else
+        {
+            routine = new Routine(owner, body, reused: true);
+        }
+        if (!Begin(routine).IsRunning)
+        {
+            Recycle(routine);
+        }
+    }
+
+    private Routine Begin(Routine routine)
+    {
+        var owner = routine.Owner;
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             _engine.Log.Warning($"Routine not started: '{owner.GameObject.Name}' is inactive");
@@ -91,7 +118,30 @@ public sealed class RoutineRunner
         }
         _running.AddRange(_started);
         _started.Clear();
-        _running.RemoveAll(static r => !r.IsRunning);
+        // Ended routines leave the list in order; the reusable ones go back to the spares.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning)
+            {
+                _running[kept++] = r;
+            }
+            else
+            {
+                Recycle(r);
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
+    }
+
+    private static void Recycle(Routine r)
+    {
+        if (r.Reused)
+        {
+            r.End();
+            (_spare ??= new Stack<Routine>()).Push(r);
+        }
     }
 
     internal void Clear()
@@ -99,10 +149,12 @@ public sealed class RoutineRunner
         foreach (var r in _running)
         {
             r.Stop();
+            Recycle(r);
         }
         foreach (var r in _started)
         {
             r.Stop();
+            Recycle(r);
         }
         _running.Clear();
         _started.Clear();
