@@ -23,6 +23,14 @@ namespace MarblePeakRun.Platform.Physics;
 ///
 /// Which part holds a collider never changes a result: ray hits at equal distance go to the earliest
 /// registered collider, whatever the order the walk meets them in.
+///
+/// Nearest-hit casts from inside the grid's area (nearly all of the game's) take a short path: the
+/// occupied cells are also kept as bits, per row and per column in both reading directions, so a
+/// cast along an axis finds the next occupied cell ahead with one bit scan and a cast in any other
+/// direction steps over empty cells without touching the cell array; a cell's baked run is found by
+/// its rank among the runs of its row. Whatever the short path cannot settle exactly as the general
+/// walk would (a cell with moving colliders in the way, a ray along a cell boundary or through a
+/// cell corner, an origin outside) it hands to the general walk.
 /// </summary>
 internal sealed class ColliderGrid
 {
