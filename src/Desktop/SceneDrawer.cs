@@ -55,9 +55,24 @@ internal sealed class SceneDrawer
                 float y0 = MathF.Round(offsetY - top * ppu);
                 float y1 = MathF.Round(offsetY - (top - item.Size.Y) * ppu);
                 var target = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-                if (TrimToContent(_textures.AlphaOf(item.Texture), ref source, ref target))
+                var shown = ShownPart(_textures.AlphaOf(item.Texture), source, target);
+                if (shown.Width <= 0 || shown.Height <= 0)
                 {
-                    Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
+                    continue;
+                }
+                // A large sprite with wide empty margins (the parallax strips: hills under empty sky)
+                // is drawn through a scissor box around the part that shows: the same quad draws the
+                // same texels, but the renderer skips the pixels that would only blend in nothing.
+                bool clip = target.Width * target.Height - shown.Width * shown.Height >= MinClippedPixels;
+                if (clip)
+                {
+                    var box = Intersect(shown, vp);
+                    Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+                }
+                Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
+                if (clip)
+                {
+                    Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
                 }
                 continue;
             }
@@ -82,46 +97,51 @@ internal sealed class SceneDrawer
         Raylib.EndScissorMode();
     }
 
+    /// <summary>Pixels a scissor box must save before a sprite is drawn through one (each box costs a flush of the batch).</summary>
+    internal const float MinClippedPixels = 64 * 64;
+
     /// <summary>
-    /// Leaves out a sprite's fully transparent margins (the sky above a strip of hills, the air
-    /// around a coin): drawn, they would leave every pixel as it was, yet a software renderer
-    /// blends each one. A margin is left out only where its edge falls on a whole window pixel, so
-    /// every pixel drawn still shows the same texel. False when nothing of the sprite shows.
+    /// The window pixels of a sprite drawn at <paramref name="dest"/> that show one of its pixels
+    /// that is not fully transparent, with one pixel to spare on every side; the whole of
+    /// <paramref name="dest"/> when that is not known, and an empty rectangle when nothing shows.
+    /// Outside it the sprite would leave every pixel as it was.
     /// </summary>
-    internal static bool TrimToContent(TextureAlpha? alpha, ref Rectangle source, ref Rectangle dest)
+    internal static Rectangle ShownPart(TextureAlpha? alpha, Rectangle source, Rectangle dest)
     {
         int x = (int)source.X, y = (int)source.Y, w = (int)MathF.Abs(source.Width), h = (int)MathF.Abs(source.Height);
-        if (alpha == null || x != source.X || y != source.Y || w != MathF.Abs(source.Width) || h != MathF.Abs(source.Height) || w == 0 || h == 0)
+        if (alpha == null || x != source.X || y != source.Y || w != MathF.Abs(source.Width) || h != MathF.Abs(source.Height) || w == 0 || h == 0
+            || dest.Width <= 0 || dest.Height <= 0)
         {
-            return true;
+            return dest;
         }
         var c = alpha.Content(x, y, w, h);
         if (c.Width == 0)
         {
-            return false;
+            return default;
         }
         if (c == (x, y, w, h))
         {
-            return true;
+            return dest;
         }
         float sx = dest.Width / w;
         float sy = dest.Height / h;
-        // Margins in texels at the texture's left, right, top and bottom; a mirrored sprite shows them on the other side.
-        int left = c.X - x, right = x + w - (c.X + c.Width), top = c.Y - y, bottom = y + h - (c.Y + c.Height);
-        bool flipX = source.Width < 0, flipY = source.Height < 0;
-        float cutLeft = (flipX ? right : left) * sx, cutRight = (flipX ? left : right) * sx;
-        float cutTop = (flipY ? bottom : top) * sy, cutBottom = (flipY ? top : bottom) * sy;
-        if (!Whole(cutLeft) || !Whole(cutRight) || !Whole(cutTop) || !Whole(cutBottom))
-        {
-            return true;
-        }
-        source = new Rectangle(c.X, c.Y, flipX ? -c.Width : c.Width, flipY ? -c.Height : c.Height);
-        dest = new Rectangle(dest.X + MathF.Round(cutLeft), dest.Y + MathF.Round(cutTop),
-            dest.Width - MathF.Round(cutLeft) - MathF.Round(cutRight), dest.Height - MathF.Round(cutTop) - MathF.Round(cutBottom));
-        return true;
+        // Texels from the sprite's left and top edge as drawn; a mirrored sprite shows its far side first.
+        int fromLeft = source.Width < 0 ? x + w - (c.X + c.Width) : c.X - x;
+        int fromTop = source.Height < 0 ? y + h - (c.Y + c.Height) : c.Y - y;
+        // A pixel shows texel column k when its centre lies in [k, k + 1) texels from the edge.
+        float left = MathF.Max(dest.X, MathF.Ceiling(dest.X + fromLeft * sx - 0.5f) - 1f);
+        float right = MathF.Min(dest.X + dest.Width, MathF.Ceiling(dest.X + (fromLeft + c.Width) * sx - 0.5f) + 1f);
+        float top = MathF.Max(dest.Y, MathF.Ceiling(dest.Y + fromTop * sy - 0.5f) - 1f);
+        float bottom = MathF.Min(dest.Y + dest.Height, MathF.Ceiling(dest.Y + (fromTop + c.Height) * sy - 0.5f) + 1f);
+        return new Rectangle(left, top, right - left, bottom - top);
     }
 
-    private static bool Whole(float pixels) => MathF.Abs(pixels - MathF.Round(pixels)) < 1e-3f;
+    private static Rectangle Intersect(Rectangle r, Viewport vp)
+    {
+        float left = MathF.Max(r.X, vp.X), top = MathF.Max(r.Y, vp.Y);
+        float right = MathF.Min(r.X + r.Width, vp.X + vp.Width), bottom = MathF.Min(r.Y + r.Height, vp.Y + vp.Height);
+        return new Rectangle(left, top, MathF.Max(0f, right - left), MathF.Max(0f, bottom - top));
+    }
 
     /// <summary>The colour a see-through background shows over the black window: a clear writes colours as they are.</summary>
     internal static Raylib_cs.Color OverBlack(Raylib_cs.Color c) =>

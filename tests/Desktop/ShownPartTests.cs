@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace MarblePeakRun.Tests.Desktop;
 
-public class TrimToContentTests
+public class ShownPartTests
 {
     // An 8 × 6 texture: a sprite in its left 6 × 6 whose shown pixels are columns 1-3 of rows 3-4
     // (a strip of hills under empty sky), and fully transparent columns 6-7.
@@ -33,46 +33,49 @@ public class TrimToContentTests
         Assert.Equal((cx, cy, cw, ch), (rx, ry, rw, rh));
     }
 
-    // The sprite drawn at 5, 3 and 2.5 window pixels a texel, plain and mirrored: every window pixel
-    // the whole sprite covered shows the same texel after trimming, or was a fully transparent one.
+    // The sprite drawn at 5, 3, 2.5 and 1.7 window pixels a texel, plain and mirrored, at whole and
+    // fractional places: every window pixel of the sprite outside the part that shows samples a
+    // fully transparent texel, and that part lies within the sprite.
     [Theory]
-    [InlineData(30f, 30f, false, false, true)]
-    [InlineData(30f, 30f, true, false, true)]
-    [InlineData(18f, 18f, false, true, true)]
-    [InlineData(18f, 18f, true, true, true)]
-    [InlineData(15f, 15f, false, false, false)]
-    public void EveryWindowPixelShowsTheTexelItShowedUntrimmed(float width, float height, bool flipX, bool flipY, bool trims)
+    [InlineData(100f, 40f, 30f, 30f, false, false)]
+    [InlineData(100f, 40f, 30f, 30f, true, false)]
+    [InlineData(100f, 40f, 18f, 18f, false, true)]
+    [InlineData(100f, 40f, 18f, 18f, true, true)]
+    [InlineData(100f, 40f, 15f, 15f, false, false)]
+    [InlineData(97f, 41f, 10f, 11f, true, false)]
+    public void PixelsOutsideTheShownPartWouldBlendInNothing(float x, float y, float width, float height, bool flipX, bool flipY)
     {
         var alpha = Texture();
         var source = new Rectangle(0, 0, flipX ? -6 : 6, flipY ? -6 : 6);
-        var dest = new Rectangle(100, 40, width, height);
-        var trimmedSource = source;
-        var trimmedDest = dest;
-        Assert.True(SceneDrawer.TrimToContent(alpha, ref trimmedSource, ref trimmedDest));
-        Assert.Equal(trims, trimmedDest.Width * trimmedDest.Height < dest.Width * dest.Height);
+        var dest = new Rectangle(x, y, width, height);
+        var shown = SceneDrawer.ShownPart(alpha, source, dest);
+        Assert.InRange(shown.X, dest.X, dest.X + dest.Width);
+        Assert.InRange(shown.Y, dest.Y, dest.Y + dest.Height);
+        Assert.InRange(shown.X + shown.Width, shown.X, dest.X + dest.Width);
+        Assert.InRange(shown.Y + shown.Height, shown.Y, dest.Y + dest.Height);
+        // The sprite's shown pixels take up a third of its width and of its height.
+        Assert.True(shown.Width * shown.Height < dest.Width * dest.Height * 0.4f, $"{shown.Width} × {shown.Height} of {dest.Width} × {dest.Height}");
         for (int py = (int)dest.Y; py < dest.Y + dest.Height; py++)
         {
             for (int px = (int)dest.X; px < dest.X + dest.Width; px++)
             {
-                var before = Sample(source, dest, px, py);
-                if (Inside(trimmedDest, px, py))
+                if (!Inside(shown, px, py))
                 {
-                    Assert.Equal(before, Sample(trimmedSource, trimmedDest, px, py));
-                }
-                else
-                {
-                    Assert.Equal(0, alpha.Content(before.X, before.Y, 1, 1).Width);
+                    var texel = Sample(source, dest, px, py);
+                    Assert.True(alpha.Content(texel.X, texel.Y, 1, 1).Width == 0, $"pixel ({px},{py}) shows texel {texel}");
                 }
             }
         }
     }
 
     [Fact]
-    public void ASpriteWithNothingToShowIsNotDrawn()
+    public void ASpriteWithNothingToShowIsNotDrawnAndAFullOneIsDrawnWhole()
     {
-        var source = new Rectangle(0, 0, 8, 3);
         var dest = new Rectangle(0, 0, 40, 15);
-        Assert.False(SceneDrawer.TrimToContent(Texture(), ref source, ref dest));
+        var empty = SceneDrawer.ShownPart(Texture(), new Rectangle(0, 0, 8, 3), dest);
+        Assert.True(empty.Width <= 0 || empty.Height <= 0);
+        var rgba = Enumerable.Repeat((byte)255, 4 * 4 * 4).ToArray();
+        Assert.Equal(dest, SceneDrawer.ShownPart(new TextureAlpha(4, 4, rgba), new Rectangle(0, 0, 4, 4), dest));
     }
 
     private static bool Inside(Rectangle r, int px, int py) => px >= r.X && px < r.X + r.Width && py >= r.Y && py < r.Y + r.Height;
