@@ -12,6 +12,7 @@ internal sealed class SceneDrawer
 {
     private readonly SpriteDrawList _list = new();
     private readonly TextureCache _textures;
+    private readonly List<Rectangle> _boxes = new();
 
     public SceneDrawer(TextureCache textures)
     {
@@ -55,25 +56,38 @@ internal sealed class SceneDrawer
                 float y0 = MathF.Round(offsetY - top * ppu);
                 float y1 = MathF.Round(offsetY - (top - item.Size.Y) * ppu);
                 var target = new Rectangle(x0, y0, x1 - x0, y1 - y0);
-                var shown = ShownPart(_textures.AlphaOf(item.Texture), source, target);
-                if (shown.Width <= 0 || shown.Height <= 0)
+                // A large sprite with wide empty parts (the parallax strips: hills under empty sky,
+                // rock hanging from a cave's roof over rock on its floor) is drawn through scissor
+                // boxes around the parts that show: the same quad draws the same texels, but the
+                // renderer skips the pixels that would only blend in nothing.
+                if (!ShownParts(_textures.AlphaOf(item.Texture), source, target, _boxes, MinGapPixels))
                 {
+                    Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
                     continue;
                 }
-                // A large sprite with wide empty margins (the parallax strips: hills under empty sky)
-                // is drawn through a scissor box around the part that shows: the same quad draws the
-                // same texels, but the renderer skips the pixels that would only blend in nothing.
-                bool clip = target.Width * target.Height - shown.Width * shown.Height >= MinClippedPixels;
-                if (clip)
+                float shownArea = 0f;
+                foreach (var box in _boxes)
                 {
-                    var box = Intersect(shown, vp);
-                    Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+                    shownArea += box.Width * box.Height;
                 }
-                Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
-                if (clip)
+                if (target.Width * target.Height - shownArea < MinClippedPixels)
                 {
-                    Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+                    if (_boxes.Count > 0)
+                    {
+                        Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
+                    }
+                    continue;
                 }
+                foreach (var box in _boxes)
+                {
+                    var clip = Intersect(box, vp);
+                    if (clip.Width > 0f && clip.Height > 0f)
+                    {
+                        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+                        Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
+                    }
+                }
+                Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
                 continue;
             }
             float w = item.Size.X * ppu;
@@ -97,43 +111,55 @@ internal sealed class SceneDrawer
         Raylib.EndScissorMode();
     }
 
-    /// <summary>Pixels a scissor box must save before a sprite is drawn through one (each box costs a flush of the batch).</summary>
+    /// <summary>Pixels the scissor boxes must save before a sprite is drawn through them (each box costs a flush of the batch).</summary>
     internal const float MinClippedPixels = 64 * 64;
 
+    /// <summary>Empty rows narrower than this (in window pixels) between two shown parts are drawn over rather than given a box each.</summary>
+    internal const float MinGapPixels = 48;
+
     /// <summary>
-    /// The window pixels of a sprite drawn at <paramref name="dest"/> that show one of its pixels
-    /// that is not fully transparent, with one pixel to spare on every side; the whole of
-    /// <paramref name="dest"/> when that is not known, and an empty rectangle when nothing shows.
-    /// Outside it the sprite would leave every pixel as it was.
+    /// Fills <paramref name="boxes"/> with the window pixels of a sprite drawn at
+    /// <paramref name="dest"/> that show one of its pixels that is not fully transparent, one box per
+    /// run of such rows (runs closer than <paramref name="minGap"/> pixels are joined), each with a
+    /// pixel to spare on every side; outside them the sprite would leave every pixel as it was. No
+    /// box: nothing shows. False when that is not known (the sprite is then drawn whole).
     /// </summary>
-    internal static Rectangle ShownPart(TextureAlpha? alpha, Rectangle source, Rectangle dest)
+    internal static bool ShownParts(TextureAlpha? alpha, Rectangle source, Rectangle dest, List<Rectangle> boxes, float minGap)
     {
+        boxes.Clear();
         int x = (int)source.X, y = (int)source.Y, w = (int)MathF.Abs(source.Width), h = (int)MathF.Abs(source.Height);
         if (alpha == null || x != source.X || y != source.Y || w != MathF.Abs(source.Width) || h != MathF.Abs(source.Height) || w == 0 || h == 0
             || dest.Width <= 0 || dest.Height <= 0)
         {
-            return dest;
+            return false;
         }
-        var c = alpha.Content(x, y, w, h);
-        if (c.Width == 0)
-        {
-            return default;
-        }
-        if (c == (x, y, w, h))
-        {
-            return dest;
-        }
+        var bands = alpha.Bands(x, y, w, h);
         float sx = dest.Width / w;
         float sy = dest.Height / h;
-        // Texels from the sprite's left and top edge as drawn; a mirrored sprite shows its far side first.
-        int fromLeft = source.Width < 0 ? x + w - (c.X + c.Width) : c.X - x;
-        int fromTop = source.Height < 0 ? y + h - (c.Y + c.Height) : c.Y - y;
-        // A pixel shows texel column k when its centre lies in [k, k + 1) texels from the edge.
-        float left = MathF.Max(dest.X, MathF.Ceiling(dest.X + fromLeft * sx - 0.5f) - 1f);
-        float right = MathF.Min(dest.X + dest.Width, MathF.Ceiling(dest.X + (fromLeft + c.Width) * sx - 0.5f) + 1f);
-        float top = MathF.Max(dest.Y, MathF.Ceiling(dest.Y + fromTop * sy - 0.5f) - 1f);
-        float bottom = MathF.Min(dest.Y + dest.Height, MathF.Ceiling(dest.Y + (fromTop + c.Height) * sy - 0.5f) + 1f);
-        return new Rectangle(left, top, right - left, bottom - top);
+        bool flipY = source.Height < 0;
+        for (int i = 0; i < bands.Length; i++)
+        {
+            // Mirrored vertically, the last band is drawn at the top.
+            var c = bands[flipY ? bands.Length - 1 - i : i];
+            // Texels from the sprite's left and top edge as drawn; a mirrored sprite shows its far side first.
+            int fromLeft = source.Width < 0 ? x + w - (c.X + c.Width) : c.X - x;
+            int fromTop = flipY ? y + h - (c.Y + c.Height) : c.Y - y;
+            // A pixel shows texel column k when its centre lies in [k, k + 1) texels from the edge.
+            float left = MathF.Max(dest.X, MathF.Ceiling(dest.X + fromLeft * sx - 0.5f) - 1f);
+            float right = MathF.Min(dest.X + dest.Width, MathF.Ceiling(dest.X + (fromLeft + c.Width) * sx - 0.5f) + 1f);
+            float top = MathF.Max(dest.Y, MathF.Ceiling(dest.Y + fromTop * sy - 0.5f) - 1f);
+            float bottom = MathF.Min(dest.Y + dest.Height, MathF.Ceiling(dest.Y + (fromTop + c.Height) * sy - 0.5f) + 1f);
+            var box = new Rectangle(left, top, right - left, bottom - top);
+            if (boxes.Count > 0 && top - (boxes[^1].Y + boxes[^1].Height) < minGap)
+            {
+                var last = boxes[^1];
+                float l = MathF.Min(last.X, box.X), r = MathF.Max(last.X + last.Width, box.X + box.Width);
+                boxes[^1] = new Rectangle(l, last.Y, r - l, box.Y + box.Height - last.Y);
+                continue;
+            }
+            boxes.Add(box);
+        }
+        return true;
     }
 
     private static Rectangle Intersect(Rectangle r, Viewport vp)
