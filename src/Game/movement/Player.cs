@@ -199,7 +199,7 @@ public class Player : Behaviour, ITakeDamage
             state.JustGotGrounded = true;
             if (TouchTheGroundEffect != null)
             {
-                Engine.Instantiate(TouchTheGroundEffect, controller.BottomPosition, Transform.Rotation);
+                Engine.Pool.Spawn(TouchTheGroundEffect, controller.BottomPosition, Transform.Rotation);
             }
         }
         if (!state.IsGrounded)
@@ -260,7 +260,7 @@ public class Player : Behaviour, ITakeDamage
         audioSource?.PlayOneShot(PlayerHitSound);
         if (DamageEffect != null)
         {
-            Engine.Instantiate(DamageEffect, Transform.Position, Transform.Rotation);
+            Engine.Pool.Spawn(DamageEffect, Transform.Position, Transform.Rotation);
         }
         Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, true);
         Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, true);

@@ -51,6 +51,18 @@ public abstract class Behaviour : Component
     {
     }
 
+    internal override bool CanBeReused => FieldCopier.For(GetType()) != null;
+
+    /// <summary>An unconstructed copy holding this script's own field values.</summary>
+    internal override object? CaptureForReuse()
+    {
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(GetType());
+        FieldCopier.For(GetType())!(copy, this);
+        return copy;
+    }
+
+    internal override void RestoreForReuse(object? state) => FieldCopier.For(GetType())!(this, state!);
+
     internal void CallStart() => Start();
 
     internal void CallUpdate() => Update();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using MarblePeakRun.Platform.Ads;
 using MarblePeakRun.Platform.Audio;
 using MarblePeakRun.Platform.Content;
@@ -41,6 +42,8 @@ public sealed class Engine
     private List<SceneObject> _destroyingObjects = new(32);
     private List<Component> _destroyingComponents = new(32);
     private readonly List<Component> _batchCreated = new();
+    // Lists that hold one finished batch while its creation steps run (those may finish batches of their own).
+    private readonly Stack<List<Component>> _spareBatches = new();
     private readonly List<Component> _componentsScratch = new();
     private int _batchDepth;
     private float _physicsAccumulator;
@@ -65,6 +68,7 @@ public sealed class Engine
         Resources = new Resources(this, Options.ContentRoot);
         Web = new WebRequests(this, Options.Web);
         Scenes = new SceneLoader(this);
+        Pool = new TemplatePool(this);
         App = new AppServices(this, Options.UrlOpener);
         Rendering = new RenderRegistry();
         Audio = new AudioRegistry();
@@ -127,6 +131,9 @@ public sealed class Engine
     public WebRequests Web { get; }
 
     public SceneLoader Scenes { get; }
+
+    /// <summary>Reused copies of short-lived templates (effects): see <see cref="TemplatePool"/>.</summary>
+    public TemplatePool Pool { get; }
 
     public AppServices App { get; }
 
@@ -213,14 +220,46 @@ public sealed class Engine
             return;
         }
         // Creation steps may create further objects; those run their own creation steps at once.
-        var created = _batchCreated.ToArray();
+        var created = _spareBatches.Count > 0 ? _spareBatches.Pop() : new List<Component>(16);
+        created.AddRange(_batchCreated);
         _batchCreated.Clear();
-        foreach (var c in created)
+        try
         {
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            for (int i = 0; i < created.Count; i++)
             {
-                Activate(c);
+                var c = created[i];
+                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                {
+                    Activate(c);
+                }
             }
+        }
+        finally
+        {
+            created.Clear();
+            _spareBatches.Push(created);
+        }
+    }
+
+    /// <summary>Components registered in the running batch so far, in creation order.</summary>
+    internal ReadOnlySpan<Component> CreatedInBatch => CollectionsMarshal.AsSpan(_batchCreated);
+
+    /// <summary>A pooled component comes back into play: creation step when the batch ends, Start before its next frame.</summary>
+    internal void QueueCreated(Component c)
+    {
+        _batchCreated.Add(c);
+        if (c is Behaviour b)
+        {
+            _pendingStartNext.Add(b);
+        }
+    }
+
+    /// <summary>A component built only to wait in a pool: it starts when it is first put into play.</summary>
+    internal void ForgetPendingStart(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            _pendingStartNext.Remove(b);
         }
     }
 
@@ -537,6 +576,10 @@ public sealed class Engine
             (_destroyObjects, _destroyingObjects) = (_destroyingObjects, _destroyObjects);
             foreach (var o in _destroyingObjects)
             {
+                if (o.Pooled != null && Pool.TryReturn(o))
+                {
+                    continue;
+                }
                 DestroyNow(o);
             }
             _destroyingObjects.Clear();
@@ -554,6 +597,10 @@ public sealed class Engine
         if (o.IsDestroyed)
         {
             return;
+        }
+        if (o.Pooled != null)
+        {
+            o.Pooled.Spoiled = true;
         }
         // Children first lose their activity along with the parent.
         bool wasActive = o.ActiveInHierarchy;
@@ -583,12 +630,25 @@ public sealed class Engine
         {
             return;
         }
+        if (c.GameObject.Pooled != null)
+        {
+            c.GameObject.Pooled.Spoiled = true;
+        }
         NotifyDisable(c);
         FinishComponent(c);
         c.GameObject.RemoveComponentFromList(c);
     }
 
     private void FinishComponent(Component c)
+    {
+        CallDestroyStep(c);
+        c.IsDestroyed = true;
+        c.Detach();
+        _needsCompaction = true;
+    }
+
+    /// <summary>The removal step of a component that was woken.</summary>
+    internal void CallDestroyStep(Component c)
     {
         if (c.Awoken)
         {
@@ -601,9 +661,6 @@ public sealed class Engine
                 ReportException(e, c);
             }
         }
-        c.IsDestroyed = true;
-        c.Detach();
-        _needsCompaction = true;
     }
 
     private void Compact()
@@ -629,6 +686,7 @@ public sealed class Engine
                 DestroyNow(o);
             }
         }
+        Pool.Clear();
         Compact();
     }
 

@@ -74,6 +74,9 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The pooled copy of a template this object belongs to, if any.</summary>
+    internal PooledInstance? Pooled { get; set; }
+
     /// <summary>Kept when another scene is loaded.</summary>
     public bool SurvivesSceneChange { get; set; }
 

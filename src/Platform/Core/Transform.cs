@@ -272,6 +272,15 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
+    internal (Vector3 Position, Quaternion Rotation, Vector3 Euler, Vector3 Scale) CaptureLocal() =>
+        (_localPosition, _localRotation, _localEuler, _localScale);
+
+    internal void RestoreLocal((Vector3 Position, Quaternion Rotation, Vector3 Euler, Vector3 Scale) local)
+    {
+        (_localPosition, _localRotation, _localEuler, _localScale) = local;
+        Changed();
+    }
+
     internal void DetachFromParentForDestroy()
     {
         _parent?._children.Remove(this);
