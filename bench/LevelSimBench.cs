@@ -20,6 +20,7 @@ public class LevelSimBench
     private const int HurtFrame = 60;
     private const int KillFrame = 120;
     private const int ShieldFrame = 360;
+    private const string LeftScene = "BenchLeft";
 
     private string _dataDir = "";
     private GameSession _session = null!;
@@ -65,6 +66,12 @@ public class LevelSimBench
     [IterationCleanup]
     public void IterationCleanup()
     {
+        // Leave the level as the game does (another scene, one more frame): routines still running,
+        // such as the shield flicker, end and their bodies go back to their pools.
+        var engine = _session.Engine;
+        engine.Scenes.RegisterCodeScene(LeftScene, static _ => { });
+        engine.Scenes.LoadSceneNow(LeftScene);
+        engine.Frame(HeadlessHost.FrameTime);
         try
         {
             Directory.Delete(_dataDir, true);

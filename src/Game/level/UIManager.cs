@@ -169,7 +169,7 @@ public sealed class UIManager : Behaviour
     {
         if (lifeText != null)
         {
-            lifeText.Text = "x" + n.ToString(CultureInfo.InvariantCulture);
+            lifeText.Text = NumberText.Times(n);
         }
     }
 

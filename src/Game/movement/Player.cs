@@ -41,7 +41,8 @@ public class Player : Behaviour, ITakeDamage
     }
 
     // The renderers a blink of the whole player goes over (filled and emptied for each blink).
-    private readonly List<SpriteRenderer> _flickerRenderers = new();
+    // Room for every sprite of the player and its forms: a blink never grows it.
+    private readonly List<SpriteRenderer> _flickerRenderers = new(16);
 
     public bool isFacingRight;
     public CharacterController2D? controller;
