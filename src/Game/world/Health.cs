@@ -31,8 +31,9 @@ public class Health : Behaviour, CanTakeDamage
     public bool isBoss;
 
     private SpriteRenderer? _renderer;
-    private readonly List<Behaviour> _scripts = new();
-    private readonly List<SpriteRenderer> _childRenderers = new();
+    // Room for an enemy's scripts and sprites from the start: a hit or a death never grows them.
+    private readonly List<Behaviour> _scripts = new(16);
+    private readonly List<SpriteRenderer> _childRenderers = new(16);
     private bool _destroyed;
     private GiveDamageToPlayer? _contact;
 

@@ -43,8 +43,12 @@ public sealed class Engine
     private List<Component> _destroyingComponents = new(32);
     private readonly List<Component> _batchCreated = new();
     // Lists that hold one finished batch while its creation steps run (those may finish batches of their own).
-    private readonly Stack<List<Component>> _spareBatches = new();
+    // (Per thread, shared by its engines, like the routine pools: a new level's engine needs none of its own.)
+    [ThreadStatic]
+    private static Stack<List<Component>>? _spareBatches;
     private readonly List<Component> _componentsScratch = new();
+    [ThreadStatic]
+    private static Stack<List<Transform>>? _childLists;
     private int _batchDepth;
     private float _physicsAccumulator;
     private bool _needsCompaction;
@@ -220,7 +224,8 @@ public sealed class Engine
             return;
         }
         // Creation steps may create further objects; those run their own creation steps at once.
-        var created = _spareBatches.Count > 0 ? _spareBatches.Pop() : new List<Component>(16);
+        var spare = _spareBatches ??= new Stack<List<Component>>();
+        var created = spare.Count > 0 ? spare.Pop() : new List<Component>(16);
         created.AddRange(_batchCreated);
         _batchCreated.Clear();
         try
@@ -237,7 +242,7 @@ public sealed class Engine
         finally
         {
             created.Clear();
-            _spareBatches.Push(created);
+            spare.Push(created);
         }
     }
 
@@ -602,12 +607,23 @@ public sealed class Engine
         {
             o.Pooled.Spoiled = true;
         }
-        // Children first lose their activity along with the parent.
+        // Children first lose their activity along with the parent (the ones it has now: a list per
+        // level of the hierarchy, kept for the next destruction).
         bool wasActive = o.ActiveInHierarchy;
-        var children = o.Transform.Children.ToArray();
-        foreach (var child in children)
+        var lists = _childLists ??= new Stack<List<Transform>>();
+        var children = lists.Count > 0 ? lists.Pop() : new List<Transform>(8);
+        children.AddRange(o.Transform.Children);
+        try
         {
-            DestroyNow(child.GameObject);
+            foreach (var child in children)
+            {
+                DestroyNow(child.GameObject);
+            }
+        }
+        finally
+        {
+            children.Clear();
+            lists.Push(children);
         }
         _componentsScratch.Clear();
         _componentsScratch.AddRange(o.Components);

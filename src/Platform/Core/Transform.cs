@@ -190,28 +190,35 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         Transform? current = this;
-        foreach (string part in path.Split('/'))
+        // Walked part by part on the path itself: a lookup during play makes no strings.
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0 || part == ".")
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length != 0 && !part.SequenceEqual("."))
             {
-                continue;
-            }
-            Transform? next = null;
-            foreach (var c in current!._children)
-            {
-                if (c.GameObject.Name == part)
+                Transform? next = null;
+                foreach (var c in current!._children)
                 {
-                    next = c;
-                    break;
+                    if (part.SequenceEqual(c.GameObject.Name))
+                    {
+                        next = c;
+                        break;
+                    }
                 }
+                if (next == null)
+                {
+                    return null;
+                }
+                current = next;
             }
-            if (next == null)
+            if (slash < 0)
             {
-                return null;
+                return current;
             }
-            current = next;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public bool IsChildOf(Transform other)

@@ -24,6 +24,11 @@ public sealed class BoxCollider2D : Collider2D
     internal override void RestoreForReuse(object? state)
     {
         var shape = (Shape)state!;
+        // Contacts are ordered by when colliders were first registered: a reused one counts as new.
+        if (PhysicsId < 0)
+        {
+            PhysicsSerial = 0;
+        }
         Offset = shape.Offset;
         IsTrigger = shape.IsTrigger;
         Size = shape.Size;
