@@ -6,7 +6,12 @@ namespace MarblePeakRun.Bench;
 
 /// <summary>
 /// Short ray casts, as the character controller and the sensing of blocks and enemies make them, on
-/// a level-sized grid of tiles about 40% filled. One operation is one cast.
+/// a level-sized grid of tiles about 40% filled. One operation is one cast. This is the warm figure:
+/// the same 4,096 rays are cast on every invocation, so the cache holds their cells and the branch
+/// predictor learns them (as it does for the few casts a frame repeats from one frame to the next).
+/// The cold figure, distinct rays over a whole level that nothing can learn, is
+/// <see cref="RayPeerBench"/>'s. About 40% of the rays start inside a tile, which a cast does not
+/// hit from within.
 /// </summary>
 [MemoryDiagnoser]
 public class RaycastBench
@@ -29,9 +34,12 @@ public class RaycastBench
         for (int i = 0; i < Rays; i++)
         {
             _origins[i] = new Vector2((float)random.NextDouble() * BenchWorld.Width, (float)random.NextDouble() * BenchWorld.Height);
-            // Half the rays axis-aligned (most of the game's casts), half at any angle.
-            float angle = i % 2 == 0 ? (i / 2 % 4) * MathF.PI / 2f : (float)(random.NextDouble() * Math.PI * 2);
-            _directions[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            // Half the rays along the axes, exactly (most of the game's casts: cos and sin of a right
+            // angle are not quite 0), half at any angle.
+            float angle = (float)(random.NextDouble() * Math.PI * 2);
+            _directions[i] = i % 2 == 0
+                ? (i / 2 % 4) switch { 0 => Vector2.UnitX, 1 => Vector2.UnitY, 2 => -Vector2.UnitX, _ => -Vector2.UnitY }
+                : new Vector2(MathF.Cos(angle), MathF.Sin(angle));
             _lengths[i] = 0.1f + (float)random.NextDouble() * 0.9f;
         }
         // Build the grid once outside the measurement.

@@ -97,6 +97,65 @@ public class PhysicsReferenceTests
         Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
     }
 
+    /// <summary>
+    /// Level shapes whose rows or columns run over several words of the grid's occupied-cell bits
+    /// (a tall tower, a long strip, sizes off a multiple of 32), so that casts along the axes read
+    /// on into the next word, from either end of a line.
+    /// </summary>
+    [Theory]
+    [InlineData(20, 100, 5)]
+    [InlineData(250, 6, 6)]
+    [InlineData(33, 33, 7)]
+    public void RaysOverLevelsOfManyWordsFindWhatABruteForceLoopFinds(int width, int height, int seed)
+    {
+        var engine = NewEngine();
+        var random = new Random(seed);
+        var colliders = BuildWorld(engine, random, width, height);
+        List<(BoxCollider2D Collider, Bounds2D Bounds, int Layer, int Serial)> live = null!;
+        int mismatches = 0;
+        var firstMismatch = "";
+        for (int i = 0; i < 20_000; i++)
+        {
+            if (i == 10_000)
+            {
+                // Then some move about, into the moving part and on through cells that hold terrain,
+                // and some vanish.
+                var movers = Enumerable.Range(0, 40).Select(_ => colliders[random.Next(colliders.Count)]).ToList();
+                for (int step = 0; step < 3; step++)
+                {
+                    foreach (var c in movers)
+                    {
+                        c.Transform.Position += new Vector3((float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f, 0f);
+                    }
+                    // A cast files the moves before the next ones.
+                    engine.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 1f, LayerMask.Everything);
+                }
+                foreach (var c in movers.Take(10))
+                {
+                    c.Enabled = false;
+                }
+            }
+            if (i % 10_000 == 0)
+            {
+                live = Snapshot(colliders);
+            }
+            var (o, d, length) = RandomRay(random, colliders, width, height);
+            if (i % 2 == 0)
+            {
+                // Long casts, where a line's next word comes into play.
+                length = (float)random.NextDouble() * 80f;
+            }
+            var mask = Masks[random.Next(Masks.Length)];
+            var got = engine.Physics.Raycast(o, d, length, mask);
+            var want = Brute(live, o, d, length, mask);
+            if (!Same(got, want) && mismatches++ == 0)
+            {
+                firstMismatch = $"ray {o.X:R},{o.Y:R} dir {d.X:R},{d.Y:R} len {length:R}: got {Describe(got)}, want {Describe(want)}";
+            }
+        }
+        Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
+    }
+
     [Fact]
     public void BufferedCastsListTheNearestHitsOfTheBruteForceLoop()
     {
@@ -124,12 +183,12 @@ public class PhysicsReferenceTests
     /// About 40% unit tiles over a 120×15 level, ledges of wide platforms, pickups on their own
     /// layer, enemies off the tile grid, and the camera's screen box.
     /// </summary>
-    private static List<BoxCollider2D> BuildWorld(Engine engine, Random random)
+    private static List<BoxCollider2D> BuildWorld(Engine engine, Random random, int width = Width, int height = Height)
     {
         var all = new List<BoxCollider2D>();
-        for (int x = 0; x < Width; x++)
+        for (int x = 0; x < width; x++)
         {
-            for (int y = 0; y < Height; y++)
+            for (int y = 0; y < height; y++)
             {
                 double r = random.NextDouble();
                 if (r < 0.4)
@@ -144,27 +203,27 @@ public class PhysicsReferenceTests
         }
         for (int i = 0; i < 30; i++)
         {
-            all.Add(Box(engine, "ledge", random.Next(Width) + 0.5f, random.Next(Height), 3f, 0.5f));
-            all.Add(Box(engine, "enemy", (float)random.NextDouble() * Width, (float)random.NextDouble() * Height, 0.8f, 0.9f, layer: Layers.Enemies));
+            all.Add(Box(engine, "ledge", random.Next(width) + 0.5f, random.Next(height), 3f, 0.5f));
+            all.Add(Box(engine, "enemy", (float)random.NextDouble() * width, (float)random.NextDouble() * height, 0.8f, 0.9f, layer: Layers.Enemies));
         }
-        all.Add(Box(engine, "screen", Width / 2f, Height / 2f, 45f, 25f, layer: Layers.Items, trigger: true));
+        all.Add(Box(engine, "screen", width / 2f, height / 2f, 45f, 25f, layer: Layers.Items, trigger: true));
         return all;
     }
 
     /// <summary>A mix of the rays that matter: any direction, axis-aligned, along cell boundaries, from inside boxes and of length 0.</summary>
-    private static (Vector2 Origin, Vector2 Direction, float Length) RandomRay(Random random, List<BoxCollider2D> colliders)
+    private static (Vector2 Origin, Vector2 Direction, float Length) RandomRay(Random random, List<BoxCollider2D> colliders, int width = Width, int height = Height)
     {
-        Vector2 o = new((float)(random.NextDouble() * (Width + 4) - 2), (float)(random.NextDouble() * (Height + 4) - 2));
+        Vector2 o = new((float)(random.NextDouble() * (width + 4) - 2), (float)(random.NextDouble() * (height + 4) - 2));
         Vector2 d;
         switch (random.Next(7))
         {
             case 6:
                 // From far outside the level, towards it or away.
                 d = Axis(random);
-                o = new Vector2(random.Next(2) == 0 ? -60f : Width + 60f, (float)random.NextDouble() * Height);
+                o = new Vector2(random.Next(2) == 0 ? -60f : width + 60f, (float)random.NextDouble() * height);
                 if (d.X == 0f)
                 {
-                    o = new Vector2(o.Y * Width / Height, random.Next(2) == 0 ? -60f : Height + 60f);
+                    o = new Vector2(o.Y * width / height, random.Next(2) == 0 ? -60f : height + 60f);
                 }
                 return (o, d, (float)random.NextDouble() * 250f);
             case 0:
@@ -172,11 +231,11 @@ public class PhysicsReferenceTests
                 d = Axis(random);
                 if (d.X == 0f)
                 {
-                    o.X = random.Next(-1, Width + 1) + 0.5f;
+                    o.X = random.Next(-1, width + 1) + 0.5f;
                 }
                 else
                 {
-                    o.Y = random.Next(-1, Height + 1) + 0.5f;
+                    o.Y = random.Next(-1, height + 1) + 0.5f;
                 }
                 break;
             case 1:
@@ -187,7 +246,7 @@ public class PhysicsReferenceTests
                 break;
             case 2:
                 // Through tile corners.
-                o = new Vector2(random.Next(Width) + 0.5f, random.Next(Height) + 0.5f);
+                o = new Vector2(random.Next(width) + 0.5f, random.Next(height) + 0.5f);
                 d = new Vector2(random.Next(2) * 2 - 1, random.Next(2) * 2 - 1);
                 break;
             case 3:

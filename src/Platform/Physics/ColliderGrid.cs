@@ -23,6 +23,14 @@ namespace MarblePeakRun.Platform.Physics;
 ///
 /// Which part holds a collider never changes a result: ray hits at equal distance go to the earliest
 /// registered collider, whatever the order the walk meets them in.
+///
+/// Nearest-hit casts from inside the grid's area (nearly all of the game's) take a short path: the
+/// occupied cells are also kept as bits, per row and per column in both reading directions, so a
+/// cast along an axis finds the next occupied cell ahead with one bit scan and a cast in any other
+/// direction steps over empty cells without touching the cell array; a cell's baked run is found by
+/// its rank among the runs of its row. Whatever the short path cannot settle exactly as the general
+/// walk would (a cell with moving colliders in the way, a ray along a cell boundary or through a
+/// cell corner, an origin outside) it hands to the general walk.
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -71,6 +79,26 @@ internal sealed class ColliderGrid
 
     // The grid's area in world units (left, bottom, right, top), kept with the geometry.
     private Extent _area;
+
+    // Which cells hold anything (a baked run, dead entries included, or moving colliders), one bit a
+    // cell, four times over: rows read right to left and left to right, columns top to bottom and
+    // bottom to top, in the order of the axis directions (left, right, down, up). A ray along an axis
+    // finds the next occupied cell ahead of it with one bit scan, whichever way it heads, and a ray
+    // in any other direction skips empty cells without touching the cell array.
+    private uint[] _occupied = Array.Empty<uint>();
+
+    // Per axis direction: where its lines start in _occupied, and words per line.
+    private LineLayout _lines;
+
+    // The rows once more, read left to right: which cells have a baked run and which moving
+    // colliders, and how many baked runs come before each word. The k-th baked run in row order
+    // starts at _runStarts[k] (and ends where the next starts), so a short cast finds a cell's run
+    // in these small arrays instead of the large cell array.
+    private RowWord[] _rowWords = Array.Empty<RowWord>();
+    private int[] _runStarts = new int[1];
+
+    // Per axis direction (left, right, down, up), what the short axis cast needs of the grid's layout.
+    private AxisScan[] _scans = new AxisScan[4];
     private int _stamp;
     private int _step;
 
@@ -459,6 +487,109 @@ internal sealed class ColliderGrid
                 }
             }
         }
+        Array.Clear(_occupied);
+        Array.Clear(_rowWords);
+        int rowWords = _lines[3];
+        int runs = 0;
+        for (int y = 0, c = 0; y < _height; y++)
+        {
+            for (int x = 0; x < _width; x++, c++)
+            {
+                bool baked = _cells[c].Start != _cells[c + 1].Start;
+                if (_cells[c].Head >= 0 || baked)
+                {
+                    SetOccupied(x, y, true);
+                }
+                ref var word = ref _rowWords[y * rowWords + (x >> 5)];
+                if (baked)
+                {
+                    word.Baked |= 1u << (x & 31);
+                    runs++;
+                }
+                if (_cells[c].Head >= 0)
+                {
+                    word.Moving |= 1u << (x & 31);
+                }
+            }
+        }
+        // Baked runs by rank: the k-th cell with a run (in row order) has its run at _runStarts[k].
+        if (_runStarts.Length < runs + 1)
+        {
+            _runStarts = new int[Math.Max(runs + 1, _runStarts.Length * 2)];
+        }
+        int rank = 0;
+        for (int i = 0; i < _rowWords.Length; i++)
+        {
+            _rowWords[i].Rank = rank;
+            rank += BitOperations.PopCount(_rowWords[i].Baked);
+        }
+        int k = 0;
+        for (int c = 0; c < cellCount; c++)
+        {
+            if (_cells[c].Start != _cells[c + 1].Start)
+            {
+                _runStarts[k++] = _cells[c].Start;
+            }
+        }
+        _runStarts[k] = total;
+    }
+
+    /// <summary>Marks the cell (x, y counted from the grid's origin) as holding moving colliders or not.</summary>
+    private void SetMoving(int x, int y, bool moving)
+    {
+        ref var word = ref _rowWords[y * _lines[3] + (x >> 5)];
+        uint b = 1u << (x & 31);
+        word.Moving = moving ? word.Moving | b : word.Moving & ~b;
+    }
+
+    private AxisScan NewScan(int axis)
+    {
+        int v = axis >> 1;
+        int positive = axis & 1;
+        int alongCount = v == 0 ? _width : _height;
+        int alongOrigin = v == 0 ? _originX : _originY;
+        var setup = AxisSetups[axis];
+        return new AxisScan
+        {
+            WeightX = 1 - v,
+            WeightY = v,
+            Along = v,
+            AlongLo = v == 0 ? _area.MinX : _area.MinY,
+            AlongHi = v == 0 ? _area.MaxX : _area.MaxY,
+            AcrossLo = v == 0 ? _area.MinY : _area.MinX,
+            AcrossHi = v == 0 ? _area.MaxY : _area.MaxX,
+            Sign = positive * 2 - 1,
+            Step = positive * 2 - 1,
+            AlongOrigin = alongOrigin,
+            FixedOrigin = v == 0 ? _originY : _originX,
+            LineStart = _lines[axis * 2],
+            LineWords = _lines[axis * 2 + 1],
+            Flip = (1 - positive) * (alongCount - 1),
+            ReachBias = alongOrigin + 1 - positive,
+            Near = setup.Near,
+            Lo = setup.Lo,
+            Hi = setup.Hi,
+            Min = setup.Min,
+            Max = setup.Max,
+        };
+    }
+
+    /// <summary>Marks the cell (x, y counted from the grid's origin) occupied or empty in all four bit sets.</summary>
+    private void SetOccupied(int x, int y, bool occupied)
+    {
+        int rx = _width - 1 - x;
+        int ry = _height - 1 - y;
+        Mark(_lines[0] + y * _lines[1], rx, occupied);
+        Mark(_lines[2] + y * _lines[3], x, occupied);
+        Mark(_lines[4] + x * _lines[5], ry, occupied);
+        Mark(_lines[6] + x * _lines[7], y, occupied);
+    }
+
+    private void Mark(int line, int bit, bool occupied)
+    {
+        ref uint word = ref _occupied[line + (bit >> 5)];
+        uint b = 1u << (bit & 31);
+        word = occupied ? word | b : word & ~b;
     }
 
     /// <summary>
@@ -514,6 +645,18 @@ internal sealed class ColliderGrid
         _width = (int)w;
         _height = (int)h;
         _cells = new Cell[_width * _height + 1];
+        int rowWords = (_width + 31) >> 5;
+        int columnWords = (_height + 31) >> 5;
+        _lines[0] = 0;
+        _lines[1] = rowWords;
+        _lines[2] = _height * rowWords;
+        _lines[3] = rowWords;
+        _lines[4] = 2 * _height * rowWords;
+        _lines[5] = columnWords;
+        _lines[6] = 2 * _height * rowWords + _width * columnWords;
+        _lines[7] = columnWords;
+        _occupied = new uint[2 * _height * rowWords + 2 * _width * columnWords];
+        _rowWords = new RowWord[_height * rowWords];
         _area = new Extent
         {
             MinX = Boundary(_originX),
@@ -521,6 +664,10 @@ internal sealed class ColliderGrid
             MaxX = Boundary(_originX + _width),
             MaxY = Boundary(_originY + _height),
         };
+        for (int axis = 0; axis < 4; axis++)
+        {
+            _scans[axis] = NewScan(axis);
+        }
         Rebuild();
         // Linear entries that now fit move into the grid at their next refresh.
         for (int i = 0; i < _linearCount; i++)
@@ -547,6 +694,8 @@ internal sealed class ColliderGrid
                 _nodeSlot[n] = id;
                 _nodeNext[n] = _cells[cell].Head;
                 _cells[cell].Head = n;
+                SetOccupied(x - _originX, y - _originY, true);
+                SetMoving(x - _originX, y - _originY, true);
             }
         }
     }
@@ -568,6 +717,14 @@ internal sealed class ColliderGrid
                 }
                 _nodeNext[n] = _freeNode;
                 _freeNode = n;
+                if (_cells[cell].Head < 0)
+                {
+                    SetMoving(cell % _width, cell / _width, false);
+                    if (_cells[cell].Start == _cells[cell + 1].Start)
+                    {
+                        SetOccupied(cell % _width, cell / _width, false);
+                    }
+                }
                 return;
             }
             prev = n;
@@ -603,6 +760,7 @@ internal sealed class ColliderGrid
         return _stamp;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Boundary(int i) => i * CellSize - CellOffset;
 
     /// <summary>The half-open cell holding the coordinate, exact at boundaries.</summary>
@@ -627,15 +785,9 @@ internal sealed class ColliderGrid
     private int CellWithin(float v)
     {
         int i = float.ConvertToIntegerNative<int>(MathF.Floor((v + CellOffset) * _invCellSize));
-        if (Boundary(i) > v)
-        {
-            i--;
-        }
-        else if (Boundary(i + 1) <= v)
-        {
-            i++;
-        }
-        return i;
+        // Both sides at once and without branches: which way the rounding went changes from call to
+        // call, and at most one of the two can hold.
+        return i - (Boundary(i) > v ? 1 : 0) + (Boundary(i + 1) <= v ? 1 : 0);
     }
 
     /// <summary>Cells touched by the half-open extent [min, max) (one cell at least per axis).</summary>
@@ -880,6 +1032,310 @@ internal sealed class ColliderGrid
             }
         }
     }
+
+    /// <summary>
+    /// The nearest hit of a cast along an axis from inside the grid's area (most of the game's
+    /// casts), on a short path of its own: false when the cast is not one of those (off the axes,
+    /// from outside, running exactly along a cell boundary, with colliders waiting to be filed or on
+    /// the linear list), and the caller takes the general one. The occupied cells ahead come from
+    /// the ray's line of occupied bits, read in its direction; their baked entries are tested as the
+    /// axis walk tests them, so the result is the one <see cref="RaycastAxis"/> finds.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal RaycastHit2D Nearest(Vector2 origin, Vector2 direction, float maxT, int mask)
+    {
+        // On the bits: exactly one component zero (either sign), the other of a size whose
+        // reciprocal is finite, a limit not below 0 (nor NaN), nothing waiting to be filed.
+        uint bx = (uint)BitConverter.SingleToInt32Bits(direction.X) << 1;
+        uint by = (uint)BitConverter.SingleToInt32Bits(direction.Y) << 1;
+        uint size = (bx | by) - (TinyBits + 1);
+        if ((bx != 0) & (by != 0))
+        {
+            return NearestAny(origin, direction, maxT, mask);
+        }
+        if ((bx == by) | (size >= HugeBits - TinyBits - 1) | !(maxT >= 0f) | (_dirtyCount != 0))
+        {
+            return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+        }
+        int axis = (bx == 0 ? 2 : 0) + (direction.X + direction.Y > 0f ? 1 : 0);
+        ref var a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_scans), axis);
+        // Picked by weights of 1 and 0 rather than by index: exact for finite coordinates (others fail the area test).
+        float o = origin.X * a.WeightX + origin.Y * a.WeightY;
+        float f = origin.X * a.WeightY + origin.Y * a.WeightX;
+        if (!((o >= a.AlongLo) & (o < a.AlongHi) & (f >= a.AcrossLo) & (f < a.AcrossHi)))
+        {
+            return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+        }
+        int iFixed = CellWithin(f);
+        if (Boundary(iFixed) == f)
+        {
+            return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+        }
+        int fixedRel = iFixed - a.FixedOrigin;
+        int step = a.Step;
+        float sign = a.Sign;
+        int flip = a.Flip;
+        // Position p counts cells along the line in the ray's direction.
+        int p = (CellWithin(o) - a.AlongOrigin) * step + flip;
+        int lineWords = a.LineWords;
+        ref uint line = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_occupied), a.LineStart + fixedRel * lineWords);
+        int wi = p >> 5;
+        uint w = Unsafe.Add(ref line, wi) & (uint.MaxValue << (p & 31));
+        int along = a.Along;
+        int reachBias = a.ReachBias;
+        float cellSize = CellSize, cellOffset = CellOffset;
+        ref var rowWords = ref MemoryMarshal.GetArrayDataReference(_rowWords);
+        int rowWordCount = _lines[3];
+        ref int runStarts = ref MemoryMarshal.GetArrayDataReference(_runStarts);
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int loBound = a.Lo, hiBound = a.Hi, nearBound = a.Near;
+        int minBound = a.Min, maxBound = a.Max;
+        // The nearest hit so far: its entry (-1 for none, -2 for a collider on the linear list), slot,
+        // distance and face. No calls in the loop, so that everything stays in registers.
+        int bestEntry = -1;
+        int bestSlot = -1;
+        float bestFace = 0f;
+        float limit = maxT;
+        if (_linearCount != 0)
+        {
+            var unit = new Vector2(sign * a.WeightX + 0f, sign * a.WeightY + 0f);
+            bestSlot = NearestLinear(new Ray(origin, unit, unit.X, unit.Y), mask, ref limit, out bestFace, out _);
+            bestEntry = bestSlot >= 0 ? -2 : -1;
+        }
+        while (true)
+        {
+            if (w == 0)
+            {
+                // The next word's first cell: on only if the line goes on and the walk would get there.
+                if (++wi == lineWords || ((((wi << 5) * step) + flip + reachBias) * cellSize - cellOffset - o) * sign > limit)
+                {
+                    break;
+                }
+                w = Unsafe.Add(ref line, wi);
+                continue;
+            }
+            int r = ((wi << 5) + BitOperations.TrailingZeroCount(w)) * step + flip;
+            w &= w - 1;
+            // The walk reaches the cell only if the boundary it enters by lies within the limit.
+            if (((r + reachBias) * cellSize - cellOffset - o) * sign > limit)
+            {
+                break;
+            }
+            // The cell's run, by its rank among the baked runs of the rows.
+            int x = r + (fixedRel - r) * along;
+            int y = fixedRel + (r - fixedRel) * along;
+            ref var row = ref Unsafe.Add(ref rowWords, y * rowWordCount + (x >> 5));
+            uint bit = 1u << (x & 31);
+            if ((row.Moving & bit) != 0)
+            {
+                // Moving colliders in the way: the general walk takes the cast.
+                return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+            }
+            int rank = row.Rank + BitOperations.PopCount(row.Baked & (bit - 1));
+            int start = Unsafe.Add(ref runStarts, rank);
+            int stop = (row.Baked & bit) != 0 ? Unsafe.Add(ref runStarts, rank + 1) : start;
+            for (int k = start; k < stop; k++)
+            {
+                ref var e = ref Unsafe.Add(ref entries, k);
+                ref float b = ref e.Box.MinX;
+                float lo = Unsafe.Add(ref b, loBound);
+                float hi = Unsafe.Add(ref b, hiBound);
+                float near = Unsafe.Add(ref b, nearBound);
+                float t = (near - o) * sign;
+                // Worked out whole rather than test by test: whether a box is hit changes from cast to cast.
+                bool hits = ((e.LayerBit & mask) != 0) & (f >= lo) & (f <= hi) & (t >= 0f) & (t <= limit)
+                    & ((t != 0f) | ((Unsafe.Add(ref b, minBound) < Unsafe.Add(ref b, maxBound)) & (f > lo) & (f < hi)));
+                if (hits && (bestSlot < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
+                {
+                    // Nearer, or as near on an earlier registered collider.
+                    bestEntry = k;
+                    bestSlot = e.Slot;
+                    bestFace = near;
+                    limit = t;
+                }
+            }
+        }
+        if (bestEntry == -1)
+        {
+            return default;
+        }
+        // The point lies on the face entered; the face's outward normal is the reverse direction.
+        var d = new Vector2(sign * a.WeightX + 0f, sign * a.WeightY + 0f);
+        var point = origin + d * limit;
+        Unsafe.Add(ref point.X, a.Along) = bestFace;
+        var collider = bestEntry >= 0 ? Unsafe.Add(ref entries, bestEntry).Collider : _slots[bestSlot].Collider!;
+        return new RaycastHit2D(collider, point, new Vector2(-d.X + 0f, -d.Y + 0f), limit);
+    }
+
+    // The bits of 1e-18f and 1e18f shifted past the sign: a direction component strictly between
+    // them has a finite reciprocal (as the general path requires of a cast along an axis).
+    internal const uint TinyBits = 0x219392EFu << 1;
+    internal const uint HugeBits = 0x5D5E0B6Bu << 1;
+
+    /// <summary>
+    /// <see cref="Nearest"/> for a direction off the axes: the walk of <see cref="RaycastAny"/> from
+    /// an origin inside the grid's area, skipping empty cells by their bit, with the box tests in the
+    /// loop. A walk through a cell corner, or into a cell with moving colliders, goes to the general path.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private RaycastHit2D NearestAny(Vector2 origin, Vector2 direction, float maxT, int mask)
+    {
+        // Made a unit vector as the general path makes it.
+        float len = direction.Length();
+        var d = direction / len;
+        float invX = 1f / d.X;
+        float invY = 1f / d.Y;
+        var o = origin;
+        if (!(len > 0f) | !float.IsFinite(len) | !float.IsFinite(invX) | !float.IsFinite(invY) | !(maxT >= 0f)
+            | (_dirtyCount != 0)
+            | !((o.X >= _area.MinX) & (o.X < _area.MaxX) & (o.Y >= _area.MinY) & (o.Y < _area.MaxY)))
+        {
+            return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+        }
+        int nextX = d.X > 0f ? 1 : 0;
+        int nextY = d.Y > 0f ? 1 : 0;
+        int sx = nextX * 2 - 1;
+        int sy = nextY * 2 - 1;
+        // Bounds by index: MinX 0, MinY 1, MaxX 2, MaxY 3; heading right the left side comes first.
+        int nearX = 2 - nextX * 2;
+        int farX = nextX * 2;
+        int nearY = 3 - nextY * 2;
+        int farY = 1 + nextY * 2;
+        int ix = CellWithin(o.X);
+        int iy = CellWithin(o.Y);
+        float tMaxX = (Boundary(ix + nextX) - o.X) * invX;
+        float tMaxY = (Boundary(iy + nextY) - o.Y) * invY;
+        // From here on cells are counted from the grid's origin.
+        ix -= _originX;
+        iy -= _originY;
+        int width = _width;
+        int height = _height;
+        int rowWordCount = _lines[3];
+        ref var rowWords = ref MemoryMarshal.GetArrayDataReference(_rowWords);
+        ref int runStarts = ref MemoryMarshal.GetArrayDataReference(_runStarts);
+        ref var entries = ref MemoryMarshal.GetArrayDataReference(_entries);
+        int bestEntry = -1;
+        int bestSlot = -1;
+        float bestFace = 0f;
+        bool bestXFace = false;
+        float limit = maxT;
+        if (_linearCount != 0)
+        {
+            bestSlot = NearestLinear(new Ray(origin, d, invX, invY), mask, ref limit, out bestFace, out bestXFace);
+            bestEntry = bestSlot >= 0 ? -2 : -1;
+        }
+        while (true)
+        {
+            ref var row = ref Unsafe.Add(ref rowWords, iy * rowWordCount + (ix >> 5));
+            uint bit = 1u << (ix & 31);
+            if (((row.Baked | row.Moving) & bit) != 0)
+            {
+                if ((row.Moving & bit) != 0)
+                {
+                    return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+                }
+                // The cell's run, by its rank among the baked runs of the rows.
+                int rank = row.Rank + BitOperations.PopCount(row.Baked & (bit - 1));
+                for (int k = Unsafe.Add(ref runStarts, rank), end = Unsafe.Add(ref runStarts, rank + 1); k < end; k++)
+                {
+                    ref var e = ref Unsafe.Add(ref entries, k);
+                    ref float b = ref e.Box.MinX;
+                    float xIn = (Unsafe.Add(ref b, nearX) - o.X) * invX;
+                    float xOut = (Unsafe.Add(ref b, farX) - o.X) * invX;
+                    float yIn = (Unsafe.Add(ref b, nearY) - o.Y) * invY;
+                    float yOut = (Unsafe.Add(ref b, farY) - o.Y) * invY;
+                    // The face entered last is the one hit; on a tie the left/right face wins.
+                    bool yFace = yIn > xIn;
+                    float t = yFace ? yIn : xIn;
+                    float tExit = xOut < yOut ? xOut : yOut;
+                    bool hits = ((e.LayerBit & mask) != 0) & !(t > tExit) & !(t > limit) & !(t < 0f);
+                    if (hits && (t != 0f || EntersAtOrigin(o, d, e.Box.MinX, e.Box.MinY, e.Box.MaxX, e.Box.MaxY))
+                        && (bestSlot < 0 || t < limit || (e.Slot != bestSlot && SerialOf(e.Slot) < SerialOf(bestSlot))))
+                    {
+                        // Nearer, or as near on an earlier registered collider.
+                        bestEntry = k;
+                        bestSlot = e.Slot;
+                        bestXFace = !yFace;
+                        bestFace = yFace ? Unsafe.Add(ref b, nearY) : Unsafe.Add(ref b, nearX);
+                        limit = t;
+                    }
+                }
+            }
+            float exit = tMaxX < tMaxY ? tMaxX : tMaxY;
+            if (limit < exit)
+            {
+                break;
+            }
+            if (tMaxX < tMaxY)
+            {
+                ix += sx;
+                if ((uint)ix >= (uint)width)
+                {
+                    break;
+                }
+                tMaxX = (Boundary(ix + _originX + nextX) - o.X) * invX;
+            }
+            else if (tMaxY < tMaxX)
+            {
+                iy += sy;
+                if ((uint)iy >= (uint)height)
+                {
+                    break;
+                }
+                tMaxY = (Boundary(iy + _originY + nextY) - o.Y) * invY;
+            }
+            else
+            {
+                // Exactly through a cell corner, where the two side cells touch the ray too.
+                return Physics2D.GeneralRaycast(this, origin, direction, maxT, mask);
+            }
+        }
+        if (bestEntry == -1)
+        {
+            return default;
+        }
+        var point = o + d * limit;
+        var normal = bestXFace ? new Vector2(d.X > 0f ? -1f : 1f, 0f) : new Vector2(0f, d.Y > 0f ? -1f : 1f);
+        if (bestXFace)
+        {
+            point.X = bestFace;
+        }
+        else
+        {
+            point.Y = bestFace;
+        }
+        var collider = bestEntry >= 0 ? Unsafe.Add(ref entries, bestEntry).Collider : _slots[bestSlot].Collider!;
+        return new RaycastHit2D(collider, point, normal, limit);
+    }
+
+    /// <summary>
+    /// The nearest hit among the colliders on the linear list (ties to the earliest registered), as
+    /// the general walk offers them: its slot, or -1; <paramref name="limit"/> becomes its distance.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int NearestLinear(in Ray ray, int mask, ref float limit, out float face, out bool xFace)
+    {
+        int best = -1;
+        face = 0f;
+        xFace = false;
+        for (int i = 0; i < _linearCount; i++)
+        {
+            int id = _linear[i];
+            ref var s = ref _slots[id];
+            if ((s.LayerBit & mask) != 0 && RayBox(in ray, limit, s.MinX, s.MinY, s.MaxX, s.MaxY, out float t, out bool x)
+                && (best < 0 || t < limit || (id != best && s.Serial < _slots[best].Serial)))
+            {
+                best = id;
+                limit = t;
+                xFace = x;
+                face = Face(in ray, x, s.MinX, s.MinY, s.MaxX, s.MaxY);
+            }
+        }
+        return best;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int SerialOf(int slot) => Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_slots), slot).Serial;
 
     /// <summary>
     /// The nearest hit of a ray along an axis (the first the general walk would find, ties going to
@@ -1427,6 +1883,7 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>The origin lies on the boundary: does the ray go into the interior straight away?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool EntersAtOrigin(Vector2 o, Vector2 d, float minX, float minY, float maxX, float maxY) =>
         EntersOnAxis(o.X, d.X, minX, maxX) && EntersOnAxis(o.Y, d.Y, minY, maxY);
 
@@ -1491,6 +1948,46 @@ internal sealed class ColliderGrid
     {
         public int Start;
         public int Head;
+    }
+
+    /// <summary>32 cells of a row: those with a baked run, those with moving colliders, and the baked runs before them.</summary>
+    private struct RowWord
+    {
+        public uint Baked;
+        public uint Moving;
+        public int Rank;
+    }
+
+    /// <summary>One axis direction's view of the grid: which coordinate runs along it, the area and the line of occupied bits.</summary>
+    private struct AxisScan
+    {
+        public float WeightX;
+        public float WeightY;
+        public int Along;
+        public float AlongLo;
+        public float AlongHi;
+        public float AcrossLo;
+        public float AcrossHi;
+        public float Sign;
+        public int Step;
+        public int AlongOrigin;
+        public int FixedOrigin;
+        public int LineStart;
+        public int LineWords;
+        public int Flip;
+        public int ReachBias;
+        public int Near;
+        public int Lo;
+        public int Hi;
+        public int Min;
+        public int Max;
+    }
+
+    /// <summary>Per axis direction (left, right, down, up): the first word of its lines in the occupied bits, and words per line.</summary>
+    [InlineArray(8)]
+    private struct LineLayout
+    {
+        private int _element;
     }
 
     [StructLayout(LayoutKind.Sequential)]

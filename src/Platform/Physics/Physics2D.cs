@@ -86,21 +86,26 @@ public sealed class Physics2D
         (uint)layerA < Layers.Count && (uint)layerB < Layers.Count && _ignore[layerA * Layers.Count + layerB];
 
     /// <summary>Casts a ray; returns the nearest hit within distance, or a hit without collider.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask) =>
+        _grid.Nearest(origin, direction, distance, mask.Value);
+
+    /// <summary>The nearest hit of any cast, on the general walk (the grid's short path takes the common ones).</summary>
     // Kept whole and out of its callers: inlined, its many locals crowd the caller's registers.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, LayerMask mask)
+    internal static RaycastHit2D GeneralRaycast(ColliderGrid grid, Vector2 origin, Vector2 direction, float distance, int mask)
     {
         int axis = PrepareRay(origin, direction, distance, out var ray);
         if (axis < 0)
         {
             return default;
         }
-        _grid.Refresh();
+        grid.Refresh();
         var d = ray.Direction;
         if (axis < 4)
         {
             var best = new ColliderGrid.NearestCast { Distance = distance };
-            _grid.RaycastAxis(in ray, axis, mask.Value, ref best);
+            grid.RaycastAxis(in ray, axis, mask, ref best);
             if (!best.Found)
             {
                 return default;
@@ -108,15 +113,15 @@ public sealed class Physics2D
             // The point lies on the face entered; the face's outward normal is the reverse direction.
             var point = ray.Origin + d * best.Distance;
             Unsafe.Add(ref point.X, axis >> 1) = best.Face;
-            return new RaycastHit2D(_grid.ColliderOf(in best), point, new Vector2(-d.X + 0f, -d.Y + 0f), best.Distance);
+            return new RaycastHit2D(grid.ColliderOf(in best), point, new Vector2(-d.X + 0f, -d.Y + 0f), best.Distance);
         }
         var any = new ColliderGrid.NearestCast { Distance = distance };
-        _grid.RaycastAny(in ray, mask.Value, ref any);
+        grid.RaycastAny(in ray, mask, ref any);
         if (!any.Found)
         {
             return default;
         }
-        return MakeHit(_grid.ColliderOf(in any), in ray, any.Distance, any.XFace, any.Face);
+        return MakeHit(grid.ColliderOf(in any), in ray, any.Distance, any.XFace, any.Face);
     }
 
     /// <summary>
