@@ -2,6 +2,7 @@ using System.Numerics;
 using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Hosting;
+using MarblePeakRun.Platform.Physics;
 using MarblePeakRun.Platform.Rendering;
 
 namespace MarblePeakRun.Tests.Platform;
@@ -250,5 +251,30 @@ public class TemplatePoolTests
         Assert.Empty(engine.Objects);
         engine.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
         Assert.False(Live(engine, "Effect").IsDestroyed);
+    }
+
+    [Fact]
+    public void AReusedColliderIsOrderedAsOneRegisteredWhenItComesBack()
+    {
+        var (engine, runner) = Setup();
+        var shot = Template.FromCode("Shot", o =>
+        {
+            var box = o.AddComponent<BoxCollider2D>();
+            box.IsTrigger = true;
+            box.Size = new Vector2(0.4f, 0.4f);
+        });
+        engine.Pool.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+        var first = Live(engine, "Shot").GetComponent<BoxCollider2D>()!;
+        first.IsTrigger = false;
+        first.Size = Vector2.One;
+        engine.Destroy(first.GameObject);
+        runner.Step();
+        // Contacts are ordered by registration: a collider made meanwhile comes before the reused one.
+        var wall = engine.CreateObject("Wall").AddComponent<BoxCollider2D>();
+        engine.Pool.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, Live(engine, "Shot").GetComponent<BoxCollider2D>());
+        Assert.True(first.PhysicsSerial > wall.PhysicsSerial);
+        Assert.True(first.IsTrigger);
+        Assert.Equal(new Vector2(0.4f, 0.4f), first.Size);
     }
 }
