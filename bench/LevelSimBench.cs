@@ -9,7 +9,8 @@ namespace MarblePeakRun.Bench;
 /// <summary>
 /// The whole headless game on the largest shipped level: every enemy, platform and block of it live,
 /// the player running right and jumping. Each run is ten game seconds at 60 frames a second, in which
-/// the player is hurt, dies and respawns (the hurt flicker, the respawn frame and the blink after it)
+/// the player is hurt, dies and respawns (the hurt flicker, the respawn frame and the blink after it),
+/// is set onto a coin, under a block it bumps and above an enemy it stomps (<see cref="PlayEvents"/>),
 /// and later takes the star (the shield flicker runs to the end), with the countdown text changing
 /// every second. One operation is one frame: time and bytes per frame.
 /// </summary>
@@ -17,13 +18,18 @@ namespace MarblePeakRun.Bench;
 public class LevelSimBench
 {
     public const int Frames = 600;
-    private const int HurtFrame = 60;
-    private const int KillFrame = 120;
-    private const int ShieldFrame = 360;
+    private const string LeftScene = "BenchLeft";
 
     private string _dataDir = "";
     private GameSession _session = null!;
     private Player _player = null!;
+    private PlayEvents _events = null!;
+
+    /// <summary>The level file played (the largest unless the allocation probe names another).</summary>
+    public int Level { get; set; } = LargestLevel;
+
+    /// <summary>What happened on which frame of the last run.</summary>
+    internal PlayEvents Events => _events;
 
     /// <summary>The largest shipped level file (by width).</summary>
     public static int LargestLevel { get; } = ShippedLevel.Files()
@@ -44,7 +50,7 @@ public class LevelSimBench
             throw new InvalidOperationException(error);
         }
         _session = new GameSession(engine, replay);
-        _session.Open(new HostOptions { Level = LargestLevel, Headless = true });
+        _session.Open(new HostOptions { Level = Level, Headless = true });
         // The level file arrives (waited for, so that every run builds it on the same frame) and
         // is built; then every object starts and the ready overlay comes up.
         for (int i = 0; i < 120; i++)
@@ -57,6 +63,7 @@ public class LevelSimBench
             throw new InvalidOperationException("the level was not built: " + _session.ErrorLine);
         }
         _player = LevelManager.Instance?.Player ?? throw new InvalidOperationException("no player in the level: " + _session.ErrorLine);
+        _events = new PlayEvents(_player);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -65,6 +72,12 @@ public class LevelSimBench
     [IterationCleanup]
     public void IterationCleanup()
     {
+        // Leave the level as the game does (another scene, one more frame): routines still running,
+        // such as the shield flicker, end and their bodies go back to their pools.
+        var engine = _session.Engine;
+        engine.Scenes.RegisterCodeScene(LeftScene, static _ => { });
+        engine.Scenes.LoadSceneNow(LeftScene);
+        engine.Frame(HeadlessHost.FrameTime);
         try
         {
             Directory.Delete(_dataDir, true);
@@ -80,6 +93,7 @@ public class LevelSimBench
         for (int f = 0; f < Frames; f++)
         {
             Frame(f);
+            _events.After(f);
         }
         return _session.Frames;
     }
@@ -91,24 +105,15 @@ public class LevelSimBench
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             Frame(f);
-            bytes(f, GC.GetAllocatedBytesForCurrentThread() - before);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            _events.After(f);
+            bytes(f, spent);
         }
     }
 
     private void Frame(int f)
     {
-        if (f == HurtFrame)
-        {
-            _player.TakeDamage(1, _player.GameObject);
-        }
-        else if (f == KillFrame)
-        {
-            _player.TakeDamage(_player.Health + 1, _player.GameObject);
-        }
-        else if (f == ShieldFrame)
-        {
-            _player.GetShield();
-        }
+        _events.Before(f);
         _session.Step(HeadlessHost.FrameTime);
     }
 

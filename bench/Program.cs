@@ -26,17 +26,12 @@ public static class Program
             ColdBuild.PrintTable(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
             return;
         }
-        if (args.Length == 1 && args[0] == "--allocations")
+        if (args.Length >= 1 && args[0] == "--allocations")
         {
-            var (first, second) = AllocationProbe.Run();
-            foreach (var (name, frames) in new[] { ("first round", first), ("second round", second) })
-            {
-                Console.WriteLine($"{name}: {frames.Count} of {LevelSimBench.Frames} frames allocated, {frames.Sum(f => f.Bytes)} bytes");
-                foreach (var (frame, bytes) in frames)
-                {
-                    Console.WriteLine($"  frame {frame}: {bytes} bytes");
-                }
-            }
+            var levels = args.Length > 1
+                ? args.Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+                : AllocationProbe.DefaultLevels;
+            AllocationProbe.Run(levels, Console.Out);
             return;
         }
         if (!args.Any(a => a.Equals("--inProcess", StringComparison.OrdinalIgnoreCase)))

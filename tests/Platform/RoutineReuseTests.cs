@@ -109,4 +109,25 @@ public class RoutineReuseTests
     }
 
     private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+
+    [Fact]
+    public void AHandleStopsItsOwnRunAndNeverALaterOneThatReusesTheRoutine()
+    {
+        var (_, runner, host) = Setup();
+        var first = host.RunRoutine(DelayedCall<Host>.After(0.1f, host, static h => h.Mark("first")));
+        Assert.True(first.IsRunning);
+        runner.Step(2);
+        Assert.False(first.IsRunning);
+        // The ended routine's bookkeeping serves the next run: the old handle must leave it alone.
+        var second = host.RunRoutine(DelayedCall<Host>.After(0.3f, host, static h => h.Mark("second")));
+        first.Stop();
+        Assert.True(second.IsRunning);
+        runner.Step(4);
+        Assert.Equal(new[] { "first@3", "second@6" }, host.Marks);
+        var third = host.RunRoutine(DelayedCall<Host>.After(0.3f, host, static h => h.Mark("third")));
+        third.Stop();
+        Assert.False(third.IsRunning);
+        runner.Step(5);
+        Assert.Equal(2, host.Marks.Count);
+    }
 }

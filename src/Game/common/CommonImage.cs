@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.UI;
@@ -16,7 +15,10 @@ public sealed class CommonImage : Behaviour
     // all restore the target's own colour, not the blink colour another blink happened to show when
     // they began. Each target remembers its own colour, the last colour a blink gave it, and until
     // when blinks may still be running on it; a colour set by anything else starts afresh.
-    private static readonly ConditionalWeakTable<object, BlinkRecord> Records = new();
+    // Records are only read while a blink may still run on their target, so one whose time is over is
+    // free for any target: a handful serve a whole game (per thread, as engines run side by side in tests).
+    [ThreadStatic]
+    private static List<BlinkRecord>? _records;
 
     /// <summary>Blinks a sprite renderer's material colour.</summary>
     public static IEnumerator Flicker(SpriteRenderer renderer, Color flickerColor, float flickerSpeed, float flickerDuration) =>
@@ -58,7 +60,8 @@ public sealed class CommonImage : Behaviour
             {
                 case 0:
                 {
-                    _record = Records.GetOrCreateValue(_material ?? (object)_image!);
+                    _record = RecordFor(_material ?? (object)_image!, time);
+                    _record.Blinks++;
                     Color current = _material != null ? _material.Color : _image!.Color;
                     _initialColor = time.TimeAsDouble < _record.RunningUntil && current == _record.LastSet ? _record.Own : current;
                     _record.Own = _initialColor;
@@ -92,7 +95,11 @@ public sealed class CommonImage : Behaviour
             _engine = null;
             _material = null;
             _image = null;
-            _record = null;
+            if (_record != null)
+            {
+                _record.Blinks--;
+                _record = null;
+            }
             _flickerColor = default;
             _initialColor = default;
             _flickerSpeed = 0f;
@@ -115,8 +122,42 @@ public sealed class CommonImage : Behaviour
         }
     }
 
+    /// <summary>The target's record while blinks may run on it, else a free one made its own.</summary>
+    private static BlinkRecord RecordFor(object target, GameTime time)
+    {
+        var records = _records ??= new List<BlinkRecord>(8);
+        BlinkRecord? free = null;
+        foreach (var r in records)
+        {
+            if (ReferenceEquals(r.Target, target) && r.Time == time)
+            {
+                return r;
+            }
+            // Free: never used, over, or left by another engine with nothing blinking on it.
+            if (free == null && (r.Target == null || (r.Blinks == 0 && (r.Time != time || r.Time!.TimeAsDouble >= r.RunningUntil))))
+            {
+                free = r;
+            }
+        }
+        if (free == null)
+        {
+            free = new BlinkRecord();
+            records.Add(free);
+        }
+        free.Target = target;
+        free.Time = time;
+        free.Blinks = 0;
+        free.Own = default;
+        free.LastSet = default;
+        free.RunningUntil = double.NegativeInfinity;
+        return free;
+    }
+
     private sealed class BlinkRecord
     {
+        public object? Target;
+        public GameTime? Time;
+        public int Blinks;
         public Color Own;
         public Color LastSet;
         public double RunningUntil = double.NegativeInfinity;

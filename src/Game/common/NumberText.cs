@@ -12,6 +12,11 @@ public static class NumberText
 
     private static readonly string?[] Texts = new string?[Cached];
 
+    // "x3": the hearts left.
+    private static readonly string?[] Counts = new string?[CachedCounts];
+
+    private const int CachedCounts = 100;
+
     public static string Of(int value)
     {
         if ((uint)value >= Cached)
@@ -19,5 +24,15 @@ public static class NumberText
             return value.ToString(CultureInfo.InvariantCulture);
         }
         return Texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A count shown as "x" and the number (the hearts left).</summary>
+    public static string Times(int value)
+    {
+        if ((uint)value >= CachedCounts)
+        {
+            return "x" + value.ToString(CultureInfo.InvariantCulture);
+        }
+        return Counts[value] ??= "x" + value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -28,9 +28,9 @@ public static class DeathCause
             {
                 case Layers.Enemies:
                 case Layers.Projectiles:
-                    return "enemy " + name;
+                    return Joined(ref _enemyCauses, "enemy ", name);
                 case Layers.Hazards:
-                    return "hazard " + name;
+                    return Joined(ref _hazardCauses, "hazard ", name);
             }
         }
         return name;
@@ -53,8 +53,42 @@ public static class DeathCause
         {
             name = template.ObjectName;
         }
-        return name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
+        if (!name.EndsWith(CloneSuffix, StringComparison.Ordinal))
+        {
+            return name;
+        }
+        var trimmed = _trimmedNames ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!trimmed.TryGetValue(name, out string? bare))
+        {
+            bare = name[..^CloneSuffix.Length];
+            trimmed[name] = bare;
+        }
+        return bare;
     }
+
+    // Causes are made once per name (per thread, as engines run side by side in tests): a death during
+    // play builds no string.
+    private static string Joined(ref Dictionary<string, string>? cache, string prefix, string name)
+    {
+        cache ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!cache.TryGetValue(name, out string? cause))
+        {
+            cause = prefix + name;
+            cache[name] = cause;
+        }
+        return cause;
+    }
+
+    private const string CloneSuffix = "(Clone)";
+
+    [ThreadStatic]
+    private static Dictionary<string, string>? _enemyCauses;
+
+    [ThreadStatic]
+    private static Dictionary<string, string>? _hazardCauses;
+
+    [ThreadStatic]
+    private static Dictionary<string, string>? _trimmedNames;
 
     private const string GidPrefix = "Tile";
 }

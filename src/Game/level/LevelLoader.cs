@@ -170,7 +170,7 @@ public sealed class LevelLoader : Behaviour
             yield break;
         }
         loadLevelDone = true;
-        StartRoutine(GameReady());
+        RunRoutine(GameReady());
     }
 
     /// <summary>
@@ -184,11 +184,7 @@ public sealed class LevelLoader : Behaviour
     }
 
     /// <summary>Ready routine: one second after the level is built, the ready overlay replaces the loading overlay.</summary>
-    public IEnumerator GameReady()
-    {
-        yield return new WaitForSeconds(1f);
-        _uiManager?.GameReady();
-    }
+    public IEnumerator GameReady() => DelayedCall<LevelLoader>.After(1f, this, static l => l._uiManager?.GameReady());
 
     /// <summary>
     /// Reads a whole level document and creates its tiles and objects, in file order. Stops at the

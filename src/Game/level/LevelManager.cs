@@ -32,7 +32,8 @@ public class LevelManager : Behaviour
 
     private Player? _player;
 
-    private readonly List<DeathRecord> _deaths = new();
+    // Room for a level's usual deaths from the start: noting one allocates nothing.
+    private readonly List<DeathRecord> _deaths = new(16);
 
     // Frames of play before this level's first one: death frames count the level's frames of play
     // (not its paused ones), so a death is noted on the frame a replay of the attempt meets it.

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using MarblePeakRun.Game.Common;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
 
@@ -28,41 +29,63 @@ public sealed class OpenGame : Behaviour
         {
             levelText.Text = "LEVEL " + Engine.Store.GetInt(StoreKeys.CurrentLevel).ToString(CultureInfo.InvariantCulture) + " READY!!!";
         }
-        StartRoutine(Disable());
+        RunRoutine(Disable());
     }
 
-    public IEnumerator Disable()
-    {
-        yield return new WaitForSeconds(2f);
-        if (_top != null)
-        {
-            var p = _top.Transform.Position;
-            StartRoutine(MoveObject(_top.Transform, p, p + new Vector3(0f, SlideDistance, 0f)));
-        }
-        if (_bottom != null)
-        {
-            var p = _bottom.Transform.Position;
-            StartRoutine(MoveObject(_bottom.Transform, p, p - new Vector3(0f, SlideDistance, 0f)));
-        }
-        yield return new WaitForSeconds(0.5f);
-        GameObject.SetActive(false);
-    }
+    public IEnumerator Disable() => Curtain.Rent().Set(this);
 
     /// <summary>Slides a curtain half linearly from start to end in <see cref="_time"/> seconds of game time.</summary>
-    public IEnumerator MoveObject(Transform half, Vector3 start, Vector3 end)
+    public IEnumerator MoveObject(Transform half, Vector3 start, Vector3 end) =>
+        CommonMoveObject.MoveObject(half, start, end, _time);
+
+    /// <summary>Two seconds of the intro, the curtain's slide, half a second more, then the intro switches off.</summary>
+    private sealed class Curtain : RoutineBody<Curtain>
     {
-        if (_time <= 0f)
+        private OpenGame? _intro;
+        private int _state;
+
+        public Curtain Set(OpenGame intro)
         {
-            half.Position = end;
-            yield break;
+            _intro = intro;
+            return this;
         }
-        float rate = 1f / _time;
-        float i = 0f;
-        while (i < 1f)
+
+        protected override bool Step()
         {
-            i += Time.DeltaTime * rate;
-            half.Position = Vector3.Lerp(start, end, MathF.Min(i, 1f));
-            yield return null;
+            var intro = _intro!;
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    WaitSeconds(2f);
+                    return true;
+                case 1:
+                    _state = 2;
+                    if (intro._top != null)
+                    {
+                        var p = intro._top.Transform.Position;
+                        intro.RunRoutine(intro.MoveObject(intro._top.Transform, p, p + new Vector3(0f, SlideDistance, 0f)));
+                    }
+                    if (intro._bottom != null)
+                    {
+                        var p = intro._bottom.Transform.Position;
+                        intro.RunRoutine(intro.MoveObject(intro._bottom.Transform, p, p - new Vector3(0f, SlideDistance, 0f)));
+                    }
+                    WaitSeconds(0.5f);
+                    return true;
+                case 2:
+                    _state = 3;
+                    intro.GameObject.SetActive(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Clear()
+        {
+            _intro = null;
+            _state = 0;
         }
     }
 }

@@ -85,7 +85,7 @@ public sealed class UIManager : Behaviour
     /// <summary>Shown when the level file cannot be read.</summary>
     public SceneObject? errorPanel;
 
-    private Routine? _fireBlink;
+    private RoutineHandle _fireBlink;
 
     // The coin number on screen, so a frame that does not change it builds no text.
     private int _shownCoins = int.MinValue;
@@ -169,7 +169,7 @@ public sealed class UIManager : Behaviour
     {
         if (lifeText != null)
         {
-            lifeText.Text = "x" + n.ToString(CultureInfo.InvariantCulture);
+            lifeText.Text = NumberText.Times(n);
         }
     }
 
@@ -273,14 +273,14 @@ public sealed class UIManager : Behaviour
         HighFireBtn();
         if (fireButton != null && GameObject.ActiveInHierarchy)
         {
-            _fireBlink = StartRoutine(CommonImage.FlickerImage(fireButton, redColor, 0.1f, 3f));
+            _fireBlink = RunRoutine(CommonImage.FlickerImage(fireButton, redColor, 0.1f, 3f));
         }
     }
 
     private void StopFireBlink()
     {
-        _fireBlink?.Stop();
-        _fireBlink = null;
+        _fireBlink.Stop();
+        _fireBlink = default;
     }
 
     internal static void ShowNumber(UIText? text, int value, ref int shown)

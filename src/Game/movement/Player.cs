@@ -41,7 +41,8 @@ public class Player : Behaviour, ITakeDamage
     }
 
     // The renderers a blink of the whole player goes over (filled and emptied for each blink).
-    private readonly List<SpriteRenderer> _flickerRenderers = new();
+    // Room for every sprite of the player and its forms: a blink never grows it.
+    private readonly List<SpriteRenderer> _flickerRenderers = new(16);
 
     public bool isFacingRight;
     public CharacterController2D? controller;
@@ -199,7 +200,7 @@ public class Player : Behaviour, ITakeDamage
             state.JustGotGrounded = true;
             if (TouchTheGroundEffect != null)
             {
-                Engine.Instantiate(TouchTheGroundEffect, controller.BottomPosition, Transform.Rotation);
+                Engine.Pool.Spawn(TouchTheGroundEffect, controller.BottomPosition, Transform.Rotation);
             }
         }
         if (!state.IsGrounded)
@@ -260,7 +261,7 @@ public class Player : Behaviour, ITakeDamage
         audioSource?.PlayOneShot(PlayerHitSound);
         if (DamageEffect != null)
         {
-            Engine.Instantiate(DamageEffect, Transform.Position, Transform.Rotation);
+            Engine.Pool.Spawn(DamageEffect, Transform.Position, Transform.Rotation);
         }
         Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, true);
         Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, true);

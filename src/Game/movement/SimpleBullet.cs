@@ -55,7 +55,7 @@ public class SimpleBullet : Bullet
         _gone = true;
         if (DestroyedEffect != null)
         {
-            Engine.Instantiate(DestroyedEffect, Transform.Position, Transform.Rotation);
+            Engine.Pool.Spawn(DestroyedEffect, Transform.Position, Transform.Rotation);
         }
         Engine.Destroy(GameObject);
     }

@@ -76,12 +76,23 @@ public class Block : Behaviour
     // is the same hit, so the block does not answer until a little after the bump.
     private float _answersAgainAt = float.NegativeInfinity;
 
+    /// <summary>Break debris and puffs that may be showing at once, built with the level.</summary>
+    public const int EffectsAtOnce = 2;
+
     protected override void Awake()
     {
         _animator = GetComponent<Animator>();
         _renderer = GetComponent<SpriteRenderer>();
         GetSpawnItem();
         GetEffectGenerate();
+        if (effectGenerate != null)
+        {
+            Engine.Pool.Reserve(effectGenerate, EffectsAtOnce);
+        }
+        if (SpawnedObject != null && rockObj != null)
+        {
+            Engine.Pool.Reserve(rockObj, EffectsAtOnce);
+        }
         numberOfHitsLeft = NumberOfAllowedHits;
         if (currentBlockType == BLOCK_TYPE.BONUS_BLOCK)
         {
@@ -213,7 +224,7 @@ public class Block : Behaviour
         var p = Transform.Position;
         if (effectGenerate != null)
         {
-            Engine.Instantiate(effectGenerate, new Vector3(p.X, p.Y + BreakEffectHeight, p.Z), Transform.Rotation);
+            Engine.Pool.Spawn(effectGenerate, new Vector3(p.X, p.Y + BreakEffectHeight, p.Z), Transform.Rotation);
         }
         RunRoutine(DisableSprite());
     }
@@ -260,7 +271,7 @@ public class Block : Behaviour
     {
         if (rockObj != null)
         {
-            Engine.Instantiate(rockObj, item.Transform.Position, item.Transform.Rotation);
+            Engine.Pool.Spawn(rockObj, item.Transform.Position, item.Transform.Rotation);
         }
     }
 

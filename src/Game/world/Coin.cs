@@ -13,6 +13,17 @@ public class Coin : Behaviour
     public Template? Effect;
     public int PointsToAdd = 10;
 
+    /// <summary>Sparkles that may be showing at once along a row of coins, built with the level.</summary>
+    public const int EffectsAtOnce = 4;
+
+    protected override void Awake()
+    {
+        if (Effect != null)
+        {
+            Engine.Pool.Reserve(Effect, EffectsAtOnce);
+        }
+    }
+
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (other.GetComponent<Player>() == null)
@@ -24,7 +35,7 @@ public class Coin : Behaviour
         GameObject.SetActive(false);
         if (Effect != null)
         {
-            Engine.Instantiate(Effect, Transform.Position, Transform.Rotation);
+            Engine.Pool.Spawn(Effect, Transform.Position, Transform.Rotation);
         }
     }
 }

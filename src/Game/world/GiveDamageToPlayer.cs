@@ -66,9 +66,11 @@ public class GiveDamageToPlayer : Behaviour
     {
         _animator = GetComponent<Animator>();
         _health = GetComponent<Health>();
-        foreach (var c in GameObject.Components)
+        // By index: a pooled shot wakes again for every throw, and a foreach here would box its enumerator.
+        var components = GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && b.GetType().Name == WalkerTypeName)
+            if (components[i] is Behaviour b && b.GetType().Name == WalkerTypeName)
             {
                 _simpleWalk = b;
                 break;

@@ -31,8 +31,9 @@ public class Health : Behaviour, CanTakeDamage
     public bool isBoss;
 
     private SpriteRenderer? _renderer;
-    private readonly List<Behaviour> _scripts = new();
-    private readonly List<SpriteRenderer> _childRenderers = new();
+    // Room for an enemy's scripts and sprites from the start: a hit or a death never grows them.
+    private readonly List<Behaviour> _scripts = new(16);
+    private readonly List<SpriteRenderer> _childRenderers = new(16);
     private bool _destroyed;
     private GiveDamageToPlayer? _contact;
 
@@ -76,7 +77,7 @@ public class Health : Behaviour, CanTakeDamage
             DestroyObject();
             return;
         }
-        StartRoutine(Flicker(_initialColor, HurtColor, 0.02f));
+        RunRoutine(Flicker(_initialColor, HurtColor, 0.02f));
     }
 
     /// <summary>
@@ -84,34 +85,23 @@ public class Health : Behaviour, CanTakeDamage
     /// half a second of 0.1-second blinks on each of them. Either way the player's enemy and hazard
     /// layer pairs are switched back on (the switch is global).
     /// </summary>
-    public virtual IEnumerator Flicker(Color initialColor, Color flickerColor, float flickerSpeed)
+    public virtual IEnumerator Flicker(Color initialColor, Color flickerColor, float flickerSpeed) =>
+        HurtBlink.Rent().Set(this, _renderer.IsAlive() ? _renderer!.Material : null, initialColor, flickerColor, flickerSpeed,
+            static (h, hurt) => ((Health)h).FlickerChildren(hurt));
+
+    // An object drawn by its children: half a second of 0.1-second blinks on each of them.
+    private void FlickerChildren(Color flickerColor)
     {
-        var renderer = _renderer.IsAlive() ? _renderer : null;
-        if (renderer == null)
+        _childRenderers.Clear();
+        GameObject.GetComponentsInChildren(_childRenderers);
+        foreach (var r in _childRenderers)
         {
-            _childRenderers.Clear();
-            GameObject.GetComponentsInChildren(_childRenderers);
-            foreach (var r in _childRenderers)
+            if (r.IsActiveAndEnabled)
             {
-                if (r.IsActiveAndEnabled)
-                {
-                    StartRoutine(CommonImage.Flicker(r, flickerColor, 0.1f, 0.5f));
-                }
+                RunRoutine(CommonImage.Flicker(r, flickerColor, 0.1f, 0.5f));
             }
-            _childRenderers.Clear();
-            SwitchPlayerContactsOn();
-            yield break;
         }
-        var material = renderer.Material;
-        for (int i = 0; i < 10; i++)
-        {
-            material.Color = initialColor;
-            yield return new WaitForSeconds(flickerSpeed);
-            material.Color = flickerColor;
-            yield return new WaitForSeconds(flickerSpeed);
-        }
-        material.Color = initialColor;
-        SwitchPlayerContactsOn();
+        _childRenderers.Clear();
     }
 
     /// <summary>The death: behaviour off, no collider, the "Die" animation, then a fall or the removal.</summary>
@@ -156,7 +146,7 @@ public class Health : Behaviour, CanTakeDamage
         }
         else
         {
-            StartRoutine(RemoveLater());
+            RunRoutine(RemoveLater());
         }
 
         if (isBoss)
@@ -173,15 +163,5 @@ public class Health : Behaviour, CanTakeDamage
         }
     }
 
-    private IEnumerator RemoveLater()
-    {
-        yield return new WaitForSeconds(RemovalDelay);
-        GameObject.SetActive(false);
-    }
-
-    private void SwitchPlayerContactsOn()
-    {
-        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, false);
-        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, false);
-    }
+    private IEnumerator RemoveLater() => DelayedCall<Health>.After(RemovalDelay, this, static h => h.GameObject.SetActive(false));
 }

@@ -209,27 +209,11 @@ public class Snail : Behaviour, CanTakeDamage
             Die();
             return;
         }
-        StartRoutine(Flicker(_initialColor, HurtColor, 0.02f));
+        RunRoutine(Flicker(_initialColor, HurtColor, 0.02f));
     }
 
-    public virtual IEnumerator Flicker(Color initialColor, Color flickerColor, float flickerSpeed)
-    {
-        if (!_renderer.IsAlive())
-        {
-            SwitchPlayerContactsOn();
-            yield break;
-        }
-        var material = _renderer!.Material;
-        for (int i = 0; i < 10; i++)
-        {
-            material.Color = initialColor;
-            yield return new WaitForSeconds(flickerSpeed);
-            material.Color = flickerColor;
-            yield return new WaitForSeconds(flickerSpeed);
-        }
-        material.Color = initialColor;
-        SwitchPlayerContactsOn();
-    }
+    public virtual IEnumerator Flicker(Color initialColor, Color flickerColor, float flickerSpeed) =>
+        HurtBlink.Rent().Set(this, _renderer.IsAlive() ? _renderer!.Material : null, initialColor, flickerColor, flickerSpeed);
 
     /// <summary>Upside down, through every platform after a hop. Runs once: a shield touch and a shot in one step kill once.</summary>
     public void Die()
@@ -255,12 +239,6 @@ public class Snail : Behaviour, CanTakeDamage
         }
         CommonAnimator.UpdateAnimatorBool(_animator, "Idle", true);
         AudioManager.Instance?.PlayCharacterKill();
-    }
-
-    private void SwitchPlayerContactsOn()
-    {
-        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Enemies, false);
-        Engine.Physics.IgnoreLayerCollision(Layers.Player, Layers.Hazards, false);
     }
 
     private Vector2 Position2D()

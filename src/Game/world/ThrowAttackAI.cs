@@ -17,10 +17,17 @@ public class ThrowAttackAI : Behaviour
     public Animator? _animator;
     public Transform? spawnPoint;
 
+    /// <summary>Shots of one thrower that may be in flight at once (they fly until far off screen).</summary>
+    public const int ShotsInFlight = 6;
+
     protected override void Awake()
     {
         _nextShotInSeconds = FireRate;
         _animator = GetComponent<Animator>();
+        if (Projectile != null)
+        {
+            Engine.Pool.Reserve(Projectile, Engine.Pool.Available(Projectile) + ShotsInFlight);
+        }
     }
 
     protected override void Update()
@@ -35,7 +42,7 @@ public class ThrowAttackAI : Behaviour
         if (Projectile != null)
         {
             var from = spawnPoint != null ? spawnPoint.Position : Transform.Position;
-            Engine.Instantiate(Projectile, from, Transform.Rotation);
+            Engine.Pool.Spawn(Projectile, from, Transform.Rotation);
         }
         AudioManager.Instance?.PlayEnemyShoot();
     }

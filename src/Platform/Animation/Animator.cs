@@ -197,6 +197,36 @@ public sealed class Animator : Component
         }
     }
 
+    internal override bool CanBeReused => true;
+
+    internal override object? CaptureForReuse() =>
+        new Playback(_controller, _parameters.Count, _values.ToArray(), _layerWeights.ToArray(), (LayerPlayback[])_playback.Clone());
+
+    internal override void RestoreForReuse(object? state)
+    {
+        var built = (Playback)state!;
+        if (_controller != built.Controller || _parameters.Count != built.ParameterCount || _values.Count != built.Values.Length
+            || _layerWeights.Count != built.LayerWeights.Length || _playback.Length != built.Layers.Length)
+        {
+            // Parameters were added or the controller swapped: start from the built controller afresh.
+            Controller = built.Controller;
+        }
+        else
+        {
+            for (int i = 0; i < built.Values.Length; i++)
+            {
+                _values[i] = built.Values[i];
+            }
+            for (int i = 0; i < built.LayerWeights.Length; i++)
+            {
+                _layerWeights[i] = built.LayerWeights[i];
+            }
+            built.Layers.CopyTo(_playback, 0);
+        }
+        _usedTriggers.Clear();
+        _renderer = null;
+    }
+
     internal override void Attach() => Engine.Rendering.Add(this);
 
     internal override void Detach() => Engine.Rendering.Remove(this);
@@ -384,4 +414,6 @@ public sealed class Animator : Component
         public int Loops;
         public bool Fresh;
     }
+
+    private sealed record Playback(AnimatorController? Controller, int ParameterCount, double[] Values, float[] LayerWeights, LayerPlayback[] Layers);
 }

@@ -8,7 +8,11 @@ namespace MarblePeakRun.Platform.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<(AudioClip Clip, float Volume)> _oneShots = new();
+    // Room for every one-shot a source may hold between two host frames: asking for one never grows it.
+    private readonly List<(AudioClip Clip, float Volume)> _oneShots = new(MaxPendingOneShots);
+
+    /// <summary>One-shots kept until the host plays them; more in one frame are dropped.</summary>
+    public const int MaxPendingOneShots = 32;
 
     public AudioClip? Clip { get; set; }
 
@@ -43,7 +47,7 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip != null && _oneShots.Count < 32)
+        if (clip != null && _oneShots.Count < MaxPendingOneShots)
         {
             _oneShots.Add((clip, volumeScale));
         }

@@ -51,6 +51,18 @@ public abstract class Behaviour : Component
     {
     }
 
+    internal override bool CanBeReused => FieldCopier.For(GetType()) != null;
+
+    /// <summary>An unconstructed copy holding this script's own field values.</summary>
+    internal override object? CaptureForReuse()
+    {
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(GetType());
+        FieldCopier.For(GetType())!(copy, this);
+        return copy;
+    }
+
+    internal override void RestoreForReuse(object? state) => FieldCopier.For(GetType())!(this, state!);
+
     internal void CallStart() => Start();
 
     internal void CallUpdate() => Update();
@@ -76,8 +88,9 @@ public abstract class Behaviour : Component
     /// Starts a timed routine that no caller holds a handle to (it ends by itself, with the object, or
     /// through <see cref="StopAllRoutines"/>). The engine uses its bookkeeping again, and a
     /// <see cref="RoutineBody"/> goes back to its pool when it ends: nothing is allocated once warm.
+    /// The handle it returns can stop this run of it, and only this one.
     /// </summary>
-    public void RunRoutine(IEnumerator routine) => Engine.Routines.Run(this, routine);
+    public RoutineHandle RunRoutine(IEnumerator routine) => Engine.Routines.Run(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

@@ -76,6 +76,20 @@ public abstract class Component
     {
     }
 
+    /// <summary>Sets the flag without switch-on or switch-off steps (a pooled copy being put back).</summary>
+    internal void SetEnabledQuietly(bool value) => _enabled = value;
+
+    /// <summary>Whether a pooled copy of this component can be put back to its built state.</summary>
+    internal virtual bool CanBeReused => false;
+
+    /// <summary>The state to put back when a pooled copy is reused (taken once, right after building).</summary>
+    internal virtual object? CaptureForReuse() => null;
+
+    /// <summary>Puts back the state taken by <see cref="CaptureForReuse"/>.</summary>
+    internal virtual void RestoreForReuse(object? state)
+    {
+    }
+
     /// <summary>The object (or a parent) moved, turned or was scaled.</summary>
     internal virtual void OnTransformChanged()
     {

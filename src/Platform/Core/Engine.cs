@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using MarblePeakRun.Platform.Ads;
 using MarblePeakRun.Platform.Audio;
 using MarblePeakRun.Platform.Content;
@@ -41,7 +42,13 @@ public sealed class Engine
     private List<SceneObject> _destroyingObjects = new(32);
     private List<Component> _destroyingComponents = new(32);
     private readonly List<Component> _batchCreated = new();
+    // Lists that hold one finished batch while its creation steps run (those may finish batches of their own).
+    // (Per thread, shared by its engines, like the routine pools: a new level's engine needs none of its own.)
+    [ThreadStatic]
+    private static Stack<List<Component>>? _spareBatches;
     private readonly List<Component> _componentsScratch = new();
+    [ThreadStatic]
+    private static Stack<List<Transform>>? _childLists;
     private int _batchDepth;
     private float _physicsAccumulator;
     private bool _needsCompaction;
@@ -65,6 +72,7 @@ public sealed class Engine
         Resources = new Resources(this, Options.ContentRoot);
         Web = new WebRequests(this, Options.Web);
         Scenes = new SceneLoader(this);
+        Pool = new TemplatePool(this);
         App = new AppServices(this, Options.UrlOpener);
         Rendering = new RenderRegistry();
         Audio = new AudioRegistry();
@@ -127,6 +135,9 @@ public sealed class Engine
     public WebRequests Web { get; }
 
     public SceneLoader Scenes { get; }
+
+    /// <summary>Reused copies of short-lived templates (effects): see <see cref="TemplatePool"/>.</summary>
+    public TemplatePool Pool { get; }
 
     public AppServices App { get; }
 
@@ -213,14 +224,47 @@ public sealed class Engine
             return;
         }
         // Creation steps may create further objects; those run their own creation steps at once.
-        var created = _batchCreated.ToArray();
+        var spare = _spareBatches ??= new Stack<List<Component>>();
+        var created = spare.Count > 0 ? spare.Pop() : new List<Component>(16);
+        created.AddRange(_batchCreated);
         _batchCreated.Clear();
-        foreach (var c in created)
+        try
         {
-            if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            for (int i = 0; i < created.Count; i++)
             {
-                Activate(c);
+                var c = created[i];
+                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+                {
+                    Activate(c);
+                }
             }
+        }
+        finally
+        {
+            created.Clear();
+            spare.Push(created);
+        }
+    }
+
+    /// <summary>Components registered in the running batch so far, in creation order.</summary>
+    internal ReadOnlySpan<Component> CreatedInBatch => CollectionsMarshal.AsSpan(_batchCreated);
+
+    /// <summary>A pooled component comes back into play: creation step when the batch ends, Start before its next frame.</summary>
+    internal void QueueCreated(Component c)
+    {
+        _batchCreated.Add(c);
+        if (c is Behaviour b)
+        {
+            _pendingStartNext.Add(b);
+        }
+    }
+
+    /// <summary>A component built only to wait in a pool: it starts when it is first put into play.</summary>
+    internal void ForgetPendingStart(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            _pendingStartNext.Remove(b);
         }
     }
 
@@ -537,6 +581,10 @@ public sealed class Engine
             (_destroyObjects, _destroyingObjects) = (_destroyingObjects, _destroyObjects);
             foreach (var o in _destroyingObjects)
             {
+                if (o.Pooled != null && Pool.TryReturn(o))
+                {
+                    continue;
+                }
                 DestroyNow(o);
             }
             _destroyingObjects.Clear();
@@ -555,12 +603,27 @@ public sealed class Engine
         {
             return;
         }
-        // Children first lose their activity along with the parent.
-        bool wasActive = o.ActiveInHierarchy;
-        var children = o.Transform.Children.ToArray();
-        foreach (var child in children)
+        if (o.Pooled != null)
         {
-            DestroyNow(child.GameObject);
+            o.Pooled.Spoiled = true;
+        }
+        // Children first lose their activity along with the parent (the ones it has now: a list per
+        // level of the hierarchy, kept for the next destruction).
+        bool wasActive = o.ActiveInHierarchy;
+        var lists = _childLists ??= new Stack<List<Transform>>();
+        var children = lists.Count > 0 ? lists.Pop() : new List<Transform>(8);
+        children.AddRange(o.Transform.Children);
+        try
+        {
+            foreach (var child in children)
+            {
+                DestroyNow(child.GameObject);
+            }
+        }
+        finally
+        {
+            children.Clear();
+            lists.Push(children);
         }
         _componentsScratch.Clear();
         _componentsScratch.AddRange(o.Components);
@@ -583,12 +646,25 @@ public sealed class Engine
         {
             return;
         }
+        if (c.GameObject.Pooled != null)
+        {
+            c.GameObject.Pooled.Spoiled = true;
+        }
         NotifyDisable(c);
         FinishComponent(c);
         c.GameObject.RemoveComponentFromList(c);
     }
 
     private void FinishComponent(Component c)
+    {
+        CallDestroyStep(c);
+        c.IsDestroyed = true;
+        c.Detach();
+        _needsCompaction = true;
+    }
+
+    /// <summary>The removal step of a component that was woken.</summary>
+    internal void CallDestroyStep(Component c)
     {
         if (c.Awoken)
         {
@@ -601,9 +677,6 @@ public sealed class Engine
                 ReportException(e, c);
             }
         }
-        c.IsDestroyed = true;
-        c.Detach();
-        _needsCompaction = true;
     }
 
     private void Compact()
@@ -629,6 +702,7 @@ public sealed class Engine
                 DestroyNow(o);
             }
         }
+        Pool.Clear();
         Compact();
     }
 

@@ -8,7 +8,7 @@ public readonly record struct LayerMask(int Value)
 
     public bool Contains(int layer) => layer >= 0 && layer < Layers.Count && (Value & (1 << layer)) != 0;
 
-    public static LayerMask Of(params int[] layers)
+    public static LayerMask Of(params ReadOnlySpan<int> layers)
     {
         int v = 0;
         foreach (int l in layers)
@@ -19,7 +19,7 @@ public readonly record struct LayerMask(int Value)
     }
 
     /// <summary>Mask of the named layers; unknown names are ignored.</summary>
-    public static LayerMask GetMask(params string[] names)
+    public static LayerMask GetMask(params ReadOnlySpan<string> names)
     {
         int v = 0;
         foreach (string n in names)

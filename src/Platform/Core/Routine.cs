@@ -55,6 +55,9 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; }
 
+    /// <summary>Counts the runs this bookkeeping served (a reused routine's handles tell them apart).</summary>
+    internal int Run { get; private set; }
+
     /// <summary>Started without a handle for its caller: the runner uses this object again once it has ended.</summary>
     internal bool Reused { get; }
 
@@ -73,6 +76,7 @@ public sealed class Routine
     internal void Begin(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
+        Run++;
         IsRunning = true;
         _wait = null;
         _resumeAt = 0.0;

@@ -24,7 +24,7 @@ public sealed class RoutineRunner
     internal Routine Start(Behaviour owner, IEnumerator body) => Begin(new Routine(owner, body, reused: false));
 
     /// <summary>Starts a routine nobody holds a handle to: its object is used again once it ends.</summary>
-    internal void Run(Behaviour owner, IEnumerator body)
+    internal RoutineHandle Run(Behaviour owner, IEnumerator body)
     {
         var spare = _spare ??= new Stack<Routine>();
         Routine routine;
@@ -37,10 +37,12 @@ public sealed class RoutineRunner
         {
             routine = new Routine(owner, body, reused: true);
         }
+        var handle = new RoutineHandle(routine);
         if (!Begin(routine).IsRunning)
         {
             Recycle(routine);
         }
+        return handle;
     }
 
     private Routine Begin(Routine routine)

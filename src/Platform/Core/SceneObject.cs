@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace MarblePeakRun.Platform.Core;
@@ -73,6 +74,9 @@ public sealed class SceneObject
     }
 
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>The pooled copy of a template this object belongs to, if any.</summary>
+    internal PooledInstance? Pooled { get; set; }
 
     /// <summary>Kept when another scene is loaded.</summary>
     public bool SurvivesSceneChange { get; set; }
@@ -179,9 +183,10 @@ public sealed class SceneObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator.
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
                 return found;
@@ -197,9 +202,9 @@ public sealed class SceneObject
             return;
         }
         GetComponents(results);
-        foreach (var child in Transform.Children)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+            Transform.GetChild(i).GameObject.GetComponentsInChildren(results, includeInactive);
         }
     }
 
@@ -222,18 +227,18 @@ public sealed class SceneObject
             {
                 continue;
             }
-            var (method, takesArgument) = MessageCache.Find(b.GetType(), methodName);
-            if (method == null)
+            var call = MessageCache.Find(b.GetType(), methodName);
+            if (call == null)
             {
                 continue;
             }
             try
             {
-                method.Invoke(b, takesArgument ? new[] { argument } : null);
+                call(b, argument);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                Engine.ReportException(e.InnerException ?? e, b);
+                Engine.ReportException(e, b);
             }
         }
     }
@@ -313,22 +318,50 @@ public sealed class SceneObject
 
     private static class MessageCache
     {
-        private static readonly Dictionary<(Type, string), (MethodInfo?, bool)> Cache = new();
+        private static readonly Dictionary<(Type, string), Action<Behaviour, object?>?> Cache = new();
 
-        /// <summary>The method of that name taking no or one argument (null when there is none), and whether it takes one.</summary>
-        public static (MethodInfo? Method, bool TakesArgument) Find(Type type, string name)
+        /// <summary>
+        /// A call of the method of that name taking no or one argument (null when there is none), made
+        /// once per type and name: sending a message then allocates nothing.
+        /// </summary>
+        public static Action<Behaviour, object?>? Find(Type type, string name)
         {
             lock (Cache)
             {
-                if (!Cache.TryGetValue((type, name), out var found))
+                if (!Cache.TryGetValue((type, name), out var call))
                 {
-                    var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-                    int parameters = m?.GetParameters().Length ?? 0;
-                    found = parameters > 1 ? (null, false) : (m, parameters == 1);
-                    Cache[(type, name)] = found;
+                    call = Build(type, type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
+                    Cache[(type, name)] = call;
                 }
-                return found;
+                return call;
             }
+        }
+
+        private static Action<Behaviour, object?>? Build(Type type, MethodInfo? method)
+        {
+            var parameters = method?.GetParameters();
+            if (method == null || parameters!.Length > 1)
+            {
+                return null;
+            }
+            var target = Expression.Parameter(typeof(Behaviour), "target");
+            var argument = Expression.Parameter(typeof(object), "argument");
+            var self = Expression.Convert(target, type);
+            Expression call;
+            if (parameters.Length == 0)
+            {
+                call = Expression.Call(self, method);
+            }
+            else
+            {
+                var p = parameters[0].ParameterType;
+                // No argument for a value parameter passes its default, as a reflected call does.
+                Expression value = p.IsValueType
+                    ? Expression.Condition(Expression.Equal(argument, Expression.Constant(null)), Expression.Default(p), Expression.Convert(argument, p))
+                    : Expression.Convert(argument, p);
+                call = Expression.Call(self, method, value);
+            }
+            return Expression.Lambda<Action<Behaviour, object?>>(call, target, argument).Compile();
         }
     }
 }

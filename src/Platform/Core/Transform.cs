@@ -190,28 +190,35 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         Transform? current = this;
-        foreach (string part in path.Split('/'))
+        // Walked part by part on the path itself: a lookup during play makes no strings.
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0 || part == ".")
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length != 0 && !part.SequenceEqual("."))
             {
-                continue;
-            }
-            Transform? next = null;
-            foreach (var c in current!._children)
-            {
-                if (c.GameObject.Name == part)
+                Transform? next = null;
+                foreach (var c in current!._children)
                 {
-                    next = c;
-                    break;
+                    if (part.SequenceEqual(c.GameObject.Name))
+                    {
+                        next = c;
+                        break;
+                    }
                 }
+                if (next == null)
+                {
+                    return null;
+                }
+                current = next;
             }
-            if (next == null)
+            if (slash < 0)
             {
-                return null;
+                return current;
             }
-            current = next;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public bool IsChildOf(Transform other)
@@ -271,6 +278,15 @@ public sealed class Transform
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    internal (Vector3 Position, Quaternion Rotation, Vector3 Euler, Vector3 Scale) CaptureLocal() =>
+        (_localPosition, _localRotation, _localEuler, _localScale);
+
+    internal void RestoreLocal((Vector3 Position, Quaternion Rotation, Vector3 Euler, Vector3 Scale) local)
+    {
+        (_localPosition, _localRotation, _localEuler, _localScale) = local;
+        Changed();
+    }
 
     internal void DetachFromParentForDestroy()
     {

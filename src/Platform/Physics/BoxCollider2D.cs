@@ -17,6 +17,23 @@ public sealed class BoxCollider2D : Collider2D
         }
     }
 
+    internal override bool CanBeReused => true;
+
+    internal override object? CaptureForReuse() => new Shape(Offset, IsTrigger, _size);
+
+    internal override void RestoreForReuse(object? state)
+    {
+        var shape = (Shape)state!;
+        // Contacts are ordered by when colliders were first registered: a reused one counts as new.
+        if (PhysicsId < 0)
+        {
+            PhysicsSerial = 0;
+        }
+        Offset = shape.Offset;
+        IsTrigger = shape.IsTrigger;
+        Size = shape.Size;
+    }
+
     public override Bounds2D Bounds
     {
         get
@@ -43,4 +60,6 @@ public sealed class BoxCollider2D : Collider2D
             return Bounds2D.FromMinMax(min, max);
         }
     }
+
+    private sealed record Shape(Vector2 Offset, bool IsTrigger, Vector2 Size);
 }

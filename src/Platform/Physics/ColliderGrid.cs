@@ -158,6 +158,8 @@ internal sealed class ColliderGrid
                 Array.Resize(ref _slots, _slots.Length * 2);
             }
             id = _slotCount++;
+            // Every slot may come free at once: switching colliders off never grows the free list.
+            _freeSlots.EnsureCapacity(_slotCount);
         }
         _slots[id] = new Slot { Collider = collider, Serial = collider.PhysicsSerial, Place = Placement.None, ListIndex = -1, Fresh = true };
         MarkDirty(id);

@@ -55,9 +55,10 @@ public sealed class Physics2D
 
     private List<Contact> _contacts = new();
     private List<Contact> _found = new();
-    private readonly List<Contact> _exits = new();
-    private readonly List<Contact> _enters = new();
-    private readonly List<Contact> _pendingExits = new();
+    // Room for a busy step's events from the start: a collider switched off in a contact never grows them.
+    private readonly List<Contact> _exits = new(MaxContactsPerTrigger);
+    private readonly List<Contact> _enters = new(MaxContactsPerTrigger);
+    private readonly List<Contact> _pendingExits = new(MaxContactsPerTrigger);
     private readonly List<int> _scratch = new();
 
     internal Physics2D(Engine engine)

@@ -28,7 +28,24 @@ public sealed class SpriteRenderer : Component
 
     internal override void OnTransformChanged() => TransformVersion++;
 
+    internal override bool CanBeReused => true;
+
+    internal override object? CaptureForReuse() => new Look(Sprite, Material, Material.Color, SortingOrder, FlipX, FlipY);
+
+    internal override void RestoreForReuse(object? state)
+    {
+        var look = (Look)state!;
+        Sprite = look.Sprite;
+        Material = look.Material;
+        Material.Color = look.Color;
+        SortingOrder = look.SortingOrder;
+        FlipX = look.FlipX;
+        FlipY = look.FlipY;
+    }
+
     internal override void Attach() => Engine.Rendering.Add(this);
 
     internal override void Detach() => Engine.Rendering.Remove(this);
+
+    private sealed record Look(Sprite? Sprite, Material Material, Color Color, int SortingOrder, bool FlipX, bool FlipY);
 }

@@ -25,6 +25,18 @@ public class BlockTests
         NoController,
     }
 
+    /// <summary>Counts a break effect when it comes into play (the level builds a few in reserve, out of play).</summary>
+    private sealed class ShownEffect : Behaviour
+    {
+        public Rig? Rig;
+
+        protected override void Awake()
+        {
+            Rig!.Effects++;
+            Rig.Items.Add(GameObject);
+        }
+    }
+
     private sealed class Rig
     {
         public required PlayerScene Scene { get; init; }
@@ -77,7 +89,7 @@ public class BlockTests
         strip.AddComponent<TriggerRelay>();
         rig = new Rig { Scene = s, Block = block };
         block.itemGenerate = [ItemTemplate("Coin"), ItemTemplate("Star"), ItemTemplate("Mushroom"), ItemTemplate("Flower")];
-        block.effectGenerateArr = [Template.FromCode("Break", o => { rig.Effects++; rig.Items.Add(o); }), null, null];
+        block.effectGenerateArr = [Template.FromCode("Break", o => o.AddComponent<ShownEffect>().Rig = rig), null, null];
         block.blockSprite = [rig.Normal];
         block.blockSpriteOff = [rig.Used];
         obj.AddComponent(block);

@@ -154,12 +154,25 @@ public sealed class FlierAndShotTests
         Assert.True(p.Transform.Position.X + 0.9f > shot.Transform.Position.X, "it ends on the player, not on the wall or the enemy");
     }
 
+    private sealed class ThrowCount
+    {
+        public int N;
+    }
+
+    private sealed class CountsThrows : Behaviour
+    {
+        public ThrowCount? Count;
+
+        protected override void Awake() => Count!.N++;
+    }
+
     [Fact]
     public void A_thrower_throws_every_fire_interval_from_its_first_interval_on_whatever_the_player_does()
     {
         var s = new PlayerScene();
-        int thrown = 0;
-        var projectile = Template.FromCode("Thrown", _ => thrown++);
+        // Counted as they come into play: the thrower keeps a few shots built in reserve.
+        var thrown = new ThrowCount();
+        var projectile = Template.FromCode("Thrown", o => o.AddComponent<CountsThrows>().Count = thrown);
         s.Engine.BeginBatch();
         var o = s.Engine.CreateObject("Thrower");
         var hand = s.Engine.CreateObject("Hand", o.Transform);
@@ -173,7 +186,7 @@ public sealed class FlierAndShotTests
         for (int i = 0; i < 8; i++)
         {
             s.StepSeconds(0.25f);
-            counts.Add(thrown);
+            counts.Add(thrown.N);
         }
         Assert.Equal(new[] { 0, 1, 1, 2, 2, 3, 3, 4 }, counts);
     }

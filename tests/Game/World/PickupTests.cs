@@ -36,9 +36,10 @@ public class PickupTests
         Assert.False(coin.ActiveSelf);
         Assert.False(coin.IsDestroyed);
         Assert.Equal(1, GameManager._gotCoin);
-        Assert.Contains(s.Engine.Objects, o => o.Name == "CoinSparkle" && !o.IsDestroyed);
+        // The level holds a few sparkles in reserve, out of play until a coin needs one.
+        Assert.Single(s.Engine.Objects, o => o.Name == "CoinSparkle" && o.ActiveInHierarchy);
         s.StepSeconds(0.5f);
-        Assert.DoesNotContain(s.Engine.Objects, o => o.Name == "CoinSparkle" && !o.IsDestroyed);
+        Assert.DoesNotContain(s.Engine.Objects, o => o.Name == "CoinSparkle" && o.ActiveInHierarchy);
     }
 
     [Theory]
