@@ -8,7 +8,7 @@ using MarblePeakRun.Platform.Storage;
 namespace MarblePeakRun.Bench;
 
 /// <summary>
-/// 60 fps frames of the largest shipped level (Level9.tmx, 235 tiles) in the real Game scene over the
+/// 60 fps frames of the shipped level with the most enemies (Level53.tmx) in the real Game scene over the
 /// shipped content, every enemy of the level in play: walkers walking (none waits for the player),
 /// fliers stepping their reach and sight rules, and the player, camera, interface and world objects
 /// as they are. Warm: one level built once and run for ten seconds, then frame after frame (its clock
@@ -18,7 +18,7 @@ namespace MarblePeakRun.Bench;
 [MemoryDiagnoser]
 public class EnemyLevelBench
 {
-    public const int LevelFile = 9;
+    public const int LevelFile = 53;
     public const int ColdFrames = 120;
 
     private Engine _warm = null!;
