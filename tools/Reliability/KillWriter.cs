@@ -21,6 +21,12 @@ internal static class KillWriter
     {
         var store = new FileIntStore(folder, new Log(null, toConsole: false));
         int start = store.GetInt(Counter);
+        // A kill between the two keys leaves the second one behind: finish that pair first, so every
+        // state on disk has the second key equal to the first or one behind it.
+        if (store.GetInt(Mirror) != start)
+        {
+            store.SetInt(Mirror, start);
+        }
         var output = Console.Out;
         for (int i = start + 1; ; i++)
         {
