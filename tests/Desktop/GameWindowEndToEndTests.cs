@@ -18,7 +18,7 @@ public sealed class GameWindowEndToEndTests : IDisposable
     {
         string shot = Path.Combine(_dir, "home.png");
         var (code, output, errors) = HostProcess.Run(
-            new[] { "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }, wrapper: "xvfb-run");
+            new[] { "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }, window: true);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         var png = PngPixels.Load(shot);
 
@@ -35,7 +35,7 @@ public sealed class GameWindowEndToEndTests : IDisposable
         string report = Path.Combine(_dir, "report.json");
         var (code, output, errors) = HostProcess.Run(
             new[] { "--level", "1", "--frames", "240", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data") },
-            wrapper: "xvfb-run");
+            window: true);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         var png = PngPixels.Load(shot);
 
@@ -73,7 +73,7 @@ public sealed class GameWindowEndToEndTests : IDisposable
         progress.SetInt("MoreTime", 1);
         var (code, output, errors) = HostProcess.Run(
             new[] { "--inputs", replay, "--frames", "300", "--report", windowReport, "--data-dir", data },
-            wrapper: "xvfb-run");
+            window: true);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         (code, _, errors) = HostProcess.Run(new[] { "--headless", "--inputs", replay, "--report", headlessReport, "--data-dir", Path.Combine(_dir, "h") });
         Assert.True(code == 0, errors);

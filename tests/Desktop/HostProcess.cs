@@ -7,14 +7,10 @@ internal static class HostProcess
 {
     public static string HostDll => Path.Combine(AppContext.BaseDirectory, "MarblePeakRun.Desktop.dll");
 
-    /// <summary>Runs the executable; with <paramref name="wrapper"/> "xvfb-run", in a window on a virtual X server of its own.</summary>
+    /// <summary>Runs the executable; with <paramref name="window"/>, in a window on a virtual X server of its own.</summary>
     public static (int ExitCode, string Output, string Errors) Run(
-        IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? wrapper = null, int timeoutMs = 60_000)
+        IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool window = false, int timeoutMs = 60_000)
     {
-        if (wrapper is not (null or "xvfb-run"))
-        {
-            throw new ArgumentException($"unknown wrapper '{wrapper}'", nameof(wrapper));
-        }
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo
         {
@@ -38,7 +34,7 @@ internal static class HostProcess
                 psi.Environment[k] = v;
             }
         }
-        using var screen = wrapper != null ? VirtualScreen.Start() : null;
+        using var screen = window ? VirtualScreen.Start() : null;
         if (screen != null)
         {
             psi.Environment["DISPLAY"] = screen.Display;

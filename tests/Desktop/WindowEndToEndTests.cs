@@ -33,7 +33,7 @@ public sealed class WindowEndToEndTests : IDisposable
         var env = new Dictionary<string, string> { [DiagnosticScene.EnvironmentVariable] = "1" };
         var (code, output, errors) = HostProcess.Run(
             new[] { "--frames", "30", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_dir, "data") },
-            env, wrapper: "xvfb-run");
+            env, window: true);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         var png = PngPixels.Load(shot);
         Assert.Equal(DesktopHost.DefaultWidth, png.Width);
@@ -67,7 +67,7 @@ public sealed class WindowEndToEndTests : IDisposable
         string shot = Directory.CreateDirectory(Path.Combine(_dir, "taken.png")).FullName;
         var env = new Dictionary<string, string> { [DiagnosticScene.EnvironmentVariable] = "1" };
         var (code, output, errors) = HostProcess.Run(
-            new[] { "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }, env, wrapper: "xvfb-run");
+            new[] { "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }, env, window: true);
         Assert.True(code == 1, $"exit {code}\n{output}\n{errors}");
         Assert.Contains("Cannot save screenshot", output + errors, StringComparison.Ordinal);
     }
@@ -79,7 +79,7 @@ public sealed class WindowEndToEndTests : IDisposable
         string content = Directory.CreateDirectory(Path.Combine(_dir, "content")).FullName;
         string data = Path.Combine(_dir, "data");
         var env = new Dictionary<string, string> { ["MARBLEPEAKRUN_CONTENT"] = content };
-        var (code, output, errors) = HostProcess.Run(new[] { "--frames", "10", "--screenshot", shot, "--data-dir", data }, env, wrapper: "xvfb-run");
+        var (code, output, errors) = HostProcess.Run(new[] { "--frames", "10", "--screenshot", shot, "--data-dir", data }, env, window: true);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         var png = PngPixels.Load(shot);
         // No camera: a black view with the red message bar along the bottom edge.
