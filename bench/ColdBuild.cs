@@ -19,19 +19,20 @@ internal static class ColdBuild
     public static void RunOnce(int file, bool warmed)
     {
         string text = ShippedLevel.Text(file);
+        // The game's engine exists before the home screen's warm-up, which builds beside it.
+        var scene = new ShippedLevel.Scene(file);
+        var engine = scene.Engine;
         if (warmed)
         {
             // As the window does while the home screen shows.
             foreach (int warm in MarblePeakRun.Desktop.LevelWarmUp.Files(ShippedLevel.ContentRoot))
             {
-                if (MarblePeakRun.Desktop.LevelWarmUp.Run(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false), warm) == null)
+                if (MarblePeakRun.Desktop.LevelWarmUp.Run(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false), warm, engine) == null)
                 {
                     throw new InvalidOperationException("the warm-up did not run");
                 }
             }
         }
-        var scene = new ShippedLevel.Scene(file);
-        var engine = scene.Engine;
         var total = Stopwatch.StartNew();
         var loader = scene.Load();
         var build = Stopwatch.StartNew();

@@ -11,7 +11,10 @@ namespace MarblePeakRun.Desktop;
 /// The first level built in a process pays for loading and compiling the reader's and the
 /// builder's code: several times what every later build costs. While the home screen shows, the
 /// window host builds the first level once in a scratch engine of its own (no store, no log, no
-/// sound) and drops it, so the level the player picks builds at the warm cost. Each world's tiles,
+/// sound) and drops it, so the level the player picks builds at the warm cost. The scratch engine
+/// reads its templates, sprites and animators through the live engine's resource cache, so what a
+/// build reads (a world's tile set, the effects, items and bosses that blocks and castles name) is
+/// read once, here, and not again in the player's first level. Each world's tiles,
 /// and each kind of enemy or object (a boss generator, a spider, a hawk), runs code of its own: the
 /// first level of every world is built, then as few more as bring in every kind of object that a
 /// shipped level places, one level per frame.
@@ -100,7 +103,7 @@ public static class LevelWarmUp
         {
             var store = new MemoryIntStore();
             store.SetInt(StoreKeys.CurrentLevel, file);
-            var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot, Store = store, LogToConsole = false, RandomSeed = 1 });
+            var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot, Store = store, LogToConsole = false, RandomSeed = 1, SharedResources = live?.Resources });
             LevelLoader? loader = null;
             scratch.Scenes.RegisterCodeScene("WarmUp", e =>
             {

@@ -7,7 +7,7 @@ internal sealed class ComponentPrototype
 {
     private readonly Func<Component> _create;
     private readonly string _file;
-    private bool _reported;
+    private long _reportedIn;
 
     public ComponentPrototype(Type type, Func<Component> create, MemberSetter[] setters, int occurrence, string file)
     {
@@ -33,10 +33,10 @@ internal sealed class ComponentPrototype
         }
         catch (Exception e)
         {
-            // Once per template entry: a coin template instantiated a hundred times is one fault.
-            if (!_reported)
+            // Once per template entry and engine: a coin template instantiated a hundred times is one fault.
+            if (_reportedIn != engine.Serial)
             {
-                _reported = true;
+                _reportedIn = engine.Serial;
                 engine.Log.Error($"{_file}: component {Type.Name} could not be created: {e.GetType().Name}: {e.Message}");
             }
             return null;

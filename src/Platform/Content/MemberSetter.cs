@@ -12,7 +12,7 @@ internal sealed class MemberSetter
     private readonly Action<object, object?> _assign;
     private readonly ValueSource _value;
     private readonly string _where;
-    private bool _reported;
+    private long _reportedIn;
 
     public MemberSetter(MemberInfo member, ValueSource value, string where)
     {
@@ -32,10 +32,11 @@ internal sealed class MemberSetter
         catch (Exception e)
         {
             // A property setter of game code that throws must not stop the rest of the object;
-            // said once per template field, however many instances are made.
-            if (!_reported)
+            // said once per template field and engine, however many instances are made (a
+            // scratch engine reading through the game's resources does not use up the game's line).
+            if (_reportedIn != holder.Engine.Serial)
             {
-                _reported = true;
+                _reportedIn = holder.Engine.Serial;
                 holder.Engine.Log.Warning($"{_where}: could not be set: {e.GetType().Name}: {e.Message}");
             }
         }

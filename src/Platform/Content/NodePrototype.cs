@@ -8,7 +8,7 @@ internal sealed class NodePrototype
 {
     private readonly Resources _resources;
     private bool _baseResolved;
-    private bool _cycleReported;
+    private long _cycleReportedIn;
     private Template? _base;
 
     public NodePrototype(Resources resources, string where)
@@ -58,9 +58,10 @@ internal sealed class NodePrototype
         var b = BaseTemplate != null ? ResolveBase() : null;
         if (b != null && ctx.IsBuilding(b))
         {
-            if (!_cycleReported)
+            // Once per template node and engine.
+            if (_cycleReportedIn != engine.Serial)
             {
-                _cycleReported = true;
+                _cycleReportedIn = engine.Serial;
                 engine.Log.Error($"{Where}template: '{BaseTemplate}' is built from itself; its own copy is left out");
             }
             b = null;

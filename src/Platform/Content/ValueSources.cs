@@ -71,7 +71,7 @@ internal sealed class ObjectRefSource : ValueSource
     private readonly string _path;
     private readonly Type _target;
     private readonly string _where;
-    private bool _warned;
+    private long _warnedIn;
 
     public ObjectRefSource(string path, Type target, string where)
     {
@@ -155,11 +155,12 @@ internal sealed class ObjectRefSource : ValueSource
 
     private void WarnOnce(SceneObject holder, string message)
     {
-        if (_warned)
+        // Once per template field and engine.
+        if (_warnedIn == holder.Engine.Serial)
         {
             return;
         }
-        _warned = true;
+        _warnedIn = holder.Engine.Serial;
         holder.Engine.Log.Warning($"{_where}: {message}");
     }
 }

@@ -69,7 +69,7 @@ public sealed class Engine
         Screen = new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight);
         Debug = new DebugDraw();
         Gui = new Gui();
-        Resources = new Resources(this, Options.ContentRoot);
+        Resources = Options.SharedResources is { } shared && shared.ContentRoot == Options.ContentRoot ? shared : new Resources(this, Options.ContentRoot);
         Web = new WebRequests(this, Options.Web);
         Scenes = new SceneLoader(this);
         Pool = new TemplatePool(this);
@@ -131,6 +131,11 @@ public sealed class Engine
     public Gui Gui { get; }
 
     public Resources Resources { get; }
+
+    private static long _engines;
+
+    /// <summary>This engine's number in the process (1 for the first): marks what was said once in it without holding on to it.</summary>
+    internal long Serial { get; } = Interlocked.Increment(ref _engines);
 
     public WebRequests Web { get; }
 

@@ -1,4 +1,5 @@
 using MarblePeakRun.Platform.Ads;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Net;
 using MarblePeakRun.Platform.Push;
 using MarblePeakRun.Platform.Storage;
@@ -48,6 +49,13 @@ public sealed class EngineOptions
     /// under content/config/.
     /// </summary>
     public IReadOnlyDictionary<string, string> ConfigOverrides { get; set; } = new Dictionary<string, string>();
+
+    /// <summary>
+    /// Another engine's resources to read through instead of a cache of this engine's own (same content
+    /// folder): what this engine reads is then read once for both. The window's level warm-up builds in
+    /// a scratch engine this way, so the templates a level build reads are already there for the game.
+    /// </summary>
+    public Resources? SharedResources { get; set; }
 
     /// <summary>Opens a web address with the system; null uses the desktop opener.</summary>
     public IUrlOpener? UrlOpener { get; set; }
