@@ -24,13 +24,14 @@ internal static class ColdBuild
         var engine = scene.Engine;
         if (warmed)
         {
-            // As the window does while the home screen shows.
-            foreach (int warm in MarblePeakRun.Desktop.LevelWarmUp.Files(ShippedLevel.ContentRoot))
+            // As the window does while the home screen shows, a slice a frame.
+            var warmUp = new MarblePeakRun.Desktop.LevelWarmUp(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false), engine);
+            while (warmUp.Step(MarblePeakRun.Desktop.DesktopHost.WarmUpSlice))
             {
-                if (MarblePeakRun.Desktop.LevelWarmUp.Run(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false), warm, engine) == null)
-                {
-                    throw new InvalidOperationException("the warm-up did not run");
-                }
+            }
+            if (warmUp.Levels != MarblePeakRun.Desktop.LevelWarmUp.Files(ShippedLevel.ContentRoot).Length)
+            {
+                throw new InvalidOperationException("the warm-up did not build every level it chose");
             }
         }
         var total = Stopwatch.StartNew();

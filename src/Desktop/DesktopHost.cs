@@ -40,9 +40,11 @@ public sealed class DesktopHost : IDisposable
     private int _noticeFrames;
     private readonly FocusWatch _focus = new();
     private bool _drawFailed;
-    private int[]? _warmFiles = [];
-    private int _warmed;
-    private double _warmMs;
+    private LevelWarmUp? _warmUp;
+    private bool _warmUpOver;
+
+    /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
+    internal static readonly TimeSpan WarmUpSlice = TimeSpan.FromMilliseconds(5);
     private readonly FramePacer _pacer = FramePacer.ForWindow(TargetFps);
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
@@ -176,27 +178,24 @@ public sealed class DesktopHost : IDisposable
         return shot ? code : Math.Max(code, HostExit.ScreenshotFailedExitCode);
     }
 
-    /// <summary>Once the home screen has been shown, the level reader is warmed up (see <see cref="LevelWarmUp"/>), one world a frame.</summary>
+    /// <summary>Once the home screen has been shown, the level reader is warmed up (see <see cref="LevelWarmUp"/>), a slice of it each home frame.</summary>
     private void WarmUpOnHome()
     {
-        if (_warmFiles == null || _session.Frames < 2 || _engine.Scenes.ActiveSceneName != "Home")
+        if (_warmUpOver || _session.Frames < 2 || _engine.Scenes.ActiveSceneName != "Home")
         {
             return;
         }
-        if (_warmed == 0)
+        _warmUp ??= new LevelWarmUp(_engine.Resources.ContentRoot, _engine.Log, _engine);
+        if (_warmUp.Step(WarmUpSlice))
         {
-            _warmFiles = LevelWarmUp.Files(_engine.Resources.ContentRoot);
-        }
-        if (_warmed >= _warmFiles.Length)
-        {
-            if (_warmed > 0)
-            {
-                _engine.Log.Info($"Level reader warmed up in {_warmMs:0} ms ({_warmed} levels)");
-            }
-            _warmFiles = null;
             return;
         }
-        _warmMs += LevelWarmUp.Run(_engine.Resources.ContentRoot, _engine.Log, _warmFiles[_warmed++], _engine) ?? 0;
+        if (_warmUp.Levels > 0)
+        {
+            _engine.Log.Info($"Level reader warmed up in {_warmUp.WorkMs:0} ms ({_warmUp.Levels} levels)");
+        }
+        _warmUp = null;
+        _warmUpOver = true;
     }
 
     /// <summary>

@@ -10,56 +10,296 @@ namespace MarblePeakRun.Desktop;
 /// <summary>
 /// The first level built in a process pays for loading and compiling the reader's and the
 /// builder's code: several times what every later build costs. While the home screen shows, the
-/// window host builds the first level once in a scratch engine of its own (no store, no log, no
-/// sound) and drops it, so the level the player picks builds at the warm cost. The scratch engine
-/// reads its templates, sprites and animators through the live engine's resource cache, so what a
-/// build reads (a world's tile set, the effects, items and bosses that blocks and castles name) is
-/// read once, here, and not again in the player's first level. Each world's tiles,
-/// and each kind of enemy or object (a boss generator, a spider, a hawk), runs code of its own: the
-/// first level of every world is built, then as few more as bring in every kind of object that a
-/// shipped level places, one level per frame.
+/// window host builds levels in a scratch engine of its own (no store, no log, no sound) and drops
+/// them, so the level the player picks builds at the warm cost. The scratch engine reads its
+/// templates, sprites and animators through the live engine's resource cache, so what a build reads
+/// (a world's tile set, the effects, items and bosses that blocks and castles name) is read once,
+/// here, and not again in the player's first level. Each world's tiles, and each kind of enemy or
+/// object (a boss generator, a spider, a hawk), runs code of its own: the first level of every world
+/// is built, then as few more as bring in every kind of object that a shipped level places.
+/// The work goes in small pieces (one level file looked at, one scratch scene set up, a few dozen
+/// tiles built), as many a frame as fit in the time <see cref="Step"/> is given, so no home frame
+/// runs long.
 /// </summary>
-public static class LevelWarmUp
+public sealed class LevelWarmUp
 {
-    /// <summary>The first shipped level file of each world, in world order.</summary>
+    /// <summary>Tiles built between two looks at the clock.</summary>
+    private const int TilesPerPiece = 32;
+
+    private readonly string _contentRoot;
+    private readonly Log _log;
+    private readonly Engine? _live;
+    private readonly Chooser _chooser;
+    private int[]? _files;
+    private int _next;
+    private Scratch? _scratch;
+    private int _placed;
+
+    /// <param name="live">The game's engine: current again after every step, and the cache the scratch builds read through.</param>
+    public LevelWarmUp(string contentRoot, Log log, Engine? live)
+    {
+        _contentRoot = contentRoot;
+        _log = log;
+        _live = live;
+        _chooser = new Chooser(contentRoot);
+    }
+
+    /// <summary>Every chosen level has been built (or skipped).</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>Levels built completely so far.</summary>
+    public int Levels { get; private set; }
+
+    /// <summary>Time spent in <see cref="Step"/> so far, in milliseconds.</summary>
+    public double WorkMs { get; private set; }
+
+    /// <summary>The first shipped level file of each world, in world order, then the levels that bring in a kind of object not yet seen.</summary>
     public static int[] Files(string contentRoot)
     {
-        string folder = Path.Combine(contentRoot, "StreamingAssets");
-        if (!Directory.Exists(folder))
+        var chooser = new Chooser(contentRoot);
+        while (chooser.Step())
         {
-            return [];
         }
-        var firsts = new SortedDictionary<int, int>();
-        var shipped = new SortedDictionary<int, string>();
-        foreach (string path in Directory.EnumerateFiles(folder, "Level*.tmx"))
+        return chooser.Chosen;
+    }
+
+    /// <summary>
+    /// Does pieces of the warm-up until <paramref name="budget"/> is used up (at least one piece);
+    /// false once it is done. The live engine is the current one again afterwards.
+    /// </summary>
+    public bool Step(TimeSpan budget)
+    {
+        if (Done)
         {
-            string name = Path.GetFileNameWithoutExtension(path);
-            if (int.TryParse(name.AsSpan("Level".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int file)
-                && LevelLoader.WorldForFile(file) is int world)
+            return false;
+        }
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            do
             {
-                shipped[file] = path;
-                if (!firsts.TryGetValue(world, out int known) || file < known)
+                if (!Piece())
                 {
-                    firsts[world] = file;
+                    Done = true;
+                    break;
                 }
             }
+            while (Stopwatch.GetElapsedTime(start) < budget);
         }
-        var chosen = new List<int>(firsts.Values);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (int file in chosen)
+        finally
         {
-            seen.UnionWith(PlacedKinds(shipped[file]));
+            _live?.MakeCurrent();
+            WorkMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        // In file order, each level that places a kind not yet seen.
-        foreach (var (file, path) in shipped)
+        return !Done;
+    }
+
+    /// <summary>One piece of work; false when nothing is left.</summary>
+    private bool Piece()
+    {
+        if (_files == null)
         {
-            if (!chosen.Contains(file) && PlacedKinds(path) is var kinds && !seen.IsSupersetOf(kinds))
+            if (_chooser.Step())
             {
-                seen.UnionWith(kinds);
-                chosen.Add(file);
+                return true;
             }
+            _files = _chooser.Chosen;
+            return true;
         }
-        return [.. chosen];
+        if (_scratch == null)
+        {
+            if (_next >= _files.Length)
+            {
+                return false;
+            }
+            int file = _files[_next++];
+            _placed = 0;
+            _scratch = Guarded(() => Scratch.Open(_contentRoot, file, _live));
+            return true;
+        }
+        var scratch = _scratch;
+        bool more = Guarded(() => scratch.Build(ref _placed, TilesPerPiece));
+        if (!more)
+        {
+            if (scratch.Finished)
+            {
+                Levels++;
+            }
+            _scratch = null;
+        }
+        return true;
+    }
+
+    /// <summary>Only a head start: whatever goes wrong ends this level's warm-up with one line (the real build reports what is wrong with the level).</summary>
+    private T? Guarded<T>(Func<T> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (Exception e)
+        {
+            _log.Warning($"Level warm-up skipped: {e.GetType().Name}: {e.Message}");
+            return default;
+        }
+    }
+
+    /// <summary>
+    /// Builds the level in a scratch engine at once; returns the milliseconds taken, or null when it could not.
+    /// The live engine (if any) is the current one again afterwards, so the game's singletons read its values.
+    /// </summary>
+    public static double? Run(string contentRoot, Log log, int file, Engine? live = null)
+    {
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            var scratch = Scratch.Open(contentRoot, file, live);
+            if (scratch == null)
+            {
+                return null;
+            }
+            int placed = 0;
+            while (scratch.Build(ref placed, int.MaxValue))
+            {
+            }
+            return scratch.Finished ? clock.Elapsed.TotalMilliseconds : null;
+        }
+        catch (Exception e)
+        {
+            // Only a head start: the real build reports whatever is wrong with the level.
+            log.Warning($"Level warm-up skipped: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
+        finally
+        {
+            live?.MakeCurrent();
+        }
+    }
+
+    /// <summary>One level being built in a scratch engine: its loader and the file as read.</summary>
+    private sealed class Scratch
+    {
+        private readonly Engine _engine;
+        private readonly LevelLoader _loader;
+        private readonly TmxDocument _document;
+
+        private Scratch(Engine engine, LevelLoader loader, TmxDocument document)
+        {
+            _engine = engine;
+            _loader = loader;
+            _document = document;
+        }
+
+        /// <summary>Every tile of the file was built.</summary>
+        public bool Finished { get; private set; }
+
+        /// <summary>A scratch engine with a Game-like scene and the file read; null when there is no such file or scene.</summary>
+        public static Scratch? Open(string contentRoot, int file, Engine? live)
+        {
+            var store = new MemoryIntStore();
+            store.SetInt(StoreKeys.CurrentLevel, file);
+            var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, Store = store, LogToConsole = false, RandomSeed = 1, SharedResources = live?.Resources });
+            LevelLoader? loader = null;
+            engine.Scenes.RegisterCodeScene("WarmUp", e =>
+            {
+                loader = (LevelLoader)e.CreateObject("LevelLoader").AddComponent(new LevelLoader { emptyTile = Template.FromCode("EmptyTile", static _ => { }) });
+            });
+            string path = Path.Combine(contentRoot, "StreamingAssets", $"Level{file}.tmx");
+            if (!engine.Scenes.LoadSceneNow("WarmUp") || loader == null || !File.Exists(path))
+            {
+                return null;
+            }
+            var document = TmxReader.Read(File.ReadAllText(path));
+            return document.Refusal == null ? new Scratch(engine, loader, document) : null;
+        }
+
+        /// <summary>Builds up to <paramref name="count"/> more tiles, as the level loader does; false when there are no more.</summary>
+        public bool Build(ref int placed, int count)
+        {
+            _engine.MakeCurrent();
+            var placements = _document.Placements;
+            int end = (int)Math.Min(placements.Count, (long)placed + count);
+            for (; placed < end; placed++)
+            {
+                var p = placements[placed];
+                if (!_loader.CreateTile(p.X, p.Y, p.Gid, p.Name, p.Flip))
+                {
+                    return false;
+                }
+            }
+            Finished = placed == placements.Count;
+            return !Finished;
+        }
+    }
+
+    /// <summary>
+    /// Picks the levels to build, one file looked at per step: the first shipped file of each world,
+    /// then, in file order, each file that places a kind of object not yet seen.
+    /// </summary>
+    private sealed class Chooser
+    {
+        private readonly string _contentRoot;
+        private SortedDictionary<int, string>? _shipped;
+        private List<int>? _firsts;
+        private List<(int File, string Path)>? _queue;
+        private int _looked;
+        private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+
+        public Chooser(string contentRoot)
+        {
+            _contentRoot = contentRoot;
+        }
+
+        public int[] Chosen { get; private set; } = [];
+
+        /// <summary>Looks at the next file; false once the choice is made.</summary>
+        public bool Step()
+        {
+            if (_shipped == null)
+            {
+                List(out _shipped, out _firsts);
+                _queue = [.. _firsts.Select(f => (f, _shipped[f])), .. _shipped.Where(kv => !_firsts.Contains(kv.Key)).Select(kv => (kv.Key, kv.Value))];
+                Chosen = [];
+                return _queue.Count > 0;
+            }
+            if (_looked >= _queue!.Count)
+            {
+                return false;
+            }
+            var (file, path) = _queue[_looked++];
+            var kinds = PlacedKinds(path);
+            // The first of each world is built whatever it places.
+            if (_looked <= _firsts!.Count || !_seen.IsSupersetOf(kinds))
+            {
+                _seen.UnionWith(kinds);
+                Chosen = [.. Chosen, file];
+            }
+            return _looked < _queue.Count;
+        }
+
+        private void List(out SortedDictionary<int, string> shipped, out List<int> firsts)
+        {
+            shipped = new SortedDictionary<int, string>();
+            var byWorld = new SortedDictionary<int, int>();
+            string folder = Path.Combine(_contentRoot, "StreamingAssets");
+            if (Directory.Exists(folder))
+            {
+                foreach (string path in Directory.EnumerateFiles(folder, "Level*.tmx"))
+                {
+                    string name = Path.GetFileNameWithoutExtension(path);
+                    if (int.TryParse(name.AsSpan("Level".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int file)
+                        && LevelLoader.WorldForFile(file) is int world)
+                    {
+                        shipped[file] = path;
+                        if (!byWorld.TryGetValue(world, out int known) || file < known)
+                        {
+                            byWorld[world] = file;
+                        }
+                    }
+                }
+            }
+            firsts = [.. byWorld.Values];
+        }
     }
 
     /// <summary>The names of the objects a level file places (its object layer's "name" attributes), lower case.</summary>
@@ -90,42 +330,5 @@ public static class LevelWarmUp
             // Only a head start: an unreadable file adds nothing to it.
         }
         return kinds;
-    }
-
-    /// <summary>
-    /// Builds the level in a scratch engine; returns the milliseconds taken, or null when it could not.
-    /// The live engine (if any) is the current one again afterwards, so the game's singletons read its values.
-    /// </summary>
-    public static double? Run(string contentRoot, Log log, int file, Engine? live = null)
-    {
-        var clock = Stopwatch.StartNew();
-        try
-        {
-            var store = new MemoryIntStore();
-            store.SetInt(StoreKeys.CurrentLevel, file);
-            var scratch = new Engine(new EngineOptions { ContentRoot = contentRoot, Store = store, LogToConsole = false, RandomSeed = 1, SharedResources = live?.Resources });
-            LevelLoader? loader = null;
-            scratch.Scenes.RegisterCodeScene("WarmUp", e =>
-            {
-                loader = (LevelLoader)e.CreateObject("LevelLoader").AddComponent(new LevelLoader { emptyTile = Template.FromCode("EmptyTile", static _ => { }) });
-            });
-            string path = Path.Combine(contentRoot, "StreamingAssets", $"Level{file}.tmx");
-            if (!scratch.Scenes.LoadSceneNow("WarmUp") || loader == null || !File.Exists(path))
-            {
-                return null;
-            }
-            loader.BuildLevel(File.ReadAllText(path));
-            return clock.Elapsed.TotalMilliseconds;
-        }
-        catch (Exception e)
-        {
-            // Only a head start: the real build reports whatever is wrong with the level.
-            log.Warning($"Level warm-up skipped: {e.GetType().Name}: {e.Message}");
-            return null;
-        }
-        finally
-        {
-            live?.MakeCurrent();
-        }
     }
 }

@@ -26,6 +26,31 @@ public class LevelWarmUpTests
     }
 
     [Fact]
+    public void TheWarmUpGoesInSlicesAndEndsWithEveryChosenLevelBuiltBesideTheLiveScene()
+    {
+        var engine = new Engine(new EngineOptions { ContentRoot = ShippedContent.Root, LogToConsole = false, RandomSeed = 1 });
+        var live = (LevelLoader)engine.CreateObject("LevelLoader").AddComponent(new LevelLoader());
+        int objects = engine.Objects.Count;
+        var files = LevelWarmUp.Files(ShippedContent.Root);
+
+        var warmUp = new LevelWarmUp(ShippedContent.Root, new Log(null, toConsole: false), engine);
+        int steps = 0;
+        while (warmUp.Step(TimeSpan.Zero))
+        {
+            steps++;
+            Assert.Same(engine, Engine.Current);
+            Assert.Same(live, LevelLoader._instance);
+        }
+        Assert.True(warmUp.Done);
+        Assert.False(warmUp.Step(TimeSpan.FromSeconds(1)));
+        Assert.Equal(files.Length, warmUp.Levels);
+        // One file looked at, one scene set up or a few dozen tiles per piece: many more pieces than levels.
+        Assert.True(steps > 10 * files.Length, $"{steps} steps for {files.Length} levels");
+        Assert.Same(engine, Engine.Current);
+        Assert.Equal(objects, engine.Objects.Count);
+    }
+
+    [Fact]
     public void WarmedLevelsTogetherPlaceEveryKindOfObjectAShippedLevelPlaces()
     {
         string folder = Path.Combine(ShippedContent.Root, "StreamingAssets");
@@ -70,6 +95,11 @@ public class LevelWarmUpTests
         {
             Assert.Empty(LevelWarmUp.Files(empty));
             Assert.Null(LevelWarmUp.Run(empty, new Log(null, toConsole: false), 1));
+            var warmUp = new LevelWarmUp(empty, new Log(null, toConsole: false), null);
+            while (warmUp.Step(TimeSpan.FromSeconds(1)))
+            {
+            }
+            Assert.Equal(0, warmUp.Levels);
         }
         finally
         {
