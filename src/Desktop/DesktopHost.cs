@@ -169,7 +169,7 @@ public sealed class DesktopHost : IDisposable
             GpuFinish.Run();
             frameTimes?.EndWork();
             _pacer.Wait();
-            frameTimes?.BeginPresent();
+            frameTimes?.BeginPresent(_pacer.Deadline);
             Raylib.EndDrawing();
             frameTimes?.EndFrame();
         }

@@ -6,11 +6,12 @@ namespace MarblePeakRun.Desktop;
 /// <summary>
 /// Writes each frame's time to a file (the --frame-times option): a comment line with the time from
 /// the process's start to the first drawn frame, then per frame "FRAME INTERVAL_MS WORK_MS WAIT_MS
-/// PRESENT_MS". In the window a frame begins the moment the previous one has been handed to the
-/// display, so the interval is the time from one shown frame to the next (what the player sees).
+/// PRESENT_MS LATE_MS". In the window a frame begins the moment the previous one has been handed to
+/// the display, so the interval is the time from one shown frame to the next (what the player sees).
 /// Within it: the frame's own work (input, game step, sound, drawing until the renderer has
-/// finished the picture), the wait for the frame's deadline, and the present (the buffer swap). A
-/// headless frame is all work. The last line, "# collections GEN0 GEN1 GEN2", counts the garbage
+/// finished the picture), the wait for the frame's deadline, and the present (the buffer swap);
+/// the last column says how long after its deadline the swap began (work that ran past it, or a
+/// wait that woke late). A headless frame is all work. The last line, "# collections GEN0 GEN1 GEN2", counts the garbage
 /// collections while the log was open. Lines are formatted into a reused buffer and written in
 /// blocks, so logging allocates nothing per frame.
 /// </summary>
@@ -29,6 +30,7 @@ public sealed class FrameTimeLog : IDisposable
     private long _previousStart = -1;
     private long _workEnd = -1;
     private long _presentStart = -1;
+    private long _late;
     private int _frames;
 
     private FrameTimeLog(FileStream file)
@@ -50,7 +52,7 @@ public sealed class FrameTimeLog : IDisposable
         try
         {
             var log = new FrameTimeLog(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
-            log.Append("# frame interval_ms work_ms wait_ms present_ms\n"u8);
+            log.Append("# frame interval_ms work_ms wait_ms present_ms late_ms\n"u8);
             return log;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -68,13 +70,18 @@ public sealed class FrameTimeLog : IDisposable
         _frameStart = Stopwatch.GetTimestamp();
         _workEnd = -1;
         _presentStart = -1;
+        _late = 0;
     }
 
     /// <summary>The frame's own work is done; what follows is waiting for its deadline.</summary>
     public void EndWork() => _workEnd = Stopwatch.GetTimestamp();
 
-    /// <summary>The frame is being drawn and shown.</summary>
-    public void BeginPresent() => _presentStart = Stopwatch.GetTimestamp();
+    /// <summary>The frame is being drawn and shown; it was due at <paramref name="deadline"/> (Stopwatch ticks).</summary>
+    public void BeginPresent(long deadline)
+    {
+        _presentStart = Stopwatch.GetTimestamp();
+        _late = Math.Max(0, _presentStart - deadline);
+    }
 
     /// <summary>The frame is done (shown, in the window); writes its line.</summary>
     public void EndFrame()
@@ -93,7 +100,7 @@ public sealed class FrameTimeLog : IDisposable
         double wait = Stopwatch.GetElapsedTime(workEnd, presentStart).TotalMilliseconds;
         double present = Stopwatch.GetElapsedTime(presentStart, now).TotalMilliseconds;
         double interval = _previousStart < 0 ? Stopwatch.GetElapsedTime(_frameStart, now).TotalMilliseconds : Stopwatch.GetElapsedTime(_previousStart, _frameStart).TotalMilliseconds;
-        if (_buffer.Length - _used < 96)
+        if (_buffer.Length - _used < 128)
         {
             Flush();
         }
@@ -107,6 +114,8 @@ public sealed class FrameTimeLog : IDisposable
         Number(wait);
         _buffer[_used++] = (byte)' ';
         Number(present);
+        _buffer[_used++] = (byte)' ';
+        Number(Stopwatch.GetElapsedTime(0, _late).TotalMilliseconds);
         _buffer[_used++] = (byte)'\n';
         _frames++;
     }

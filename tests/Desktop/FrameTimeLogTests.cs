@@ -22,6 +22,8 @@ public class FrameTimeLogTests
             Assert.Equal(90, log.Present.Count);
             Assert.All(log.Wait, w => Assert.Equal(0, w));
             Assert.All(log.Present, p => Assert.Equal(0, p));
+            Assert.Equal(90, log.Late.Count);
+            Assert.All(log.Late, l => Assert.Equal(0, l));
             Assert.Equal(3, log.Collections?.Length);
         }
         finally
@@ -62,11 +64,34 @@ public class FrameTimeLogTests
         Assert.Equal(new[] { 9.9 }, full.Wait);
         Assert.Equal(new[] { 0.8 }, full.Present);
         Assert.Equal(new[] { 3, 1, 0 }, full.Collections);
+        Assert.Empty(full.Late);
+
+        var late = FrameLog.Read(new[] { "# frame interval_ms work_ms wait_ms present_ms late_ms", "0 16.7 6.0 9.9 0.8 0.002" }, skip: 0);
+        Assert.Equal(new[] { 0.002 }, late.Late);
+        Assert.Equal(new[] { 0.8 }, late.Present);
+    }
+
+    [Fact]
+    public void LateSwapsAreToldApartByWhetherTheFrameWaitedAndSwapChangesAreFrameToFrame()
+    {
+        var log = FrameLog.Read(new[]
+        {
+            "0 16.667 5.0 10.9 0.70 0.001",   // on time
+            "1 16.667 18.0 0.001 0.75 1.400", // its work ran past the deadline
+            "2 15.300 4.0 9.9 0.90 2.100",    // waited, but woke late
+            "3 16.667 5.0 10.9 0.60 0.099",   // under the threshold
+        }, skip: 0);
+        Assert.Equal((1, 1), log.LateFrames());
+        var changes = log.SwapChanges();
+        Assert.Equal(3, changes.Count);
+        Assert.Equal(new[] { 0.05, 0.15, 0.30 }, changes.Select(c => Math.Round(c, 6)));
     }
 
     [Theory]
     [InlineData("0 16.7 6.0 9.9")]
     [InlineData("0 16.7 6.0 9.9 x")]
+    [InlineData("0 16.7 6.0 9.9 0.8 late")]
+    [InlineData("0 16.7 6.0 9.9 0.8 0.1 0.2")]
     [InlineData("# collections 3 one 0")]
     public void ALineWithMissingOrDamagedColumnsIsReported(string line)
     {

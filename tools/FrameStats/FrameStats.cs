@@ -34,10 +34,57 @@ public sealed class FrameLog
     /// <summary>Drawing and swapping each frame (empty for a log without the column).</summary>
     public List<double> Present { get; } = new();
 
+    /// <summary>How long after its deadline each frame's swap began (empty for a log without the column).</summary>
+    public List<double> Late { get; } = new();
+
     /// <summary>Garbage collections of generations 0, 1 and 2 while the log was written, when it says.</summary>
     public int[]? Collections { get; private set; }
 
     public double? FirstFrameMs { get; private set; }
+
+    /// <summary>A swap that began at least this long after its deadline counts as late.</summary>
+    public const double LateMs = 0.1;
+
+    /// <summary>A wait shorter than this did not wait at all: the deadline had gone by when the work ended.</summary>
+    private const double NoWaitMs = 0.05;
+
+    /// <summary>
+    /// Frames whose swap began late: after work that ran past the deadline, and after a wait that woke
+    /// up late (the sleep or the spin overran). Zero for a log without the lateness column.
+    /// </summary>
+    public (int AfterWork, int AfterWait) LateFrames()
+    {
+        int work = 0, wait = 0;
+        for (int i = 0; i < Late.Count; i++)
+        {
+            if (Late[i] >= LateMs)
+            {
+                if (Wait[i] < NoWaitMs)
+                {
+                    work++;
+                }
+                else
+                {
+                    wait++;
+                }
+            }
+        }
+        return (work, wait);
+    }
+
+    /// <summary>
+    /// How much each swap took longer or shorter than the one before: with frames swapped on their
+    /// deadlines, this is what moves a shown frame off the period.
+    /// </summary>
+    public List<double> SwapChanges()
+    {
+        var changes = new List<double>(Math.Max(0, Present.Count - 1));
+        for (int i = 1; i < Present.Count; i++)
+        {
+            changes.Add(Math.Abs(Present[i] - Present[i - 1]));
+        }
+        return changes;
+    }
 
     /// <summary>Frames skipped at the start (the first ones include loading and warming up).</summary>
     public static FrameLog Read(IEnumerable<string> lines, int skip)
@@ -71,13 +118,14 @@ public sealed class FrameLog
                 continue;
             }
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            // Older logs carry only the interval and the work.
-            double wait = 0, present = 0;
-            if (parts.Length is not (3 or 5) || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
+            // Older logs carry only the interval and the work, or no lateness.
+            double wait = 0, present = 0, late = 0;
+            if (parts.Length is not (3 or 5 or 6) || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
                 || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double interval)
                 || !double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double work)
-                || (parts.Length == 5 && (!double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out wait)
-                    || !double.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out present))))
+                || (parts.Length >= 5 && (!double.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out wait)
+                    || !double.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out present)))
+                || (parts.Length == 6 && !double.TryParse(parts[5], NumberStyles.Float, CultureInfo.InvariantCulture, out late)))
             {
                 throw new FormatException($"not a frame line: '{line}'");
             }
@@ -85,10 +133,14 @@ public sealed class FrameLog
             {
                 log.Intervals.Add(interval);
                 log.Work.Add(work);
-                if (parts.Length == 5)
+                if (parts.Length >= 5)
                 {
                     log.Wait.Add(wait);
                     log.Present.Add(present);
+                }
+                if (parts.Length == 6)
+                {
+                    log.Late.Add(late);
                 }
             }
         }

@@ -27,6 +27,14 @@ try
     {
         Console.WriteLine(FrameFigures.Of(log.Wait).Describe("wait for the deadline"));
         Console.WriteLine(FrameFigures.Of(log.Present).Describe("present (draw and swap)"));
+        Console.WriteLine(FrameFigures.Of(log.SwapChanges()).Describe("swap time change from the frame before"));
+    }
+    if (log.Late.Count > 0)
+    {
+        Console.WriteLine(FrameFigures.Of(log.Late).Describe("swap begun after the deadline"));
+        var (afterWork, afterWait) = log.LateFrames();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"swaps begun {FrameLog.LateMs} ms or more late: {afterWork} after work that ran past the deadline, {afterWait} after a wait that woke late"));
     }
     if (log.Collections is { Length: 3 } c)
     {
