@@ -17,9 +17,10 @@ namespace MarblePeakRun.Desktop;
 /// here, and not again in the player's first level. Each world's tiles, and each kind of enemy or
 /// object (a boss generator, a spider, a hawk), runs code of its own: the first level of every world
 /// is built, then as few more as bring in every kind of object that a shipped level places.
-/// The work goes in small pieces (one level file looked at, one scratch scene set up, a few dozen
-/// tiles built), as many a frame as fit in the time <see cref="Step"/> is given, so no home frame
-/// runs long.
+/// The work goes in small pieces (one level file looked at, one template read into the live
+/// engine's cache, one scratch scene set up, a few dozen tiles built), as many a frame as fit in the
+/// time <see cref="Step"/> is given, so no home frame runs long: the templates are read one by one
+/// first, so a scratch scene's tile set or a block's effects do not all come in one piece.
 /// </summary>
 public sealed class LevelWarmUp
 {
@@ -31,6 +32,8 @@ public sealed class LevelWarmUp
     private readonly Engine? _live;
     private readonly Chooser _chooser;
     private int[]? _files;
+    private List<string>? _templates;
+    private int _nextTemplate;
     private int _next;
     private Scratch? _scratch;
     private int _placed;
@@ -104,6 +107,17 @@ public sealed class LevelWarmUp
                 return true;
             }
             _files = _chooser.Chosen;
+            return true;
+        }
+        if (_live != null && _templates == null)
+        {
+            _templates = _live.Resources.ListResources("templates", ".json");
+            return true;
+        }
+        if (_templates != null && _nextTemplate < _templates.Count)
+        {
+            string name = _templates[_nextTemplate++];
+            Guarded(() => _live!.Resources.Load<Template>(name));
             return true;
         }
         if (_scratch == null)
