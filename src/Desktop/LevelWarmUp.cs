@@ -223,26 +223,24 @@ public sealed class LevelWarmUp
             {
                 return null;
             }
-            var document = TmxReader.Read(File.ReadAllText(path));
-            return document.Refusal == null ? new Scratch(engine, loader, document) : null;
+            // The game reads the file's bytes as they arrive.
+            var document = TmxReader.Read(File.ReadAllBytes(path));
+            return loader.BeginBuild(document) ? new Scratch(engine, loader, document) : null;
         }
 
-        /// <summary>Builds up to <paramref name="count"/> more tiles, as the level loader does; false when there are no more.</summary>
+        /// <summary>
+        /// Builds up to <paramref name="count"/> more tiles through the level loader's own build; once
+        /// they are all there, the next call ends the build as the loader does. False when nothing is left.
+        /// </summary>
         public bool Build(ref int placed, int count)
         {
             _engine.MakeCurrent();
-            var placements = _document.Placements;
-            int end = (int)Math.Min(placements.Count, (long)placed + count);
-            for (; placed < end; placed++)
+            if (placed < _document.Placements.Count)
             {
-                var p = placements[placed];
-                if (!_loader.CreateTile(p.X, p.Y, p.Gid, p.Name, p.Flip))
-                {
-                    return false;
-                }
+                return _loader.BuildTiles(_document, ref placed, count);
             }
-            Finished = placed == placements.Count;
-            return !Finished;
+            Finished = _loader.EndBuild(_document);
+            return false;
         }
     }
 

@@ -261,6 +261,16 @@ public sealed class LevelLoader : Behaviour
     /// </summary>
     private bool Build(TmxDocument document)
     {
+        int next = 0;
+        return BeginBuild(document) && BuildTiles(document, ref next, int.MaxValue) && EndBuild(document);
+    }
+
+    /// <summary>
+    /// The first of the three parts of a build (the window's warm-up spreads one over frames): takes
+    /// the map's size and gives the reader's warnings; false for a file too large for a level.
+    /// </summary>
+    public bool BeginBuild(TmxDocument document)
+    {
         _width = document.Width;
         _height = document.Height;
         if (document.Refusal != null)
@@ -272,13 +282,28 @@ public sealed class LevelLoader : Behaviour
         {
             Log.Warning("Level file " + levelname + warning);
         }
-        foreach (var p in document.Placements)
+        return true;
+    }
+
+    /// <summary>The second part: creates up to <paramref name="count"/> placements from <paramref name="next"/> on; false at a fault.</summary>
+    public bool BuildTiles(TmxDocument document, ref int next, int count)
+    {
+        var placements = document.Placements;
+        int end = (int)Math.Min(placements.Count, (long)next + count);
+        for (; next < end; next++)
         {
+            var p = placements[next];
             if (!CreateTile(p.X, p.Y, p.Gid, p.Name, p.Flip))
             {
                 return false;
             }
         }
+        return true;
+    }
+
+    /// <summary>The last part, once every placement is built: the reader's fault, if any, and the level readied for play.</summary>
+    public bool EndBuild(TmxDocument document)
+    {
         if (document.Fault != null)
         {
             Log.Error("Level file " + levelname + document.Fault);
