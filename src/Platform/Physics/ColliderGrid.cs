@@ -32,6 +32,11 @@ namespace MarblePeakRun.Platform.Physics;
 /// its rank among the runs of its row. Whatever the short path cannot settle exactly as the general
 /// walk would (a cell with moving colliders in the way, a ray along a cell boundary or through a
 /// cell corner, an origin outside) it hands to the general walk.
+///
+/// Shorter casts (under a cell, as the character controller and the enemies' senses make them)
+/// come first to a direct lookup: per cell the one baked collider it holds, if it holds just one,
+/// so that such a cast, which can only reach the cells next to its origin's, tests those few
+/// boxes at once with no walk and no branch on hit or miss (see <see cref="Nearest"/>).
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -107,13 +112,14 @@ internal sealed class ColliderGrid
     // Per axis direction (left, right, down, up), what the short axis cast needs of the grid's layout.
     private AxisScan[] _scans = new AxisScan[4];
 
-    // The direct lookup of the shortest casts. Per cell: the baked collider it holds when it holds
-    // exactly one (its slot + 1, an index into _soloBoxes), 0 for none, SoloMany for more than one
-    // or for one without area; two bytes a cell, so that the lookup of a large level stays in the
-    // cache (a world of more slots than that goes without it). _soloBoxes[slot + 1] is that collider's copy (index 0 stays a box that is
-    // never hit); a collider leaving the baked part clears its layer bit there, so the cells that
-    // still name it hold nothing. Per cell too: how many moving-list entries its 3x3 block of cells
-    // holds. The layers of the colliders on the linear list, all together.
+    // The direct lookup of short casts (see Nearest). Per cell: the baked collider it holds when it
+    // holds exactly one (its slot + 1, an index into _soloBoxes), 0 for none, SoloMany for more
+    // than one or for one without area; two bytes a cell, so that a large level's lookup stays in
+    // the cache (a world of more slots than that goes without it). _soloBoxes[slot + 1] is that
+    // collider's copy, index 0 a box that is never hit; a collider leaving the baked part clears
+    // its layer bit there, so the cells that still name it hold nothing until the next rebuild.
+    // Per cell too: how many moving-list entries its 3x3 block of cells holds. And the layers of
+    // the colliders on the linear list, all together.
     private ushort[] _solo = Array.Empty<ushort>();
     private SoloBox[] _soloBoxes = new SoloBox[1];
     private int[] _movingNear = Array.Empty<int>();
@@ -123,7 +129,6 @@ internal sealed class ColliderGrid
     // boundaries are not exact in floats (see Grow), or of more slots than the lookup can name.
     private float _soloReach = -1f;
     private bool _soloGrid;
-
     private bool _soloOff;
 
     private const int SoloMany = ushort.MaxValue;
@@ -139,7 +144,6 @@ internal sealed class ColliderGrid
         }
     }
 
-    private void SetSoloReach() => _soloReach = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0 ? SoloReach : -1f;
     private int _stamp;
     private int _step;
 
@@ -592,6 +596,8 @@ internal sealed class ColliderGrid
         BuildSolo();
     }
 
+    private void SetSoloReach() => _soloReach = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0 ? SoloReach : -1f;
+
     /// <summary>The direct lookup's cells and boxes, from the baked runs just rebuilt.</summary>
     private void BuildSolo()
     {
@@ -670,10 +676,6 @@ internal sealed class ColliderGrid
             Hi = setup.Hi,
             Min = setup.Min,
             Max = setup.Max,
-            AlongStride = v == 0 ? 1 : _width,
-            FixedStride = v == 0 ? _width : 1,
-            AlongInner = alongCount - 2,
-            FixedInner = (v == 0 ? _height : _width) - 2,
         };
     }
 
@@ -1224,15 +1226,15 @@ internal sealed class ColliderGrid
                             int tBits = hit0 ? BitConverter.SingleToInt32Bits(t0) : BitConverter.SingleToInt32Bits(t1);
                             int faceBits = hit0 ? BitConverter.SingleToInt32Bits(Unsafe.Add(ref s0.Box.MinX, near)) : BitConverter.SingleToInt32Bits(Unsafe.Add(ref s1.Box.MinX, near));
                             var collider = hit0 ? s0.Collider : hit1 ? s1.Collider : null;
-                            // The point lies on the face entered (the other coordinate is the origin's, as
-                            // origin + direction * distance has it); the face's outward normal is the reverse direction.
-                            var at = new Vector2(f + 0f, f + 0f);
+                            float t = BitConverter.Int32BitsToSingle(tBits & keep);
+                            // The point lies on the face entered; the face's outward normal is the reverse direction.
+                            var at = origin + new Vector2(sign * (1 - v), sign * v) * t;
                             Unsafe.Add(ref at.X, v) = BitConverter.Int32BitsToSingle(faceBits);
                             return new RaycastHit2D(
                                 collider,
                                 new Vector2(Keep(at.X, keep), Keep(at.Y, keep)),
                                 new Vector2(Keep(-sign * (1 - v), keep), Keep(-sign * v, keep)),
-                                BitConverter.Int32BitsToSingle(tBits & keep));
+                                t);
                         }
                     }
                 }
@@ -1345,12 +1347,12 @@ internal sealed class ColliderGrid
     private static float Keep(float value, int keep) => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(value) & keep);
 
     /// <summary>
-    /// The nearest hit of a cast along an axis from inside the grid's area (most of the game's
-    /// casts), on a short path of its own: false when the cast is not one of those (off the axes,
-    /// from outside, running exactly along a cell boundary, with colliders waiting to be filed or on
-    /// the linear list), and the caller takes the general one. The occupied cells ahead come from
-    /// the ray's line of occupied bits, read in its direction; their baked entries are tested as the
-    /// axis walk tests them, so the result is the one <see cref="RaycastAxis"/> finds.
+    /// The nearest hit of a cast the direct lookup does not take. Along an axis from inside the
+    /// grid's area, a short path of its own: the occupied cells ahead come from the ray's line of
+    /// occupied bits, read in its direction, and their baked entries are tested as the axis walk
+    /// tests them, so the result is the one <see cref="RaycastAxis"/> finds. Casts that are not
+    /// one of those (from outside, running exactly along a cell boundary, with colliders waiting
+    /// to be filed or moving in the way) take the general walk; off the axes, see <see cref="NearestAny"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private RaycastHit2D NearestWalk(Vector2 origin, Vector2 direction, float maxT, int mask)
@@ -2306,10 +2308,6 @@ internal sealed class ColliderGrid
         public int Hi;
         public int Min;
         public int Max;
-        public int AlongStride;
-        public int FixedStride;
-        public int AlongInner;
-        public int FixedInner;
     }
 
     /// <summary>Per axis direction (left, right, down, up): the first word of its lines in the occupied bits, and words per line.</summary>
