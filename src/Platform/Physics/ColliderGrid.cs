@@ -128,7 +128,12 @@ internal sealed class ColliderGrid
     // Casts shorter than this, from inside the grid, take the direct lookup; -1 on a grid whose
     // boundaries are not exact in floats (see Grow), or of more slots than the lookup can name.
     private float _soloReach = -1f;
+    private uint _soloReachBits;
     private bool _soloGrid;
+
+    // The layers a cast's mask must not hold for the direct lookup: the linear list's, or all of
+    // them while colliders wait to be filed (a cast of no layer hits nothing either way).
+    private int _soloBlocked;
     private bool _soloOff;
 
     private const int SoloMany = ushort.MaxValue;
@@ -233,6 +238,7 @@ internal sealed class ColliderGrid
             Array.Resize(ref _dirty, _dirty.Length * 2);
         }
         _dirty[_dirtyCount++] = id;
+        _soloBlocked = -1;
     }
 
     /// <summary>Re-reads the bounds and layer of every collider changed since the last refresh and re-files it.</summary>
@@ -290,6 +296,7 @@ internal sealed class ColliderGrid
         }
         _dirtyCount = 0;
         CountLinearLayers();
+        _soloBlocked = _linearLayers;
         if (_freshSinceBake >= BurstBake)
         {
             Bake(fresh: true);
@@ -412,6 +419,7 @@ internal sealed class ColliderGrid
         _linear[_linearCount++] = id;
         s.Place = Placement.Linear;
         _linearLayers |= s.LayerBit;
+        _soloBlocked |= s.LayerBit;
     }
 
     /// <summary>The layers of the colliders on the linear list, read again after it or their layers changed.</summary>
@@ -423,6 +431,10 @@ internal sealed class ColliderGrid
             layers |= _slots[_linear[i]].LayerBit;
         }
         _linearLayers = layers;
+        if (_dirtyCount == 0)
+        {
+            _soloBlocked = layers;
+        }
     }
 
     private void AddMoving(int id, ref Slot s)
@@ -596,7 +608,12 @@ internal sealed class ColliderGrid
         BuildSolo();
     }
 
-    private void SetSoloReach() => _soloReach = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0 ? SoloReach : -1f;
+    private void SetSoloReach()
+    {
+        _soloReach = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0 ? SoloReach : -1f;
+        // As bits, which order non-negative floats as their values (and put negative ones and NaN above).
+        _soloReachBits = _soloReach > 0f ? (uint)BitConverter.SingleToInt32Bits(_soloReach) : 0u;
+    }
 
     /// <summary>The direct lookup's cells and boxes, from the baked runs just rebuilt.</summary>
     private void BuildSolo()
@@ -1176,14 +1193,13 @@ internal sealed class ColliderGrid
         float floorY = MathF.Floor(origin.Y);
         float fracX = origin.X - floorX;
         float fracY = origin.Y - floorY;
-        // (Not finite, or too far out for the lookup: the tests below send it to the walk whatever comes out here.)
+        // (A coordinate that is not finite has no fraction below 1, and one too far out for the
+        // lookup falls outside the grid: the tests below send both to the walk, whatever comes out here.)
         int cx = float.ConvertToIntegerNative<int>(floorX) + (fracX >= 0.5f ? 1 : 0) - _originX;
         int cy = float.ConvertToIntegerNative<int>(floorY) + (fracY >= 0.5f ? 1 : 0) - _originY;
         int w = _width;
-        bool finite = ((BitConverter.SingleToInt32Bits(origin.X) & 0x7F800000) != 0x7F800000)
-            & ((BitConverter.SingleToInt32Bits(origin.Y) & 0x7F800000) != 0x7F800000);
-        if ((maxT >= 0f) & (maxT < _soloReach) & ((uint)(cx - 1) < (uint)(w - 2)) & ((uint)(cy - 1) < (uint)(_height - 2))
-            & ((mask & _linearLayers) == 0) & (_dirtyCount == 0) & finite)
+        if (((uint)BitConverter.SingleToInt32Bits(maxT) < _soloReachBits) & ((uint)(cx - 1) < (uint)(w - 2)) & ((uint)(cy - 1) < (uint)(_height - 2))
+            & ((mask & _soloBlocked) == 0) & (fracX < 1f) & (fracY < 1f))
         {
             int cell = cy * w + cx;
             if (_movingCount == 0 || Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), cell) == 0)
