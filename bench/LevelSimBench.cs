@@ -11,8 +11,10 @@ namespace MarblePeakRun.Bench;
 /// the player running right and jumping. Each run is ten game seconds at 60 frames a second, in which
 /// the player is hurt, dies and respawns (the hurt flicker, the respawn frame and the blink after it),
 /// is set onto a coin, under a block it bumps and above an enemy it stomps (<see cref="PlayEvents"/>),
-/// and later takes the star (the shield flicker runs to the end), with the countdown text changing
-/// every second. One operation is one frame: time and bytes per frame.
+/// and later takes the star (the shield flicker runs on), with the countdown text changing every
+/// second; after eight seconds the level is cleared and its dialog comes up a second later with the
+/// stored result (a level whose hearts ran out shows its game over instead). One operation is one
+/// frame: time and bytes per frame.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelSimBench

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Game.World;
 using MarblePeakRun.Platform.Core;
@@ -11,7 +12,9 @@ namespace MarblePeakRun.Bench;
 /// (and the frame it comes back), set onto the nearest coin, under the nearest block that answers a
 /// bump, above the nearest stompable enemy, and given the star. Each event is noted on the frame it
 /// really happened (a coin gone, a block's hit spent or its bump begun, an enemy's hit points down),
-/// so a level without such a thing says so instead of counting a frame that never had it.
+/// so a level without such a thing says so instead of counting a frame that never had it. A level
+/// whose hearts ran out notes the frame its game-over offer or dialog came up; one still in play is
+/// cleared (as its gate would) and notes the frame the clear's dialog came up with the stored result.
 /// </summary>
 internal sealed class PlayEvents
 {
@@ -21,17 +24,18 @@ internal sealed class PlayEvents
     public const int BumpFrame = 300;
     public const int StompFrame = 330;
     public const int ShieldFrame = 360;
+    public const int ClearFrame = 480;
 
     // How long after its set-up an event may take to happen.
     private const int Patience = 12;
 
     private readonly Player _player;
     private readonly Engine _engine;
-    private static readonly string[] Names = ["hurt", "kill", "respawn", "coin", "bump", "stomp", "shield"];
-    private const int Hurt = 0, Kill = 1, Respawn = 2, CoinTaken = 3, Bump = 4, Stomp = 5, Shield = 6;
+    private static readonly string[] Names = ["hurt", "kill", "respawn", "coin", "bump", "stomp", "shield", "gameover", "clear"];
+    private const int Hurt = 0, Kill = 1, Respawn = 2, CoinTaken = 3, Bump = 4, Stomp = 5, Shield = 6, GameOver = 7, Clear = 8;
 
     // The frame each event happened on (-1: not yet); filled without allocating, inside the measured run.
-    private readonly int[] _frames = [-1, -1, -1, -1, -1, -1, -1];
+    private readonly int[] _frames = [-1, -1, -1, -1, -1, -1, -1, -1, -1];
     private int _noteNow = -1;
     private bool _wasDead;
     private Coin? _coin;
@@ -106,6 +110,13 @@ internal sealed class PlayEvents
                 _player.GetShield();
                 _noteNow = Shield;
                 break;
+            case ClearFrame:
+                var ui = GameManager._UIManager;
+                if (ui != null && !GameManager.isGameOver && !ui.IsGameOverShown && !_player.IsDead)
+                {
+                    ui.LevelClear();
+                }
+                break;
         }
     }
 
@@ -122,6 +133,15 @@ internal sealed class PlayEvents
             _frames[Respawn] = f;
         }
         _wasDead = _player.IsDead;
+        var shown = GameManager._UIManager;
+        if (shown != null && _frames[GameOver] < 0 && shown.IsGameOverShown)
+        {
+            _frames[GameOver] = f;
+        }
+        if (shown != null && _frames[Clear] < 0 && shown.IsLevelClearDone)
+        {
+            _frames[Clear] = f;
+        }
         if (f > _waitUntil)
         {
             _coin = null;

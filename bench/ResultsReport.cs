@@ -84,7 +84,7 @@ internal static class ResultsReport
 
     private static void SimSection(StringBuilder md, Summary sim)
     {
-        md.Append(CultureInfo.InvariantCulture, $"\n## Whole simulation of the largest shipped level\n\n`LevelSimBench`: Level{LevelSimBench.LargestLevel} (the widest shipped level), headless through the game's own session, every enemy and platform live, the player running right and jumping; each run is {LevelSimBench.Frames} frames (ten game seconds) with a hurt, a death and respawn, a coin, a block bump, an enemy stomp and the star's shield, the countdown text changing every second.\n\n");
+        md.Append(CultureInfo.InvariantCulture, $"\n## Whole simulation of the largest shipped level\n\n`LevelSimBench`: Level{LevelSimBench.LargestLevel} (the widest shipped level), headless through the game's own session, every enemy and platform live, the player running right and jumping; each run is {LevelSimBench.Frames} frames (ten game seconds) with a hurt, a death and respawn, a coin, a block bump, an enemy stomp and the star's shield, the countdown text changing every second, and the level cleared after eight seconds (its dialog and stored result a second later; a level whose hearts ran out shows its game over instead).\n\n");
         var r = Find(sim, "TenSecondsWithDeathAndShield");
         md.Append(CultureInfo.InvariantCulture, $"Per frame: {Ms(r)} ms, {Bytes(r)} bytes allocated (averaged over the run).\n\n");
         var frames = AllocationProbe.SecondRound(LevelSimBench.LargestLevel);

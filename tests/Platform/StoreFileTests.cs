@@ -79,6 +79,33 @@ public sealed class StoreFileTests : IDisposable
         Assert.Equal("", lines[4]);
     }
 
+    [Fact]
+    public void EachSaveWritesExactlyTheCurrentValuesWhateverWasWrittenBefore()
+    {
+        var store = Open();
+        store.SetInt("Star3", 2);
+        store.SetInt("Coin", int.MinValue);
+        store.SetInt("\u00e9\n", -7);
+        store.SetInt("Coin", 5);
+        // Sorted by code unit, escaped, UTF-8, then the checksum of everything before it.
+        byte[] body = Encoding.UTF8.GetBytes("MPR-STORE 1\nCoin=5\nStar3=2\n\u00e9\\n=-7\n");
+        byte[] sum = Encoding.ASCII.GetBytes($"sum={Crc32.Compute(body):x8}\n");
+        Assert.Equal([.. body, .. sum], File.ReadAllBytes(MainPath));
+        Assert.Equal([.. body, .. sum], FileIntStore.Serialize(store.Values));
+    }
+
+    [Fact]
+    public void AFolderTakenAwayWhileTheGameRunsIsMadeAgainByTheNextSave()
+    {
+        var store = Open();
+        store.SetInt("Coin", 3);
+        Directory.Delete(_folder, recursive: true);
+        store.SetInt("Coin", 4);
+        Assert.True(store.IsSaved);
+        Assert.Equal(4, Open().GetInt("Coin"));
+        Assert.Empty(_log.Recent);
+    }
+
     public static TheoryData<string> OddKeys() => new()
     {
         "",

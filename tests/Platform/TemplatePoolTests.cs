@@ -277,4 +277,69 @@ public class TemplatePoolTests
         Assert.True(first.IsTrigger);
         Assert.Equal(new Vector2(0.4f, 0.4f), first.Size);
     }
+
+    /// <summary>Notes its object's name each frame and every contact that ends, by name.</summary>
+    private sealed class Caller : Behaviour
+    {
+        public Journal? Journal;
+
+        protected override void Update() => Journal!.Lines.Add(GameObject.Name);
+
+        protected override void OnTriggerExit2D(Collider2D other) => Journal!.Lines.Add($"{GameObject.Name} left {other.GameObject.Name}");
+    }
+
+    [Fact]
+    public void APooledCopyComesBackLastInEveryListAsANewCopyWould()
+    {
+        var (engine, runner) = Setup();
+        var journal = new Journal();
+        var spark = Template.FromCode("Spark", o =>
+        {
+            o.AddComponent<SpriteRenderer>().SortingOrder = 4;
+            o.AddComponent<Caller>().Journal = journal;
+        });
+        engine.Pool.Reserve(spark, 1);
+        // Made after the copy waiting in the pool, so before it once the copy is handed out.
+        var later = engine.CreateObject("Later");
+        later.AddComponent<SpriteRenderer>().SortingOrder = 4;
+        later.AddComponent<Caller>().Journal = journal;
+        engine.Pool.Spawn(spark, Vector3.Zero, Quaternion.Identity);
+        var copy = Live(engine, "Spark");
+        runner.Step(2);
+        Assert.Equal(["Later", "Spark", "Later", "Spark"], journal.Lines);
+        Assert.Same(copy, engine.Objects[^1]);
+        Assert.Same(copy.GetComponent<SpriteRenderer>(), engine.Rendering.Sprites[^1]);
+
+        // Back in the pool it is in no list; handed out again, last again.
+        engine.Destroy(copy);
+        runner.Step();
+        Assert.DoesNotContain(copy, engine.Objects);
+        Assert.DoesNotContain(copy.GetComponent<SpriteRenderer>()!, engine.Rendering.Sprites);
+        engine.CreateObject("Latest").AddComponent<SpriteRenderer>();
+        engine.Pool.Spawn(spark, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(copy, engine.Objects[^1]);
+        Assert.Same(copy.GetComponent<SpriteRenderer>(), engine.Rendering.Sprites[^1]);
+    }
+
+    [Fact]
+    public void ACopyBackInItsPoolHearsNoEndOfTheContactsItHadAndTheOtherSideDoes()
+    {
+        var (engine, runner) = Setup();
+        var journal = new Journal();
+        var shot = Template.FromCode("Shot", o =>
+        {
+            o.AddComponent<BoxCollider2D>().IsTrigger = true;
+            o.AddComponent<Caller>().Journal = journal;
+        });
+        var wall = engine.CreateObject("Wall");
+        wall.AddComponent<BoxCollider2D>();
+        wall.AddComponent<Caller>().Journal = journal;
+        engine.Pool.Spawn(shot, Vector3.Zero, Quaternion.Identity);
+        runner.Step(2);
+        engine.Destroy(Live(engine, "Shot"));
+        runner.Step();
+        journal.Lines.Clear();
+        runner.Step();
+        Assert.Equal(["Wall left Shot", "Wall"], journal.Lines);
+    }
 }

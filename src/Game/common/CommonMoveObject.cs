@@ -25,10 +25,12 @@ public static class CommonMoveObject
     /// <summary>
     /// One leg or two: a frame per step until the object stands on the leg's end. A one-way slide then
     /// switches the collider on (in the step after arriving); a bounce turns round in that step instead.
+    /// A pooled object that went back to its pool meanwhile is let go: it may be in play elsewhere.
     /// </summary>
     private sealed class Slide : RoutineBody<Slide>
     {
         private Transform? _transform;
+        private int _generation;
         private Vector3 _from;
         private Vector3 _to;
         private float _time;
@@ -40,6 +42,7 @@ public static class CommonMoveObject
         public Slide Set(Transform transform, Vector3 from, Vector3 to, float time, bool back)
         {
             _transform = transform;
+            _generation = transform.GameObject.Generation;
             _from = from;
             _to = to;
             _time = time;
@@ -49,6 +52,10 @@ public static class CommonMoveObject
 
         protected override bool Step()
         {
+            if (_transform!.GameObject.Generation != _generation)
+            {
+                return false;
+            }
             if (_leg == 0)
             {
                 BeginLeg();
@@ -78,6 +85,7 @@ public static class CommonMoveObject
         protected override void Clear()
         {
             _transform = null;
+            _generation = 0;
             _from = default;
             _to = default;
             _time = 0f;

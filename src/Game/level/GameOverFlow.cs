@@ -30,18 +30,15 @@ public sealed class GameOverFlow
     public bool IsShown { get; private set; }
 
     /// <summary>The routine; a level being cleared or one that could not be loaded is not lost.</summary>
-    public IEnumerator Run(LevelClearResult clear)
+    public IEnumerator Run(LevelClearResult clear) => Flow.Rent().Set(this, clear);
+
+    // After the wait: unless the level is being cleared, the ad break, the bought extras end and the offer or the dialog.
+    private void Decide(LevelClearResult clear)
     {
-        if (_running || clear.Begun || _overlays.IsErrorShown)
-        {
-            yield break;
-        }
-        _running = true;
-        yield return new WaitForSeconds(1f);
         if (clear.Begun)
         {
             _running = false;
-            yield break;
+            return;
         }
         UIManager.ShowAds();
         _progress.EndBoughtExtras();
@@ -57,6 +54,52 @@ public sealed class GameOverFlow
         else
         {
             ShowRetrieve();
+        }
+    }
+
+    /// <summary>The routine's steps: the checks, a second's wait, then <see cref="Decide"/>.</summary>
+    private sealed class Flow : RoutineBody<Flow>
+    {
+        private GameOverFlow? _flow;
+        private LevelClearResult? _clear;
+        private int _state;
+
+        public Flow Set(GameOverFlow flow, LevelClearResult clear)
+        {
+            _flow = flow;
+            _clear = clear;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            var flow = _flow!;
+            switch (_state)
+            {
+                case 0:
+                    _state = 2;
+                    if (flow._running || _clear!.Begun || flow._overlays.IsErrorShown)
+                    {
+                        return false;
+                    }
+                    flow._running = true;
+                    WaitSeconds(1f);
+                    _state = 1;
+                    return true;
+                case 1:
+                    _state = 2;
+                    flow.Decide(_clear!);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Clear()
+        {
+            _flow = null;
+            _clear = null;
+            _state = 0;
         }
     }
 

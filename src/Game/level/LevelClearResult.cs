@@ -43,9 +43,11 @@ public sealed class LevelClearResult
         return true;
     }
 
-    public IEnumerator Run(LevelTimer timer, LevelOverlays overlays)
+    /// <summary>The clear's routine: a second's wait, then the dialog and the stored result.</summary>
+    public IEnumerator Run(LevelTimer timer, LevelOverlays overlays) => Clearing.Rent().Set(this, timer, overlays);
+
+    private void Conclude(LevelTimer timer, LevelOverlays overlays)
     {
-        yield return new WaitForSeconds(1f);
         UIManager.ShowAds();
         overlays.OpenDialog(_ui.levelClearPanel);
 
@@ -64,6 +66,43 @@ public sealed class LevelClearResult
             _ui.coinResultValue.Text = NumberText.Of(GameManager._gotCoin);
         }
         Done = true;
+    }
+
+    /// <summary>The routine's steps: a second's wait, then <see cref="Conclude"/>.</summary>
+    private sealed class Clearing : RoutineBody<Clearing>
+    {
+        private LevelClearResult? _result;
+        private LevelTimer? _timer;
+        private LevelOverlays? _overlays;
+        private bool _waited;
+
+        public Clearing Set(LevelClearResult result, LevelTimer timer, LevelOverlays overlays)
+        {
+            _result = result;
+            _timer = timer;
+            _overlays = overlays;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                WaitSeconds(1f);
+                return true;
+            }
+            _result!.Conclude(_timer!, _overlays!);
+            return false;
+        }
+
+        protected override void Clear()
+        {
+            _result = null;
+            _timer = null;
+            _overlays = null;
+            _waited = false;
+        }
     }
 
     /// <summary>3 stars with at least three quarters of the allowance left, 2 with at least half, else 1.</summary>

@@ -284,6 +284,8 @@ public sealed class LevelLoader : Behaviour
             Log.Error("Level file " + levelname + document.Fault);
             return false;
         }
+        // The level's colliders are filed and the engine's lists sized now, not in the frames of play.
+        Engine.PrepareForPlay();
         return true;
     }
 }

@@ -150,7 +150,7 @@ public sealed class UIManager : Behaviour
             AudioManager.Instance.PlayOutOfTime();
             GameManager.isGameOver = true;
             LevelManager.Instance?.NoteDeath(DeathCause.Time);
-            StartRoutine(GameOver());
+            RunRoutine(GameOver());
         }
         ShowNumber(coinValueText, GameManager._gotCoin, ref _shownCoins);
     }
@@ -184,7 +184,7 @@ public sealed class UIManager : Behaviour
     {
         if (!_overlays.IsErrorShown && _clear.TryBegin())
         {
-            StartRoutine(LevelClearCo());
+            RunRoutine(LevelClearCo());
         }
     }
 

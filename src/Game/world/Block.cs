@@ -94,6 +94,7 @@ public class Block : Behaviour
             Engine.Pool.Reserve(rockObj, EffectsAtOnce);
         }
         numberOfHitsLeft = NumberOfAllowedHits;
+        ReserveItems();
         if (currentBlockType == BLOCK_TYPE.BONUS_BLOCK)
         {
             // The bonus block's own animation owns "Off".
@@ -102,6 +103,27 @@ public class Block : Behaviour
         else
         {
             SetSprite();
+        }
+    }
+
+    /// <summary>Coins out of blocks that may be in the air at once, built with the level and reused.</summary>
+    public const int CoinsAtOnce = 3;
+
+    // The items this block hands out are built with the level: coins (shared by every block, reused
+    // once they are gone) and one item of any other kind per hit (they stay in the level once out).
+    private void ReserveItems()
+    {
+        if (SpawnedObject == null || NumberOfAllowedHits < 1)
+        {
+            return;
+        }
+        if (currentItemGenerateType == ITEM_GENERATE_TYPE.COIN)
+        {
+            Engine.Pool.Reserve(SpawnedObject, CoinsAtOnce);
+        }
+        else
+        {
+            Engine.Pool.Prebuild(SpawnedObject, NumberOfAllowedHits);
         }
     }
 
@@ -233,7 +255,7 @@ public class Block : Behaviour
     {
         numberOfHitsLeft--;
         var p = Transform.Position;
-        SceneObject? item = SpawnedObject != null ? Engine.Instantiate(SpawnedObject, p, Quaternion.Identity) : null;
+        SceneObject? item = SpawnedObject != null ? Engine.Pool.SpawnHeld(SpawnedObject, p, Quaternion.Identity) : null;
         Bounce();
         var itemCollider = item?.GetComponent<Collider2D>();
         if (itemCollider != null)
@@ -250,7 +272,7 @@ public class Block : Behaviour
             {
                 SpawnRock(item);
                 RunRoutine(CommonMoveObject.BounceObject(item.Transform, p, new Vector3(p.X, p.Y + 4f, 0f), 0.25f));
-                RunRoutine(DelayedCall<SceneObject>.After(CoinLife, item, static o => o.Engine.Destroy(o)));
+                RunRoutine(DelayedDestroy.After(CoinLife, item));
             }
             return;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Rendering;
 
 namespace MarblePeakRun.Game.World;
@@ -16,26 +17,42 @@ public sealed class HintSign : Behaviour
     /// <summary>How far over the sign's foot the text stands, in tiles.</summary>
     public float textHeight = 2.2f;
 
+    // The text last made, for the hint and the controls it was made with: shown frame after frame, it is made once.
+    private string? _text;
+    private string? _textHint;
+    private int _textVersion;
+
     /// <summary>The text for the hint with the player's current controls.</summary>
     public string Text
     {
         get
         {
             var controls = Engine.Controls;
-            bool touch = controls.OnScreen == true;
-            string Keys(string control, string fallback) => touch ? fallback : controls.KeyLabel(control) ?? Default(control);
-            string jump = Keys("jump", "the jump button");
-            return hint switch
+            if (_text == null || _textVersion != controls.Version || !string.Equals(_textHint, hint, StringComparison.Ordinal))
             {
-                "move" => touch ? "the arrow buttons  run" : $"{Keys("left", "Left")} {Keys("right", "Right")}  run",
-                "jump" => $"{jump}  jump",
-                "bump" => $"{jump} under a block  bump it",
-                "stomp" => $"{jump} onto an enemy  stomp it",
-                "fire" => $"{Keys("fire", "the fire button")}  throw fire",
-                "up" => $"{jump}  a way up",
-                _ => hint,
-            };
+                _text = Make(controls);
+                _textHint = hint;
+                _textVersion = controls.Version;
+            }
+            return _text;
         }
+    }
+
+    private string Make(ControlSettings controls)
+    {
+        bool touch = controls.OnScreen == true;
+        string Keys(string control, string fallback) => touch ? fallback : controls.KeyLabel(control) ?? Default(control);
+        string jump = Keys("jump", "the jump button");
+        return hint switch
+        {
+            "move" => touch ? "the arrow buttons  run" : $"{Keys("left", "Left")} {Keys("right", "Right")}  run",
+            "jump" => $"{jump}  jump",
+            "bump" => $"{jump} under a block  bump it",
+            "stomp" => $"{jump} onto an enemy  stomp it",
+            "fire" => $"{Keys("fire", "the fire button")}  throw fire",
+            "up" => $"{jump}  a way up",
+            _ => hint,
+        };
     }
 
     private static string Default(string control) => control switch
@@ -46,6 +63,9 @@ public sealed class HintSign : Behaviour
         "fire" => "D",
         _ => control,
     };
+
+    // Made with the level, so the sign's first frame on screen makes none.
+    protected override void Awake() => _ = Text;
 
     protected override void OnGUI(Gui gui)
     {

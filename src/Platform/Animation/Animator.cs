@@ -251,6 +251,8 @@ public sealed class Animator : Component
             _parameters.Add(new AnimatorParameter(p.Name, p.Type));
             _values.Add(p.Type == AnimatorParameterType.Trigger ? 0d : p.DefaultValue);
         }
+        // Room for every parameter a step may use up: the first trigger fired in play grows nothing.
+        _usedTriggers.EnsureCapacity(_parameters.Count);
         var layers = controller.LayerArray;
         _playback = new LayerPlayback[layers.Length];
         for (int l = 0; l < layers.Length; l++)

@@ -14,6 +14,9 @@ public sealed class AudioRegistry
 
     internal void Remove(AudioSource s) => _sources.Remove(s);
 
+    /// <summary>Room for that many more sources, so that they join without the list growing.</summary>
+    internal void Reserve(int more) => _sources.EnsureCapacity(_sources.Count + more);
+
     /// <summary>Forgets pending one-shots (headless hosts call this each frame).</summary>
     public void DropPending()
     {

@@ -46,7 +46,8 @@ public sealed class Engine
     // (Per thread, shared by its engines, like the routine pools: a new level's engine needs none of its own.)
     [ThreadStatic]
     private static Stack<List<Component>>? _spareBatches;
-    private readonly List<Component> _componentsScratch = new();
+    // Sized for an object with many components: the first destruction in a level grows nothing.
+    private readonly List<Component> _componentsScratch = new(32);
     [ThreadStatic]
     private static Stack<List<Transform>>? _childLists;
     private int _batchDepth;
@@ -268,6 +269,89 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// A pooled copy leaves every list of the engine while it waits (objects, per-frame steps, the
+    /// drawing and sound lists), so that coming back it takes the place a new copy would: last.
+    /// Called at the end of a frame, or as it is built (its entries are then the last ones).
+    /// </summary>
+    internal void Unlist(ReadOnlySpan<SceneObject> objects, ReadOnlySpan<Component> components)
+    {
+        for (int i = objects.Length - 1; i >= 0; i--)
+        {
+            RemoveLast(_objects, objects[i]);
+        }
+        for (int i = components.Length - 1; i >= 0; i--)
+        {
+            var c = components[i];
+            c.Detach();
+            if (c is Behaviour b)
+            {
+                var hooks = HookTable.For(b.GetType());
+                if (hooks.Update)
+                {
+                    RemoveLast(_updaters, b);
+                }
+                if (hooks.LateUpdate)
+                {
+                    RemoveLast(_lateUpdaters, b);
+                }
+                if (hooks.FixedUpdate)
+                {
+                    RemoveLast(_fixedUpdaters, b);
+                }
+                if (hooks.OnGui)
+                {
+                    RemoveLast(_guiUsers, b);
+                }
+            }
+        }
+    }
+
+    /// <summary>A pooled copy comes back into play: listed again after everything there, in the order it was built.</summary>
+    internal void Relist(ReadOnlySpan<SceneObject> objects, ReadOnlySpan<Component> components)
+    {
+        foreach (var o in objects)
+        {
+            _objects.Add(o);
+        }
+        foreach (var c in components)
+        {
+            c.Attach();
+            if (c is Behaviour b)
+            {
+                var hooks = HookTable.For(b.GetType());
+                if (hooks.Update)
+                {
+                    _updaters.Add(b);
+                }
+                if (hooks.LateUpdate)
+                {
+                    _lateUpdaters.Add(b);
+                }
+                if (hooks.FixedUpdate)
+                {
+                    _fixedUpdaters.Add(b);
+                }
+                if (hooks.OnGui)
+                {
+                    _guiUsers.Add(b);
+                }
+            }
+        }
+    }
+
+    private static void RemoveLast<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
     /// <summary>Destroys an object and its children at the end of the frame.</summary>
     public void Destroy(SceneObject? obj)
     {
@@ -385,6 +469,29 @@ public sealed class Engine
         {
             Compact();
         }
+    }
+
+    /// <summary>
+    /// Readies a built level for play: every list the frames fill (objects, per-frame steps, starts,
+    /// drawing, sound, contacts) gets room for what is built and for every pooled copy coming back,
+    /// and the physics world files its colliders, so that the frames of play allocate nothing.
+    /// </summary>
+    public void PrepareForPlay()
+    {
+        var (objects, components) = Pool.Waiting();
+        int more = components + 16;
+        _objects.EnsureCapacity(_objects.Count + objects + 16);
+        _updaters.EnsureCapacity(_updaters.Count + more);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + more);
+        _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + more);
+        _guiUsers.EnsureCapacity(_guiUsers.Count + more);
+        _pendingStart.EnsureCapacity(_pendingStart.Count + more);
+        _pendingStartNext.EnsureCapacity(_pendingStartNext.Count + more);
+        _starting.EnsureCapacity(_starting.Count + more);
+        _batchCreated.EnsureCapacity(_batchCreated.Count + more);
+        Rendering.Reserve(more);
+        Audio.Reserve(more);
+        Physics.Prepare();
     }
 
     /// <summary>Starts the physics steps afresh: the next frame's first step is a whole step away.</summary>

@@ -10,19 +10,22 @@ namespace MarblePeakRun.Platform.Core;
 internal sealed class PooledInstance
 {
     private readonly Node[] _nodes;
+    private readonly SceneObject[] _objects;
     private readonly Component[] _components;
     private readonly object?[] _states;
     private readonly bool[] _enabled;
 
-    private PooledInstance(Template template, SceneObject root, Node[] nodes, Component[] components)
+    private PooledInstance(Template template, SceneObject root, Node[] nodes, Component[] components, bool singleUse)
     {
         Template = template;
         Root = root;
+        SingleUse = singleUse;
         _nodes = nodes;
+        _objects = Array.ConvertAll(nodes, static n => n.Object);
         _components = components;
-        _states = new object?[components.Length];
-        _enabled = new bool[components.Length];
-        for (int i = 0; i < components.Length; i++)
+        _states = new object?[singleUse ? 0 : components.Length];
+        _enabled = new bool[singleUse ? 0 : components.Length];
+        for (int i = 0; i < _states.Length; i++)
         {
             _states[i] = components[i].CaptureForReuse();
             _enabled[i] = components[i].Enabled;
@@ -38,14 +41,21 @@ internal sealed class PooledInstance
     /// <summary>Part of it was destroyed or taken off on its own: it can no longer be put back whole.</summary>
     public bool Spoiled { get; set; }
 
+    /// <summary>Built ahead of its use, to be used once: leaving play it is destroyed, not put back.</summary>
+    public bool SingleUse { get; }
+
     /// <summary>Components in creation order.</summary>
     public ReadOnlySpan<Component> Components => _components;
 
+    /// <summary>Objects in creation order (the root first, each child after its parent).</summary>
+    public ReadOnlySpan<SceneObject> Objects => _objects;
+
     /// <summary>
     /// Records a freshly built hierarchy (inside the build's batch, before any creation step); null
-    /// when one of its components keeps state that cannot be put back.
+    /// when one of its components keeps state that cannot be put back. A single-use copy is never
+    /// put back, so any hierarchy will do.
     /// </summary>
-    public static PooledInstance? Capture(Template template, SceneObject root, ReadOnlySpan<Component> created)
+    public static PooledInstance? Capture(Template template, SceneObject root, ReadOnlySpan<Component> created, bool singleUse = false)
     {
         var nodes = new List<Node>();
         Collect(root, nodes);
@@ -60,12 +70,12 @@ internal sealed class PooledInstance
         }
         foreach (var c in created)
         {
-            if (!c.CanBeReused || c.GameObject.Pooled != null)
+            if ((!singleUse && !c.CanBeReused) || c.GameObject.Pooled != null)
             {
                 return null;
             }
         }
-        var instance = new PooledInstance(template, root, nodes.ToArray(), created.ToArray());
+        var instance = new PooledInstance(template, root, nodes.ToArray(), created.ToArray(), singleUse);
         foreach (var n in nodes)
         {
             n.Object.Pooled = instance;
@@ -76,7 +86,7 @@ internal sealed class PooledInstance
     /// <summary>Every object still there, under the same parent, with the same components and children.</summary>
     public bool KeepsItsShape()
     {
-        if (Spoiled || Root.Transform.Parent != null)
+        if (Spoiled || SingleUse || Root.Transform.Parent != null)
         {
             return false;
         }
@@ -116,6 +126,7 @@ internal sealed class PooledInstance
         foreach (var n in _nodes)
         {
             var o = n.Object;
+            o.Generation++;
             o.Name = n.Name;
             o.Tag = n.Tag;
             o.Layer = n.Layer;

@@ -75,6 +75,13 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// Counts the times this object went back to its template's pool. Whoever keeps a pooled object
+    /// across frames (a routine sliding it, a timed removal) notes the count and lets go of the object
+    /// once it has changed: the object then belongs to a later use.
+    /// </summary>
+    public int Generation { get; internal set; }
+
     /// <summary>The pooled copy of a template this object belongs to, if any.</summary>
     internal PooledInstance? Pooled { get; set; }
 

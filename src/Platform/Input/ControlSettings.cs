@@ -13,6 +13,9 @@ public sealed class ControlSettings
     /// <summary>Raised after a value changed, at once, so objects in any state follow before the next frame.</summary>
     public event Action? Changed;
 
+    /// <summary>Counts the changes of any value, key labels included: text made from the controls is made again when it moves.</summary>
+    public int Version { get; private set; }
+
     /// <summary>True: the touch buttons are shown and steer the player; false: the keys do; null: not chosen.</summary>
     public bool? OnScreen
     {
@@ -22,6 +25,7 @@ public sealed class ControlSettings
             if (_onScreen != value)
             {
                 _onScreen = value;
+                Version++;
                 Changed?.Invoke();
             }
         }
@@ -36,6 +40,7 @@ public sealed class ControlSettings
             if (_scale != value)
             {
                 _scale = value;
+                Version++;
                 Changed?.Invoke();
             }
         }
@@ -60,5 +65,6 @@ public sealed class ControlSettings
         {
             _keyLabels[control] = label;
         }
+        Version++;
     }
 }

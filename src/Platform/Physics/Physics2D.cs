@@ -391,6 +391,26 @@ public sealed class Physics2D
         _contactCount[id] = 0;
     }
 
+    /// <summary>
+    /// Readies the world for play once a level is built: files every collider in the grid now, and gives
+    /// the contact lists room for the level's contacts as they stand, and as many again with a trigger's
+    /// worth on top, so that the steps of play allocate nothing. Sends no event and changes no result.
+    /// </summary>
+    public void Prepare()
+    {
+        _grid.Refresh();
+        int found = FindContacts(log: false);
+        _found.Clear();
+        int room = 2 * found + 4 * MaxContactsPerTrigger;
+        _found.EnsureCapacity(room);
+        _contacts.EnsureCapacity(room);
+        _exits.EnsureCapacity(room);
+        _enters.EnsureCapacity(room);
+        _pendingExits.EnsureCapacity(room);
+        _scratch.EnsureCapacity(4 * MaxContactsPerTrigger);
+        _triggersInCell.EnsureCapacity(_triggers.Count + MaxContactsPerTrigger);
+    }
+
     /// <summary>Finds trigger contacts and sends enter and exit events (once per physics step).</summary>
     internal void Step()
     {
@@ -435,10 +455,18 @@ public sealed class Physics2D
         _exits.Sort();
 
         // Handlers may disable, destroy or create colliders: that only touches _contacts and _pendingExits.
+        // A side that went back to its pool since (its registration number reset or renewed) is no
+        // longer the one that touched: like a destroyed one, it hears nothing.
         foreach (var k in _exits)
         {
-            SendTrigger(k.A, k.B, enter: false);
-            SendTrigger(k.B, k.A, enter: false);
+            if (k.A.PhysicsSerial == k.SerialA)
+            {
+                SendTrigger(k.A, k.B, enter: false);
+            }
+            if (k.B.PhysicsSerial == k.SerialB)
+            {
+                SendTrigger(k.B, k.A, enter: false);
+            }
         }
         foreach (var k in _enters)
         {
@@ -468,11 +496,11 @@ public sealed class Physics2D
         return false;
     }
 
-    /// <summary>Overlaps around each trigger, into _found sorted by pair key without repeats.</summary>
-    private void FindContacts()
+    /// <summary>Overlaps around each trigger, into _found sorted by pair key without repeats; returns how many were found with the repeats.</summary>
+    private int FindContacts(bool log = true)
     {
         _found.Clear();
-        MarkWaitingTriggers();
+        MarkWaitingTriggers(log);
         for (int t = 0; t < _triggers.Count; t++)
         {
             int id = _triggers[t];
@@ -506,6 +534,7 @@ public sealed class Physics2D
                 found++;
             }
         }
+        int all = _found.Count;
         _found.Sort();
         // Two triggers find each other twice.
         int w = 0;
@@ -517,10 +546,11 @@ public sealed class Physics2D
             }
         }
         _found.RemoveRange(w, _found.Count - w);
+        return all;
     }
 
     /// <summary>Counts the placed triggers by the cell their bounds start in; those beyond the first ones wait.</summary>
-    private void MarkWaitingTriggers()
+    private void MarkWaitingTriggers(bool log)
     {
         _triggersInCell.Clear();
         for (int t = 0; t < _triggers.Count; t++)
@@ -538,7 +568,7 @@ public sealed class Physics2D
             ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_triggersInCell, cell, out _);
             count++;
             _waiting[id] = count > MaxTriggersPerCell;
-            if (_waiting[id] && !_crowdLogged)
+            if (_waiting[id] && log && !_crowdLogged)
             {
                 _crowdLogged = true;
                 _engine.Log.Warning($"More than {MaxTriggersPerCell} triggers in the cell at ({x}, {y}): the others take part in no contacts while it is crowded");
@@ -598,6 +628,11 @@ public sealed class Physics2D
         public int SlotB { get; }
 
         public long Key { get; }
+
+        /// <summary>The registration numbers the two had when they touched.</summary>
+        public int SerialA => (int)(Key >> 32);
+
+        public int SerialB => (int)(uint)Key;
 
         public static Contact Of(Collider2D x, int slotX, Collider2D y, int slotY) =>
             x.PhysicsSerial < y.PhysicsSerial ? new Contact(x, slotX, y, slotY) : new Contact(y, slotY, x, slotX);

@@ -8,7 +8,8 @@ namespace MarblePeakRun.Platform.Rendering;
 /// </summary>
 public sealed class Gui
 {
-    private readonly List<GuiCommand> _commands = new();
+    // Room for a busy screen's boxes and labels from the start: a sign coming into view grows nothing.
+    private readonly List<GuiCommand> _commands = new(64);
 
     /// <summary>Font size of the label style.</summary>
     public int FontSize { get; set; } = 14;

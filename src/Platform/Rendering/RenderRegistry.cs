@@ -58,6 +58,15 @@ public sealed class RenderRegistry
 
     internal void Remove(Animator a) => _animators.Remove(a);
 
+    /// <summary>Room for that many more of each kind, so that they join without a list growing.</summary>
+    internal void Reserve(int more)
+    {
+        _sprites.EnsureCapacity(_sprites.Count + more);
+        _cameras.EnsureCapacity(_cameras.Count + more);
+        _widgets.EnsureCapacity(_widgets.Count + more);
+        _animators.EnsureCapacity(_animators.Count + more);
+    }
+
     internal void StepAnimators(float dt)
     {
         for (int i = 0; i < _animators.Count; i++)

@@ -44,6 +44,11 @@ public sealed class FileIntStore : IIntStore
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
 
+    // The keys in file order with their values, and the buffers a save writes into: a save of known
+    // keys allocates nothing.
+    private KeyValuePair<string, int>[] _sorted = [];
+    private readonly Writer _writer = new();
+
     // True while memory holds values the disk does not (after a failed write), so an unchanged
     // value is still worth another attempt.
     private bool _unsaved;
@@ -138,19 +143,121 @@ public sealed class FileIntStore : IIntStore
     /// <summary>The file contents for a set of values (also used by tests to build fixtures).</summary>
     internal static byte[] Serialize(IEnumerable<KeyValuePair<string, int>> values)
     {
-        var sb = new StringBuilder();
-        sb.Append(Header).Append('\n');
-        foreach (var kv in values.OrderBy(static kv => kv.Key, StringComparer.Ordinal))
+        var pairs = values.OrderBy(static kv => kv.Key, StringComparer.Ordinal).ToArray();
+        var writer = new Writer();
+        int length = writer.Write(pairs);
+        return writer.Bytes.AsSpan(0, length).ToArray();
+    }
+
+    /// <summary>
+    /// Writes the file contents into buffers it keeps, so that saving again allocates nothing once
+    /// they are large enough: the text first as characters, then as UTF-8 with its checksum line.
+    /// </summary>
+    private sealed class Writer
+    {
+        private char[] _text = new char[512];
+        private int _length;
+
+        public byte[] Bytes { get; private set; } = new byte[1024];
+
+        /// <summary>The contents for the values, sorted by key; returns the length written into <see cref="Bytes"/>.</summary>
+        public int Write(ReadOnlySpan<KeyValuePair<string, int>> sorted)
         {
-            AppendEscaped(sb, kv.Key);
-            sb.Append('=').Append(kv.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+            _length = 0;
+            Append(Header);
+            Append('\n');
+            foreach (var kv in sorted)
+            {
+                AppendEscaped(kv.Key);
+                Append('=');
+                AppendNumber(kv.Value);
+                Append('\n');
+            }
+            var text = _text.AsSpan(0, _length);
+            int body = StrictUtf8.GetByteCount(text);
+            int total = body + SumPrefix.Length + 8 + 1;
+            if (Bytes.Length < total)
+            {
+                Bytes = new byte[Math.Max(total, Bytes.Length * 2)];
+            }
+            StrictUtf8.GetBytes(text, Bytes);
+            var sum = Bytes.AsSpan(body);
+            for (int i = 0; i < SumPrefix.Length; i++)
+            {
+                sum[i] = (byte)SumPrefix[i];
+            }
+            Crc32.Compute(Bytes.AsSpan(0, body)).TryFormat(sum[SumPrefix.Length..], out _, "x8", CultureInfo.InvariantCulture);
+            sum[SumPrefix.Length + 8] = (byte)'\n';
+            return total;
         }
-        byte[] body = StrictUtf8.GetBytes(sb.ToString());
-        byte[] sum = Encoding.ASCII.GetBytes(SumPrefix + Crc32.Compute(body).ToString("x8", CultureInfo.InvariantCulture) + "\n");
-        var all = new byte[body.Length + sum.Length];
-        body.CopyTo(all, 0);
-        sum.CopyTo(all, body.Length);
-        return all;
+
+        private void Append(char c)
+        {
+            if (_length == _text.Length)
+            {
+                Array.Resize(ref _text, _text.Length * 2);
+            }
+            _text[_length++] = c;
+        }
+
+        private void Append(string s)
+        {
+            foreach (char c in s)
+            {
+                Append(c);
+            }
+        }
+
+        private void AppendNumber(int value)
+        {
+            Span<char> digits = stackalloc char[11];
+            value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+            foreach (char c in digits[..n])
+            {
+                Append(c);
+            }
+        }
+
+        private void AppendHex4(int value)
+        {
+            Span<char> digits = stackalloc char[4];
+            value.TryFormat(digits, out _, "X4", CultureInfo.InvariantCulture);
+            foreach (char c in digits)
+            {
+                Append(c);
+            }
+        }
+
+        private void AppendEscaped(string key)
+        {
+            for (int i = 0; i < key.Length; i++)
+            {
+                char c = key[i];
+                int escape = Escaped.IndexOf(c);
+                if (escape >= 0)
+                {
+                    Append('\\');
+                    Append(EscapeLetters[escape]);
+                    continue;
+                }
+                if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
+                {
+                    Append(c);
+                    Append(key[i + 1]);
+                    i++;
+                    continue;
+                }
+                // An unpaired surrogate cannot pass through UTF-8 unchanged, so it is written as a number.
+                if (c == '=' || char.IsControl(c) || char.IsSurrogate(c) || c == '\u2028' || c == '\u2029')
+                {
+                    Append('\\');
+                    Append('u');
+                    AppendHex4(c);
+                    continue;
+                }
+                Append(c);
+            }
+        }
     }
 
     /// <summary>Reads file contents; on failure gives a short reason and leaves <paramref name="into"/> empty.</summary>
@@ -240,33 +347,6 @@ public sealed class FileIntStore : IIntStore
         }
         reason = string.Empty;
         return true;
-    }
-
-    private static void AppendEscaped(StringBuilder sb, string key)
-    {
-        for (int i = 0; i < key.Length; i++)
-        {
-            char c = key[i];
-            int escape = Escaped.IndexOf(c);
-            if (escape >= 0)
-            {
-                sb.Append('\\').Append(EscapeLetters[escape]);
-                continue;
-            }
-            if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
-            {
-                sb.Append(c).Append(key[i + 1]);
-                i++;
-                continue;
-            }
-            // An unpaired surrogate cannot pass through UTF-8 unchanged, so it is written as a number.
-            if (c == '=' || char.IsControl(c) || char.IsSurrogate(c) || c == '\u2028' || c == '\u2029')
-            {
-                sb.Append(@"\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                continue;
-            }
-            sb.Append(c);
-        }
     }
 
     private static bool TryUnescape(ReadOnlySpan<char> text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? key)
@@ -446,11 +526,19 @@ public sealed class FileIntStore : IIntStore
     {
         try
         {
-            Directory.CreateDirectory(Folder);
-            byte[] bytes = Serialize(_values);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (_sorted.Length != _values.Count)
             {
-                fs.Write(bytes);
+                // A key came: sort them again (keys are never taken away).
+                _sorted = _values.OrderBy(static kv => kv.Key, StringComparer.Ordinal).ToArray();
+            }
+            for (int i = 0; i < _sorted.Length; i++)
+            {
+                _sorted[i] = new KeyValuePair<string, int>(_sorted[i].Key, _values[_sorted[i].Key]);
+            }
+            int length = _writer.Write(_sorted);
+            using (var fs = OpenTemp())
+            {
+                fs.Write(_writer.Bytes, 0, length);
                 fs.Flush(flushToDisk: true);
             }
             if (File.Exists(FilePath))
@@ -483,6 +571,21 @@ public sealed class FileIntStore : IIntStore
             {
                 // Removed at the next start.
             }
+        }
+    }
+
+    // Unbuffered: the bytes go straight to the file, flushed to disk before the rename. A folder taken
+    // away while the game runs is made again (looking for it first on every save would cost more).
+    private FileStream OpenTemp()
+    {
+        try
+        {
+            return new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(Folder);
+            return new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         }
     }
 

@@ -111,6 +111,33 @@ public sealed class DeathAndContinueTests
         Assert.Equal(1f, g.Engine.Time.TimeScale);
     }
 
+    [Fact]
+    public void AGameOverAfterARetryComesAsTheFirstOneDid()
+    {
+        using var g = Level(s => s.SetInt(StoreKeys.Coin, 0));
+        // One attempt: both hearts lost, then the frames from the last death to the dialog, the ad breaks
+        // asked for, the dialogs up and what is stored.
+        (int Frames, int Breaks, bool Over, bool Retrieve, bool Reward, float TimeScale, int Life, int Coin) Attempt()
+        {
+            DieInThePit(g);
+            g.Seconds(2.1f);
+            DieInThePit(g);
+            int died = g.Runner.Frames;
+            int breaks = g.Ads.AdBreaks;
+            Assert.True(g.Until(() => g.UI.IsGameOverShown, 5f), "no game over");
+            return (g.Runner.Frames - died, g.Ads.AdBreaks - breaks, g.Shown("GameOverPanel"), g.Shown("RetrievePanel"),
+                g.Shown("RewardPanel"), g.Engine.Time.TimeScale, g.Store.GetInt(StoreKeys.Life), g.Store.GetInt(StoreKeys.Coin));
+        }
+
+        var first = Attempt();
+        Assert.True(first.Over);
+        g.Tap("GameOverPanel/RetryButton");
+        g.ReadFile();
+        Assert.Equal(2, g.Engine.Scenes.LoadCount);
+        Assert.Equal("x2", g.Text("HUD/LifeText"));
+        Assert.Equal(first, Attempt());
+    }
+
     [Theory]
     [InlineData(0, "RetrievePanel", "RetrievePanel/ContinueButton", 20)]
     [InlineData(2, "RetrievePanel", "RetrievePanel/ContinueButton", 20)]

@@ -37,6 +37,18 @@ public class BlockTests
         }
     }
 
+    /// <summary>Counts an item when it comes into play (the level builds the items a block gives ahead, out of play).</summary>
+    private sealed class ShownItem : Behaviour
+    {
+        public Rig? Rig;
+
+        protected override void Awake()
+        {
+            Rig!.ItemsMade++;
+            Rig.Items.Add(GameObject);
+        }
+    }
+
     private sealed class Rig
     {
         public required PlayerScene Scene { get; init; }
@@ -61,11 +73,10 @@ public class BlockTests
         Rig rig = null!;
         Template ItemTemplate(string name) => Template.FromCode(name, o =>
         {
-            rig.ItemsMade++;
-            rig.Items.Add(o);
             o.Layer = Layers.Items;
             var box = o.AddComponent<BoxCollider2D>();
             box.IsTrigger = true;
+            o.AddComponent<ShownItem>().Rig = rig;
         });
         e.BeginBatch();
         var obj = e.CreateObject("Block");
@@ -222,7 +233,7 @@ public class BlockTests
         for (int i = 0; i < 25; i++)
         {
             rig.Scene.Step();
-            if (!coin.IsDestroyed)
+            if (coin.ActiveInHierarchy)
             {
                 top = MathF.Max(top, coin.Transform.Position.Y);
                 Assert.False(coin.GetComponent<Collider2D>()!.Enabled);
@@ -230,7 +241,42 @@ public class BlockTests
         }
         Assert.Equal(BlockY + 4f, top, 1);
         rig.Scene.StepSeconds(0.2f);
-        Assert.True(coin.IsDestroyed);
+        // Gone from play: back in the coins' pool for the next hit.
+        Assert.False(coin.ActiveInHierarchy);
+        Assert.DoesNotContain(coin, rig.Scene.Engine.Objects);
+    }
+
+    [Fact]
+    public void ACoinReusedWhileTheFirstOnesBounceAndRemovalStillWaitFliesAndGoesLikeANewOne()
+    {
+        // What a coin does from the hit on, frame by frame: where it is, and whether it is in play.
+        static List<(float Y, bool Shown)> Flight(Rig rig, SceneObject coin)
+        {
+            var seen = new List<(float, bool)>();
+            for (int i = 0; i < 50; i++)
+            {
+                seen.Add((coin.Transform.Position.Y, coin.ActiveInHierarchy));
+                rig.Scene.Step();
+            }
+            return seen;
+        }
+
+        var fresh = Build(BLOCK_TYPE.BONUS_BLOCK, ITEM_GENERATE_TYPE.COIN, 3);
+        Touch(fresh, Who.Player, true);
+        var expected = Flight(fresh, fresh.Items.Single());
+        Assert.Contains(expected, f => !f.Shown);
+
+        var rig = Build(BLOCK_TYPE.BONUS_BLOCK, ITEM_GENERATE_TYPE.COIN, 3);
+        Touch(rig, Who.Player, true);
+        var first = rig.Items.Single();
+        // Gone early (its bounce and its timed removal still running) and handed out again by the next hit.
+        // (Twelve frames from hit to hit keep the physics steps on the same frames as in the fresh run.)
+        rig.Scene.Engine.Destroy(first);
+        rig.Scene.Step(8);
+        Touch(rig, Who.Player, true);
+        Assert.Equal(2, rig.Items.Count);
+        Assert.Same(first, rig.Items[1]);
+        Assert.Equal(expected, Flight(rig, rig.Items[1]));
     }
 
     [Theory]

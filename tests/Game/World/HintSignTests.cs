@@ -67,4 +67,21 @@ public sealed class HintSignTests
         runner.Step();
         Assert.DoesNotContain(engine.Gui.Commands, c => c.Kind == GuiCommandKind.Label);
     }
+
+    [Fact]
+    public void TheSignsTextFollowsAChangeOfControlsAfterItWasShown()
+    {
+        var (engine, sign) = Sign("jump");
+        engine.Controls.SetKeyLabel("jump", "W");
+        Assert.Same(sign.Text, sign.Text);
+        Assert.Contains("W  jump", sign.Text, StringComparison.Ordinal);
+
+        engine.Controls.SetKeyLabel("jump", "K / Up");
+        Assert.Contains("K / Up  jump", sign.Text, StringComparison.Ordinal);
+        engine.Controls.OnScreen = true;
+        Assert.Contains("the jump button", sign.Text, StringComparison.Ordinal);
+        engine.Controls.OnScreen = false;
+        sign.hint = "bump";
+        Assert.Contains("K / Up under a block", sign.Text, StringComparison.Ordinal);
+    }
 }
