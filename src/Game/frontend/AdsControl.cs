@@ -106,6 +106,19 @@ public sealed class AdsControl : Behaviour
         }
     }
 
+    /// <summary>Builds the ad break's cards ahead, at a level's set-up, so the break itself builds nothing.</summary>
+    public void PrepareAdBreak()
+    {
+        if (_mobileAds is HouseAds mobile)
+        {
+            mobile.PrepareCards();
+        }
+        else if (_videoAds is HouseAds video)
+        {
+            video.PrepareCards();
+        }
+    }
+
     public bool GetRewardAvailable() => _videoAds.IsReady();
 
     public void ShowRewardVideo() => _videoAds.Show(VideoZoneID, options?.resultCallback);

@@ -1,3 +1,4 @@
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Platform.Ads;
@@ -15,13 +16,20 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     private const double Hour = 3600.0;
 
     private readonly Engine _engine;
+    private readonly Template _interstitialCard = HouseAdCard.MakeTemplate(HouseAdCard.Kind.Interstitial);
+    private readonly Template _videoCard = HouseAdCard.MakeTemplate(HouseAdCard.Kind.Video);
     private readonly Queue<double> _videoTimes = new();
     private bool _videoInitialised;
     private double _lastBreak = double.NegativeInfinity;
 
+    // What the card on screen reports to when it closes, and the one handler every card calls (made once).
+    private Action<ShowResult>? _whenClosed;
+    private readonly Action<ShowResult> _cardDone;
+
     public HouseAds(Engine engine)
     {
         _engine = engine;
+        _cardDone = CardDone;
     }
 
     /// <summary>Seconds an interstitial takes to "load" (real time).</summary>
@@ -43,6 +51,16 @@ public sealed class HouseAds : IMobileAds, IVideoAds
 
     public void Initialize(string applicationId)
     {
+    }
+
+    /// <summary>
+    /// Builds a card of each kind ahead (at a scene's set-up), so that an ad break in play builds
+    /// nothing. The cards wait in the engine's pool, which another scene empties.
+    /// </summary>
+    public void PrepareCards()
+    {
+        _engine.Pool.Reserve(_interstitialCard, 1);
+        _engine.Pool.Reserve(_videoCard, 1);
     }
 
     void IVideoAds.Initialize(string gameId) => _videoInitialised = true;
@@ -68,7 +86,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
             _lastBreak = Now;
         }
         _videoTimes.Enqueue(Now);
-        ShowCard(HouseAdCard.Kind.Video, VideoSeconds, result => resultCallback?.Invoke(result));
+        ShowCard(_videoCard, VideoSeconds, resultCallback);
     }
 
     private double Now => _engine.Time.UnscaledTimeAsDouble;
@@ -86,15 +104,20 @@ public sealed class HouseAds : IMobileAds, IVideoAds
         return _videoTimes.Count < VideosPerHour;
     }
 
-    private void ShowCard(HouseAdCard.Kind kind, float seconds, Action<ShowResult> done)
+    private void ShowCard(Template card, float seconds, Action<ShowResult>? whenClosed)
     {
         Cover(true);
-        ShowingCard = HouseAdCard.Create(_engine, kind, seconds, result =>
-        {
-            ShowingCard = null;
-            Cover(false);
-            done(result);
-        });
+        _whenClosed = whenClosed;
+        ShowingCard = HouseAdCard.Show(_engine, card, seconds, _cardDone);
+    }
+
+    private void CardDone(ShowResult result)
+    {
+        var whenClosed = _whenClosed;
+        _whenClosed = null;
+        ShowingCard = null;
+        Cover(false);
+        whenClosed?.Invoke(result);
     }
 
     // What a real ad does to the app under it: no input, no game time, no sound.
@@ -108,6 +131,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     private sealed class HouseInterstitial : IInterstitialAd
     {
         private readonly HouseAds _owner;
+        private readonly Action<ShowResult> _cardClosed;
         private double _loadedAt = double.MaxValue;
         private bool _destroyed;
         private bool _shown;
@@ -115,6 +139,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
         public HouseInterstitial(HouseAds owner)
         {
             _owner = owner;
+            _cardClosed = _ => Closed?.Invoke(this, EventArgs.Empty);
         }
 
         public bool IsLoaded => !_destroyed && !_shown && _owner.Now >= _loadedAt && _owner.BreakGapPassed();
@@ -137,7 +162,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
             }
             _shown = true;
             _owner._lastBreak = _owner.Now;
-            _owner.ShowCard(HouseAdCard.Kind.Interstitial, 0f, _ => Closed?.Invoke(this, EventArgs.Empty));
+            _owner.ShowCard(_owner._interstitialCard, 0f, _cardClosed);
         }
 
         public void Destroy()
