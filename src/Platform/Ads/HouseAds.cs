@@ -22,8 +22,10 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     private bool _videoInitialised;
     private double _lastBreak = double.NegativeInfinity;
 
-    // What the card on screen reports to when it closes, and the one handler every card calls (made once).
+    // What the card on screen reports to when it closes (a video's caller, or the interstitial shown),
+    // and the one handler every card calls (made once).
     private Action<ShowResult>? _whenClosed;
+    private HouseInterstitial? _closing;
     private readonly Action<ShowResult> _cardDone;
 
     public HouseAds(Engine engine)
@@ -104,20 +106,24 @@ public sealed class HouseAds : IMobileAds, IVideoAds
         return _videoTimes.Count < VideosPerHour;
     }
 
-    private void ShowCard(Template card, float seconds, Action<ShowResult>? whenClosed)
+    private void ShowCard(Template card, float seconds, Action<ShowResult>? whenClosed, HouseInterstitial? interstitial = null)
     {
         Cover(true);
         _whenClosed = whenClosed;
+        _closing = interstitial;
         ShowingCard = HouseAdCard.Show(_engine, card, seconds, _cardDone);
     }
 
     private void CardDone(ShowResult result)
     {
         var whenClosed = _whenClosed;
+        var interstitial = _closing;
         _whenClosed = null;
+        _closing = null;
         ShowingCard = null;
         Cover(false);
         whenClosed?.Invoke(result);
+        interstitial?.CardClosed();
     }
 
     // What a real ad does to the app under it: no input, no game time, no sound.
@@ -131,7 +137,6 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     private sealed class HouseInterstitial : IInterstitialAd
     {
         private readonly HouseAds _owner;
-        private readonly Action<ShowResult> _cardClosed;
         private double _loadedAt = double.MaxValue;
         private bool _destroyed;
         private bool _shown;
@@ -139,7 +144,6 @@ public sealed class HouseAds : IMobileAds, IVideoAds
         public HouseInterstitial(HouseAds owner)
         {
             _owner = owner;
-            _cardClosed = _ => Closed?.Invoke(this, EventArgs.Empty);
         }
 
         public bool IsLoaded => !_destroyed && !_shown && _owner.Now >= _loadedAt && _owner.BreakGapPassed();
@@ -162,8 +166,10 @@ public sealed class HouseAds : IMobileAds, IVideoAds
             }
             _shown = true;
             _owner._lastBreak = _owner.Now;
-            _owner.ShowCard(_owner._interstitialCard, 0f, _cardClosed);
+            _owner.ShowCard(_owner._interstitialCard, 0f, null, this);
         }
+
+        public void CardClosed() => Closed?.Invoke(this, EventArgs.Empty);
 
         public void Destroy()
         {
