@@ -156,6 +156,159 @@ public class PhysicsReferenceTests
         Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
     }
 
+    /// <summary>
+    /// Short casts, which a direct lookup of the cells next to the origin answers where each holds
+    /// a single baked collider, held against the brute-force loop and, bit for bit, against the
+    /// grid's walk alone: unit tiles, boxes of part of a cell, boxes over several cells and
+    /// boxes without area, cells shared by two colliders, a box on the linear list, colliders
+    /// moving through the terrain, and tiles switched off or moved to another layer. Rays start on
+    /// cell boundaries and corners, on faces, inside boxes and next to them, with lengths up to
+    /// just past the lookup's reach.
+    /// </summary>
+    [Theory]
+    [InlineData(0.35, 11)]
+    [InlineData(0.6, 12)]
+    public void ShortRaysNextToSingleCollidersFindWhatTheBruteForceLoopAndTheWalkFind(double fill, int seed)
+    {
+        var engine = NewEngine();
+        var random = new Random(seed);
+        var colliders = new List<BoxCollider2D>();
+        const int width = 70, height = 14;
+        for (int x = 1; x < width; x++)
+        {
+            for (int y = 1; y < height; y++)
+            {
+                double r = random.NextDouble();
+                if (r < fill)
+                {
+                    colliders.Add(Box(engine, "tile", x, y, layer: random.Next(8) == 0 ? Layers.Enemies : Layers.Platforms));
+                }
+                else if (r < fill + 0.04)
+                {
+                    // Part of a cell: the upper three quarters, or the left half.
+                    colliders.Add(random.Next(2) == 0
+                        ? Box(engine, "ledge", x, y + 0.125f, 1f, 0.75f)
+                        : Box(engine, "post", x - 0.25f, y, 0.5f, 1f));
+                }
+                else if (r < fill + 0.06)
+                {
+                    colliders.Add(Box(engine, "coin", x, y, 0.5f, 0.5f, layer: Layers.Items, trigger: true));
+                }
+            }
+        }
+        for (int i = 0; i < 25; i++)
+        {
+            int x = random.Next(2, width - 3), y = random.Next(2, height - 2);
+            colliders.Add((i % 5) switch
+            {
+                0 => Box(engine, "wide", x + 0.5f, y, 2f, 1f),
+                1 => Box(engine, "tall", x, y + 0.5f, 1f, 2f),
+                2 => Box(engine, "sheet", x - 0.5f, y, 0f, 1f),
+                3 => Box(engine, "coin", x, y, 0.5f, 0.5f, layer: Layers.Items, trigger: true),
+                _ => Box(engine, "step", x + 0.25f, y - 0.25f, 1.5f, 0.5f),
+            });
+        }
+        colliders.Add(Box(engine, "screen", width / 2f, height / 2f, 45f, 25f, layer: Layers.Items, trigger: true));
+        var grid = engine.Physics.Grid;
+        int mismatches = 0;
+        var firstMismatch = "";
+        var live = Snapshot(colliders);
+
+        void Cast(int rays)
+        {
+            for (int i = 0; i < rays; i++)
+            {
+                var (o, d, length) = ShortRay(random, colliders, width, height);
+                var mask = Masks[random.Next(Masks.Length)];
+                var got = engine.Physics.Raycast(o, d, length, mask);
+                grid.DirectLookup = false;
+                var walked = engine.Physics.Raycast(o, d, length, mask);
+                grid.DirectLookup = true;
+                var want = Brute(live, o, d, length, mask);
+                if ((!Same(got, want) || !Identical(got, walked)) && mismatches++ == 0)
+                {
+                    firstMismatch = $"ray {o.X:R},{o.Y:R} dir {d.X:R},{d.Y:R} len {length:R}: got {Describe(got)}, walk {Describe(walked)}, want {Describe(want)}";
+                }
+            }
+        }
+
+        Cast(1);
+        Assert.True(grid.BakedCount > colliders.Count / 2);
+        Cast(25_000);
+
+        // Some tiles go, some change layer (both stay in the baked part as rewritten entries), and
+        // a few start moving through the terrain.
+        for (int i = 0; i < 40; i++)
+        {
+            var c = colliders[random.Next(colliders.Count)];
+            if (i % 2 == 0)
+            {
+                c.Enabled = false;
+            }
+            else
+            {
+                c.GameObject.Layer = c.GameObject.Layer == Layers.Platforms ? Layers.Enemies : Layers.Platforms;
+            }
+        }
+        var movers = Enumerable.Range(0, 6).Select(_ => colliders[random.Next(colliders.Count)]).ToList();
+        for (int step = 0; step < 4; step++)
+        {
+            foreach (var m in movers)
+            {
+                m.Transform.Position += new Vector3((float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 2f - 1f, 0f);
+            }
+            live = Snapshot(colliders);
+            Cast(6_000);
+        }
+        Assert.True(grid.MovingCount > 0);
+        Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
+    }
+
+    /// <summary>Short rays over the level: from anywhere, from cell boundaries and corners, from on, in and next to boxes.</summary>
+    private static (Vector2 Origin, Vector2 Direction, float Length) ShortRay(Random random, List<BoxCollider2D> colliders, int width, int height)
+    {
+        Vector2 o = new((float)(random.NextDouble() * width), (float)(random.NextDouble() * height));
+        var b = colliders[random.Next(colliders.Count)].Bounds;
+        switch (random.Next(6))
+        {
+            case 0:
+                // On a cell boundary, or a cell corner.
+                o.X = random.Next(2) == 0 ? MathF.Round(o.X) + 0.5f : o.X;
+                o.Y = random.Next(2) == 0 ? MathF.Round(o.Y) + 0.5f : o.Y;
+                break;
+            case 1:
+                // On a face or corner of a box, or just off it.
+                o = b.Center + new Vector2(b.Extents.X * random.Next(-1, 2), b.Extents.Y * random.Next(-1, 2));
+                o += new Vector2((float)(random.NextDouble() - 0.5) * 0.2f * random.Next(2), (float)(random.NextDouble() - 0.5) * 0.2f * random.Next(2));
+                break;
+            case 2:
+                // Inside a box.
+                o = b.Center + new Vector2((float)(random.NextDouble() - 0.5) * b.Size.X, (float)(random.NextDouble() - 0.5) * b.Size.Y);
+                break;
+        }
+        Vector2 d = random.Next(10) switch
+        {
+            < 5 => Axis(random),
+            5 => new Vector2(random.Next(2) * 2 - 1, random.Next(2) * 2 - 1),
+            6 => Axis(random) * (float)(0.001 + random.NextDouble() * 50),
+            _ => AnyDirection(random) * (random.Next(2) == 0 ? 1f : (float)(0.01 + random.NextDouble() * 20)),
+        };
+        float length = random.Next(10) switch
+        {
+            0 => 0f,
+            1 => 0.99f + (float)random.NextDouble() * 0.02f,
+            _ => (float)random.NextDouble() * 1.05f,
+        };
+        return (o, d, length);
+    }
+
+    /// <summary>The same hit to the bit (a signed zero included).</summary>
+    private static bool Identical(RaycastHit2D a, RaycastHit2D b) =>
+        a.Collider == b.Collider && Bits(a.Distance) == Bits(b.Distance) && Bits(a.Point.X) == Bits(b.Point.X)
+        && Bits(a.Point.Y) == Bits(b.Point.Y) && Bits(a.Normal.X) == Bits(b.Normal.X) && Bits(a.Normal.Y) == Bits(b.Normal.Y);
+
+    private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
+
     [Fact]
     public void BufferedCastsListTheNearestHitsOfTheBruteForceLoop()
     {

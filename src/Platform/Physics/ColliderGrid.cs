@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace MarblePeakRun.Platform.Physics;
 
@@ -31,6 +32,11 @@ namespace MarblePeakRun.Platform.Physics;
 /// its rank among the runs of its row. Whatever the short path cannot settle exactly as the general
 /// walk would (a cell with moving colliders in the way, a ray along a cell boundary or through a
 /// cell corner, an origin outside) it hands to the general walk.
+///
+/// Shorter casts (under a cell, as the character controller and the enemies' senses make them)
+/// come first to a direct lookup: per cell the one baked collider it holds, if it holds just one,
+/// so that such a cast, which can only reach the cells next to its origin's, tests those few
+/// boxes at once with no walk and no branch on hit or miss (see <see cref="Nearest"/>).
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -50,6 +56,12 @@ internal sealed class ColliderGrid
     internal const int QuietBake = 16;
 
     private const int GrowMargin = 4;
+
+    /// <summary>
+    /// Casts shorter than this (a little under a cell, for room against rounding in the normalised
+    /// direction) reach no further than the neighbouring cells: the direct lookup takes them.
+    /// </summary>
+    internal const float SoloReach = 0.999f;
 
     private Slot[] _slots = new Slot[64];
     private int _slotCount;
@@ -99,6 +111,44 @@ internal sealed class ColliderGrid
 
     // Per axis direction (left, right, down, up), what the short axis cast needs of the grid's layout.
     private AxisScan[] _scans = new AxisScan[4];
+
+    // The direct lookup of short casts (see Nearest). Per cell: the baked collider it holds when it
+    // holds exactly one (its slot + 1, an index into _soloBoxes), 0 for none, SoloMany for more
+    // than one or for one without area; two bytes a cell, so that a large level's lookup stays in
+    // the cache (a world of more slots than that goes without it). _soloBoxes[slot + 1] is that
+    // collider's copy, index 0 a box that is never hit; a collider leaving the baked part clears
+    // its layer bit there, so the cells that still name it hold nothing until the next rebuild.
+    // Per cell too: how many moving-list entries its 3x3 block of cells holds. And the layers of
+    // the colliders on the linear list, all together.
+    private ushort[] _solo = Array.Empty<ushort>();
+    private SoloBox[] _soloBoxes = new SoloBox[1];
+    private int[] _movingNear = Array.Empty<int>();
+    private int _linearLayers;
+
+    // Casts shorter than this, from inside the grid, take the direct lookup; -1 on a grid whose
+    // boundaries are not exact in floats (see Grow), or of more slots than the lookup can name.
+    private float _soloReach = -1f;
+    private uint _soloReachBits;
+    private bool _soloGrid;
+
+    // The layers a cast's mask must not hold for the direct lookup: the linear list's, or all of
+    // them while colliders wait to be filed (a cast of no layer hits nothing either way).
+    private int _soloBlocked;
+    private bool _soloOff;
+
+    private const int SoloMany = ushort.MaxValue;
+
+    /// <summary>Whether short casts may take the direct lookup (benchmarks compare it with the walk alone).</summary>
+    internal bool DirectLookup
+    {
+        get => !_soloOff;
+        set
+        {
+            _soloOff = !value;
+            SetSoloReach();
+        }
+    }
+
     private int _stamp;
     private int _step;
 
@@ -188,6 +238,7 @@ internal sealed class ColliderGrid
             Array.Resize(ref _dirty, _dirty.Length * 2);
         }
         _dirty[_dirtyCount++] = id;
+        _soloBlocked = -1;
     }
 
     /// <summary>Re-reads the bounds and layer of every collider changed since the last refresh and re-files it.</summary>
@@ -244,6 +295,8 @@ internal sealed class ColliderGrid
             Place(id, ref s);
         }
         _dirtyCount = 0;
+        CountLinearLayers();
+        _soloBlocked = _linearLayers;
         if (_freshSinceBake >= BurstBake)
         {
             Bake(fresh: true);
@@ -336,6 +389,7 @@ internal sealed class ColliderGrid
                 break;
             case Placement.Linear:
                 RemoveFromList(_linear, ref _linearCount, ref s);
+                CountLinearLayers();
                 break;
             case Placement.Baked:
                 RewriteBaked(id, in s, 0);
@@ -364,6 +418,23 @@ internal sealed class ColliderGrid
         s.ListIndex = _linearCount;
         _linear[_linearCount++] = id;
         s.Place = Placement.Linear;
+        _linearLayers |= s.LayerBit;
+        _soloBlocked |= s.LayerBit;
+    }
+
+    /// <summary>The layers of the colliders on the linear list, read again after it or their layers changed.</summary>
+    private void CountLinearLayers()
+    {
+        int layers = 0;
+        for (int i = 0; i < _linearCount; i++)
+        {
+            layers |= _slots[_linear[i]].LayerBit;
+        }
+        _linearLayers = layers;
+        if (_dirtyCount == 0)
+        {
+            _soloBlocked = layers;
+        }
     }
 
     private void AddMoving(int id, ref Slot s)
@@ -379,6 +450,7 @@ internal sealed class ColliderGrid
     /// <summary>Sets the layer bit of a baked collider's live entries; 0 turns them into dead entries.</summary>
     private void RewriteBaked(int id, in Slot s, int layerBit)
     {
+        _soloBoxes[id + 1].LayerBit = layerBit;
         for (int y = s.Y0; y <= s.Y1; y++)
         {
             for (int x = s.X0; x <= s.X1; x++)
@@ -437,6 +509,7 @@ internal sealed class ColliderGrid
         }
         _nodeCount = 0;
         _freeNode = -1;
+        Array.Clear(_movingNear);
         for (int i = 0; i < _movingCount; i++)
         {
             ref var s = ref _slots[_moving[i]];
@@ -532,6 +605,55 @@ internal sealed class ColliderGrid
             }
         }
         _runStarts[k] = total;
+        BuildSolo();
+    }
+
+    private void SetSoloReach()
+    {
+        _soloReach = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0 ? SoloReach : -1f;
+        // As bits, which order non-negative floats as their values (and put negative ones and NaN above).
+        _soloReachBits = _soloReach > 0f ? (uint)BitConverter.SingleToInt32Bits(_soloReach) : 0u;
+    }
+
+    /// <summary>The direct lookup's cells and boxes, from the baked runs just rebuilt.</summary>
+    private void BuildSolo()
+    {
+        if (_soloBoxes.Length < _slots.Length + 1)
+        {
+            _soloBoxes = new SoloBox[_slots.Length + 1];
+        }
+        else
+        {
+            Array.Clear(_soloBoxes);
+        }
+        _soloBoxes[0].Box = new Extent { MinX = float.PositiveInfinity, MinY = float.PositiveInfinity, MaxX = float.PositiveInfinity, MaxY = float.PositiveInfinity };
+        for (int id = 0; id < _slotCount; id++)
+        {
+            ref var s = ref _slots[id];
+            if (s.Place == Placement.Baked)
+            {
+                _soloBoxes[id + 1] = new SoloBox
+                {
+                    Box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY },
+                    Collider = s.Collider,
+                    LayerBit = s.LayerBit,
+                };
+            }
+        }
+        int cellCount = _width * _height;
+        for (int c = 0; c < cellCount; c++)
+        {
+            int start = _cells[c].Start;
+            int count = _cells[c + 1].Start - start;
+            if (count == 0)
+            {
+                _solo[c] = 0;
+                continue;
+            }
+            ref var e = ref _entries[start];
+            _solo[c] = (ushort)(count == 1 && e.MinX < e.MaxX && e.MinY < e.MaxY ? e.Slot + 1 : SoloMany);
+        }
+        SetSoloReach();
     }
 
     /// <summary>Marks the cell (x, y counted from the grid's origin) as holding moving colliders or not.</summary>
@@ -656,6 +778,11 @@ internal sealed class ColliderGrid
         _lines[6] = 2 * _height * rowWords + _width * columnWords;
         _lines[7] = columnWords;
         _occupied = new uint[2 * _height * rowWords + 2 * _width * columnWords];
+        _solo = new ushort[_width * _height];
+        _movingNear = new int[_width * _height];
+        // The direct lookup relies on neighbouring cell boundaries lying exactly one unit apart.
+        _soloGrid = CellSize == 1f && CellOffset == 0.5f && Math.Abs((long)_originX) < 1 << 22 && Math.Abs((long)_originX + _width) < 1 << 22
+            && Math.Abs((long)_originY) < 1 << 22 && Math.Abs((long)_originY + _height) < 1 << 22;
         _rowWords = new RowWord[_height * rowWords];
         _area = new Extent
         {
@@ -696,7 +823,19 @@ internal sealed class ColliderGrid
                 _cells[cell].Head = n;
                 SetOccupied(x - _originX, y - _originY, true);
                 SetMoving(x - _originX, y - _originY, true);
+                CountMovingNear(cell, 1);
             }
+        }
+    }
+
+    /// <summary>Counts a moving-list entry in (or out of) the 3x3 block of cells around its cell; the empty outer ring keeps them all inside.</summary>
+    private void CountMovingNear(int cell, int change)
+    {
+        for (int row = cell - _width; row <= cell + _width; row += _width)
+        {
+            _movingNear[row - 1] += change;
+            _movingNear[row] += change;
+            _movingNear[row + 1] += change;
         }
     }
 
@@ -717,6 +856,7 @@ internal sealed class ColliderGrid
                 }
                 _nodeNext[n] = _freeNode;
                 _freeNode = n;
+                CountMovingNear(cell, -1);
                 if (_cells[cell].Head < 0)
                 {
                     SetMoving(cell % _width, cell / _width, false);
@@ -1034,15 +1174,204 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>
-    /// The nearest hit of a cast along an axis from inside the grid's area (most of the game's
-    /// casts), on a short path of its own: false when the cast is not one of those (off the axes,
-    /// from outside, running exactly along a cell boundary, with colliders waiting to be filed or on
-    /// the linear list), and the caller takes the general one. The occupied cells ahead come from
-    /// the ray's line of occupied bits, read in its direction; their baked entries are tested as the
-    /// axis walk tests them, so the result is the one <see cref="RaycastAxis"/> finds.
+    /// The nearest hit of a cast. Short casts (under <see cref="SoloReach"/>) from inside the grid,
+    /// in from its outer ring, reach no further than the cells next to the origin's: along an axis
+    /// the next one ahead, in any other direction the 2x2 block at the origin's cell corner ahead.
+    /// Where those cells hold at most one baked collider each, with no moving collider about and
+    /// none on the linear list in the mask's layers, the direct lookup names them and their boxes
+    /// are tested as the walk tests them, with no walk, no loop and no branch on hit or miss.
+    /// Everything else, and what the lookup cannot settle exactly as the walk would (two
+    /// colliders as near, a hit right at the origin, a ray along a cell boundary), takes the walk.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    internal RaycastHit2D Nearest(Vector2 origin, Vector2 direction, float maxT, int mask)
+    {
+        // The origin's cell. On the direct lookup's grids (unit cells whose boundaries lie half
+        // way between integers, all well inside the range where floats hold halves exactly) the
+        // difference to the floor is exact, so this is the cell CellWithin finds, in fewer steps.
+        float floorX = MathF.Floor(origin.X);
+        float floorY = MathF.Floor(origin.Y);
+        float fracX = origin.X - floorX;
+        float fracY = origin.Y - floorY;
+        // (A coordinate that is not finite has no fraction below 1, and one too far out for the
+        // lookup falls outside the grid: the tests below send both to the walk, whatever comes out here.)
+        int cx = float.ConvertToIntegerNative<int>(floorX) + (fracX >= 0.5f ? 1 : 0) - _originX;
+        int cy = float.ConvertToIntegerNative<int>(floorY) + (fracY >= 0.5f ? 1 : 0) - _originY;
+        int w = _width;
+        if (((uint)BitConverter.SingleToInt32Bits(maxT) < _soloReachBits) & ((uint)(cx - 1) < (uint)(w - 2)) & ((uint)(cy - 1) < (uint)(_height - 2))
+            & ((mask & _soloBlocked) == 0) & (fracX < 1f) & (fracY < 1f))
+        {
+            int cell = cy * w + cx;
+            if (_movingCount == 0 || Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), cell) == 0)
+            {
+                uint bx = (uint)BitConverter.SingleToInt32Bits(direction.X) << 1;
+                uint by = (uint)BitConverter.SingleToInt32Bits(direction.Y) << 1;
+                uint size = (bx | by) - (TinyBits + 1);
+                ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
+                ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
+                if ((bx != 0) & (by != 0))
+                {
+                    return SoloAnyCast(origin, direction, maxT, mask, cell);
+                }
+                else if ((bx != by) & (size < HugeBits - TinyBits - 1))
+                {
+                    // Along an axis: vertical or not, heading the positive way or not.
+                    int v = bx == 0 ? 1 : 0;
+                    int pos = direction.X + direction.Y > 0f ? 1 : 0;
+                    int onBoundary = ((fracY == 0.5f ? 1 : 0) & (1 - v)) | ((fracX == 0.5f ? 1 : 0) & v);
+                    int v0 = Unsafe.Add(ref solo, cell);
+                    int v1 = Unsafe.Add(ref solo, cell + (pos * 2 - 1) * (v == 0 ? 1 : w));
+                    if ((((v0 + 1) | (v1 + 1)) < SoloMany + 1) & (onBoundary == 0))
+                    {
+                        int sign = pos * 2 - 1;
+                        float o = Unsafe.Add(ref origin.X, v);
+                        float f = Unsafe.Add(ref origin.X, 1 - v);
+                        // Bounds by index: the near face, and the box's extent across the ray.
+                        int near = v + 2 - 2 * pos;
+                        int lo = 1 - v;
+                        ref var s0 = ref Unsafe.Add(ref boxes, v0);
+                        ref var s1 = ref Unsafe.Add(ref boxes, v1);
+                        bool hit0 = SoloAxisHit(ref s0, near, lo, o, f, sign, maxT, mask, out float t0);
+                        bool hit1 = SoloAxisHit(ref s1, near, lo, o, f, sign, maxT, mask, out float t1);
+                        // The origin's cell comes first along the ray: its box, when hit, is the nearer (both
+                        // cells may name one collider). Two colliders as near after rounding: the walk decides.
+                        if (!(hit0 & hit1 & (t0 == t1) & (v0 != v1)))
+                        {
+                            // Picked by integer moves, without a branch on hit or miss (a miss keeps no bits).
+                            int keep = -((hit0 | hit1) ? 1 : 0);
+                            int tBits = hit0 ? BitConverter.SingleToInt32Bits(t0) : BitConverter.SingleToInt32Bits(t1);
+                            int faceBits = hit0 ? BitConverter.SingleToInt32Bits(Unsafe.Add(ref s0.Box.MinX, near)) : BitConverter.SingleToInt32Bits(Unsafe.Add(ref s1.Box.MinX, near));
+                            var collider = hit0 ? s0.Collider : hit1 ? s1.Collider : null;
+                            float t = BitConverter.Int32BitsToSingle(tBits & keep);
+                            // The point lies on the face entered; the face's outward normal is the reverse direction.
+                            var at = origin + new Vector2(sign * (1 - v), sign * v) * t;
+                            Unsafe.Add(ref at.X, v) = BitConverter.Int32BitsToSingle(faceBits);
+                            return new RaycastHit2D(
+                                collider,
+                                new Vector2(Keep(at.X, keep), Keep(at.Y, keep)),
+                                new Vector2(Keep(-sign * (1 - v), keep), Keep(-sign * v, keep)),
+                                t);
+                        }
+                    }
+                }
+            }
+        }
+        return NearestWalk(origin, direction, maxT, mask);
+    }
+
+    /// <summary>
+    /// The direct lookup for a cast off the axes (see <see cref="Nearest"/>), whose origin's cell
+    /// is in from the grid's ring with nothing moving near it: the boxes of the 2x2 block of cells
+    /// at the origin's cell corner ahead, tested at once as the walk tests each box. The walk
+    /// decides when a cell there holds more than one baked collider, when two colliders are hit
+    /// at the same distance (it settles that by registration) and when one is hit right at the
+    /// origin (whether the ray goes into it takes the full test).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private RaycastHit2D SoloAnyCast(Vector2 origin, Vector2 direction, float maxT, int mask, int cell)
+    {
+        // Made a unit vector as the walk makes it.
+        float len = direction.Length();
+        var d = direction / len;
+        float invX = 1f / d.X;
+        float invY = 1f / d.Y;
+        int nextX = direction.X > 0f ? 1 : 0;
+        int nextY = direction.Y > 0f ? 1 : 0;
+        int w = _width;
+        int corner = cell + (nextY - 1) * w + nextX - 1;
+        ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
+        int v0 = Unsafe.Add(ref solo, corner);
+        int v1 = Unsafe.Add(ref solo, corner + 1);
+        int v2 = Unsafe.Add(ref solo, corner + w);
+        int v3 = Unsafe.Add(ref solo, corner + w + 1);
+        if ((((v0 + 1) | (v1 + 1) | (v2 + 1) | (v3 + 1)) < SoloMany + 1) & (len > 0f) & float.IsFinite(len) & float.IsFinite(invX) & float.IsFinite(invY))
+        {
+            ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
+            ref var s0 = ref Unsafe.Add(ref boxes, v0);
+            ref var s1 = ref Unsafe.Add(ref boxes, v1);
+            ref var s2 = ref Unsafe.Add(ref boxes, v2);
+            ref var s3 = ref Unsafe.Add(ref boxes, v3);
+            // The four boxes side by side, one bound per vector. Per axis the nearer of a box's two
+            // bounds is entered first; the face entered last is the one hit, a tie going to
+            // left/right. Nothing here is NaN, and a signed zero decides nothing (a hit at 0 goes
+            // to the walk), so the plain minimum and maximum instructions do.
+            var ox = Vector128.Create(origin.X);
+            var oy = Vector128.Create(origin.Y);
+            var xa = (Vector128.Create(s0.Box.MinX, s1.Box.MinX, s2.Box.MinX, s3.Box.MinX) - ox) * Vector128.Create(invX);
+            var xb = (Vector128.Create(s0.Box.MaxX, s1.Box.MaxX, s2.Box.MaxX, s3.Box.MaxX) - ox) * Vector128.Create(invX);
+            var ya = (Vector128.Create(s0.Box.MinY, s1.Box.MinY, s2.Box.MinY, s3.Box.MinY) - oy) * Vector128.Create(invY);
+            var yb = (Vector128.Create(s0.Box.MaxY, s1.Box.MaxY, s2.Box.MaxY, s3.Box.MaxY) - oy) * Vector128.Create(invY);
+            var layers = Vector128.Create(s0.LayerBit, s1.LayerBit, s2.LayerBit, s3.LayerBit) & Vector128.Create(mask);
+            var xIn = Vector128.MinNative(xa, xb);
+            var yIn = Vector128.MinNative(ya, yb);
+            var yFaces = Vector128.GreaterThan(yIn, xIn);
+            var tIn = Vector128.ConditionalSelect(yFaces, yIn, xIn);
+            var tExit = Vector128.MinNative(Vector128.MaxNative(xa, xb), Vector128.MaxNative(ya, yb));
+            var hits = ~Vector128.Equals(layers, Vector128<int>.Zero).AsSingle()
+                & Vector128.LessThanOrEqual(tIn, tExit) & Vector128.LessThanOrEqual(tIn, Vector128.Create(maxT)) & Vector128.GreaterThanOrEqual(tIn, Vector128<float>.Zero);
+            var near = Vector128.ConditionalSelect(hits, tIn, Vector128.Create(float.PositiveInfinity));
+            var m = Vector128.MinNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
+            m = Vector128.MinNative(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+            uint zero = (hits & Vector128.Equals(tIn, Vector128<float>.Zero)).ExtractMostSignificantBits();
+            uint nearest = (hits & Vector128.Equals(near, m)).ExtractMostSignificantBits();
+            // The first lane at the nearest distance, picked without a branch (none: box 0, no bits kept).
+            uint first = nearest & (0u - nearest);
+            int pick = (v0 & -(int)(first & 1)) | (v1 & -(int)((first >> 1) & 1)) | (v2 & -(int)((first >> 2) & 1)) | (v3 & -(int)(first >> 3));
+            if ((zero == 0) & ((nearest == first) || OneCollider(nearest, pick, v0, v1, v2, v3)))
+            {
+                float t = m.ToScalar();
+                int yFace = (yFaces.ExtractMostSignificantBits() & first) != 0 ? 1 : 0;
+                int keep = -(int)((uint)-pick >> 31);
+                ref var hitBox = ref Unsafe.Add(ref boxes, pick);
+                // Bounds by index: MinX 0, MinY 1, MaxX 2, MaxY 3; heading right the left side is entered.
+                float face = Unsafe.Add(ref hitBox.Box.MinX, yFace == 0 ? 2 - nextX * 2 : 3 - nextY * 2);
+                float px = origin.X + d.X * t;
+                float py = origin.Y + d.Y * t;
+                // The point lies on the face entered; the outward normal is against the direction on its axis.
+                return new RaycastHit2D(
+                    hitBox.Collider,
+                    new Vector2(Keep(Choose(yFace == 0, face, px), keep), Keep(Choose(yFace == 0, py, face), keep)),
+                    new Vector2(Keep((1 - 2 * nextX) * (1 - yFace), keep), Keep((1 - 2 * nextY) * yFace, keep)),
+                    Keep(t, keep));
+            }
+        }
+        return NearestWalk(origin, direction, maxT, mask);
+    }
+
+    /// <summary>
+    /// <see cref="AxisLanes.Hits"/> on a box of the direct lookup, whose boxes have area: the near
+    /// face is entered unless the ray runs outside the box across the axis; from an origin on the
+    /// near face only strictly between the box's sides.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SoloAxisHit(ref SoloBox box, int near, int lo, float o, float f, float sign, float limit, int mask, out float t)
+    {
+        ref float b = ref box.Box.MinX;
+        float low = Unsafe.Add(ref b, lo);
+        float high = Unsafe.Add(ref b, lo + 2);
+        t = (Unsafe.Add(ref b, near) - o) * sign;
+        return ((box.LayerBit & mask) != 0) & (f >= low) & (f <= high) & (t >= 0f) & (t <= limit) & ((t != 0f) | ((f > low) & (f < high)));
+    }
+
+    /// <summary>One of two values, picked by an integer move rather than a branch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Choose(bool first, float a, float b) =>
+        BitConverter.Int32BitsToSingle(first ? BitConverter.SingleToInt32Bits(a) : BitConverter.SingleToInt32Bits(b));
+
+    /// <summary>The value with all its bits kept (<paramref name="keep"/> -1) or none (0): a miss's fields are all zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Keep(float value, int keep) => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(value) & keep);
+
+    /// <summary>
+    /// The nearest hit of a cast the direct lookup does not take. Along an axis from inside the
+    /// grid's area, a short path of its own: the occupied cells ahead come from the ray's line of
+    /// occupied bits, read in its direction, and their baked entries are tested as the axis walk
+    /// tests them, so the result is the one <see cref="RaycastAxis"/> finds. Casts that are not
+    /// one of those (from outside, running exactly along a cell boundary, with colliders waiting
+    /// to be filed or moving in the way) take the general walk; off the axes, see <see cref="NearestAny"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal RaycastHit2D Nearest(Vector2 origin, Vector2 direction, float maxT, int mask)
+    private RaycastHit2D NearestWalk(Vector2 origin, Vector2 direction, float maxT, int mask)
     {
         // On the bits: exactly one component zero (either sign), the other of a size whose
         // reciprocal is finite, a limit not below 0 (nor NaN), nothing waiting to be filed.
@@ -1307,6 +1636,12 @@ internal sealed class ColliderGrid
         var collider = bestEntry >= 0 ? Unsafe.Add(ref entries, bestEntry).Collider : _slots[bestSlot].Collider!;
         return new RaycastHit2D(collider, point, normal, limit);
     }
+
+
+
+    /// <summary>Whether the lanes hit at the nearest distance all hold one collider (a box spanning cells of the block).</summary>
+    private static bool OneCollider(uint lanes, int v, int v0, int v1, int v2, int v3) =>
+        ((lanes & 1) == 0 || v0 == v) && ((lanes & 2) == 0 || v1 == v) && ((lanes & 4) == 0 || v2 == v) && ((lanes & 8) == 0 || v3 == v);
 
     /// <summary>
     /// The nearest hit among the colliders on the linear list (ties to the earliest registered), as
@@ -1948,6 +2283,14 @@ internal sealed class ColliderGrid
     {
         public int Start;
         public int Head;
+    }
+
+    /// <summary>A baked collider as the direct lookup tests it; a layer bit of 0 is never hit.</summary>
+    private struct SoloBox
+    {
+        public Extent Box;
+        public Collider2D? Collider;
+        public int LayerBit;
     }
 
     /// <summary>32 cells of a row: those with a baked run, those with moving colliders, and the baked runs before them.</summary>

@@ -43,9 +43,12 @@ public sealed class LateLevelTests
         Assert.True(late.Shown("LoadingPanel"));
 
         File.WriteAllText(file, Small);
-        late.ReadFile();
+        // The read thread finishes on its own time; waiting for it before the next frame, as the
+        // hosts do, builds the level on that frame (as the second frame of Load() does), whether the
+        // thread was done before the frame began or not. From there both runs match.
+        late.Engine.Web.WaitForAll(TimeSpan.FromSeconds(10));
+        late.Step();
         Assert.True(late.Loader.loadLevelDone);
-        // The level is built in the second frame of ReadFile, as in Load(); from there both runs match.
         late.Seconds(2f);
         Assert.Equal(onTime, (late.Player.Transform.Position, GameManager._heart));
     }
