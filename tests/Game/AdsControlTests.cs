@@ -208,7 +208,9 @@ public sealed class AdsControlTests : IDisposable
         card!.Close();
         runner.Step();
         Assert.Equal(1, closed);
-        Assert.True(card.GameObject.IsDestroyed);
+        Assert.Null(house.ShowingCard);
+        Assert.DoesNotContain(card.GameObject, engine.Objects);
+        Assert.False(card.GameObject.ActiveInHierarchy);
 
         ((IVideoAds)house).Initialize("g");
         var results = new List<ShowResult>();

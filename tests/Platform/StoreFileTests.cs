@@ -94,6 +94,34 @@ public sealed class StoreFileTests : IDisposable
         Assert.Equal([.. body, .. sum], FileIntStore.Serialize(store.Values));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void KeysComingInAnyOrderBeforeAndAfterAReopenAreSavedInSortedOrder(int seed)
+    {
+        // More keys than the store first makes room for, odd ones among them, each new key followed
+        // by a change to a known one, half of them written after the store was opened again.
+        var random = new Random(seed);
+        var keys = ((IEnumerable<object[]>)OddKeys()).Select(static row => (string)row[0]).Concat(Enumerable.Range(0, 300).Select(i => "Star" + i)).ToArray();
+        random.Shuffle(keys);
+        var store = Open();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (i == keys.Length / 2)
+            {
+                store = Open();
+            }
+            store.SetInt(keys[i], random.Next(-1000, 1000));
+            store.SetInt(keys[random.Next(i + 1)], i);
+            if (i % 37 == 0 || i == keys.Length - 1)
+            {
+                Assert.Equal(FileIntStore.Serialize(store.Values), File.ReadAllBytes(MainPath));
+            }
+        }
+        Assert.Equal(keys.Length, Open().Values.Count);
+        Assert.Empty(_log.Recent);
+    }
+
     [Fact]
     public void AFolderTakenAwayWhileTheGameRunsIsMadeAgainByTheNextSave()
     {

@@ -4,6 +4,7 @@ using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Hosting;
 using MarblePeakRun.Platform.Physics;
 using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Platform.UI;
 
 namespace MarblePeakRun.Tests.Platform;
 
@@ -132,6 +133,62 @@ public class TemplatePoolTests
         var recorder = piece.GetComponent<Recorder>()!;
         Assert.Equal(7, recorder.Counter);
         Assert.Equal(1.5f, recorder.Private);
+    }
+
+    [Fact]
+    public void ReusedInterfaceWidgetsComeBackWithTheLookAndBindingsTheyWereBuiltWith()
+    {
+        var (engine, runner) = Setup();
+        var target = engine.CreateObject("Target");
+        var template = Template.FromCode("Panel", o =>
+        {
+            var image = o.AddComponent<UIImage>();
+            image.Size = new Vector2(300f, 120f);
+            image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+            var text = o.AddComponent<UIText>();
+            text.Text = "built";
+            text.FontSize = 20;
+            text.Alignment = TextAlignment.Left;
+            var button = o.AddComponent<UIButton>();
+            button.Target = target;
+            button.OnClick = "Some.Click";
+            button.Shortcut = MarblePeakRun.Platform.Input.Key.Enter;
+        });
+        string Look(SceneObject o)
+        {
+            var i = o.GetComponent<UIImage>()!;
+            var t = o.GetComponent<UIText>()!;
+            var b = o.GetComponent<UIButton>()!;
+            return $"{i.Size} {i.Color} {i.Sprite} {i.PreserveAspect} {i.BlocksPointer} | {t.Text} {t.FontSize} {t.Color} {t.Alignment} {t.Shadow} {t.Size} | " +
+                $"{b.Target?.Name} {b.OnClick} {b.OnPress} {b.OnRelease} {b.Interactable} {b.Shortcut} {b.PadShortcuts.Length} {b.IsPressed}";
+        }
+
+        var first = engine.Pool.SpawnHeld(template, Vector3.Zero, Quaternion.Identity);
+        string built = Look(first);
+        runner.Step();
+        var image = first.GetComponent<UIImage>()!;
+        image.Size = new Vector2(1f, 1f);
+        image.Color = Color.White;
+        image.PreserveAspect = true;
+        image.BlocksPointer = true;
+        var text = first.GetComponent<UIText>()!;
+        text.Text = "changed";
+        text.FontSize = 50;
+        text.Alignment = TextAlignment.Right;
+        text.Shadow = false;
+        var button = first.GetComponent<UIButton>()!;
+        button.Target = null;
+        button.OnClick = string.Empty;
+        button.OnPress = "Other.Press";
+        button.Interactable = false;
+        button.PadShortcuts = [MarblePeakRun.Platform.Input.Key.PadSouth];
+        Assert.NotEqual(built, Look(first));
+        engine.Destroy(first);
+        runner.Step();
+
+        var again = engine.Pool.SpawnHeld(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(built, Look(again));
     }
 
     [Fact]

@@ -47,6 +47,9 @@ public sealed class AdsControl : Behaviour
     /// <summary>Content-relative path of the settings file with the ids and addresses.</summary>
     public string ConfigPath = "config/ads.json";
 
+    // The handler of every interstitial's close, made once.
+    private EventHandler? _interstitialClosed;
+
     private string _storeUrl = string.Empty;
     private string _developerUrl = string.Empty;
 
@@ -106,6 +109,19 @@ public sealed class AdsControl : Behaviour
         }
     }
 
+    /// <summary>Builds the ad break's cards ahead, at a level's set-up, so the break itself builds nothing.</summary>
+    public void PrepareAdBreak()
+    {
+        if (_mobileAds is HouseAds mobile)
+        {
+            mobile.PrepareCards();
+        }
+        else if (_videoAds is HouseAds video)
+        {
+            video.PrepareCards();
+        }
+    }
+
     public bool GetRewardAvailable() => _videoAds.IsReady();
 
     public void ShowRewardVideo() => _videoAds.Show(VideoZoneID, options?.resultCallback);
@@ -118,7 +134,7 @@ public sealed class AdsControl : Behaviour
     public void MakeNewInterstial()
     {
         interstitial = _mobileAds.CreateInterstitial(InterstitialID_Android);
-        interstitial.Closed += HandleInterstialAdClosed;
+        interstitial.Closed += _interstitialClosed ??= HandleInterstialAdClosed;
         interstitial.Load();
     }
 

@@ -34,6 +34,20 @@ public static class StoreKeys
 
     private const string StarPrefix = "Star";
 
+    // The keys of the shipped levels, made once: a level's clear stores its stars without making text.
+    private static readonly string[] StarKeys = MakeStarKeys(LevelLoader.LastLevel);
+
     /// <summary>Stars of the latest clear of a level: "Star" + level in decimal (level 12 gives Star12).</summary>
-    public static string Star(int level) => StarPrefix + level.ToString(CultureInfo.InvariantCulture);
+    public static string Star(int level) =>
+        (uint)level < (uint)StarKeys.Length ? StarKeys[level] : StarPrefix + level.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeStarKeys(int last)
+    {
+        var keys = new string[last + 1];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = StarPrefix + i.ToString(CultureInfo.InvariantCulture);
+        }
+        return keys;
+    }
 }

@@ -134,6 +134,8 @@ public sealed class UIManager : Behaviour
     protected override void Start()
     {
         _timer.Start(moreTime: Engine.Store.GetInt(StoreKeys.MoreTime) != 0);
+        // The cards of the ad breaks at the level's end (and its pause) are built now, not then.
+        AdsControl.Instance.PrepareAdBreak();
         ShowNumber(coinValueText, GameManager._gotCoin, ref _shownCoins);
         if (fireButton != null)
         {

@@ -1,13 +1,21 @@
 using System.Numerics;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.UI;
 
 namespace MarblePeakRun.Platform.Ads;
 
-/// <summary>The on-screen card of a house ad. Closing, skipping or finishing it reports once.</summary>
+/// <summary>
+/// The on-screen card of a house ad. Closing, skipping or finishing it reports once. Cards are
+/// copies of one template per kind, kept in the engine's pool: a card that closes goes back to the
+/// state it was built in, so every showing starts like the first.
+/// </summary>
 public sealed class HouseAdCard : Behaviour
 {
+    // The countdown texts of the usual lengths, made once.
+    private static readonly string[] CountdownTexts = MakeCountdownTexts(60);
+
     private Action<ShowResult>? _done;
     private UIText? _countdown;
     private UIButton? _skip;
@@ -26,13 +34,25 @@ public sealed class HouseAdCard : Behaviour
     /// <summary>A video can be skipped after this many seconds.</summary>
     public float SkipAfter { get; set; } = 2f;
 
-    internal static HouseAdCard Create(Engine engine, Kind kind, float seconds, Action<ShowResult> done)
+    /// <summary>The template of a card of that kind (one per kind and engine).</summary>
+    internal static Template MakeTemplate(Kind kind) => Template.FromCode("HouseAd", root => Build(root, kind));
+
+    /// <summary>Puts a card of the template on screen (a pooled one, or a new one) for that many seconds.</summary>
+    internal static HouseAdCard Show(Engine engine, Template template, float seconds, Action<ShowResult> done)
     {
-        var root = engine.CreateObject("HouseAd");
-        var card = root.AddComponent<HouseAdCard>();
-        card.CardKind = kind;
+        var root = engine.Pool.SpawnHeld(template, Vector3.Zero, Quaternion.Identity);
+        var card = root.GetComponent<HouseAdCard>()!;
         card.Remaining = seconds;
         card._done = done;
+        card.UpdateCountdown();
+        return card;
+    }
+
+    private static void Build(SceneObject root, Kind kind)
+    {
+        var engine = root.Engine;
+        var card = root.AddComponent<HouseAdCard>();
+        card.CardKind = kind;
 
         // The dimmed backdrop is a button without an action so clicks do not reach the game below.
         var backdrop = root.AddComponent<UIButton>();
@@ -63,7 +83,6 @@ public sealed class HouseAdCard : Behaviour
             AddButton(engine, root, "Close", "CLOSE", new Vector2(0, -140), "HouseAdCard.Close");
         }
         card.UpdateCountdown();
-        return card;
     }
 
     /// <summary>Closes an interstitial, or ends a video as finished once it has played out.</summary>
@@ -121,12 +140,25 @@ public sealed class HouseAdCard : Behaviour
     {
         if (_countdown != null)
         {
-            _countdown.Text = $"Reward in {MathF.Ceiling(Remaining)}";
+            int seconds = (int)MathF.Ceiling(Remaining);
+            _countdown.Text = (uint)seconds < (uint)CountdownTexts.Length ? CountdownTexts[seconds] : CountdownText(seconds);
         }
         if (_skip != null && !_skip.GameObject.ActiveSelf && Elapsed >= SkipAfter)
         {
             _skip.GameObject.SetActive(true);
         }
+    }
+
+    private static string CountdownText(int seconds) => "Reward in " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string[] MakeCountdownTexts(int most)
+    {
+        var texts = new string[most + 1];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = CountdownText(i);
+        }
+        return texts;
     }
 
     private void Finish(ShowResult result)

@@ -1,3 +1,4 @@
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Platform.Ads;
@@ -15,13 +16,22 @@ public sealed class HouseAds : IMobileAds, IVideoAds
     private const double Hour = 3600.0;
 
     private readonly Engine _engine;
+    private readonly Template _interstitialCard = HouseAdCard.MakeTemplate(HouseAdCard.Kind.Interstitial);
+    private readonly Template _videoCard = HouseAdCard.MakeTemplate(HouseAdCard.Kind.Video);
     private readonly Queue<double> _videoTimes = new();
     private bool _videoInitialised;
     private double _lastBreak = double.NegativeInfinity;
 
+    // What the card on screen reports to when it closes (a video's caller, or the interstitial shown),
+    // and the one handler every card calls (made once).
+    private Action<ShowResult>? _whenClosed;
+    private HouseInterstitial? _closing;
+    private readonly Action<ShowResult> _cardDone;
+
     public HouseAds(Engine engine)
     {
         _engine = engine;
+        _cardDone = CardDone;
     }
 
     /// <summary>Seconds an interstitial takes to "load" (real time).</summary>
@@ -43,6 +53,16 @@ public sealed class HouseAds : IMobileAds, IVideoAds
 
     public void Initialize(string applicationId)
     {
+    }
+
+    /// <summary>
+    /// Builds a card of each kind ahead (at a scene's set-up), so that an ad break in play builds
+    /// nothing. The cards wait in the engine's pool, which another scene empties.
+    /// </summary>
+    public void PrepareCards()
+    {
+        _engine.Pool.Reserve(_interstitialCard, 1);
+        _engine.Pool.Reserve(_videoCard, 1);
     }
 
     void IVideoAds.Initialize(string gameId) => _videoInitialised = true;
@@ -68,7 +88,7 @@ public sealed class HouseAds : IMobileAds, IVideoAds
             _lastBreak = Now;
         }
         _videoTimes.Enqueue(Now);
-        ShowCard(HouseAdCard.Kind.Video, VideoSeconds, result => resultCallback?.Invoke(result));
+        ShowCard(_videoCard, VideoSeconds, resultCallback);
     }
 
     private double Now => _engine.Time.UnscaledTimeAsDouble;
@@ -86,15 +106,24 @@ public sealed class HouseAds : IMobileAds, IVideoAds
         return _videoTimes.Count < VideosPerHour;
     }
 
-    private void ShowCard(HouseAdCard.Kind kind, float seconds, Action<ShowResult> done)
+    private void ShowCard(Template card, float seconds, Action<ShowResult>? whenClosed, HouseInterstitial? interstitial = null)
     {
         Cover(true);
-        ShowingCard = HouseAdCard.Create(_engine, kind, seconds, result =>
-        {
-            ShowingCard = null;
-            Cover(false);
-            done(result);
-        });
+        _whenClosed = whenClosed;
+        _closing = interstitial;
+        ShowingCard = HouseAdCard.Show(_engine, card, seconds, _cardDone);
+    }
+
+    private void CardDone(ShowResult result)
+    {
+        var whenClosed = _whenClosed;
+        var interstitial = _closing;
+        _whenClosed = null;
+        _closing = null;
+        ShowingCard = null;
+        Cover(false);
+        whenClosed?.Invoke(result);
+        interstitial?.CardClosed();
     }
 
     // What a real ad does to the app under it: no input, no game time, no sound.
@@ -137,8 +166,10 @@ public sealed class HouseAds : IMobileAds, IVideoAds
             }
             _shown = true;
             _owner._lastBreak = _owner.Now;
-            _owner.ShowCard(HouseAdCard.Kind.Interstitial, 0f, _ => Closed?.Invoke(this, EventArgs.Empty));
+            _owner.ShowCard(_owner._interstitialCard, 0f, null, this);
         }
+
+        public void CardClosed() => Closed?.Invoke(this, EventArgs.Empty);
 
         public void Destroy()
         {

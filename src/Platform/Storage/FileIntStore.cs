@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace MarblePeakRun.Platform.Storage;
 
@@ -41,12 +42,17 @@ public sealed class FileIntStore : IIntStore
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // Room for a few hundred keys before the table or the sorted list has to grow: a save that
+    // brings a new key allocates nothing either.
+    private const int KeyRoom = 256;
+
+    private readonly Dictionary<string, int> _values = new(KeyRoom, StringComparer.Ordinal);
     private readonly Log _log;
 
-    // The keys in file order with their values, and the buffers a save writes into: a save of known
-    // keys allocates nothing.
-    private KeyValuePair<string, int>[] _sorted = [];
+    // The keys in file order with their values (the first _sortedCount), and the buffers a save
+    // writes into: a save allocates nothing but the handle of its temporary file.
+    private KeyValuePair<string, int>[] _sorted = new KeyValuePair<string, int>[KeyRoom];
+    private int _sortedCount;
     private readonly Writer _writer = new();
 
     // True while memory holds values the disk does not (after a failed write), so an unchanged
@@ -132,11 +138,16 @@ public sealed class FileIntStore : IIntStore
             _log.Warning($"Ignored a {_valuesName} value stored without a key");
             return;
         }
-        if (!_unsaved && _values.TryGetValue(key, out int old) && old == value)
+        bool known = _values.TryGetValue(key, out int old);
+        if (!_unsaved && known && old == value)
         {
             return;
         }
         _values[key] = value;
+        if (!known)
+        {
+            InsertSorted(key);
+        }
         Save();
     }
 
@@ -439,8 +450,40 @@ public sealed class FileIntStore : IIntStore
     {
         foreach (var kv in values)
         {
-            _values[kv.Key] = kv.Value;
+            if (_values.TryAdd(kv.Key, kv.Value))
+            {
+                InsertSorted(kv.Key);
+            }
+            else
+            {
+                _values[kv.Key] = kv.Value;
+            }
         }
+    }
+
+    // Keys are kept in file order as they come (they are never taken away), so a save sorts nothing.
+    private void InsertSorted(string key)
+    {
+        int lo = 0, hi = _sortedCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (string.CompareOrdinal(_sorted[mid].Key, key) < 0)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        if (_sortedCount == _sorted.Length)
+        {
+            Array.Resize(ref _sorted, _sorted.Length * 2);
+        }
+        Array.Copy(_sorted, lo, _sorted, lo + 1, _sortedCount - lo);
+        _sorted[lo] = new KeyValuePair<string, int>(key, 0);
+        _sortedCount++;
     }
 
     private void RemoveLeftoverTemp()
@@ -526,20 +569,15 @@ public sealed class FileIntStore : IIntStore
     {
         try
         {
-            if (_sorted.Length != _values.Count)
-            {
-                // A key came: sort them again (keys are never taken away).
-                _sorted = _values.OrderBy(static kv => kv.Key, StringComparer.Ordinal).ToArray();
-            }
-            for (int i = 0; i < _sorted.Length; i++)
+            for (int i = 0; i < _sortedCount; i++)
             {
                 _sorted[i] = new KeyValuePair<string, int>(_sorted[i].Key, _values[_sorted[i].Key]);
             }
-            int length = _writer.Write(_sorted);
-            using (var fs = OpenTemp())
+            int length = _writer.Write(_sorted.AsSpan(0, _sortedCount));
+            using (var handle = OpenTemp())
             {
-                fs.Write(_writer.Bytes, 0, length);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, _writer.Bytes.AsSpan(0, length), 0);
+                RandomAccess.FlushToDisk(handle);
             }
             if (File.Exists(FilePath))
             {
@@ -574,18 +612,19 @@ public sealed class FileIntStore : IIntStore
         }
     }
 
-    // Unbuffered: the bytes go straight to the file, flushed to disk before the rename. A folder taken
-    // away while the game runs is made again (looking for it first on every save would cost more).
-    private FileStream OpenTemp()
+    // A bare handle (no stream or buffer around it): the bytes go straight to the file, flushed to disk
+    // before the rename. A folder taken away while the game runs is made again (looking for it first
+    // on every save would cost more).
+    private SafeFileHandle OpenTemp()
     {
         try
         {
-            return new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            return File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
         }
         catch (DirectoryNotFoundException)
         {
             Directory.CreateDirectory(Folder);
-            return new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            return File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
         }
     }
 

@@ -81,6 +81,17 @@ public sealed class UIButton : UIElement
         }
     }
 
+    private protected override object? CaptureOwn() => new Settings(Target, OnClick, OnPress, OnRelease, Interactable, Shortcut, PadShortcuts);
+
+    private protected override void RestoreOwn(object? own)
+    {
+        var s = (Settings)own!;
+        (Target, OnClick, OnPress, OnRelease, Interactable, Shortcut, PadShortcuts) = (s.Target, s.OnClick, s.OnPress, s.OnRelease, s.Interactable, s.Shortcut, s.PadShortcuts);
+        IsPressed = false;
+    }
+
+    private sealed record Settings(SceneObject? Target, string OnClick, string OnPress, string OnRelease, bool Interactable, Input.Key Shortcut, Input.Key[] PadShortcuts);
+
     protected override void OnDisable()
     {
         if (IsPressed)

@@ -44,6 +44,27 @@ public abstract class UIElement : Component
         return canvasPoint.X >= min.X && canvasPoint.X <= max.X && canvasPoint.Y >= min.Y && canvasPoint.Y <= max.Y;
     }
 
+    // A widget of a pooled copy goes back to the look and settings it was built with.
+    internal override bool CanBeReused => true;
+
+    internal override object? CaptureForReuse() => new Built(Size, BlocksPointer, CaptureOwn());
+
+    internal override void RestoreForReuse(object? state)
+    {
+        var built = (Built)state!;
+        Size = built.Size;
+        BlocksPointer = built.BlocksPointer;
+        RestoreOwn(built.Own);
+    }
+
+    /// <summary>The settings of the widget kind itself, taken right after building.</summary>
+    private protected abstract object? CaptureOwn();
+
+    /// <summary>Puts back what <see cref="CaptureOwn"/> took.</summary>
+    private protected abstract void RestoreOwn(object? own);
+
+    private sealed record Built(Vector2 Size, bool BlocksPointer, object? Own);
+
     internal override void Attach() => Engine.Rendering.Add(this);
 
     internal override void Detach() => Engine.Rendering.Remove(this);

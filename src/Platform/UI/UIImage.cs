@@ -12,4 +12,8 @@ public sealed class UIImage : UIElement
 
     /// <summary>Keeps the sprite's aspect inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
+
+    private protected override object? CaptureOwn() => (Sprite, Color, PreserveAspect);
+
+    private protected override void RestoreOwn(object? own) => (Sprite, Color, PreserveAspect) = ((Sprite?, Color, bool))own!;
 }

@@ -9,4 +9,8 @@ public sealed class UIRawImage : UIElement
     public Texture? Texture { get; set; }
 
     public Color Color { get; set; } = Color.White;
+
+    private protected override object? CaptureOwn() => (Texture, Color);
+
+    private protected override void RestoreOwn(object? own) => (Texture, Color) = ((Texture?, Color))own!;
 }

@@ -22,4 +22,9 @@ public sealed class UIText : UIElement
 
     /// <summary>Draws a dark copy one step down-right behind the text.</summary>
     public bool Shadow { get; set; } = true;
+
+    private protected override object? CaptureOwn() => (Text, FontSize, Color, Alignment, Shadow);
+
+    private protected override void RestoreOwn(object? own) =>
+        (Text, FontSize, Color, Alignment, Shadow) = ((string, int, Color, TextAlignment, bool))own!;
 }

@@ -2,8 +2,10 @@ using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Frontend;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Ads;
+using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Platform.UI;
 
 namespace MarblePeakRun.Tests.Game.Flow;
 
@@ -53,6 +55,69 @@ public sealed class AdCardTests
         Assert.Equal("Game", g.Engine.Scenes.ActiveSceneName);
         Assert.True(g.Shown(dialog), dialog + " was closed by the key that closed the card");
         Assert.Equal(0f, g.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ALaterAdBreakInTheLevelShowsTheSameCardAsFreshAsTheFirst()
+    {
+        using var g = new GameScene(houseAds: true).WithLevel(1, Small).Load();
+        var host = new HostKeys(g);
+        g.Seconds(0.6f);
+        House(g).InterstitialGapSeconds = 0;
+
+        // One ad break: how the card looks when it comes up, then the key that closes it.
+        (HouseAdCard Card, string Look, bool Closed, bool DialogUp) Break(Action ask, string dialog)
+        {
+            ask();
+            Assert.True(g.Until(() => House(g).ShowingCard != null, 1.5f), "no card came up");
+            var card = House(g).ShowingCard!;
+            host.Frame();
+            string look = Look(g, card);
+            g.Hold(Key.Enter);
+            host.Frame();
+            g.Hold(Key.Enter, false);
+            host.Frame();
+            host.Frame();
+            return (card, look, House(g).ShowingCard == null && !g.Engine.Input.Blocked && !g.Engine.Audio.Paused, g.Shown(dialog));
+        }
+
+        var first = Break(g.UI.Pause, "PausePanel");
+        g.UI.Resume();
+        // The next interstitial loads while the level plays on.
+        g.Seconds(0.6f);
+        var second = Break(() => g.UI.StartRoutine(g.UI.GameOver()), "GameOverPanel");
+
+        Assert.Contains("Close:CLOSE", first.Look);
+        Assert.Contains("top=True blocked=True stopped=True muted=True", first.Look);
+        Assert.Same(first.Card, second.Card);
+        Assert.Equal(first.Look, second.Look);
+        Assert.True(second.Closed && second.DialogUp);
+    }
+
+    // What is on screen of a card: its parts shown with their texts, whether it lies over everything, and what it holds back.
+    private static string Look(GameScene g, HouseAdCard card)
+    {
+        var parts = new List<string>();
+        void Walk(SceneObject o)
+        {
+            if (o.ActiveInHierarchy)
+            {
+                parts.Add(o.Name + ":" + (o.GetComponent<UIText>()?.Text ?? ""));
+            }
+            for (int i = 0; i < o.Transform.ChildCount; i++)
+            {
+                Walk(o.Transform.GetChild(i).GameObject);
+            }
+        }
+        Walk(card.GameObject);
+        var objects = g.Engine.Objects;
+        int at = -1;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            at = objects[i] == card.GameObject ? i : at;
+        }
+        bool onTop = at >= 0 && objects.Skip(at + 1).All(o => o.Transform.IsChildOf(card.GameObject.Transform));
+        return $"{card.CardKind} {string.Join(" ", parts)} top={onTop} blocked={g.Engine.Input.Blocked} stopped={g.Engine.Time.Interrupted} muted={g.Engine.Audio.Paused}";
     }
 
     [Fact]

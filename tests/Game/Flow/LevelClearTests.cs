@@ -21,6 +21,22 @@ public sealed class LevelClearTests
         return g;
     }
 
+    [Theory]
+    [InlineData(0, "Star0")]
+    [InlineData(12, "Star12")]
+    [InlineData(LevelLoader.LastLevel, "Star105")]
+    [InlineData(LevelLoader.LastLevel + 1, "Star106")]
+    [InlineData(-1, "Star-1")]
+    public void TheStarsOfALevelAreStoredUnderStarAndItsNumber(int level, string key)
+    {
+        Assert.Equal(key, StoreKeys.Star(level));
+        if (level is >= 0 and <= LevelLoader.LastLevel)
+        {
+            // A shipped level's key is made once, not at every clear.
+            Assert.Same(StoreKeys.Star(level), StoreKeys.Star(level));
+        }
+    }
+
     [Fact]
     public void TheGateClearsTheLevelOneSecondLaterAndStoresTheResult()
     {
