@@ -324,24 +324,30 @@ public sealed class Engine
             c.Attach();
             if (c is Behaviour b)
             {
-                var hooks = HookTable.For(b.GetType());
-                if (hooks.Update)
-                {
-                    _updaters.Add(b);
-                }
-                if (hooks.LateUpdate)
-                {
-                    _lateUpdaters.Add(b);
-                }
-                if (hooks.FixedUpdate)
-                {
-                    _fixedUpdaters.Add(b);
-                }
-                if (hooks.OnGui)
-                {
-                    _guiUsers.Add(b);
-                }
+                ListSteps(b);
             }
+        }
+    }
+
+    // Lists a behaviour last in each per-frame step list its type takes part in.
+    private void ListSteps(Behaviour b)
+    {
+        var hooks = HookTable.For(b.GetType());
+        if (hooks.Update)
+        {
+            _updaters.Add(b);
+        }
+        if (hooks.LateUpdate)
+        {
+            _lateUpdaters.Add(b);
+        }
+        if (hooks.FixedUpdate)
+        {
+            _fixedUpdaters.Add(b);
+        }
+        if (hooks.OnGui)
+        {
+            _guiUsers.Add(b);
         }
     }
 
@@ -514,24 +520,8 @@ public sealed class Engine
         c.Attach();
         if (c is Behaviour b)
         {
-            var hooks = HookTable.For(b.GetType());
             _pendingStartNext.Add(b);
-            if (hooks.Update)
-            {
-                _updaters.Add(b);
-            }
-            if (hooks.LateUpdate)
-            {
-                _lateUpdaters.Add(b);
-            }
-            if (hooks.FixedUpdate)
-            {
-                _fixedUpdaters.Add(b);
-            }
-            if (hooks.OnGui)
-            {
-                _guiUsers.Add(b);
-            }
+            ListSteps(b);
         }
         if (IsBatching)
         {
