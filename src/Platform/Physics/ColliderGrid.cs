@@ -113,15 +113,26 @@ internal sealed class ColliderGrid
     private AxisScan[] _scans = new AxisScan[4];
 
     // The direct lookup of short casts (see Nearest). Per cell: the baked collider it holds when it
-    // holds exactly one (its slot + 1, an index into _soloBoxes), 0 for none, SoloMany for more
-    // than one or for one without area; two bytes a cell, so that a large level's lookup stays in
-    // the cache (a world of more slots than that goes without it). _soloBoxes[slot + 1] is that
-    // collider's copy, index 0 a box that is never hit; a collider leaving the baked part clears
-    // its layer bit there, so the cells that still name it hold nothing until the next rebuild.
+    // holds exactly one (its slot + 1, an index into the copies below), 0 for none, SoloMany for
+    // more than one or for one without area; two bytes a cell, so that a large level's lookup stays
+    // in the cache (a world of more slots than that goes without it). The collider's copy is split
+    // by use: its bounds in 16 bytes (read for every cast), its layer bit and the collider itself
+    // apart; index 0 is a box that is never hit. A collider leaving the baked part clears its layer
+    // bit there, so the cells that still name it hold nothing until the next rebuild.
     // Per cell too: how many moving-list entries its 3x3 block of cells holds. And the layers of
     // the colliders on the linear list, all together.
     private ushort[] _solo = Array.Empty<ushort>();
-    private SoloBox[] _soloBoxes = new SoloBox[1];
+    private Extent[] _soloBounds = [NeverHit];
+    private int[] _soloLayers = new int[1];
+    private Collider2D?[] _soloColliders = new Collider2D?[1];
+
+    // The direct lookup's first test, all at once: the cell (1, 1) counted from the grid's origin,
+    // and the size of the grid inside its outer ring, the reach's bits and 1 (see Nearest).
+    private Vector128<int> _soloInner;
+    private Vector128<int> _soloSpan;
+
+    // The step from a cell to the next one ahead along each axis direction (right, up, left, down).
+    private Vector128<int> _soloSteps;
     private int[] _movingNear = Array.Empty<int>();
     private int _linearLayers;
 
@@ -450,7 +461,7 @@ internal sealed class ColliderGrid
     /// <summary>Sets the layer bit of a baked collider's live entries; 0 turns them into dead entries.</summary>
     private void RewriteBaked(int id, in Slot s, int layerBit)
     {
-        _soloBoxes[id + 1].LayerBit = layerBit;
+        _soloLayers[id + 1] = layerBit;
         for (int y = s.Y0; y <= s.Y1; y++)
         {
             for (int x = s.X0; x <= s.X1; x++)
@@ -613,31 +624,34 @@ internal sealed class ColliderGrid
         _soloReach = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0 ? SoloReach : -1f;
         // As bits, which order non-negative floats as their values (and put negative ones and NaN above).
         _soloReachBits = _soloReach > 0f ? (uint)BitConverter.SingleToInt32Bits(_soloReach) : 0u;
+        _soloInner = Vector128.Create(_originX + 1, _originY + 1, 0, 0);
+        _soloSpan = Vector128.Create(_width - 2, _height - 2, (int)_soloReachBits, 1);
+        _soloSteps = Vector128.Create(1, _width, -1, -_width);
     }
 
     /// <summary>The direct lookup's cells and boxes, from the baked runs just rebuilt.</summary>
     private void BuildSolo()
     {
-        if (_soloBoxes.Length < _slots.Length + 1)
+        if (_soloBounds.Length < _slots.Length + 1)
         {
-            _soloBoxes = new SoloBox[_slots.Length + 1];
+            _soloBounds = new Extent[_slots.Length + 1];
+            _soloLayers = new int[_slots.Length + 1];
+            _soloColliders = new Collider2D?[_slots.Length + 1];
         }
         else
         {
-            Array.Clear(_soloBoxes);
+            Array.Clear(_soloLayers);
+            Array.Clear(_soloColliders);
         }
-        _soloBoxes[0].Box = new Extent { MinX = float.PositiveInfinity, MinY = float.PositiveInfinity, MaxX = float.PositiveInfinity, MaxY = float.PositiveInfinity };
+        _soloBounds.AsSpan().Fill(NeverHit);
         for (int id = 0; id < _slotCount; id++)
         {
             ref var s = ref _slots[id];
             if (s.Place == Placement.Baked)
             {
-                _soloBoxes[id + 1] = new SoloBox
-                {
-                    Box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY },
-                    Collider = s.Collider,
-                    LayerBit = s.LayerBit,
-                };
+                _soloBounds[id + 1] = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
+                _soloLayers[id + 1] = s.LayerBit;
+                _soloColliders[id + 1] = s.Collider;
             }
         }
         int cellCount = _width * _height;
@@ -1186,77 +1200,108 @@ internal sealed class ColliderGrid
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     internal RaycastHit2D Nearest(Vector2 origin, Vector2 direction, float maxT, int mask)
     {
-        // The origin's cell. On the direct lookup's grids (unit cells whose boundaries lie half
-        // way between integers, all well inside the range where floats hold halves exactly) the
-        // difference to the floor is exact, so this is the cell CellWithin finds, in fewer steps.
-        float floorX = MathF.Floor(origin.X);
-        float floorY = MathF.Floor(origin.Y);
-        float fracX = origin.X - floorX;
-        float fracY = origin.Y - floorY;
-        // (A coordinate that is not finite has no fraction below 1, and one too far out for the
-        // lookup falls outside the grid: the tests below send both to the walk, whatever comes out here.)
-        int cx = float.ConvertToIntegerNative<int>(floorX) + (fracX >= 0.5f ? 1 : 0) - _originX;
-        int cy = float.ConvertToIntegerNative<int>(floorY) + (fracY >= 0.5f ? 1 : 0) - _originY;
-        int w = _width;
-        if (((uint)BitConverter.SingleToInt32Bits(maxT) < _soloReachBits) & ((uint)(cx - 1) < (uint)(w - 2)) & ((uint)(cy - 1) < (uint)(_height - 2))
-            & ((mask & _soloBlocked) == 0) & (fracX < 1f) & (fracY < 1f))
+        // On the bits: a direction component strictly between TinyBits and HugeBits in size, the other zero.
+        uint bx = (uint)BitConverter.SingleToInt32Bits(direction.X) << 1;
+        uint by = (uint)BitConverter.SingleToInt32Bits(direction.Y) << 1;
+        if ((bx != 0) & (by != 0))
         {
-            int cell = cy * w + cx;
-            if (_movingCount == 0 || Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), cell) == 0)
+            return SoloAnyCast(origin, direction, maxT, mask);
+        }
+        var o = origin.AsVector128();
+        int cell = SoloCell(o, maxT, mask, out var fraction);
+        if ((cell >= 0) & ((bx | by) - (TinyBits + 1) < HugeBits - TinyBits - 1))
+        {
+            // Along an axis: the boxes of the origin's cell and of the next one ahead, both at once,
+            // as the walk tests a box. The origin's cell comes first along the ray: its box, when hit,
+            // is the nearer (both cells may name one collider). The walk decides when a cell holds
+            // more than one baked collider, when the ray runs along a cell boundary and when two
+            // colliders are hit at the same distance. Nothing here branches on hit or miss or on
+            // which of the four ways the ray heads.
+            int v = bx == 0 ? 1 : 0;
+            int axis = v + 2 * (int)((uint)BitConverter.SingleToInt32Bits(direction.X + direction.Y) >> 31);
+            ref var lookup = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(AxisLookups), axis);
+            ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
+            int v0 = Unsafe.Add(ref solo, cell);
+            int v1 = Unsafe.Add(ref solo, cell + Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref _soloSteps), axis));
+            uint onBoundary = Vector128.Equals(fraction, Vector128.Create(0.5f)).ExtractMostSignificantBits() & lookup.Across;
+            if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | (int)onBoundary) == 0)
             {
-                uint bx = (uint)BitConverter.SingleToInt32Bits(direction.X) << 1;
-                uint by = (uint)BitConverter.SingleToInt32Bits(direction.Y) << 1;
-                uint size = (bx | by) - (TinyBits + 1);
-                ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
-                ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
-                if ((bx != 0) & (by != 0))
+                ref var bounds = ref MemoryMarshal.GetArrayDataReference(_soloBounds);
+                ref int layers = ref MemoryMarshal.GetArrayDataReference(_soloLayers);
+                var b = Vector256.Create(
+                    Vector128.LoadUnsafe(ref Unsafe.Add(ref bounds, v0).MinX),
+                    Vector128.LoadUnsafe(ref Unsafe.Add(ref bounds, v1).MinX));
+                var faces = Vector256.ShuffleNative(b, lookup.Bounds);
+                var t = (faces - Vector256.ShuffleNative(o.ToVector256Unsafe(), lookup.Origin)) * lookup.Sign;
+                // Per box: the face ahead within the limit, the ray between the sides (from an
+                // origin on the face, strictly between them), a layer in the mask. The face
+                // opposite decides nothing.
+                var sides = Vector256.Create(float.PositiveInfinity, 0f, float.PositiveInfinity, 0f, float.PositiveInfinity, 0f, float.PositiveInfinity, 0f);
+                var limits = Vector256.ConditionalSelect(Vector256.Create(-1, 0, 0, 0, -1, 0, 0, 0).AsSingle(), Vector256.Create(maxT), sides);
+                var layerBits = Vector256.Create(Vector128.Create(Unsafe.Add(ref layers, v0)), Vector128.Create(Unsafe.Add(ref layers, v1))) & Vector256.Create(mask);
+                var tests = Vector256.GreaterThanOrEqual(t, Vector256.Create(0f, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, 0f, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity))
+                    & Vector256.LessThanOrEqual(t, limits)
+                    & (Vector256.LessThan(t, sides) | Vector256.Shuffle(Vector256.GreaterThan(t, Vector256<float>.Zero), Vector256.Create(0, 0, 0, 0, 4, 4, 4, 4)));
+                tests = Vector256.AndNot(tests, Vector256.Equals(layerBits, Vector256<int>.Zero).AsSingle());
+                // Every lane of a box's half: whether it is hit.
+                tests &= Vector256.Shuffle(tests, Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6));
+                tests &= Vector256.Shuffle(tests, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5));
+                var hit0 = tests.GetLower();
+                var hit1 = tests.GetUpper();
+                var near = t.GetLower();
+                var next = t.GetUpper();
+                uint hits = tests.ExtractMostSignificantBits();
+                if (((hit0 & hit1 & Vector128.Equals(near, next)).ExtractMostSignificantBits() & (v0 != v1 ? 1u : 0u)) == 0)
                 {
-                    return SoloAnyCast(origin, direction, maxT, mask, cell);
-                }
-                else if ((bx != by) & (size < HugeBits - TinyBits - 1))
-                {
-                    // Along an axis: vertical or not, heading the positive way or not.
-                    int v = bx == 0 ? 1 : 0;
-                    int pos = direction.X + direction.Y > 0f ? 1 : 0;
-                    int onBoundary = ((fracY == 0.5f ? 1 : 0) & (1 - v)) | ((fracX == 0.5f ? 1 : 0) & v);
-                    int v0 = Unsafe.Add(ref solo, cell);
-                    int v1 = Unsafe.Add(ref solo, cell + (pos * 2 - 1) * (v == 0 ? 1 : w));
-                    if ((((v0 + 1) | (v1 + 1)) < SoloMany + 1) & (onBoundary == 0))
-                    {
-                        int sign = pos * 2 - 1;
-                        float o = Unsafe.Add(ref origin.X, v);
-                        float f = Unsafe.Add(ref origin.X, 1 - v);
-                        // Bounds by index: the near face, and the box's extent across the ray.
-                        int near = v + 2 - 2 * pos;
-                        int lo = 1 - v;
-                        ref var s0 = ref Unsafe.Add(ref boxes, v0);
-                        ref var s1 = ref Unsafe.Add(ref boxes, v1);
-                        bool hit0 = SoloAxisHit(ref s0, near, lo, o, f, sign, maxT, mask, out float t0);
-                        bool hit1 = SoloAxisHit(ref s1, near, lo, o, f, sign, maxT, mask, out float t1);
-                        // The origin's cell comes first along the ray: its box, when hit, is the nearer (both
-                        // cells may name one collider). Two colliders as near after rounding: the walk decides.
-                        if (!(hit0 & hit1 & (t0 == t1) & (v0 != v1)))
-                        {
-                            // Picked by integer moves, without a branch on hit or miss (a miss keeps no bits).
-                            int keep = -((hit0 | hit1) ? 1 : 0);
-                            int tBits = hit0 ? BitConverter.SingleToInt32Bits(t0) : BitConverter.SingleToInt32Bits(t1);
-                            int faceBits = hit0 ? BitConverter.SingleToInt32Bits(Unsafe.Add(ref s0.Box.MinX, near)) : BitConverter.SingleToInt32Bits(Unsafe.Add(ref s1.Box.MinX, near));
-                            var collider = hit0 ? s0.Collider : hit1 ? s1.Collider : null;
-                            float t = BitConverter.Int32BitsToSingle(tBits & keep);
-                            // The point lies on the face entered; the face's outward normal is the reverse direction.
-                            var at = origin + new Vector2(sign * (1 - v), sign * v) * t;
-                            Unsafe.Add(ref at.X, v) = BitConverter.Int32BitsToSingle(faceBits);
-                            return new RaycastHit2D(
-                                collider,
-                                new Vector2(Keep(at.X, keep), Keep(at.Y, keep)),
-                                new Vector2(Keep(-sign * (1 - v), keep), Keep(-sign * v, keep)),
-                                t);
-                        }
-                    }
+                    // Picked without a branch on hit or miss: the first box hit, its distance and
+                    // face; a miss keeps no bits of them.
+                    ref var colliders = ref MemoryMarshal.GetArrayDataReference(_soloColliders);
+                    var c0 = Unsafe.Add(ref colliders, v0);
+                    var c1 = Unsafe.Add(ref colliders, v1);
+                    var collider = (hits & 16) != 0 ? c1 : null;
+                    collider = (hits & 1) != 0 ? c0 : collider;
+                    var keep = hit0 | hit1;
+                    var face = Vector128.Shuffle(Vector128.ConditionalSelect(hit0, faces.GetLower(), faces.GetUpper()), Vector128<int>.Zero);
+                    var distance = Vector128.Shuffle(Vector128.ConditionalSelect(hit0, near, next) & keep, Vector128<int>.Zero);
+                    // The point lies on the face entered; the face's outward normal is the reverse direction.
+                    var at = Vector128.ConditionalSelect(lookup.Along, face, o + lookup.Direction * distance);
+                    var result = (at | lookup.Normal) & keep;
+                    return new RaycastHit2D(collider, result.AsVector2(), Vector128.Shuffle(result, Vector128.Create(2, 3, 2, 3)).AsVector2(), distance.ToScalar());
                 }
             }
         }
         return NearestWalk(origin, direction, maxT, mask);
+    }
+
+    /// <summary>
+    /// The origin's cell for the direct lookup, or -1 when the lookup cannot take the cast: an
+    /// origin outside the grid's inner part (in from its outer ring), a limit not below
+    /// <see cref="SoloReach"/> (nor negative, nor NaN), a mask holding layers of the linear list
+    /// (or anything while colliders wait to be filed), moving colliders near the origin. Tested
+    /// all at once. On the direct lookup's grids (unit cells whose boundaries lie half way
+    /// between integers, all well inside the range where floats hold halves exactly) the
+    /// difference to the floor is exact, so this is the cell CellWithin finds; a coordinate that
+    /// is not finite has no fraction below 1, and one too far out falls outside the grid.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int SoloCell(Vector128<float> o, float maxT, int mask, out Vector128<float> fraction)
+    {
+        var floor = Vector128.Floor(o);
+        fraction = o - floor;
+        // Lanes: the cell counted from (1, 1), then the limit's bits and the layers in the way,
+        // each to lie from 0 up to (not including) its lane of the span.
+        var lanes = (Vector128.ConvertToInt32Native(floor) - Vector128.GreaterThanOrEqual(fraction, Vector128.Create(0.5f)).AsInt32() - _soloInner)
+            .WithElement(2, BitConverter.SingleToInt32Bits(maxT)).WithElement(3, mask & _soloBlocked);
+        var inside = Vector128.GreaterThan(lanes, Vector128<int>.AllBitsSet) & Vector128.GreaterThan(_soloSpan, lanes)
+            & Vector128.LessThan(fraction, Vector128<float>.One).AsInt32();
+        int w = _width;
+        int cell = (lanes.GetElement(1) + 1) * w + lanes.ToScalar() + 1;
+        if (inside.ExtractMostSignificantBits() != 15
+            || (_movingCount != 0 && Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), cell) != 0))
+        {
+            return -1;
+        }
+        return cell;
     }
 
     /// <summary>
@@ -1268,8 +1313,13 @@ internal sealed class ColliderGrid
     /// origin (whether the ray goes into it takes the full test).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    private RaycastHit2D SoloAnyCast(Vector2 origin, Vector2 direction, float maxT, int mask, int cell)
+    private RaycastHit2D SoloAnyCast(Vector2 origin, Vector2 direction, float maxT, int mask)
     {
+        int cell = SoloCell(origin.AsVector128(), maxT, mask, out _);
+        if (cell < 0)
+        {
+            return NearestWalk(origin, direction, maxT, mask);
+        }
         // Made a unit vector as the walk makes it.
         float len = direction.Length();
         var d = direction / len;
@@ -1286,22 +1336,23 @@ internal sealed class ColliderGrid
         int v3 = Unsafe.Add(ref solo, corner + w + 1);
         if ((((v0 + 1) | (v1 + 1) | (v2 + 1) | (v3 + 1)) < SoloMany + 1) & (len > 0f) & float.IsFinite(len) & float.IsFinite(invX) & float.IsFinite(invY))
         {
-            ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
+            ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBounds);
             ref var s0 = ref Unsafe.Add(ref boxes, v0);
             ref var s1 = ref Unsafe.Add(ref boxes, v1);
             ref var s2 = ref Unsafe.Add(ref boxes, v2);
             ref var s3 = ref Unsafe.Add(ref boxes, v3);
+            ref int layerBits = ref MemoryMarshal.GetArrayDataReference(_soloLayers);
             // The four boxes side by side, one bound per vector. Per axis the nearer of a box's two
             // bounds is entered first; the face entered last is the one hit, a tie going to
             // left/right. Nothing here is NaN, and a signed zero decides nothing (a hit at 0 goes
             // to the walk), so the plain minimum and maximum instructions do.
             var ox = Vector128.Create(origin.X);
             var oy = Vector128.Create(origin.Y);
-            var xa = (Vector128.Create(s0.Box.MinX, s1.Box.MinX, s2.Box.MinX, s3.Box.MinX) - ox) * Vector128.Create(invX);
-            var xb = (Vector128.Create(s0.Box.MaxX, s1.Box.MaxX, s2.Box.MaxX, s3.Box.MaxX) - ox) * Vector128.Create(invX);
-            var ya = (Vector128.Create(s0.Box.MinY, s1.Box.MinY, s2.Box.MinY, s3.Box.MinY) - oy) * Vector128.Create(invY);
-            var yb = (Vector128.Create(s0.Box.MaxY, s1.Box.MaxY, s2.Box.MaxY, s3.Box.MaxY) - oy) * Vector128.Create(invY);
-            var layers = Vector128.Create(s0.LayerBit, s1.LayerBit, s2.LayerBit, s3.LayerBit) & Vector128.Create(mask);
+            var xa = (Vector128.Create(s0.MinX, s1.MinX, s2.MinX, s3.MinX) - ox) * Vector128.Create(invX);
+            var xb = (Vector128.Create(s0.MaxX, s1.MaxX, s2.MaxX, s3.MaxX) - ox) * Vector128.Create(invX);
+            var ya = (Vector128.Create(s0.MinY, s1.MinY, s2.MinY, s3.MinY) - oy) * Vector128.Create(invY);
+            var yb = (Vector128.Create(s0.MaxY, s1.MaxY, s2.MaxY, s3.MaxY) - oy) * Vector128.Create(invY);
+            var layers = Vector128.Create(Unsafe.Add(ref layerBits, v0), Unsafe.Add(ref layerBits, v1), Unsafe.Add(ref layerBits, v2), Unsafe.Add(ref layerBits, v3)) & Vector128.Create(mask);
             var xIn = Vector128.MinNative(xa, xb);
             var yIn = Vector128.MinNative(ya, yb);
             var yFaces = Vector128.GreaterThan(yIn, xIn);
@@ -1324,33 +1375,18 @@ internal sealed class ColliderGrid
                 int keep = -(int)((uint)-pick >> 31);
                 ref var hitBox = ref Unsafe.Add(ref boxes, pick);
                 // Bounds by index: MinX 0, MinY 1, MaxX 2, MaxY 3; heading right the left side is entered.
-                float face = Unsafe.Add(ref hitBox.Box.MinX, yFace == 0 ? 2 - nextX * 2 : 3 - nextY * 2);
+                float face = Unsafe.Add(ref hitBox.MinX, yFace == 0 ? 2 - nextX * 2 : 3 - nextY * 2);
                 float px = origin.X + d.X * t;
                 float py = origin.Y + d.Y * t;
                 // The point lies on the face entered; the outward normal is against the direction on its axis.
                 return new RaycastHit2D(
-                    hitBox.Collider,
+                    _soloColliders[pick],
                     new Vector2(Keep(Choose(yFace == 0, face, px), keep), Keep(Choose(yFace == 0, py, face), keep)),
                     new Vector2(Keep((1 - 2 * nextX) * (1 - yFace), keep), Keep((1 - 2 * nextY) * yFace, keep)),
                     Keep(t, keep));
             }
         }
         return NearestWalk(origin, direction, maxT, mask);
-    }
-
-    /// <summary>
-    /// <see cref="AxisLanes.Hits"/> on a box of the direct lookup, whose boxes have area: the near
-    /// face is entered unless the ray runs outside the box across the axis; from an origin on the
-    /// near face only strictly between the box's sides.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool SoloAxisHit(ref SoloBox box, int near, int lo, float o, float f, float sign, float limit, int mask, out float t)
-    {
-        ref float b = ref box.Box.MinX;
-        float low = Unsafe.Add(ref b, lo);
-        float high = Unsafe.Add(ref b, lo + 2);
-        t = (Unsafe.Add(ref b, near) - o) * sign;
-        return ((box.LayerBit & mask) != 0) & (f >= low) & (f <= high) & (t >= 0f) & (t <= limit) & ((t != 0f) | ((f > low) & (f < high)));
     }
 
     /// <summary>One of two values, picked by an integer move rather than a branch.</summary>
@@ -2285,13 +2321,63 @@ internal sealed class ColliderGrid
         public int Head;
     }
 
-    /// <summary>A baked collider as the direct lookup tests it; a layer bit of 0 is never hit.</summary>
-    private struct SoloBox
+    /// <summary>The direct lookup's box at index 0, and at the slots not baked: no ray reaches it.</summary>
+    private static readonly Extent NeverHit = new() { MinX = float.PositiveInfinity, MinY = float.PositiveInfinity, MaxX = float.PositiveInfinity, MaxY = float.PositiveInfinity };
+
+    /// <summary>
+    /// What the direct lookup needs of one axis direction, so that all four are handled by the same
+    /// instructions. A box's bounds (MinX, MinY, MaxX, MaxY) are reordered to the face the ray
+    /// enters, the low side across the ray, the face opposite and the high side across, and each
+    /// taken from the origin's coordinate on its axis and signed so that the first is the distance
+    /// to the face entered and the two across are not above 0 when the ray runs between the sides.
+    /// Two boxes at once: lanes 0 to 3 and 4 to 7.
+    /// </summary>
+    private struct AxisLookup
     {
-        public Extent Box;
-        public Collider2D? Collider;
-        public int LayerBit;
+        public Vector256<int> Bounds;
+        public Vector256<int> Origin;
+        public Vector256<float> Sign;
+
+        // The unit direction and the outward normal of the face entered: x, y, 0, 0 and 0, 0, x, y.
+        public Vector128<float> Direction;
+        public Vector128<float> Normal;
+
+        // All bits set in the lane of the coordinate along the ray.
+        public Vector128<float> Along;
+
+        // The bit of the coordinate across the ray (x 1, y 2).
+        public uint Across;
+
+        public static AxisLookup Of(int axis)
+        {
+            // Lanes: 0 right, 1 up, 2 left, 3 down.
+            int v = axis & 1;
+            int negative = axis >> 1;
+            var order = (v, negative) switch
+            {
+                (0, 0) => Vector128.Create(0, 1, 2, 3),
+                (1, 0) => Vector128.Create(1, 0, 3, 2),
+                (0, _) => Vector128.Create(2, 1, 0, 3),
+                _ => Vector128.Create(3, 0, 1, 2),
+            };
+            var origin = Vector128.Create(v, 1 - v, v, 1 - v);
+            var sign = Vector128.Create(negative == 0 ? 1f : -1f, 1f, negative == 0 ? -1f : 1f, -1f);
+            float one = negative == 0 ? 1f : -1f;
+            return new AxisLookup
+            {
+                Bounds = Vector256.Create(order, order + Vector128.Create(4)),
+                Origin = Vector256.Create(origin, origin),
+                Sign = Vector256.Create(sign, sign),
+                Direction = Vector128.Create(v == 0 ? one : 0f, v == 0 ? 0f : one, 0f, 0f),
+                Normal = Vector128.Create(0f, 0f, v == 0 ? -one : 0f, v == 0 ? 0f : -one),
+                Along = Vector128.Create(v == 0 ? -1 : 0, v == 0 ? 0 : -1, 0, 0).AsSingle(),
+                Across = v == 0 ? 2u : 1u,
+            };
+        }
     }
+
+    /// <summary>Per axis direction, numbered as the lanes above (right, up, left, down).</summary>
+    private static readonly AxisLookup[] AxisLookups = [AxisLookup.Of(0), AxisLookup.Of(1), AxisLookup.Of(2), AxisLookup.Of(3)];
 
     /// <summary>32 cells of a row: those with a baked run, those with moving colliders, and the baked runs before them.</summary>
     private struct RowWord
