@@ -264,6 +264,87 @@ public class PhysicsReferenceTests
         Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
     }
 
+    /// <summary>
+    /// Short casts at the edges of what the direct lookup takes, each held bit for bit against the
+    /// walk alone and, where the cast is a number, against the brute-force loop: limits of 0, -0,
+    /// just under and at the lookup's reach, negative, NaN and infinite; origins of -0, NaN and
+    /// infinity, on a face, on a cell boundary and in the grid's outer ring; directions of every
+    /// size, with signed zeros, NaN and infinity; masks with and without the boxes' layer.
+    /// </summary>
+    [Theory]
+    [InlineData(5.2f, 4f, 0f, -1f, 0.9f)]
+    [InlineData(5.2f, 3.5f, 0f, -1f, 0.5f)]
+    [InlineData(5.2f, 3.5f, -0f, -3f, 0.5f)]
+    [InlineData(5.5f, 4f, 0f, -1f, 0.9f)]
+    [InlineData(5.2f, 4.5f, 0f, -1f, 0.9f)]
+    [InlineData(1.2f, 4.1f, 0f, -1f, 0.999f)]
+    [InlineData(1.2f, 4.1f, 0f, -1f, 0.99899995f)]
+    [InlineData(1.2f, 4.1f, 0f, -1f, 0f)]
+    [InlineData(1.3f, 4.1f, 0f, -1f, -0f)]
+    [InlineData(1.2f, 4.1f, 0f, -1f, -1f)]
+    [InlineData(1.2f, 4.1f, 0f, -1f, float.NaN)]
+    [InlineData(1.2f, 4.1f, 0f, -1f, float.PositiveInfinity)]
+    [InlineData(-0f, 0.75f, 1f, 0f, 0.9f)]
+    [InlineData(-0f, 0.75f, -1f, -0f, 0.9f)]
+    [InlineData(0.25f, -0f, 0f, 1f, 0.9f)]
+    [InlineData(0.25f, -0f, -0f, -1f, 0.9f)]
+    [InlineData(float.NaN, 4.1f, 0f, -1f, 0.5f)]
+    [InlineData(1.2f, float.PositiveInfinity, 0f, -1f, 0.5f)]
+    [InlineData(1.2f, 4.1f, float.NaN, 0f, 0.5f)]
+    [InlineData(1.2f, 4.1f, 0f, float.NegativeInfinity, 0.5f)]
+    [InlineData(1.2f, 4.1f, 0f, 0f, 0.5f)]
+    [InlineData(1.3f, 4.1f, -0f, -0f, 0.5f)]
+    [InlineData(1.2f, 4.1f, 0f, -1e-19f, 0.5f)]
+    [InlineData(1.2f, 4.1f, 0f, -1e-17f, 0.5f)]
+    [InlineData(1.2f, 4.1f, 0f, -1e17f, 0.5f)]
+    [InlineData(1.2f, 4.1f, 0f, -1e19f, 0.5f)]
+    [InlineData(2.4f, 3.2f, 1f, 0f, 0.9f)]
+    [InlineData(9.9f, 3.2f, -1f, 0f, 0.9f)]
+    [InlineData(6.2f, 2.2f, 0f, 1f, 0.9f)]
+    [InlineData(6.2f, 2.2f, 0.6f, 0.8f, 0.9f)]
+    [InlineData(-4f, 0.75f, 1f, 0f, 0.9f)]
+    [InlineData(40f, 3.2f, -1f, 0f, 0.9f)]
+    public void ShortCastsAtTheEdgesOfTheDirectLookupFindWhatTheWalkFinds(float x, float y, float dx, float dy, float length)
+    {
+        var engine = NewEngine();
+        var colliders = new List<BoxCollider2D>();
+        for (int i = 2; i < 10; i++)
+        {
+            colliders.Add(Box(engine, "tile", i, 3f));
+        }
+        colliders.Add(Box(engine, "ledge", 6f, 2.75f - 0.125f, 1f, 0.75f));
+        for (int i = -1; i < 2; i++)
+        {
+            colliders.Add(Box(engine, "floor", i, -0.5f));
+            colliders.Add(Box(engine, "wall", i == 0 ? 1f : i + 2f, 0.75f, 1f, 0.5f));
+        }
+        colliders.Add(Box(engine, "shelf", 1f, 3.5f, 1f, 0.25f));
+        // Still long enough to be baked, where the lookup reads them.
+        for (int frame = 0; frame < 3 * ColliderGrid.QuietSteps; frame++)
+        {
+            engine.Frame(1f / 60f);
+        }
+        var grid = engine.Physics.Grid;
+        engine.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 0.5f, LayerMask.Everything);
+        Assert.Equal(colliders.Count, grid.BakedCount);
+        var live = Snapshot(colliders);
+        var origin = new Vector2(x, y);
+        var direction = new Vector2(dx, dy);
+        foreach (var mask in Masks)
+        {
+            var got = engine.Physics.Raycast(origin, direction, length, mask);
+            grid.DirectLookup = false;
+            var walked = engine.Physics.Raycast(origin, direction, length, mask);
+            grid.DirectLookup = true;
+            Assert.True(Identical(got, walked), $"mask {mask.Value}: got {Describe(got)}, walk {Describe(walked)}");
+            if (float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(dx) && float.IsFinite(dy) && length >= 0f && float.IsFinite(length) && direction.Length() is > 1e-3f and < 1e3f)
+            {
+                var want = Brute(live, origin, direction, length, mask);
+                Assert.True(Same(got, want), $"mask {mask.Value}: got {Describe(got)}, want {Describe(want)}");
+            }
+        }
+    }
+
     /// <summary>Short rays over the level: from anywhere, from cell boundaries and corners, from on, in and next to boxes.</summary>
     private static (Vector2 Origin, Vector2 Direction, float Length) ShortRay(Random random, List<BoxCollider2D> colliders, int width, int height)
     {
