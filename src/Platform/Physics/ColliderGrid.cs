@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace MarblePeakRun.Platform.Physics;
 
@@ -1322,11 +1323,11 @@ internal sealed class ColliderGrid
         }
         // Made a unit vector as the walk makes it.
         float len = direction.Length();
-        var d = direction / len;
-        float invX = 1f / d.X;
-        float invY = 1f / d.Y;
-        int nextX = direction.X > 0f ? 1 : 0;
-        int nextY = direction.Y > 0f ? 1 : 0;
+        var d = (direction / len).AsVector128();
+        var inv = Vector128<float>.One / d;
+        // Heading right (up): the cell corner ahead is on the right (top) of the origin's cell.
+        int nextX = (int)((uint)BitConverter.SingleToInt32Bits(direction.X) >> 31) ^ 1;
+        int nextY = (int)((uint)BitConverter.SingleToInt32Bits(direction.Y) >> 31) ^ 1;
         int w = _width;
         int corner = cell + (nextY - 1) * w + nextX - 1;
         ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
@@ -1334,59 +1335,102 @@ internal sealed class ColliderGrid
         int v1 = Unsafe.Add(ref solo, corner + 1);
         int v2 = Unsafe.Add(ref solo, corner + w);
         int v3 = Unsafe.Add(ref solo, corner + w + 1);
-        if ((((v0 + 1) | (v1 + 1) | (v2 + 1) | (v3 + 1)) < SoloMany + 1) & (len > 0f) & float.IsFinite(len) & float.IsFinite(invX) & float.IsFinite(invY))
+        // A length and reciprocals that are numbers: the two lanes of the direction.
+        uint finite = Vector128.LessThan(Vector128.Abs(inv.WithElement(2, len)), Vector128.Create(float.PositiveInfinity)).ExtractMostSignificantBits() & 7;
+        if (((((v0 + 1) | (v1 + 1) | (v2 + 1) | (v3 + 1)) & (SoloMany + 1)) == 0) & (finite == 7) & (len > 0f))
         {
             ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBounds);
-            ref var s0 = ref Unsafe.Add(ref boxes, v0);
-            ref var s1 = ref Unsafe.Add(ref boxes, v1);
-            ref var s2 = ref Unsafe.Add(ref boxes, v2);
-            ref var s3 = ref Unsafe.Add(ref boxes, v3);
             ref int layerBits = ref MemoryMarshal.GetArrayDataReference(_soloLayers);
             // The four boxes side by side, one bound per vector. Per axis the nearer of a box's two
             // bounds is entered first; the face entered last is the one hit, a tie going to
             // left/right. Nothing here is NaN, and a signed zero decides nothing (a hit at 0 goes
             // to the walk), so the plain minimum and maximum instructions do.
+            Transpose(
+                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v0).MinX),
+                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v1).MinX),
+                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v2).MinX),
+                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v3).MinX),
+                out var minX,
+                out var minY,
+                out var maxX,
+                out var maxY);
             var ox = Vector128.Create(origin.X);
             var oy = Vector128.Create(origin.Y);
-            var xa = (Vector128.Create(s0.MinX, s1.MinX, s2.MinX, s3.MinX) - ox) * Vector128.Create(invX);
-            var xb = (Vector128.Create(s0.MaxX, s1.MaxX, s2.MaxX, s3.MaxX) - ox) * Vector128.Create(invX);
-            var ya = (Vector128.Create(s0.MinY, s1.MinY, s2.MinY, s3.MinY) - oy) * Vector128.Create(invY);
-            var yb = (Vector128.Create(s0.MaxY, s1.MaxY, s2.MaxY, s3.MaxY) - oy) * Vector128.Create(invY);
+            var invX = Vector128.Create(inv.ToScalar());
+            var invY = Vector128.Create(inv.GetElement(1));
+            var xa = (minX - ox) * invX;
+            var xb = (maxX - ox) * invX;
+            var ya = (minY - oy) * invY;
+            var yb = (maxY - oy) * invY;
             var layers = Vector128.Create(Unsafe.Add(ref layerBits, v0), Unsafe.Add(ref layerBits, v1), Unsafe.Add(ref layerBits, v2), Unsafe.Add(ref layerBits, v3)) & Vector128.Create(mask);
             var xIn = Vector128.MinNative(xa, xb);
             var yIn = Vector128.MinNative(ya, yb);
             var yFaces = Vector128.GreaterThan(yIn, xIn);
             var tIn = Vector128.ConditionalSelect(yFaces, yIn, xIn);
             var tExit = Vector128.MinNative(Vector128.MaxNative(xa, xb), Vector128.MaxNative(ya, yb));
-            var hits = ~Vector128.Equals(layers, Vector128<int>.Zero).AsSingle()
-                & Vector128.LessThanOrEqual(tIn, tExit) & Vector128.LessThanOrEqual(tIn, Vector128.Create(maxT)) & Vector128.GreaterThanOrEqual(tIn, Vector128<float>.Zero);
+            var hits = Vector128.AndNot(Vector128.LessThanOrEqual(tIn, tExit), Vector128.Equals(layers, Vector128<int>.Zero).AsSingle())
+                & Vector128.LessThanOrEqual(tIn, Vector128.Create(maxT)) & Vector128.GreaterThanOrEqual(tIn, Vector128<float>.Zero);
             var near = Vector128.ConditionalSelect(hits, tIn, Vector128.Create(float.PositiveInfinity));
             var m = Vector128.MinNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
             m = Vector128.MinNative(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
             uint zero = (hits & Vector128.Equals(tIn, Vector128<float>.Zero)).ExtractMostSignificantBits();
             uint nearest = (hits & Vector128.Equals(near, m)).ExtractMostSignificantBits();
             // The first lane at the nearest distance, picked without a branch (none: box 0, no bits kept).
+            // Two colliders as near (cells naming one collider are one) go to the walk.
             uint first = nearest & (0u - nearest);
-            int pick = (v0 & -(int)(first & 1)) | (v1 & -(int)((first >> 1) & 1)) | (v2 & -(int)((first >> 2) & 1)) | (v3 & -(int)(first >> 3));
-            if ((zero == 0) & ((nearest == first) || OneCollider(nearest, pick, v0, v1, v2, v3)))
+            var lane = Vector128.Create(BitOperations.TrailingZeroCount(first | 16u));
+            var named = Vector128.Create(v0, v1, v2, v3);
+            int found = -(int)((0u - first) >> 31);
+            int pick = Vector128.ShuffleNative(named, lane).ToScalar() & found;
+            uint others = nearest & ~Vector128.Equals(named, Vector128.Create(pick)).ExtractMostSignificantBits();
+            if ((zero | others) == 0)
             {
-                float t = m.ToScalar();
-                int yFace = (yFaces.ExtractMostSignificantBits() & first) != 0 ? 1 : 0;
-                int keep = -(int)((uint)-pick >> 31);
-                ref var hitBox = ref Unsafe.Add(ref boxes, pick);
-                // Bounds by index: MinX 0, MinY 1, MaxX 2, MaxY 3; heading right the left side is entered.
-                float face = Unsafe.Add(ref hitBox.MinX, yFace == 0 ? 2 - nextX * 2 : 3 - nextY * 2);
-                float px = origin.X + d.X * t;
-                float py = origin.Y + d.Y * t;
+                // The face entered, per box: heading right the left side, heading up the bottom.
+                var faces = Vector128.ConditionalSelect(
+                    yFaces,
+                    Vector128.ConditionalSelect(Vector128.Create(-nextY).AsSingle(), minY, maxY),
+                    Vector128.ConditionalSelect(Vector128.Create(-nextX).AsSingle(), minX, maxX));
+                var face = Vector128.ShuffleNative(faces, lane);
+                var keep = Vector128.Create(found).AsSingle();
+                var t = m & keep;
                 // The point lies on the face entered; the outward normal is against the direction on its axis.
+                var onY = Vector128.ShuffleNative(yFaces, lane).AsInt32();
+                var faceLane = Vector128.Create(~onY.ToScalar(), onY.ToScalar(), 0, 0).AsSingle();
+                var at = Vector128.ConditionalSelect(faceLane, face, origin.AsVector128() + d * t);
+                var normal = (Vector128.Create(-0f) & ~d) | Vector128<float>.One;
                 return new RaycastHit2D(
                     _soloColliders[pick],
-                    new Vector2(Keep(Choose(yFace == 0, face, px), keep), Keep(Choose(yFace == 0, py, face), keep)),
-                    new Vector2(Keep((1 - 2 * nextX) * (1 - yFace), keep), Keep((1 - 2 * nextY) * yFace, keep)),
-                    Keep(t, keep));
+                    (at & keep).AsVector2(),
+                    (normal & faceLane & keep).AsVector2(),
+                    t.ToScalar());
             }
         }
         return NearestWalk(origin, direction, maxT, mask);
+    }
+
+    /// <summary>Four boxes' bounds (MinX, MinY, MaxX, MaxY each) as four vectors of one bound each.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Transpose(Vector128<float> b0, Vector128<float> b1, Vector128<float> b2, Vector128<float> b3,
+        out Vector128<float> minX, out Vector128<float> minY, out Vector128<float> maxX, out Vector128<float> maxY)
+    {
+        if (Sse.IsSupported)
+        {
+            var low01 = Sse.UnpackLow(b0, b1);
+            var low23 = Sse.UnpackLow(b2, b3);
+            var high01 = Sse.UnpackHigh(b0, b1);
+            var high23 = Sse.UnpackHigh(b2, b3);
+            minX = Sse.MoveLowToHigh(low01, low23);
+            minY = Sse.MoveHighToLow(low23, low01);
+            maxX = Sse.MoveLowToHigh(high01, high23);
+            maxY = Sse.MoveHighToLow(high23, high01);
+        }
+        else
+        {
+            minX = Vector128.Create(b0.GetElement(0), b1.GetElement(0), b2.GetElement(0), b3.GetElement(0));
+            minY = Vector128.Create(b0.GetElement(1), b1.GetElement(1), b2.GetElement(1), b3.GetElement(1));
+            maxX = Vector128.Create(b0.GetElement(2), b1.GetElement(2), b2.GetElement(2), b3.GetElement(2));
+            maxY = Vector128.Create(b0.GetElement(3), b1.GetElement(3), b2.GetElement(3), b3.GetElement(3));
+        }
     }
 
     /// <summary>One of two values, picked by an integer move rather than a branch.</summary>
@@ -1674,10 +1718,6 @@ internal sealed class ColliderGrid
     }
 
 
-
-    /// <summary>Whether the lanes hit at the nearest distance all hold one collider (a box spanning cells of the block).</summary>
-    private static bool OneCollider(uint lanes, int v, int v0, int v1, int v2, int v3) =>
-        ((lanes & 1) == 0 || v0 == v) && ((lanes & 2) == 0 || v1 == v) && ((lanes & 4) == 0 || v2 == v) && ((lanes & 8) == 0 || v3 == v);
 
     /// <summary>
     /// The nearest hit among the colliders on the linear list (ties to the earliest registered), as
