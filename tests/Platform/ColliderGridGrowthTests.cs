@@ -25,4 +25,43 @@ public class ColliderGridGrowthTests
         Assert.True(grid.Height > height, $"height {grid.Height}");
         Assert.Equal(0, grid.LinearCount);
     }
+
+    [Theory]
+    [InlineData(1200, 480, 28, false)]
+    [InlineData(700, 30, 500, false)]
+    [InlineData(400, 200, 20, true)]
+    public void ABurstOfCollidersIsLaidOutAsFilingThemOneByOneWould(int count, int width, int height, bool farAway)
+    {
+        var engine = PhysicsWorld.NewEngine();
+        var random = new Random(count);
+        var boxes = new List<BoxCollider2D>();
+        for (int i = 0; i < count; i++)
+        {
+            boxes.Add(PhysicsWorld.Box(engine, "Box", random.Next(width), random.Next(height), 1f + random.Next(3), 1f));
+            if (farAway && i == count / 2)
+            {
+                // Further out than the largest grid reaches: it ends on the linear list either way.
+                boxes.Add(PhysicsWorld.Box(engine, "Far", 5_000_000f, 5_000_000f));
+            }
+        }
+        var burst = new ColliderGrid();
+        var single = new ColliderGrid();
+        foreach (var box in boxes)
+        {
+            burst.Add(box);
+            single.Add(box);
+            single.Refresh();
+        }
+        burst.Refresh();
+
+        Assert.Equal((single.Origin, single.Width, single.Height, single.LinearCount), (burst.Origin, burst.Width, burst.Height, burst.LinearCount));
+        Assert.Equal(farAway ? 1 : 0, burst.LinearCount);
+        var found = new List<int>();
+        for (int slot = 0; slot < boxes.Count; slot++)
+        {
+            found.Clear();
+            burst.QueryPoint(boxes[slot].Bounds.Center, found);
+            Assert.Contains(slot, found);
+        }
+    }
 }

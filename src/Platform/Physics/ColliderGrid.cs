@@ -67,6 +67,7 @@ internal sealed class ColliderGrid
     private int _slotCount;
     private readonly Stack<int> _freeSlots = new();
     private int[] _dirty = new int[64];
+    private Extent[] _burstBounds = Array.Empty<Extent>();
     private int _dirtyCount;
     private int[] _linear = new int[8];
     private int _linearCount;
@@ -179,6 +180,9 @@ internal sealed class ColliderGrid
 
     internal int Width => _width;
 
+    /// <summary>The grid's lowest cell, column and row.</summary>
+    internal (int X, int Y) Origin => (_originX, _originY);
+
     internal int Height => _height;
 
     internal int LinearCount => _linearCount;
@@ -253,6 +257,7 @@ internal sealed class ColliderGrid
 
     private void RefreshDirty()
     {
+        int read = _bakedCount == 0 && _dirtyCount >= BurstBake ? LayOutForBurst() : 0;
         // Growing the grid may append linear entries to the list; the loop picks them up too.
         for (int i = 0; i < _dirtyCount; i++)
         {
@@ -263,11 +268,11 @@ internal sealed class ColliderGrid
                 continue;
             }
             s.Dirty = false;
-            var b = s.Collider.Bounds;
-            float minX = b.Center.X - b.Extents.X;
-            float maxX = b.Center.X + b.Extents.X;
-            float minY = b.Center.Y - b.Extents.Y;
-            float maxY = b.Center.Y + b.Extents.Y;
+            var box = i < read ? _burstBounds[i] : BoundsOf(s.Collider);
+            float minX = box.MinX;
+            float maxX = box.MaxX;
+            float minY = box.MinY;
+            float maxY = box.MaxY;
             int layerBit = 1 << s.Collider.GameObject.Layer;
             if (!(float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minY) && float.IsFinite(maxY)))
             {
@@ -301,6 +306,59 @@ internal sealed class ColliderGrid
         {
             Bake(fresh: true);
         }
+    }
+
+    private static Extent BoundsOf(Collider2D collider)
+    {
+        var b = collider.Bounds;
+        return new Extent { MinX = b.Center.X - b.Extents.X, MinY = b.Center.Y - b.Extents.Y, MaxX = b.Center.X + b.Extents.X, MaxY = b.Center.Y + b.Extents.Y };
+    }
+
+    /// <summary>
+    /// A burst of colliders into a grid with nothing baked (a level being built): reads their bounds
+    /// into <see cref="_burstBounds"/> and works out the layout that growing the grid collider by
+    /// collider would end with, then lays that out once, instead of re-filing everything at each of
+    /// the 5 to 15 steps of growth. The filing that follows then finds every collider inside.
+    /// Returns how many entries of the dirty list have their bounds read.
+    /// </summary>
+    private int LayOutForBurst()
+    {
+        if (_burstBounds.Length < _dirtyCount)
+        {
+            _burstBounds = new Extent[Math.Max(_dirtyCount, _burstBounds.Length * 2)];
+        }
+        var g = _geometry;
+        bool grows = false;
+        for (int i = 0; i < _dirtyCount; i++)
+        {
+            ref var s = ref _slots[_dirty[i]];
+            if (!s.Dirty || s.Collider == null)
+            {
+                continue;
+            }
+            var box = BoundsOf(s.Collider);
+            _burstBounds[i] = box;
+            if (!(float.IsFinite(box.MinX) && float.IsFinite(box.MaxX) && float.IsFinite(box.MinY) && float.IsFinite(box.MaxY)))
+            {
+                continue;
+            }
+            CellRange(box.MinX, box.MinY, box.MaxX, box.MaxY, out int x0, out int y0, out int x1, out int y1);
+            if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > OversizeCells || Fits(in g, x0, y0, x1, y1))
+            {
+                continue;
+            }
+            if (!Enlarged(ref g, x0, y0, x1, y1))
+            {
+                // Too large for the grid: the filing grows it step by step and puts this one on the linear list, as ever.
+                return i + 1;
+            }
+            grows = true;
+        }
+        if (grows)
+        {
+            Resize(g);
+        }
+        return _dirtyCount;
     }
 
     /// <summary>Once per physics step: bakes the colliders that have stopped moving, and clears out dead entries.</summary>
@@ -718,14 +776,28 @@ internal sealed class ColliderGrid
     /// Inside the grid and clear of its outermost ring: that ring stays empty, so a ray entering from
     /// outside may round its entry point into a neighbouring cell without missing anything.
     /// </summary>
-    private bool Fits(int x0, int y0, int x1, int y1) =>
-        _width > 0 && x0 > _originX && y0 > _originY && x1 < _originX + _width - 1 && y1 < _originY + _height - 1;
+    private bool Fits(int x0, int y0, int x1, int y1) => Fits(in _geometry, x0, y0, x1, y1);
+
+    private static bool Fits(in GridGeometry g, int x0, int y0, int x1, int y1) =>
+        g.Width > 0 && x0 > g.OriginX && y0 > g.OriginY && x1 < g.OriginX + g.Width - 1 && y1 < g.OriginY + g.Height - 1;
 
     /// <summary>Enlarges the grid to take the range (with room to spare), re-filing everything; false when too large.</summary>
     private bool Grow(int x0, int y0, int x1, int y1)
     {
+        var g = _geometry;
+        if (!Enlarged(ref g, x0, y0, x1, y1))
+        {
+            return false;
+        }
+        Resize(g);
+        return true;
+    }
+
+    /// <summary>The layout <see cref="Grow"/> gives for the range, worked out without laying it out; false when too large.</summary>
+    private static bool Enlarged(ref GridGeometry g, int x0, int y0, int x1, int y1)
+    {
         long nx0, ny0, nx1, ny1;
-        if (_width == 0)
+        if (g.Width == 0)
         {
             nx0 = x0 - GrowMargin;
             ny0 = y0 - GrowMargin;
@@ -735,9 +807,9 @@ internal sealed class ColliderGrid
         else
         {
             // Levels are built tile by tile: grow by half the current size so that costs stay linear.
-            long padX = Math.Max(GrowMargin, _width / 2);
-            long padY = Math.Max(GrowMargin, _height / 2);
-            long cx0 = _originX, cy0 = _originY, cx1 = (long)_originX + _width - 1, cy1 = (long)_originY + _height - 1;
+            long padX = Math.Max(GrowMargin, g.Width / 2);
+            long padY = Math.Max(GrowMargin, g.Height / 2);
+            long cx0 = g.OriginX, cy0 = g.OriginY, cx1 = (long)g.OriginX + g.Width - 1, cy1 = (long)g.OriginY + g.Height - 1;
             // Near the largest grid, less spare room: halved until it fits, but never one cell at a
             // time (that would re-file everything for every collider beyond the edge).
             while (true)
@@ -762,10 +834,14 @@ internal sealed class ColliderGrid
         {
             return false;
         }
-        _originX = (int)nx0;
-        _originY = (int)ny0;
-        _width = (int)w;
-        _height = (int)h;
+        g = new GridGeometry { OriginX = (int)nx0, OriginY = (int)ny0, Width = (int)w, Height = (int)h };
+        return true;
+    }
+
+    /// <summary>Lays the grid out anew, re-filing everything.</summary>
+    private void Resize(GridGeometry g)
+    {
+        _geometry = g;
         _cells = new Cell[_width * _height + 1];
         int rowWords = (_width + 31) >> 5;
         int columnWords = (_height + 31) >> 5;
@@ -806,7 +882,6 @@ internal sealed class ColliderGrid
                 MarkDirty(id);
             }
         }
-        return true;
     }
 
     private void Link(int id, int x0, int y0, int x1, int y1)
