@@ -26,27 +26,50 @@ public class ColliderGridGrowthTests
         Assert.Equal(0, grid.LinearCount);
     }
 
+    /// <summary>Where a box lies beyond the reach of the largest grid, in a burst.</summary>
+    public enum FarBox
+    {
+        None,
+        AmongTheBurst,
+        FiledBefore,
+    }
+
     [Theory]
-    [InlineData(1200, 480, 28, false)]
-    [InlineData(700, 30, 500, false)]
-    [InlineData(400, 200, 20, true)]
-    public void ABurstOfCollidersIsLaidOutAsFilingThemOneByOneWould(int count, int width, int height, bool farAway)
+    [InlineData(1200, 480, 28, FarBox.None)]
+    [InlineData(700, 30, 500, FarBox.None)]
+    [InlineData(400, 200, 20, FarBox.AmongTheBurst)]
+    [InlineData(400, 200, 20, FarBox.FiledBefore)]
+    public void ABurstOfCollidersIsLaidOutAsFilingThemOneByOneWould(int count, int width, int height, FarBox far)
     {
         var engine = PhysicsWorld.NewEngine();
         var random = new Random(count);
+        var burst = new ColliderGrid();
+        var single = new ColliderGrid();
         var boxes = new List<BoxCollider2D>();
+        if (far == FarBox.FiledBefore)
+        {
+            // On the linear list already (the grid, laid out around the first box, cannot reach it)
+            // when the burst grows the grid: it is filed again after the burst.
+            boxes.Add(PhysicsWorld.Box(engine, "First", 0f, 0f));
+            boxes.Add(PhysicsWorld.Box(engine, "Far", 5_000_000f, 5_000_000f));
+            foreach (var box in boxes)
+            {
+                burst.Add(box);
+                single.Add(box);
+                burst.Refresh();
+                single.Refresh();
+            }
+        }
+        int before = boxes.Count;
         for (int i = 0; i < count; i++)
         {
             boxes.Add(PhysicsWorld.Box(engine, "Box", random.Next(width), random.Next(height), 1f + random.Next(3), 1f));
-            if (farAway && i == count / 2)
+            if (far == FarBox.AmongTheBurst && i == count / 2)
             {
-                // Further out than the largest grid reaches: it ends on the linear list either way.
                 boxes.Add(PhysicsWorld.Box(engine, "Far", 5_000_000f, 5_000_000f));
             }
         }
-        var burst = new ColliderGrid();
-        var single = new ColliderGrid();
-        foreach (var box in boxes)
+        foreach (var box in boxes.Skip(before))
         {
             burst.Add(box);
             single.Add(box);
@@ -55,7 +78,7 @@ public class ColliderGridGrowthTests
         burst.Refresh();
 
         Assert.Equal((single.Origin, single.Width, single.Height, single.LinearCount), (burst.Origin, burst.Width, burst.Height, burst.LinearCount));
-        Assert.Equal(farAway ? 1 : 0, burst.LinearCount);
+        Assert.Equal(far == FarBox.None ? 0 : 1, burst.LinearCount);
         var found = new List<int>();
         for (int slot = 0; slot < boxes.Count; slot++)
         {

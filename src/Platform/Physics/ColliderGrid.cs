@@ -87,6 +87,9 @@ internal sealed class ColliderGrid
     private int _deadEntries;
     private int _freshSinceBake;
 
+    // While a burst is filed that is sure to be baked at its end: its first placements are baked at once.
+    private bool _bakingBurst;
+
     // Read by index in the axis walk (origin x, y, then width, height): keep them together, in this order.
     private GridGeometry _geometry;
 
@@ -300,6 +303,7 @@ internal sealed class ColliderGrid
             Place(id, ref s);
         }
         _dirtyCount = 0;
+        _bakingBurst = false;
         CountLinearLayers();
         _soloBlocked = _linearLayers;
         if (_freshSinceBake >= BurstBake)
@@ -327,9 +331,14 @@ internal sealed class ColliderGrid
         {
             _burstBounds = new Extent[Math.Max(_dirtyCount, _burstBounds.Length * 2)];
         }
+        int count = _dirtyCount;
         var g = _geometry;
         bool grows = false;
-        for (int i = 0; i < _dirtyCount; i++)
+        // Colliders placed for the first time (each slot counted once: a slot freed and taken again
+        // is listed twice); once they are enough for the burst's rebuild, they go straight to the baked part.
+        int stamp = NextStamp();
+        int firsts = 0;
+        for (int i = 0; i < count; i++)
         {
             ref var s = ref _slots[_dirty[i]];
             if (!s.Dirty || s.Collider == null)
@@ -343,7 +352,16 @@ internal sealed class ColliderGrid
                 continue;
             }
             CellRange(box.MinX, box.MinY, box.MaxX, box.MaxY, out int x0, out int y0, out int x1, out int y1);
-            if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > OversizeCells || Fits(in g, x0, y0, x1, y1))
+            if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > OversizeCells)
+            {
+                continue;
+            }
+            if (s.Fresh && s.Place == Placement.None && s.Stamp != stamp)
+            {
+                s.Stamp = stamp;
+                firsts++;
+            }
+            if (Fits(in g, x0, y0, x1, y1))
             {
                 continue;
             }
@@ -356,9 +374,20 @@ internal sealed class ColliderGrid
         }
         if (grows)
         {
+            // This may list linear entries again, after the ones read here.
             Resize(g);
         }
-        return _dirtyCount;
+        // Linear entries that fit now are filed after the burst, and growing for one of them must
+        // still be allowed: only when there is none do the first ones skip the moving part.
+        bool linearStay = true;
+        for (int i = 0; i < _linearCount && linearStay; i++)
+        {
+            ref var s = ref _slots[_linear[i]];
+            CellRange(s.MinX, s.MinY, s.MaxX, s.MaxY, out int x0, out int y0, out int x1, out int y1);
+            linearStay = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > OversizeCells;
+        }
+        _bakingBurst = linearStay && _freshSinceBake + firsts >= BurstBake;
+        return count;
     }
 
     /// <summary>Once per physics step: bakes the colliders that have stopped moving, and clears out dead entries.</summary>
@@ -418,11 +447,21 @@ internal sealed class ColliderGrid
             AddLinear(id, ref s);
             return;
         }
-        s.Place = Placement.Grid;
         s.X0 = x0;
         s.Y0 = y0;
         s.X1 = x1;
         s.Y1 = y1;
+        if (first && _bakingBurst)
+        {
+            // Straight to the baked part, where the rebuild at the end of this burst would put it.
+            s.Place = Placement.Baked;
+            s.Fresh = false;
+            s.ListIndex = -1;
+            _bakedCount++;
+            _freshSinceBake++;
+            return;
+        }
+        s.Place = Placement.Grid;
         Link(id, x0, y0, x1, y1);
         AddMoving(id, ref s);
         if (first)
