@@ -372,11 +372,6 @@ internal sealed class ColliderGrid
             }
             grows = true;
         }
-        if (grows)
-        {
-            // This may list linear entries again, after the ones read here.
-            Resize(g);
-        }
         // Linear entries that fit now are filed after the burst, and growing for one of them must
         // still be allowed: only when there is none do the first ones skip the moving part.
         bool linearStay = true;
@@ -387,6 +382,12 @@ internal sealed class ColliderGrid
             linearStay = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > OversizeCells;
         }
         _bakingBurst = linearStay && _freshSinceBake + firsts >= BurstBake;
+        if (grows)
+        {
+            // This may list linear entries again, after the ones read here. A grid holding nothing
+            // and sure to be rebuilt at the end of the burst needs no rebuild now.
+            Resize(g, blank: _bakingBurst && _movingCount == 0 && _bakedCount == 0);
+        }
         return count;
     }
 
@@ -595,15 +596,16 @@ internal sealed class ColliderGrid
         Rebuild();
     }
 
+    /// <summary>Every cell without a baked run or a moving list: as one fill, a cell being two ints.</summary>
+    private void ClearCells() =>
+        MemoryMarshal.Cast<Cell, long>(_cells.AsSpan()).Fill(BitConverter.IsLittleEndian ? unchecked((long)0xFFFF_FFFF_0000_0000) : 0x0000_0000_FFFF_FFFF);
+
     /// <summary>Files every grid collider again: the baked ones into fresh runs, the moving ones into fresh lists.</summary>
     private void Rebuild()
     {
         _deadEntries = 0;
         int cellCount = _width * _height;
-        for (int c = 0; c <= cellCount; c++)
-        {
-            _cells[c] = new Cell { Start = 0, Head = -1 };
-        }
+        ClearCells();
         _nodeCount = 0;
         _freeNode = -1;
         Array.Clear(_movingNear);
@@ -877,8 +879,11 @@ internal sealed class ColliderGrid
         return true;
     }
 
-    /// <summary>Lays the grid out anew, re-filing everything.</summary>
-    private void Resize(GridGeometry g)
+    /// <summary>
+    /// Lays the grid out anew, re-filing everything. With <paramref name="blank"/> (nothing filed yet
+    /// and a rebuild sure to follow before any query) the cells are only cleared for the filing.
+    /// </summary>
+    private void Resize(GridGeometry g, bool blank = false)
     {
         _geometry = g;
         _cells = new Cell[_width * _height + 1];
@@ -910,7 +915,16 @@ internal sealed class ColliderGrid
         {
             _scans[axis] = NewScan(axis);
         }
-        Rebuild();
+        if (blank)
+        {
+            ClearCells();
+            _nodeCount = 0;
+            _freeNode = -1;
+        }
+        else
+        {
+            Rebuild();
+        }
         // Linear entries that now fit move into the grid at their next refresh.
         for (int i = 0; i < _linearCount; i++)
         {
