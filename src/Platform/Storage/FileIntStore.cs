@@ -50,10 +50,13 @@ public sealed class FileIntStore : IIntStore
     private readonly Log _log;
 
     // The keys in file order with their values (the first _sortedCount), and the buffers a save
-    // writes into: a save allocates nothing but the handle of its temporary file.
+    // writes into: a save allocates nothing (on 64-bit Linux; elsewhere the handle of its temporary file).
     private KeyValuePair<string, int>[] _sorted = new KeyValuePair<string, int>[KeyRoom];
     private int _sortedCount;
     private readonly Writer _writer = new();
+
+    // Saves on 64-bit Linux, allocating nothing; null where the runtime's file API does them.
+    private LinuxFileSave? _direct;
 
     // True while memory holds values the disk does not (after a failed write), so an unchanged
     // value is still worth another attempt.
@@ -65,6 +68,12 @@ public sealed class FileIntStore : IIntStore
 
     /// <param name="what">What the log lines call the store: "Progress" for the game's progress, "Settings" for the host's.</param>
     public FileIntStore(string folder, Log log, string what = "Progress")
+        : this(folder, log, what, directCalls: true)
+    {
+    }
+
+    /// <param name="directCalls">False saves through the runtime's file API even where the C library's calls are used.</param>
+    internal FileIntStore(string folder, Log log, string what, bool directCalls)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
@@ -75,6 +84,7 @@ public sealed class FileIntStore : IIntStore
         FilePath = Path.Combine(folder, FileName);
         BackupPath = FilePath + ".bak";
         TempPath = FilePath + ".tmp";
+        _direct = directCalls ? LinuxFileSave.TryCreate(TempPath, FilePath, BackupPath, Folder) : null;
         Load();
     }
 
@@ -91,6 +101,9 @@ public sealed class FileIntStore : IIntStore
     public IReadOnlyDictionary<string, int> Values => _values;
 
     internal string TempPath { get; }
+
+    /// <summary>True while saves are made with the C library's calls rather than the runtime's file API.</summary>
+    internal bool SavesDirectly => _direct != null;
 
     /// <summary>
     /// Where the game keeps its progress unless told otherwise: %APPDATA%\MarblePeakRun on Windows,
@@ -574,20 +587,19 @@ public sealed class FileIntStore : IIntStore
                 _sorted[i] = new KeyValuePair<string, int>(_sorted[i].Key, _values[_sorted[i].Key]);
             }
             int length = _writer.Write(_sorted.AsSpan(0, _sortedCount));
-            using (var handle = OpenTemp())
+            var contents = _writer.Bytes.AsSpan(0, length);
+            if (_direct == null || !_direct.Save(contents))
             {
-                RandomAccess.Write(handle, _writer.Bytes.AsSpan(0, length), 0);
-                RandomAccess.FlushToDisk(handle);
+                // The same save again from the start, through the runtime: it reports what went wrong in its
+                // own words, or copes where the direct calls did not.
+                SaveThroughRuntime(contents);
+                if (_direct?.LastFailure is LinuxFileSave.FailedStep.Unavailable or LinuxFileSave.FailedStep.LinkBackup)
+                {
+                    // No C library to call, or a file system without hard links (the runtime copies the
+                    // backup instead): the runtime makes every save from now on.
+                    _direct = null;
+                }
             }
-            if (File.Exists(FilePath))
-            {
-                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-            }
-            else
-            {
-                File.Move(TempPath, FilePath, overwrite: true);
-            }
-            FolderSync.Flush(Folder);
             if (_unsaved)
             {
                 _log.Info($"{_what} saved to {FilePath} again");
@@ -610,6 +622,24 @@ public sealed class FileIntStore : IIntStore
                 // Removed at the next start.
             }
         }
+    }
+
+    private void SaveThroughRuntime(ReadOnlySpan<byte> contents)
+    {
+        using (var handle = OpenTemp())
+        {
+            RandomAccess.Write(handle, contents, 0);
+            RandomAccess.FlushToDisk(handle);
+        }
+        if (File.Exists(FilePath))
+        {
+            File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+        }
+        else
+        {
+            File.Move(TempPath, FilePath, overwrite: true);
+        }
+        FolderSync.Flush(Folder);
     }
 
     // A bare handle (no stream or buffer around it): the bytes go straight to the file, flushed to disk
