@@ -21,6 +21,10 @@ namespace MarblePeakRun.Desktop;
 /// engine's cache, one scratch scene set up, a few dozen tiles built), as many a frame as fit in the
 /// time <see cref="Step"/> is given, so no home frame runs long: the templates are read one by one
 /// first, so a scratch scene's tile set or a block's effects do not all come in one piece.
+/// The last piece, in a home frame of its own, is a garbage collection: the scratch builds leave
+/// megabytes of garbage, and a collection that fell due during the player's first level build
+/// would have to copy that whole new level (several milliseconds, on top of the build). After it,
+/// the first build has the whole allocation budget to itself.
 /// </summary>
 public sealed class LevelWarmUp
 {
@@ -37,6 +41,7 @@ public sealed class LevelWarmUp
     private int _next;
     private Scratch? _scratch;
     private int _placed;
+    private bool _collected;
 
     /// <param name="live">The game's engine: current again after every step, and the cache the scratch builds read through.</param>
     public LevelWarmUp(string contentRoot, Log log, Engine? live)
@@ -79,13 +84,20 @@ public sealed class LevelWarmUp
         long start = Stopwatch.GetTimestamp();
         try
         {
+            bool first = true;
             do
             {
+                // The collection only starts a step, so that no other piece shares its frame.
+                if (CollectionDue && !first)
+                {
+                    break;
+                }
                 if (!Piece())
                 {
                     Done = true;
                     break;
                 }
+                first = false;
             }
             while (Stopwatch.GetElapsedTime(start) < budget);
         }
@@ -96,6 +108,10 @@ public sealed class LevelWarmUp
         }
         return !Done;
     }
+
+    /// <summary>Every level is built and the closing collection is the next piece.</summary>
+    private bool CollectionDue => !_collected && _files != null && (_live == null || (_templates != null && _nextTemplate >= _templates.Count))
+        && _scratch == null && _next >= _files.Length;
 
     /// <summary>One piece of work; false when nothing is left.</summary>
     private bool Piece()
@@ -124,7 +140,13 @@ public sealed class LevelWarmUp
         {
             if (_next >= _files.Length)
             {
-                return false;
+                if (_collected)
+                {
+                    return false;
+                }
+                _collected = true;
+                GC.Collect();
+                return true;
             }
             int file = _files[_next++];
             _placed = 0;

@@ -51,6 +51,23 @@ public class LevelWarmUpTests
     }
 
     [Fact]
+    public void TheWarmUpEndsWithACollectionInAStepOfItsOwn()
+    {
+        var engine = new Engine(new EngineOptions { ContentRoot = ShippedContent.Root, LogToConsole = false, RandomSeed = 1 });
+        var files = LevelWarmUp.Files(ShippedContent.Root);
+        var warmUp = new LevelWarmUp(ShippedContent.Root, new Log(null, toConsole: false), engine);
+
+        // However long a step may run, the scratch builds' garbage is collected in the step after the last build.
+        Assert.True(warmUp.Step(TimeSpan.FromMinutes(1)));
+        Assert.Equal(files.Length, warmUp.Levels);
+        Assert.False(warmUp.Done);
+        int full = GC.CollectionCount(2);
+        Assert.False(warmUp.Step(TimeSpan.FromMinutes(1)));
+        Assert.True(GC.CollectionCount(2) > full);
+        Assert.True(warmUp.Done);
+    }
+
+    [Fact]
     public void WarmedLevelsTogetherPlaceEveryKindOfObjectAShippedLevelPlaces()
     {
         string folder = Path.Combine(ShippedContent.Root, "StreamingAssets");

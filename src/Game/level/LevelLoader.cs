@@ -71,6 +71,9 @@ public sealed class LevelLoader : Behaviour
 
     private readonly List<SceneObject> _created = new();
 
+    // "Tile" + gid for every gid of a tile set, made once rather than for every tile of every level.
+    private static readonly string[] TileNames = Enumerable.Range(0, TileSetSize + 1).Select(static g => "Tile" + g.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     /// <summary>Every object the loader created, in creation order.</summary>
     internal IReadOnlyList<SceneObject> CreatedObjects => _created;
 
@@ -221,7 +224,7 @@ public sealed class LevelLoader : Behaviour
         var created = Engine.Instantiate(template, position, Quaternion.Identity);
         if (name != string.Empty)
         {
-            created.Name = "Tile" + tile.ToString(CultureInfo.InvariantCulture);
+            created.Name = tile <= TileSetSize ? TileNames[tile] : "Tile" + tile.ToString(CultureInfo.InvariantCulture);
         }
         created.Transform.Position = position;
         if (flip != TileFlip.None)

@@ -1,17 +1,23 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MarblePeakRun.Platform.Core;
 
-/// <summary>Euler angles (degrees, applied z then x then y) to and from quaternions.</summary>
+/// <summary>
+/// Euler angles (degrees, applied z then x then y) to and from quaternions; compiled at full
+/// optimisation on first use, as the transform's arithmetic is (see <see cref="Transform"/>).
+/// </summary>
 public static class EulerMath
 {
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Quaternion FromEuler(Vector3 degrees) =>
         Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg2Rad, degrees.X * Deg2Rad, degrees.Z * Deg2Rad);
 
     /// <summary>Euler angles in [0, 360) for a rotation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ToEuler(Quaternion q)
     {
         var m = Matrix4x4.CreateFromQuaternion(q);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MarblePeakRun.Platform.Core;
 
@@ -6,6 +7,11 @@ namespace MarblePeakRun.Platform.Core;
 /// Position, rotation and scale of a scene object, local to its parent.
 /// World values are derived on demand from the parent chain (hierarchies are shallow).
 /// Rotation is kept as a quaternion plus the Euler angles it was set from, applied z, then x, then y.
+/// The members that do matrix and quaternion arithmetic are compiled at full optimisation on their
+/// first call instead of being precompiled: precompiled code calls the runtime's matrix operations
+/// out of line, and such a call to a matrix product costs about 0.4 µs against 0.02 µs inlined,
+/// which made reading a collider's bounds or parenting a tile cost microseconds in the first level
+/// of a process (before the runtime recompiles the code it sees running often).
 /// </summary>
 public sealed class Transform
 {
@@ -54,6 +60,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             _localRotation = Quaternion.Normalize(value);
@@ -66,6 +73,7 @@ public sealed class Transform
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             _localEuler = value;
@@ -76,7 +84,9 @@ public sealed class Transform
 
     public Vector3 Position
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorld);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             if (_parent == null)
@@ -94,7 +104,9 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
@@ -104,6 +116,7 @@ public sealed class Transform
     /// <summary>World Euler angles in degrees.</summary>
     public Vector3 EulerAngles
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             if (_parent == null || _parent.Rotation.IsIdentity)
@@ -112,6 +125,7 @@ public sealed class Transform
             }
             return EulerMath.ToEuler(Rotation);
         }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         set
         {
             if (_parent == null || _parent.Rotation.IsIdentity)
@@ -126,15 +140,27 @@ public sealed class Transform
     }
 
     /// <summary>World scale, ignoring rotation shear (product of the local scales up the chain).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => _parent == null ? _localScale : _localScale * _parent.LossyScale;
+    }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    }
 
-    public Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
+    }
 
     public Matrix4x4 WorldToLocal
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             Matrix4x4.Invert(LocalToWorld, out var inv);
@@ -142,16 +168,27 @@ public sealed class Transform
         }
     }
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Right
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+    }
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up
+    {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+    }
 
     /// <summary>Local point to world, honouring rotation and scale of this object and its parents.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     /// <summary>World point to this object's local frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
     public void Translate(Vector3 delta, Space space)
@@ -166,6 +203,7 @@ public sealed class Transform
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rotate(Vector3 eulerDegrees, Space space)
     {
         // The common 2D case keeps the Euler angles exact instead of round-tripping the quaternion.
@@ -234,6 +272,7 @@ public sealed class Transform
     }
 
     /// <summary>Re-parents this transform. With worldPositionStays the world position, rotation and scale are kept.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == _parent)

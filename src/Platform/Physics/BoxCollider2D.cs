@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MarblePeakRun.Platform.Physics;
 
@@ -34,8 +35,10 @@ public sealed class BoxCollider2D : Collider2D
         Size = shape.Size;
     }
 
+    // Compiled at full optimisation on first use, as the transform's arithmetic is (see Transform).
     public override Bounds2D Bounds
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             var t = Transform;

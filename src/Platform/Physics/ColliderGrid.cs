@@ -68,6 +68,7 @@ internal sealed class ColliderGrid
     private int _slotCount;
     private readonly Stack<int> _freeSlots = new();
     private int[] _dirty = new int[64];
+    private Extent[] _burstBounds = Array.Empty<Extent>();
     private int _dirtyCount;
     private int[] _linear = new int[8];
     private int _linearCount;
@@ -86,6 +87,9 @@ internal sealed class ColliderGrid
     private int _bakedCount;
     private int _deadEntries;
     private int _freshSinceBake;
+
+    // While a burst is filed that is sure to be baked at its end: its first placements are baked at once.
+    private bool _bakingBurst;
 
     // Read by index in the axis walk (origin x, y, then width, height): keep them together, in this order.
     private GridGeometry _geometry;
@@ -191,6 +195,9 @@ internal sealed class ColliderGrid
 
     internal int Width => _width;
 
+    /// <summary>The grid's lowest cell, column and row.</summary>
+    internal (int X, int Y) Origin => (_originX, _originY);
+
     internal int Height => _height;
 
     internal int LinearCount => _linearCount;
@@ -265,6 +272,7 @@ internal sealed class ColliderGrid
 
     private void RefreshDirty()
     {
+        int read = _bakedCount == 0 && _dirtyCount >= BurstBake ? LayOutForBurst() : 0;
         // Growing the grid may append linear entries to the list; the loop picks them up too.
         for (int i = 0; i < _dirtyCount; i++)
         {
@@ -275,11 +283,11 @@ internal sealed class ColliderGrid
                 continue;
             }
             s.Dirty = false;
-            var b = s.Collider.Bounds;
-            float minX = b.Center.X - b.Extents.X;
-            float maxX = b.Center.X + b.Extents.X;
-            float minY = b.Center.Y - b.Extents.Y;
-            float maxY = b.Center.Y + b.Extents.Y;
+            var box = i < read ? _burstBounds[i] : BoundsOf(s.Collider);
+            float minX = box.MinX;
+            float maxX = box.MaxX;
+            float minY = box.MinY;
+            float maxY = box.MaxY;
             int layerBit = 1 << s.Collider.GameObject.Layer;
             if (!(float.IsFinite(minX) && float.IsFinite(maxX) && float.IsFinite(minY) && float.IsFinite(maxY)))
             {
@@ -307,12 +315,92 @@ internal sealed class ColliderGrid
             Place(id, ref s);
         }
         _dirtyCount = 0;
+        _bakingBurst = false;
         CountLinearLayers();
         _soloBlocked = _linearLayers;
         if (_freshSinceBake >= BurstBake)
         {
             Bake(fresh: true);
         }
+    }
+
+    private static Extent BoundsOf(Collider2D collider)
+    {
+        var b = collider.Bounds;
+        return new Extent { MinX = b.Center.X - b.Extents.X, MinY = b.Center.Y - b.Extents.Y, MaxX = b.Center.X + b.Extents.X, MaxY = b.Center.Y + b.Extents.Y };
+    }
+
+    /// <summary>
+    /// A burst of colliders into a grid with nothing baked (a level being built): reads their bounds
+    /// into <see cref="_burstBounds"/> and works out the layout that growing the grid collider by
+    /// collider would end with, then lays that out once, instead of re-filing everything at each of
+    /// the 5 to 15 steps of growth. The filing that follows then finds every collider inside.
+    /// Returns how many entries of the dirty list have their bounds read.
+    /// </summary>
+    private int LayOutForBurst()
+    {
+        if (_burstBounds.Length < _dirtyCount)
+        {
+            _burstBounds = new Extent[Math.Max(_dirtyCount, _burstBounds.Length * 2)];
+        }
+        int count = _dirtyCount;
+        var g = _geometry;
+        bool grows = false;
+        // Colliders placed for the first time (each slot counted once: a slot freed and taken again
+        // is listed twice); once they are enough for the burst's rebuild, they go straight to the baked part.
+        int stamp = NextStamp();
+        int firsts = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref _slots[_dirty[i]];
+            if (!s.Dirty || s.Collider == null)
+            {
+                continue;
+            }
+            var box = BoundsOf(s.Collider);
+            _burstBounds[i] = box;
+            if (!(float.IsFinite(box.MinX) && float.IsFinite(box.MaxX) && float.IsFinite(box.MinY) && float.IsFinite(box.MaxY)))
+            {
+                continue;
+            }
+            CellRange(box.MinX, box.MinY, box.MaxX, box.MaxY, out int x0, out int y0, out int x1, out int y1);
+            if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > OversizeCells)
+            {
+                continue;
+            }
+            if (s.Fresh && s.Place == Placement.None && s.Stamp != stamp)
+            {
+                s.Stamp = stamp;
+                firsts++;
+            }
+            if (Fits(in g, x0, y0, x1, y1))
+            {
+                continue;
+            }
+            if (!Enlarged(ref g, x0, y0, x1, y1))
+            {
+                // Too large for the grid: the filing grows it step by step and puts this one on the linear list, as ever.
+                return i + 1;
+            }
+            grows = true;
+        }
+        // Linear entries that fit now are filed after the burst, and growing for one of them must
+        // still be allowed: only when there is none do the first ones skip the moving part.
+        bool linearStay = true;
+        for (int i = 0; i < _linearCount && linearStay; i++)
+        {
+            ref var s = ref _slots[_linear[i]];
+            CellRange(s.MinX, s.MinY, s.MaxX, s.MaxY, out int x0, out int y0, out int x1, out int y1);
+            linearStay = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > OversizeCells;
+        }
+        _bakingBurst = linearStay && _freshSinceBake + firsts >= BurstBake;
+        if (grows)
+        {
+            // This may list linear entries again, after the ones read here. A grid holding nothing
+            // and sure to be rebuilt at the end of the burst needs no rebuild now.
+            Resize(g, blank: _bakingBurst && _movingCount == 0 && _bakedCount == 0);
+        }
+        return count;
     }
 
     /// <summary>Once per physics step: bakes the colliders that have stopped moving, and clears out dead entries.</summary>
@@ -372,11 +460,21 @@ internal sealed class ColliderGrid
             AddLinear(id, ref s);
             return;
         }
-        s.Place = Placement.Grid;
         s.X0 = x0;
         s.Y0 = y0;
         s.X1 = x1;
         s.Y1 = y1;
+        if (first && _bakingBurst)
+        {
+            // Straight to the baked part, where the rebuild at the end of this burst would put it.
+            s.Place = Placement.Baked;
+            s.Fresh = false;
+            s.ListIndex = -1;
+            _bakedCount++;
+            _freshSinceBake++;
+            return;
+        }
+        s.Place = Placement.Grid;
         Link(id, x0, y0, x1, y1);
         AddMoving(id, ref s);
         if (first)
@@ -510,15 +608,16 @@ internal sealed class ColliderGrid
         Rebuild();
     }
 
+    /// <summary>Every cell without a baked run or a moving list: as one fill, a cell being two ints.</summary>
+    private void ClearCells() =>
+        MemoryMarshal.Cast<Cell, long>(_cells.AsSpan()).Fill(BitConverter.IsLittleEndian ? unchecked((long)0xFFFF_FFFF_0000_0000) : 0x0000_0000_FFFF_FFFF);
+
     /// <summary>Files every grid collider again: the baked ones into fresh runs, the moving ones into fresh lists.</summary>
     private void Rebuild()
     {
         _deadEntries = 0;
         int cellCount = _width * _height;
-        for (int c = 0; c <= cellCount; c++)
-        {
-            _cells[c] = new Cell { Start = 0, Head = -1 };
-        }
+        ClearCells();
         _nodeCount = 0;
         _freeNode = -1;
         Array.Clear(_movingNear);
@@ -733,14 +832,28 @@ internal sealed class ColliderGrid
     /// Inside the grid and clear of its outermost ring: that ring stays empty, so a ray entering from
     /// outside may round its entry point into a neighbouring cell without missing anything.
     /// </summary>
-    private bool Fits(int x0, int y0, int x1, int y1) =>
-        _width > 0 && x0 > _originX && y0 > _originY && x1 < _originX + _width - 1 && y1 < _originY + _height - 1;
+    private bool Fits(int x0, int y0, int x1, int y1) => Fits(in _geometry, x0, y0, x1, y1);
+
+    private static bool Fits(in GridGeometry g, int x0, int y0, int x1, int y1) =>
+        g.Width > 0 && x0 > g.OriginX && y0 > g.OriginY && x1 < g.OriginX + g.Width - 1 && y1 < g.OriginY + g.Height - 1;
 
     /// <summary>Enlarges the grid to take the range (with room to spare), re-filing everything; false when too large.</summary>
     private bool Grow(int x0, int y0, int x1, int y1)
     {
+        var g = _geometry;
+        if (!Enlarged(ref g, x0, y0, x1, y1))
+        {
+            return false;
+        }
+        Resize(g);
+        return true;
+    }
+
+    /// <summary>The layout <see cref="Grow"/> gives for the range, worked out without laying it out; false when too large.</summary>
+    private static bool Enlarged(ref GridGeometry g, int x0, int y0, int x1, int y1)
+    {
         long nx0, ny0, nx1, ny1;
-        if (_width == 0)
+        if (g.Width == 0)
         {
             nx0 = x0 - GrowMargin;
             ny0 = y0 - GrowMargin;
@@ -750,9 +863,9 @@ internal sealed class ColliderGrid
         else
         {
             // Levels are built tile by tile: grow by half the current size so that costs stay linear.
-            long padX = Math.Max(GrowMargin, _width / 2);
-            long padY = Math.Max(GrowMargin, _height / 2);
-            long cx0 = _originX, cy0 = _originY, cx1 = (long)_originX + _width - 1, cy1 = (long)_originY + _height - 1;
+            long padX = Math.Max(GrowMargin, g.Width / 2);
+            long padY = Math.Max(GrowMargin, g.Height / 2);
+            long cx0 = g.OriginX, cy0 = g.OriginY, cx1 = (long)g.OriginX + g.Width - 1, cy1 = (long)g.OriginY + g.Height - 1;
             // Near the largest grid, less spare room: halved until it fits, but never one cell at a
             // time (that would re-file everything for every collider beyond the edge).
             while (true)
@@ -777,10 +890,17 @@ internal sealed class ColliderGrid
         {
             return false;
         }
-        _originX = (int)nx0;
-        _originY = (int)ny0;
-        _width = (int)w;
-        _height = (int)h;
+        g = new GridGeometry { OriginX = (int)nx0, OriginY = (int)ny0, Width = (int)w, Height = (int)h };
+        return true;
+    }
+
+    /// <summary>
+    /// Lays the grid out anew, re-filing everything. With <paramref name="blank"/> (nothing filed yet
+    /// and a rebuild sure to follow before any query) the cells are only cleared for the filing.
+    /// </summary>
+    private void Resize(GridGeometry g, bool blank = false)
+    {
+        _geometry = g;
         _cells = new Cell[_width * _height + 1];
         int rowWords = (_width + 31) >> 5;
         int columnWords = (_height + 31) >> 5;
@@ -810,7 +930,16 @@ internal sealed class ColliderGrid
         {
             _scans[axis] = NewScan(axis);
         }
-        Rebuild();
+        if (blank)
+        {
+            ClearCells();
+            _nodeCount = 0;
+            _freeNode = -1;
+        }
+        else
+        {
+            Rebuild();
+        }
         // Linear entries that now fit move into the grid at their next refresh.
         for (int i = 0; i < _linearCount; i++)
         {
@@ -821,7 +950,6 @@ internal sealed class ColliderGrid
                 MarkDirty(id);
             }
         }
-        return true;
     }
 
     private void Link(int id, int x0, int y0, int x1, int y1)
