@@ -918,6 +918,8 @@ internal sealed class ColliderGrid
         // The direct lookup relies on neighbouring cell boundaries lying exactly one unit apart.
         _soloGrid = CellSize == 1f && CellOffset == 0.5f && Math.Abs((long)_originX) < 1 << 22 && Math.Abs((long)_originX + _width) < 1 << 22
             && Math.Abs((long)_originY) < 1 << 22 && Math.Abs((long)_originY + _height) < 1 << 22;
+        // The lookup's range test and steps follow the new layout at once, whether it is filled now or later.
+        SetSoloReach();
         _rowWords = new RowWord[_height * rowWords];
         _area = new Extent
         {
