@@ -124,8 +124,7 @@ internal sealed class ColliderGrid
     // by use: its bounds in 16 bytes (read for every cast), its layer bit and the collider itself
     // apart; index 0 is a box that is never hit. A collider leaving the baked part clears its layer
     // bit there, so the cells that still name it hold nothing until the next rebuild.
-    // Per cell too: how many moving-list entries its 3x3 block of cells holds. And the layers of
-    // the colliders on the linear list, all together.
+    // Per cell too: how many moving-list entries its 3x3 block of cells holds.
     private ushort[] _solo = Array.Empty<ushort>();
     private Extent[] _soloBounds = [NeverHit];
     private int[] _soloLayers = new int[1];
@@ -139,12 +138,8 @@ internal sealed class ColliderGrid
     // The step from a cell to the next one ahead along each axis direction (right, up, left, down).
     private Vector128<int> _soloSteps;
     private int[] _movingNear = Array.Empty<int>();
-    private int _linearLayers;
 
-    // Casts shorter than this, from inside the grid, take the direct lookup; -1 on a grid whose
-    // boundaries are not exact in floats (see Grow), or of more slots than the lookup can name.
-    private float _soloReach = -1f;
-    private uint _soloReachBits;
+    // Whether the grid's cell boundaries are exact in floats, as the direct lookup needs (see Resize).
     private bool _soloGrid;
 
     // The layers a cast's mask must not hold for the direct lookup: the linear list's, or all of
@@ -317,7 +312,6 @@ internal sealed class ColliderGrid
         _dirtyCount = 0;
         _bakingBurst = false;
         CountLinearLayers();
-        _soloBlocked = _linearLayers;
         if (_freshSinceBake >= BurstBake)
         {
             Bake(fresh: true);
@@ -528,11 +522,10 @@ internal sealed class ColliderGrid
         s.ListIndex = _linearCount;
         _linear[_linearCount++] = id;
         s.Place = Placement.Linear;
-        _linearLayers |= s.LayerBit;
         _soloBlocked |= s.LayerBit;
     }
 
-    /// <summary>The layers of the colliders on the linear list, read again after it or their layers changed.</summary>
+    /// <summary>The layers of the colliders on the linear list, read again after it or their layers changed: the lookup's blocked layers once nothing waits to be filed.</summary>
     private void CountLinearLayers()
     {
         int layers = 0;
@@ -540,7 +533,6 @@ internal sealed class ColliderGrid
         {
             layers |= _slots[_linear[i]].LayerBit;
         }
-        _linearLayers = layers;
         if (_dirtyCount == 0)
         {
             _soloBlocked = layers;
@@ -721,11 +713,13 @@ internal sealed class ColliderGrid
 
     private void SetSoloReach()
     {
-        _soloReach = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0 ? SoloReach : -1f;
-        // As bits, which order non-negative floats as their values (and put negative ones and NaN above).
-        _soloReachBits = _soloReach > 0f ? (uint)BitConverter.SingleToInt32Bits(_soloReach) : 0u;
+        // Casts shorter than the reach, from inside the grid, take the direct lookup; none do on a grid
+        // whose boundaries are not exact in floats, or of more slots than the lookup can name. As bits,
+        // which order non-negative floats as their values (and put negative ones and NaN above).
+        bool lookup = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0;
+        int reachBits = lookup ? BitConverter.SingleToInt32Bits(SoloReach) : 0;
         _soloInner = Vector128.Create(_originX + 1, _originY + 1, 0, 0);
-        _soloSpan = Vector128.Create(_width - 2, _height - 2, (int)_soloReachBits, 1);
+        _soloSpan = Vector128.Create(_width - 2, _height - 2, reachBits, 1);
         _soloSteps = Vector128.Create(1, _width, -1, -_width);
     }
 
@@ -1563,15 +1557,6 @@ internal sealed class ColliderGrid
         }
     }
 
-    /// <summary>One of two values, picked by an integer move rather than a branch.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Choose(bool first, float a, float b) =>
-        BitConverter.Int32BitsToSingle(first ? BitConverter.SingleToInt32Bits(a) : BitConverter.SingleToInt32Bits(b));
-
-    /// <summary>The value with all its bits kept (<paramref name="keep"/> -1) or none (0): a miss's fields are all zero.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Keep(float value, int keep) => BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(value) & keep);
-
     /// <summary>
     /// The nearest hit of a cast the direct lookup does not take. Along an axis from inside the
     /// grid's area, a short path of its own: the occupied cells ahead come from the ray's line of
@@ -1846,8 +1831,6 @@ internal sealed class ColliderGrid
         var collider = bestEntry >= 0 ? Unsafe.Add(ref entries, bestEntry).Collider : _slots[bestSlot].Collider!;
         return new RaycastHit2D(collider, point, normal, limit);
     }
-
-
 
     /// <summary>
     /// The nearest hit among the colliders on the linear list (ties to the earliest registered), as

@@ -40,7 +40,7 @@ public sealed class FileIntStore : IIntStore
     // Far beyond any real progress file; anything bigger is not ours and is not read into memory.
     private const long MaxFileBytes = 16L * 1024 * 1024;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    internal static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // Room for a few hundred keys before the table or the sorted list has to grow: a save that
     // brings a new key allocates nothing either.

@@ -43,8 +43,6 @@ internal sealed unsafe partial class LinuxFileSave
     private const int EROFS = 30;
     private const int EOPNOTSUPP = 95;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     // False once the C library could not be reached: every save then goes through the runtime.
     private static bool _bindable = true;
 
@@ -98,8 +96,8 @@ internal sealed unsafe partial class LinuxFileSave
         }
         try
         {
-            byte[] bytes = new byte[StrictUtf8.GetByteCount(path) + 1];
-            StrictUtf8.GetBytes(path, bytes);
+            byte[] bytes = new byte[FileIntStore.StrictUtf8.GetByteCount(path) + 1];
+            FileIntStore.StrictUtf8.GetBytes(path, bytes);
             return bytes;
         }
         catch (EncoderFallbackException)
@@ -289,7 +287,6 @@ internal sealed unsafe partial class LinuxFileSave
         LastFailure = step;
         return false;
     }
-
 
     internal enum FailedStep
     {
