@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Physics;
@@ -70,10 +71,7 @@ public class RayPeerBench
         int hits = 0;
         for (int i = 0; i < Rays; i++)
         {
-            if (physics.Raycast(_origins[i], _directions[i], _lengths[i], _mask).Hit)
-            {
-                hits++;
-            }
+            hits += Count(physics.Raycast(_origins[i], _directions[i], _lengths[i], _mask).Hit);
         }
         return hits;
     }
@@ -88,13 +86,18 @@ public class RayPeerBench
             var end = o + _directions[i] * _lengths[i];
             _best = 2f;
             _world.RayCast(_nearest, new AVector2(o.X, o.Y), new AVector2(end.X, end.Y));
-            if (_best <= 1f)
-            {
-                hits++;
-            }
+            hits += Count(_best <= 1f);
         }
         return hits;
     }
+
+    /// <summary>
+    /// 1 for a hit, 0 for a miss, without a branch: about a quarter of the rays hit, in no order a
+    /// predictor can learn, and a branch on it in the loop would cost both sides the same
+    /// mispredictions on top of the casts being compared.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Count(bool hit) => hit ? 1 : 0;
 
     /// <summary>Level10's static platform boxes, repeated to the right until there are <paramref name="count"/>.</summary>
     public static List<Bounds2D> WorldBoxes(int count)
