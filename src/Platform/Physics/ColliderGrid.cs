@@ -120,15 +120,14 @@ internal sealed class ColliderGrid
     // The direct lookup of short casts (see Nearest). Per cell: the baked collider it holds when it
     // holds exactly one (its slot + 1, an index into the copies below), 0 for none, SoloMany for
     // more than one or for one without area; two bytes a cell, so that a large level's lookup stays
-    // in the cache (a world of more slots than that goes without it). The collider's copy is split
-    // by use: its bounds in 16 bytes (read for every cast), its layer bit and the collider itself
-    // apart; index 0 is a box that is never hit. A collider leaving the baked part clears its layer
-    // bit there, so the cells that still name it hold nothing until the next rebuild.
+    // in the cache (a world of more slots than that goes without it). The collider's copy holds
+    // what a cast reads of it (bounds, layer bit, the collider itself) in 32 bytes, so that a box
+    // tested costs one cache line; index 0 is a box that is never hit. A collider leaving the
+    // baked part clears its layer bit there, so the cells that still name it hold nothing until
+    // the next rebuild.
     // Per cell too: how many moving-list entries its 3x3 block of cells holds.
     private ushort[] _solo = Array.Empty<ushort>();
-    private Extent[] _soloBounds = [NeverHit];
-    private int[] _soloLayers = new int[1];
-    private Collider2D?[] _soloColliders = new Collider2D?[1];
+    private SoloBox[] _soloBoxes = [new SoloBox { Box = NeverHit }];
 
     // The direct lookup's first test, all at once: the cell (1, 1) counted from the grid's origin,
     // and the size of the grid inside its outer ring, the reach's bits and 1 (see Nearest).
@@ -552,7 +551,7 @@ internal sealed class ColliderGrid
     /// <summary>Sets the layer bit of a baked collider's live entries; 0 turns them into dead entries.</summary>
     private void RewriteBaked(int id, in Slot s, int layerBit)
     {
-        _soloLayers[id + 1] = layerBit;
+        _soloBoxes[id + 1].LayerBit = layerBit;
         for (int y = s.Y0; y <= s.Y1; y++)
         {
             for (int x = s.X0; x <= s.X1; x++)
@@ -726,26 +725,22 @@ internal sealed class ColliderGrid
     /// <summary>The direct lookup's cells and boxes, from the baked runs just rebuilt.</summary>
     private void BuildSolo()
     {
-        if (_soloBounds.Length < _slots.Length + 1)
+        if (_soloBoxes.Length < _slots.Length + 1)
         {
-            _soloBounds = new Extent[_slots.Length + 1];
-            _soloLayers = new int[_slots.Length + 1];
-            _soloColliders = new Collider2D?[_slots.Length + 1];
+            _soloBoxes = new SoloBox[_slots.Length + 1];
         }
-        else
-        {
-            Array.Clear(_soloLayers);
-            Array.Clear(_soloColliders);
-        }
-        _soloBounds.AsSpan().Fill(NeverHit);
+        _soloBoxes.AsSpan().Fill(new SoloBox { Box = NeverHit });
         for (int id = 0; id < _slotCount; id++)
         {
             ref var s = ref _slots[id];
             if (s.Place == Placement.Baked)
             {
-                _soloBounds[id + 1] = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY };
-                _soloLayers[id + 1] = s.LayerBit;
-                _soloColliders[id + 1] = s.Collider;
+                _soloBoxes[id + 1] = new SoloBox
+                {
+                    Box = new Extent { MinX = s.MinX, MinY = s.MinY, MaxX = s.MaxX, MaxY = s.MaxY },
+                    LayerBit = s.LayerBit,
+                    Collider = s.Collider,
+                };
             }
         }
         int cellCount = _width * _height;
@@ -1351,11 +1346,10 @@ internal sealed class ColliderGrid
             uint onBoundary = Vector128.Equals(fraction, Vector128.Create(0.5f)).ExtractMostSignificantBits() & lookup.Across;
             if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | (int)onBoundary) == 0)
             {
-                ref var bounds = ref MemoryMarshal.GetArrayDataReference(_soloBounds);
-                ref int layers = ref MemoryMarshal.GetArrayDataReference(_soloLayers);
-                var b = Vector256.Create(
-                    Vector128.LoadUnsafe(ref Unsafe.Add(ref bounds, v0).MinX),
-                    Vector128.LoadUnsafe(ref Unsafe.Add(ref bounds, v1).MinX));
+                ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
+                ref var box0 = ref Unsafe.Add(ref boxes, v0);
+                ref var box1 = ref Unsafe.Add(ref boxes, v1);
+                var b = Vector256.Create(Vector128.LoadUnsafe(ref box0.Box.MinX), Vector128.LoadUnsafe(ref box1.Box.MinX));
                 var faces = Vector256.ShuffleNative(b, lookup.Bounds);
                 var t = (faces - Vector256.ShuffleNative(o.ToVector256Unsafe(), lookup.Origin)) * lookup.Sign;
                 // Per box: the face ahead within the limit, the ray between the sides (from an
@@ -1363,7 +1357,7 @@ internal sealed class ColliderGrid
                 // opposite decides nothing.
                 var sides = Vector256.Create(float.PositiveInfinity, 0f, float.PositiveInfinity, 0f, float.PositiveInfinity, 0f, float.PositiveInfinity, 0f);
                 var limits = Vector256.ConditionalSelect(Vector256.Create(-1, 0, 0, 0, -1, 0, 0, 0).AsSingle(), Vector256.Create(maxT), sides);
-                var layerBits = Vector256.Create(Vector128.Create(Unsafe.Add(ref layers, v0)), Vector128.Create(Unsafe.Add(ref layers, v1))) & Vector256.Create(mask);
+                var layerBits = Vector256.Create(Vector128.Create(box0.LayerBit), Vector128.Create(box1.LayerBit)) & Vector256.Create(mask);
                 var tests = Vector256.GreaterThanOrEqual(t, Vector256.Create(0f, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, 0f, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity))
                     & Vector256.LessThanOrEqual(t, limits)
                     & (Vector256.LessThan(t, sides) | Vector256.Shuffle(Vector256.GreaterThan(t, Vector256<float>.Zero), Vector256.Create(0, 0, 0, 0, 4, 4, 4, 4)));
@@ -1380,9 +1374,9 @@ internal sealed class ColliderGrid
                 {
                     // Picked without a branch on hit or miss: the first box hit, its distance and
                     // face; a miss keeps no bits of them.
-                    ref var colliders = ref MemoryMarshal.GetArrayDataReference(_soloColliders);
-                    var c0 = Unsafe.Add(ref colliders, v0);
-                    var c1 = Unsafe.Add(ref colliders, v1);
+                    // Both read before either is picked, so that the pick is a select and not a branch.
+                    var c0 = box0.Collider;
+                    var c1 = box1.Collider;
                     var collider = (hits & 16) != 0 ? c1 : null;
                     collider = (hits & 1) != 0 ? c0 : collider;
                     var keep = hit0 | hit1;
@@ -1463,17 +1457,16 @@ internal sealed class ColliderGrid
         uint finite = Vector128.LessThan(Vector128.Abs(inv.WithElement(2, len)), Vector128.Create(float.PositiveInfinity)).ExtractMostSignificantBits() & 7;
         if (((((v0 + 1) | (v1 + 1) | (v2 + 1) | (v3 + 1)) & (SoloMany + 1)) == 0) & (finite == 7) & (len > 0f))
         {
-            ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBounds);
-            ref int layerBits = ref MemoryMarshal.GetArrayDataReference(_soloLayers);
+            ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
             // The four boxes side by side, one bound per vector. Per axis the nearer of a box's two
             // bounds is entered first; the face entered last is the one hit, a tie going to
             // left/right. Nothing here is NaN, and a signed zero decides nothing (a hit at 0 goes
             // to the walk), so the plain minimum and maximum instructions do.
             Transpose(
-                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v0).MinX),
-                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v1).MinX),
-                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v2).MinX),
-                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v3).MinX),
+                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v0).Box.MinX),
+                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v1).Box.MinX),
+                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v2).Box.MinX),
+                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v3).Box.MinX),
                 out var minX,
                 out var minY,
                 out var maxX,
@@ -1486,7 +1479,7 @@ internal sealed class ColliderGrid
             var xb = (maxX - ox) * invX;
             var ya = (minY - oy) * invY;
             var yb = (maxY - oy) * invY;
-            var layers = Vector128.Create(Unsafe.Add(ref layerBits, v0), Unsafe.Add(ref layerBits, v1), Unsafe.Add(ref layerBits, v2), Unsafe.Add(ref layerBits, v3)) & Vector128.Create(mask);
+            var layers = Vector128.Create(Unsafe.Add(ref boxes, v0).LayerBit, Unsafe.Add(ref boxes, v1).LayerBit, Unsafe.Add(ref boxes, v2).LayerBit, Unsafe.Add(ref boxes, v3).LayerBit) & Vector128.Create(mask);
             var xIn = Vector128.MinNative(xa, xb);
             var yIn = Vector128.MinNative(ya, yb);
             var yFaces = Vector128.GreaterThan(yIn, xIn);
@@ -1523,7 +1516,7 @@ internal sealed class ColliderGrid
                 var at = Vector128.ConditionalSelect(faceLane, face, origin.AsVector128() + d * t);
                 var normal = (Vector128.Create(-0f) & ~d) | Vector128<float>.One;
                 return new RaycastHit2D(
-                    _soloColliders[pick],
+                    Unsafe.Add(ref boxes, pick).Collider,
                     (at & keep).AsVector2(),
                     (normal & faceLane & keep).AsVector2(),
                     t.ToScalar());
@@ -2589,6 +2582,23 @@ internal sealed class ColliderGrid
         public float MinY;
         public float MaxX;
         public float MaxY;
+    }
+
+    /// <summary>
+    /// A baked collider as the direct lookup reads it; a layer bit of 0 marks it gone. Laid out by
+    /// hand: the bounds first, read as one vector, at the start of the 32 bytes.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 32)]
+    private struct SoloBox
+    {
+        [FieldOffset(0)]
+        public Extent Box;
+
+        [FieldOffset(16)]
+        public int LayerBit;
+
+        [FieldOffset(24)]
+        public Collider2D? Collider;
     }
 
     /// <summary>A baked collider's copy in one cell; a layer bit of 0 marks a dead entry.</summary>
