@@ -1320,16 +1320,20 @@ internal sealed class ColliderGrid
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     internal RaycastHit2D Nearest(Vector2 origin, Vector2 direction, float maxT, int mask)
     {
-        // On the bits: a direction component strictly between TinyBits and HugeBits in size, the other zero.
-        uint bx = (uint)BitConverter.SingleToInt32Bits(direction.X) << 1;
-        uint by = (uint)BitConverter.SingleToInt32Bits(direction.Y) << 1;
-        if ((bx != 0) & (by != 0))
+        // Per component, as bits 0 (x) and 1 (y): zero (either sign), of a size strictly between
+        // TinyBits and HugeBits (NaN is neither), below zero.
+        var d = direction.AsVector128();
+        uint zero = Vector128.Equals(d, Vector128<float>.Zero).ExtractMostSignificantBits() & 3;
+        if (zero == 0)
         {
             return SoloAnyCast(origin, direction, maxT, mask);
         }
+        var size = Vector128.Abs(d);
+        uint sized = (Vector128.GreaterThan(size, Vector128.Create(TinyBits >> 1).AsSingle()) & Vector128.LessThan(size, Vector128.Create(HugeBits >> 1).AsSingle())).ExtractMostSignificantBits();
         var o = origin.AsVector128();
-        int cell = SoloCell(o, maxT, mask, out var fraction);
-        if ((cell >= 0) & ((bx | by) - (TinyBits + 1) < HugeBits - TinyBits - 1))
+        // Along an axis: one component zero, the other of a size whose reciprocal is finite (as
+        // zero * 4 + sized, 6 for x along, 9 for y along).
+        if (SoloCell(o, maxT, mask, out int cell, out var fraction) && ((0x240u >> (int)(zero * 4 + sized)) & 1) != 0)
         {
             // Along an axis: the boxes of the origin's cell and of the next one ahead, both at once,
             // as the walk tests a box. The origin's cell comes first along the ray: its box, when hit,
@@ -1337,13 +1341,14 @@ internal sealed class ColliderGrid
             // more than one baked collider, when the ray runs along a cell boundary and when two
             // colliders are hit at the same distance. Nothing here branches on hit or miss or on
             // which of the four ways the ray heads.
-            int v = bx == 0 ? 1 : 0;
-            int axis = v + 2 * (int)((uint)BitConverter.SingleToInt32Bits(direction.X + direction.Y) >> 31);
+            // Numbered as the lanes of the steps: right, up, left, down. The component below zero is the one along the ray.
+            int axis = (int)(zero & 1) | (int)((Vector128.LessThan(d, Vector128<float>.Zero).ExtractMostSignificantBits() + 1) & 2);
             ref var lookup = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(AxisLookups), axis);
             ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
             int v0 = Unsafe.Add(ref solo, cell);
             int v1 = Unsafe.Add(ref solo, cell + Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref _soloSteps), axis));
-            uint onBoundary = Vector128.Equals(fraction, Vector128.Create(0.5f)).ExtractMostSignificantBits() & lookup.Across;
+            // The coordinate across the ray is the direction's zero one.
+            uint onBoundary = Vector128.Equals(fraction, Vector128.Create(0.5f)).ExtractMostSignificantBits() & zero;
             if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | (int)onBoundary) == 0)
             {
                 ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
@@ -1367,25 +1372,27 @@ internal sealed class ColliderGrid
                 tests &= Vector256.Shuffle(tests, Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5));
                 var hit0 = tests.GetLower();
                 var hit1 = tests.GetUpper();
-                var near = t.GetLower();
-                var next = t.GetUpper();
                 uint hits = tests.ExtractMostSignificantBits();
-                if (((hit0 & hit1 & Vector128.Equals(near, next)).ExtractMostSignificantBits() & (v0 != v1 ? 1u : 0u)) == 0)
+                if ((hits != 0xFF) || (v0 == v1) || (Vector128.Equals(t.GetLower(), t.GetUpper()).ExtractMostSignificantBits() & 1) == 0)
                 {
-                    // Picked without a branch on hit or miss: the first box hit, its distance and
-                    // face; a miss keeps no bits of them.
+                    // Picked without a branch on hit or miss: the first box hit, its face and
+                    // distance side by side; a miss keeps no bits of them.
                     // Both read before either is picked, so that the pick is a select and not a branch.
                     var c0 = box0.Collider;
                     var c1 = box1.Collider;
                     var collider = (hits & 16) != 0 ? c1 : null;
                     collider = (hits & 1) != 0 ? c0 : collider;
                     var keep = hit0 | hit1;
-                    var face = Vector128.Shuffle(Vector128.ConditionalSelect(hit0, faces.GetLower(), faces.GetUpper()), Vector128<int>.Zero);
-                    var distance = Vector128.Shuffle(Vector128.ConditionalSelect(hit0, near, next) & keep, Vector128<int>.Zero);
-                    // The point lies on the face entered; the face's outward normal is the reverse direction.
-                    var at = Vector128.ConditionalSelect(lookup.Along, face, o + lookup.Direction * distance);
+                    var faceAndDistance = Avx.IsSupported
+                        ? Avx.UnpackLow(faces, t)
+                        : Vector256.ConditionalSelect(Vector256.Create(0, -1, 0, 0, 0, -1, 0, 0).AsSingle(), Vector256.Shuffle(t, Vector256.Create(0, 0, 0, 0, 4, 4, 4, 4)), faces);
+                    var picked = Pick(hit0, faceAndDistance.GetLower(), faceAndDistance.GetUpper()) & keep;
+                    // The point lies on the face entered, and across the ray where the origin is (as
+                    // the origin plus no distance, for a -0 to turn 0); the face's outward normal is
+                    // the reverse direction.
+                    var at = Pick(lookup.Along, Vector128.Shuffle(picked, Vector128<int>.Zero), o + Vector128<float>.Zero);
                     var result = (at | lookup.Normal) & keep;
-                    return new RaycastHit2D(collider, result.AsVector2(), Vector128.Shuffle(result, Vector128.Create(2, 3, 2, 3)).AsVector2(), distance.ToScalar());
+                    return new RaycastHit2D(collider, result.AsVector2(), Vector128.Shuffle(result, Vector128.Create(2, 3, 2, 3)).AsVector2(), picked.GetElement(1));
                 }
             }
         }
@@ -1393,7 +1400,7 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>
-    /// The origin's cell for the direct lookup, or -1 when the lookup cannot take the cast: an
+    /// The origin's cell for the direct lookup, and whether the lookup can take the cast: not for an
     /// origin outside the grid's inner part (in from its outer ring), a limit not below
     /// <see cref="SoloReach"/> (nor negative, nor NaN), a mask holding layers of the linear list
     /// (or anything while colliders wait to be filed), moving colliders near the origin. Tested
@@ -1403,7 +1410,7 @@ internal sealed class ColliderGrid
     /// is not finite has no fraction below 1, and one too far out falls outside the grid.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int SoloCell(Vector128<float> o, float maxT, int mask, out Vector128<float> fraction)
+    private bool SoloCell(Vector128<float> o, float maxT, int mask, out int cell, out Vector128<float> fraction)
     {
         var floor = Vector128.Floor(o);
         fraction = o - floor;
@@ -1414,13 +1421,9 @@ internal sealed class ColliderGrid
         var inside = Vector128.GreaterThan(lanes, Vector128<int>.AllBitsSet) & Vector128.GreaterThan(_soloSpan, lanes)
             & Vector128.LessThan(fraction, Vector128<float>.One).AsInt32();
         int w = _width;
-        int cell = (lanes.GetElement(1) + 1) * w + lanes.ToScalar() + 1;
-        if (inside.ExtractMostSignificantBits() != 15
-            || (_movingCount != 0 && Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), cell) != 0))
-        {
-            return -1;
-        }
-        return cell;
+        cell = (lanes.GetElement(1) + 1) * w + lanes.ToScalar() + 1;
+        return inside.ExtractMostSignificantBits() == 15
+            && (_movingCount == 0 || Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), cell) == 0);
     }
 
     /// <summary>
@@ -1434,8 +1437,7 @@ internal sealed class ColliderGrid
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     private RaycastHit2D SoloAnyCast(Vector2 origin, Vector2 direction, float maxT, int mask)
     {
-        int cell = SoloCell(origin.AsVector128(), maxT, mask, out _);
-        if (cell < 0)
+        if (!SoloCell(origin.AsVector128(), maxT, mask, out int cell, out _))
         {
             return NearestWalk(origin, direction, maxT, mask);
         }
@@ -1524,6 +1526,11 @@ internal sealed class ColliderGrid
         }
         return NearestWalk(origin, direction, maxT, mask);
     }
+
+    /// <summary>Per lane, <paramref name="yes"/> where the mask's lane has all bits set, else <paramref name="no"/> (masks of all or no bits only).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Pick(Vector128<float> mask, Vector128<float> yes, Vector128<float> no) =>
+        Sse41.IsSupported ? Sse41.BlendVariable(no, yes, mask) : Vector128.ConditionalSelect(mask, yes, no);
 
     /// <summary>Four boxes' bounds (MinX, MinY, MaxX, MaxY each) as four vectors of one bound each.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -2491,9 +2498,6 @@ internal sealed class ColliderGrid
         // All bits set in the lane of the coordinate along the ray.
         public Vector128<float> Along;
 
-        // The bit of the coordinate across the ray (x 1, y 2).
-        public uint Across;
-
         public static AxisLookup Of(int axis)
         {
             // Lanes: 0 right, 1 up, 2 left, 3 down.
@@ -2517,7 +2521,6 @@ internal sealed class ColliderGrid
                 Direction = Vector128.Create(v == 0 ? one : 0f, v == 0 ? 0f : one, 0f, 0f),
                 Normal = Vector128.Create(0f, 0f, v == 0 ? -one : 0f, v == 0 ? 0f : -one),
                 Along = Vector128.Create(v == 0 ? -1 : 0, v == 0 ? 0 : -1, 0, 0).AsSingle(),
-                Across = v == 0 ? 2u : 1u,
             };
         }
     }
