@@ -134,6 +134,9 @@ internal sealed class ColliderGrid
     private Vector128<int> _soloInner;
     private Vector128<int> _soloSpan;
 
+    // What the direct lookup along each axis direction (right, up, left, down) needs, read by index.
+    private AxisLookups _axisLookups;
+
     // The step from a cell to the next one ahead along each axis direction (right, up, left, down).
     private Vector128<int> _soloSteps;
     private int[] _movingNear = Array.Empty<int>();
@@ -178,6 +181,10 @@ internal sealed class ColliderGrid
         }
         CellSize = cellSize;
         CellOffset = cellOffset;
+        for (int axis = 0; axis < 4; axis++)
+        {
+            _axisLookups[axis] = AxisLookup.Of(axis);
+        }
         _invCellSize = 1f / cellSize;
     }
 
@@ -1343,7 +1350,7 @@ internal sealed class ColliderGrid
             // which of the four ways the ray heads.
             // Numbered as the lanes of the steps: right, up, left, down. The component below zero is the one along the ray.
             int axis = (int)(zero & 1) | (int)((Vector128.LessThan(d, Vector128<float>.Zero).ExtractMostSignificantBits() + 1) & 2);
-            ref var lookup = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(AxisLookups), axis);
+            ref var lookup = ref Unsafe.Add(ref Unsafe.As<AxisLookups, AxisLookup>(ref _axisLookups), axis);
             ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
             int v0 = Unsafe.Add(ref solo, cell);
             int v1 = Unsafe.Add(ref solo, cell + Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref _soloSteps), axis));
@@ -1356,12 +1363,14 @@ internal sealed class ColliderGrid
                 ref var box1 = ref Unsafe.Add(ref boxes, v1);
                 var b = Vector256.Create(Vector128.LoadUnsafe(ref box0.Box.MinX), Vector128.LoadUnsafe(ref box1.Box.MinX));
                 var faces = Vector256.ShuffleNative(b, lookup.Bounds);
-                var t = (faces - Vector256.ShuffleNative(o.ToVector256Unsafe(), lookup.Origin)) * lookup.Sign;
+                var t = Vector256.ShuffleNative(b - Vector256.Create(o.AsDouble().ToScalar()).AsSingle(), lookup.Bounds) * lookup.Sign;
                 // Per box: the face ahead within the limit, the ray between the sides (from an
                 // origin on the face, strictly between them), a layer in the mask. The face
                 // opposite decides nothing.
                 var sides = Vector256.Create(float.PositiveInfinity, 0f, float.PositiveInfinity, 0f, float.PositiveInfinity, 0f, float.PositiveInfinity, 0f);
-                var limits = Vector256.ConditionalSelect(Vector256.Create(-1, 0, 0, 0, -1, 0, 0, 0).AsSingle(), Vector256.Create(maxT), sides);
+                var limits = Avx.IsSupported
+                    ? Avx.Blend(sides, Vector256.Create(maxT), 0b0001_0001)
+                    : Vector256.ConditionalSelect(Vector256.Create(-1, 0, 0, 0, -1, 0, 0, 0).AsSingle(), Vector256.Create(maxT), sides);
                 var layerBits = Vector256.Create(Vector128.Create(box0.LayerBit), Vector128.Create(box1.LayerBit)) & Vector256.Create(mask);
                 var tests = Vector256.GreaterThanOrEqual(t, Vector256.Create(0f, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, 0f, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity))
                     & Vector256.LessThanOrEqual(t, limits)
@@ -2479,20 +2488,18 @@ internal sealed class ColliderGrid
 
     /// <summary>
     /// What the direct lookup needs of one axis direction, so that all four are handled by the same
-    /// instructions. A box's bounds (MinX, MinY, MaxX, MaxY) are reordered to the face the ray
-    /// enters, the low side across the ray, the face opposite and the high side across, and each
-    /// taken from the origin's coordinate on its axis and signed so that the first is the distance
-    /// to the face entered and the two across are not above 0 when the ray runs between the sides.
-    /// Two boxes at once: lanes 0 to 3 and 4 to 7.
+    /// instructions. A box's bounds (MinX, MinY, MaxX, MaxY), each taken from the origin's
+    /// coordinate on its axis, are reordered to the face the ray enters, the low side across the
+    /// ray, the face opposite and the high side across, and signed so that the first is the
+    /// distance to the face entered and the two across are not above 0 when the ray runs between
+    /// the sides. Two boxes at once: lanes 0 to 3 and 4 to 7.
     /// </summary>
     private struct AxisLookup
     {
         public Vector256<int> Bounds;
-        public Vector256<int> Origin;
         public Vector256<float> Sign;
 
-        // The unit direction and the outward normal of the face entered: x, y, 0, 0 and 0, 0, x, y.
-        public Vector128<float> Direction;
+        // The outward normal of the face entered: 0, 0, x, y.
         public Vector128<float> Normal;
 
         // All bits set in the lane of the coordinate along the ray.
@@ -2510,15 +2517,12 @@ internal sealed class ColliderGrid
                 (0, _) => Vector128.Create(2, 1, 0, 3),
                 _ => Vector128.Create(3, 0, 1, 2),
             };
-            var origin = Vector128.Create(v, 1 - v, v, 1 - v);
             var sign = Vector128.Create(negative == 0 ? 1f : -1f, 1f, negative == 0 ? -1f : 1f, -1f);
             float one = negative == 0 ? 1f : -1f;
             return new AxisLookup
             {
                 Bounds = Vector256.Create(order, order + Vector128.Create(4)),
-                Origin = Vector256.Create(origin, origin),
                 Sign = Vector256.Create(sign, sign),
-                Direction = Vector128.Create(v == 0 ? one : 0f, v == 0 ? 0f : one, 0f, 0f),
                 Normal = Vector128.Create(0f, 0f, v == 0 ? -one : 0f, v == 0 ? 0f : -one),
                 Along = Vector128.Create(v == 0 ? -1 : 0, v == 0 ? 0 : -1, 0, 0).AsSingle(),
             };
@@ -2526,7 +2530,11 @@ internal sealed class ColliderGrid
     }
 
     /// <summary>Per axis direction, numbered as the lanes above (right, up, left, down).</summary>
-    private static readonly AxisLookup[] AxisLookups = [AxisLookup.Of(0), AxisLookup.Of(1), AxisLookup.Of(2), AxisLookup.Of(3)];
+    [InlineArray(4)]
+    private struct AxisLookups
+    {
+        private AxisLookup _element;
+    }
 
     /// <summary>32 cells of a row: those with a baked run, those with moving colliders, and the baked runs before them.</summary>
     private struct RowWord
