@@ -1450,25 +1450,35 @@ internal sealed class ColliderGrid
         {
             return NearestWalk(origin, direction, maxT, mask);
         }
-        // Made a unit vector as the walk makes it.
-        float len = direction.Length();
+        // Made a unit vector as the walk makes it (the length's sum of squares is the dot product's, with
+        // lanes of nothing added).
+        float len = MathF.Sqrt(direction.X * direction.X + direction.Y * direction.Y);
         var d = (direction / len).AsVector128();
         var inv = Vector128<float>.One / d;
         // Heading right (up): the cell corner ahead is on the right (top) of the origin's cell.
-        int nextX = (int)((uint)BitConverter.SingleToInt32Bits(direction.X) >> 31) ^ 1;
-        int nextY = (int)((uint)BitConverter.SingleToInt32Bits(direction.Y) >> 31) ^ 1;
+        uint heading = ~direction.AsVector128().ExtractMostSignificantBits();
+        int nextX = (int)(heading & 1);
+        int nextY = (int)((heading >> 1) & 1);
         int w = _width;
-        int corner = cell + (nextY - 1) * w + nextX - 1;
+        int corner = cell - w - 1 + nextX + (w & -nextY);
+        // The 2x2 block's cells, two side by side at a time.
         ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
-        int v0 = Unsafe.Add(ref solo, corner);
-        int v1 = Unsafe.Add(ref solo, corner + 1);
-        int v2 = Unsafe.Add(ref solo, corner + w);
-        int v3 = Unsafe.Add(ref solo, corner + w + 1);
-        // A length and reciprocals that are numbers: the two lanes of the direction.
-        uint finite = Vector128.LessThan(Vector128.Abs(inv.WithElement(2, len)), Vector128.Create(float.PositiveInfinity)).ExtractMostSignificantBits() & 7;
-        if (((((v0 + 1) | (v1 + 1) | (v2 + 1) | (v3 + 1)) & (SoloMany + 1)) == 0) & (finite == 7) & (len > 0f))
+        uint low = Unsafe.ReadUnaligned<uint>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref solo, corner)));
+        uint high = Unsafe.ReadUnaligned<uint>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref solo, corner + w)));
+        var named = Vector128.WidenLower(Vector128.Create(low, high, 0u, 0u).AsUInt16()).AsInt32();
+        // A direction and reciprocals that are numbers (so a length that is one, above 0).
+        var both = Sse.IsSupported ? Sse.MoveLowToHigh(d, inv) : Vector128.Create(d.GetLower(), inv.GetLower());
+        uint finite = Vector128.LessThan(Vector128.Abs(both), Vector128.Create(float.PositiveInfinity)).ExtractMostSignificantBits();
+        uint many = Vector128.Equals(named, Vector128.Create(SoloMany)).ExtractMostSignificantBits();
+        if ((many | (finite ^ 15)) == 0)
         {
             ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
+            // A box whose layer is not in the mask is read as box 0, which no ray hits.
+            int v0 = (int)(low & 0xFFFF), v1 = (int)(low >> 16), v2 = (int)(high & 0xFFFF), v3 = (int)(high >> 16);
+            v0 = (Unsafe.Add(ref boxes, v0).LayerBit & mask) != 0 ? v0 : 0;
+            v1 = (Unsafe.Add(ref boxes, v1).LayerBit & mask) != 0 ? v1 : 0;
+            v2 = (Unsafe.Add(ref boxes, v2).LayerBit & mask) != 0 ? v2 : 0;
+            v3 = (Unsafe.Add(ref boxes, v3).LayerBit & mask) != 0 ? v3 : 0;
             // The four boxes side by side, one bound per vector. Per axis the nearer of a box's two
             // bounds is entered first; the face entered last is the one hit, a tie going to
             // left/right. Nothing here is NaN, and a signed zero decides nothing (a hit at 0 goes
@@ -1482,64 +1492,60 @@ internal sealed class ColliderGrid
                 out var minY,
                 out var maxX,
                 out var maxY);
-            var ox = Vector128.Create(origin.X);
-            var oy = Vector128.Create(origin.Y);
-            var invX = Vector128.Create(inv.ToScalar());
-            var invY = Vector128.Create(inv.GetElement(1));
+            var o = origin.AsVector128();
+            var ox = Vector128.Shuffle(o, Vector128<int>.Zero);
+            var oy = Vector128.Shuffle(o, Vector128.Create(1));
+            var invX = Vector128.Shuffle(inv, Vector128<int>.Zero);
+            var invY = Vector128.Shuffle(inv, Vector128.Create(1));
             var xa = (minX - ox) * invX;
             var xb = (maxX - ox) * invX;
             var ya = (minY - oy) * invY;
             var yb = (maxY - oy) * invY;
-            var layers = Vector128.Create(Unsafe.Add(ref boxes, v0).LayerBit, Unsafe.Add(ref boxes, v1).LayerBit, Unsafe.Add(ref boxes, v2).LayerBit, Unsafe.Add(ref boxes, v3).LayerBit) & Vector128.Create(mask);
+            // The faces entered, per box: heading right (a reciprocal not below 0) the left side, heading up the bottom.
+            var faceX = Pick(invX, maxX, minX);
+            var faceY = Pick(invY, maxY, minY);
             var xIn = Vector128.MinNative(xa, xb);
             var yIn = Vector128.MinNative(ya, yb);
             var yFaces = Vector128.GreaterThan(yIn, xIn);
-            var tIn = Vector128.ConditionalSelect(yFaces, yIn, xIn);
+            var tIn = Pick(yFaces, yIn, xIn);
             var tExit = Vector128.MinNative(Vector128.MaxNative(xa, xb), Vector128.MaxNative(ya, yb));
-            var hits = Vector128.AndNot(Vector128.LessThanOrEqual(tIn, tExit), Vector128.Equals(layers, Vector128<int>.Zero).AsSingle())
-                & Vector128.LessThanOrEqual(tIn, Vector128.Create(maxT)) & Vector128.GreaterThanOrEqual(tIn, Vector128<float>.Zero);
-            var near = Vector128.ConditionalSelect(hits, tIn, Vector128.Create(float.PositiveInfinity));
+            var hits = Vector128.LessThanOrEqual(tIn, tExit) & Vector128.LessThanOrEqual(tIn, Vector128.Create(maxT)) & Vector128.GreaterThanOrEqual(tIn, Vector128<float>.Zero);
+            var near = Pick(hits, tIn, Vector128.Create(float.PositiveInfinity));
             var m = Vector128.MinNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
             m = Vector128.MinNative(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
             uint zero = (hits & Vector128.Equals(tIn, Vector128<float>.Zero)).ExtractMostSignificantBits();
             uint nearest = (hits & Vector128.Equals(near, m)).ExtractMostSignificantBits();
             // The first lane at the nearest distance, picked without a branch (none: box 0, no bits kept).
             // Two colliders as near (cells naming one collider are one) go to the walk.
-            uint first = nearest & (0u - nearest);
-            var lane = Vector128.Create(BitOperations.TrailingZeroCount(first | 16u));
-            var named = Vector128.Create(v0, v1, v2, v3);
-            int found = -(int)((0u - first) >> 31);
-            int pick = Vector128.ShuffleNative(named, lane).ToScalar() & found;
-            uint others = nearest & ~Vector128.Equals(named, Vector128.Create(pick)).ExtractMostSignificantBits();
+            var lane = Vector128.Create(BitOperations.TrailingZeroCount(nearest | 16u));
+            var first = Vector128.ShuffleNative(named, lane);
+            uint others = nearest & ~Vector128.Equals(named, first).ExtractMostSignificantBits();
             if ((zero | others) == 0)
             {
-                // The face entered, per box: heading right the left side, heading up the bottom.
-                var faces = Vector128.ConditionalSelect(
-                    yFaces,
-                    Vector128.ConditionalSelect(Vector128.Create(-nextY).AsSingle(), minY, maxY),
-                    Vector128.ConditionalSelect(Vector128.Create(-nextX).AsSingle(), minX, maxX));
-                var face = Vector128.ShuffleNative(faces, lane);
-                var keep = Vector128.Create(found).AsSingle();
+                var face = Vector128.ShuffleNative(Pick(yFaces, faceY, faceX), lane);
+                var keep = Vector128.LessThan(m, Vector128.Create(float.PositiveInfinity));
                 var t = m & keep;
                 // The point lies on the face entered; the outward normal is against the direction on its axis.
-                var onY = Vector128.ShuffleNative(yFaces, lane).AsInt32();
-                var faceLane = Vector128.Create(~onY.ToScalar(), onY.ToScalar(), 0, 0).AsSingle();
-                var at = Vector128.ConditionalSelect(faceLane, face, origin.AsVector128() + d * t);
-                var normal = (Vector128.Create(-0f) & ~d) | Vector128<float>.One;
+                var onY = Vector128.ShuffleNative(yFaces, lane);
+                var faceLane = (onY ^ Vector128.Create(-1, 0, 0, 0).AsSingle()) & Vector128.Create(-1, -1, 0, 0).AsSingle() & keep;
+                var at = Pick(faceLane, face, o + d * t) & keep;
+                var normal = ((Vector128.Create(-0f) & ~d) | Vector128<float>.One) & faceLane;
                 return new RaycastHit2D(
-                    Unsafe.Add(ref boxes, pick).Collider,
-                    (at & keep).AsVector2(),
-                    (normal & faceLane & keep).AsVector2(),
+                    Unsafe.Add(ref boxes, first.ToScalar() & (int)(nearest | (0u - nearest)) >> 31).Collider,
+                    at.AsVector2(),
+                    normal.AsVector2(),
                     t.ToScalar());
             }
         }
         return NearestWalk(origin, direction, maxT, mask);
     }
 
-    /// <summary>Per lane, <paramref name="yes"/> where the mask's lane has all bits set, else <paramref name="no"/> (masks of all or no bits only).</summary>
+    /// <summary>Per lane, <paramref name="yes"/> where the mask's lane has its sign bit set, else <paramref name="no"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<float> Pick(Vector128<float> mask, Vector128<float> yes, Vector128<float> no) =>
-        Sse41.IsSupported ? Sse41.BlendVariable(no, yes, mask) : Vector128.ConditionalSelect(mask, yes, no);
+        Sse41.IsSupported
+            ? Sse41.BlendVariable(no, yes, mask)
+            : Vector128.ConditionalSelect(Vector128.ShiftRightArithmetic(mask.AsInt32(), 31).AsSingle(), yes, no);
 
     /// <summary>Four boxes' bounds (MinX, MinY, MaxX, MaxY each) as four vectors of one bound each.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
