@@ -1324,17 +1324,24 @@ internal sealed class ColliderGrid
     /// Everything else, and what the lookup cannot settle exactly as the walk would (two
     /// colliders as near, a hit right at the origin, a ray along a cell boundary), takes the walk.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal RaycastHit2D Nearest(Vector2 origin, Vector2 direction, float maxT, int mask) =>
+        // Told apart where the cast is made, so that either kind of cast costs one call.
+        (Vector128.Equals(direction.AsVector128(), Vector128<float>.Zero).ExtractMostSignificantBits() & 3) == 0
+            ? SoloAnyCast(origin, direction, maxT, mask)
+            : SoloAxisCast(origin, direction, maxT, mask);
+
+    /// <summary>
+    /// <see cref="Nearest"/> for a direction with a zero component (either sign): the direct lookup
+    /// along an axis, or the walk.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
-    internal RaycastHit2D Nearest(Vector2 origin, Vector2 direction, float maxT, int mask)
+    private RaycastHit2D SoloAxisCast(Vector2 origin, Vector2 direction, float maxT, int mask)
     {
         // Per component, as bits 0 (x) and 1 (y): zero (either sign), of a size strictly between
         // TinyBits and HugeBits (NaN is neither), below zero.
         var d = direction.AsVector128();
         uint zero = Vector128.Equals(d, Vector128<float>.Zero).ExtractMostSignificantBits() & 3;
-        if (zero == 0)
-        {
-            return SoloAnyCast(origin, direction, maxT, mask);
-        }
         var size = Vector128.Abs(d);
         uint sized = (Vector128.GreaterThan(size, Vector128.Create(TinyBits >> 1).AsSingle()) & Vector128.LessThan(size, Vector128.Create(HugeBits >> 1).AsSingle())).ExtractMostSignificantBits();
         var o = origin.AsVector128();
