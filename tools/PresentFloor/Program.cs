@@ -1,0 +1,58 @@
+using System.Globalization;
+using MarblePeakRun.Desktop;
+using MarblePeakRun.Tools.PresentFloor;
+
+// Shows a changing 1280x720 picture at the window's 60 frames a second with nothing else to do, and
+// logs its frame times like the game's --frame-times: what the X server and the machine give for
+// the game's present on their own. Run it beside the game under the same display and compare with FrameStats.
+const string usage = "Usage: PresentFloor --frame-times FILE [--frames N] [--size WIDTHxHEIGHT]   (defaults: 3660 frames, 1280x720)";
+string? file = null;
+int frames = 3660, width = 1280, height = 720;
+for (int i = 0; i < args.Length; i++)
+{
+    string? value = i + 1 < args.Length ? args[i + 1] : null;
+    bool ok = args[i] switch
+    {
+        "--frame-times" when value != null => (file = value) != null,
+        "--frames" when value != null => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0,
+        "--size" when value?.Split('x') is [string w, string h] => int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out height) && width > 0 && height > 0,
+        "--help" or "-h" => false,
+        _ => false,
+    };
+    if (!ok)
+    {
+        (args[i] is "--help" or "-h" ? Console.Out : Console.Error).WriteLine(usage);
+        return args[i] is "--help" or "-h" ? 0 : 2;
+    }
+    i++;
+}
+if (file == null)
+{
+    Console.Error.WriteLine(usage);
+    return 2;
+}
+using var window = ShmWindow.Open(width, height, out string reason);
+if (window == null)
+{
+    Console.Error.WriteLine($"PresentFloor: {reason}");
+    return 1;
+}
+using var log = FrameTimeLog.Open(file, message => Console.Error.WriteLine($"PresentFloor: {message}"));
+if (log == null)
+{
+    return 1;
+}
+var pacer = FramePacer.ForWindow(60);
+for (int frame = 0; frame < frames; frame++)
+{
+    log.BeginFrame();
+    // A new picture every frame, written by this thread as a renderer would.
+    window.Pixels.Fill((byte)frame);
+    log.EndWork();
+    pacer.Wait();
+    log.BeginPresent(pacer.Deadline);
+    window.Present();
+    log.EndFrame();
+}
+return 0;
