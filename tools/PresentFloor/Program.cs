@@ -5,7 +5,9 @@ using MarblePeakRun.Tools.PresentFloor;
 // Shows a changing 1280x720 picture at the window's 60 frames a second with nothing else to do, and
 // logs its frame times like the game's --frame-times: what the X server and the machine give for
 // the game's present on their own. Run it beside the game under the same display and compare with FrameStats.
-const string usage = "Usage: PresentFloor --frame-times FILE [--frames N] [--size WIDTHxHEIGHT]   (defaults: 3660 frames, 1280x720)";
+// A picture of at most this many pixels a side fits one span of bytes.
+const int MaxSide = 8192;
+const string usage = "Usage: PresentFloor --frame-times FILE [--frames N] [--size WIDTHxHEIGHT, up to 8192 a side]   (defaults: 3660 frames, 1280x720)";
 string? file = null;
 int frames = 3660, width = 1280, height = 720;
 for (int i = 0; i < args.Length; i++)
@@ -16,14 +18,14 @@ for (int i = 0; i < args.Length; i++)
         "--frame-times" when value != null => (file = value) != null,
         "--frames" when value != null => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames) && frames > 0,
         "--size" when value?.Split('x') is [string w, string h] => int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out height) && width > 0 && height > 0,
-        "--help" or "-h" => false,
+            && int.TryParse(h, NumberStyles.None, CultureInfo.InvariantCulture, out height) && width is > 0 and <= MaxSide && height is > 0 and <= MaxSide,
         _ => false,
     };
     if (!ok)
     {
-        (args[i] is "--help" or "-h" ? Console.Out : Console.Error).WriteLine(usage);
-        return args[i] is "--help" or "-h" ? 0 : 2;
+        bool help = args[i] is "--help" or "-h";
+        (help ? Console.Out : Console.Error).WriteLine(usage);
+        return help ? 0 : 2;
     }
     i++;
 }

@@ -72,9 +72,25 @@ internal sealed unsafe partial class ShmWindow : IDisposable
         _ = XMapWindow(display, window);
         var segment = (SegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(SegmentInfo));
         IntPtr image = XShmCreateImage(display, XDefaultVisual(display, screen), (uint)XDefaultDepth(display, screen), 2, IntPtr.Zero, segment, (uint)width, (uint)height);
-        int stride = Marshal.ReadInt32(image, 44);
-        segment->ShmId = shmget(IpcPrivate, (nuint)(stride * height), IpcCreat | 0x180);
-        segment->ShmAddr = shmat(segment->ShmId, IntPtr.Zero, 0);
+        int stride = image == IntPtr.Zero ? 0 : Marshal.ReadInt32(image, 44);
+        segment->ShmId = image == IntPtr.Zero ? -1 : shmget(IpcPrivate, (nuint)((long)stride * height), IpcCreat | 0x180);
+        segment->ShmAddr = segment->ShmId < 0 ? -1 : shmat(segment->ShmId, IntPtr.Zero, 0);
+        if (segment->ShmAddr == -1)
+        {
+            reason = image == IntPtr.Zero ? "the X server made no shared-memory picture of that size" : $"no shared memory for a {width}x{height} picture";
+            if (segment->ShmId >= 0)
+            {
+                _ = shmctl(segment->ShmId, IpcRmid, IntPtr.Zero);
+            }
+            if (image != IntPtr.Zero)
+            {
+                _ = XFree(image);
+            }
+            NativeMemory.Free(segment);
+            _ = XDestroyWindow(display, window);
+            _ = XCloseDisplay(display);
+            return null;
+        }
         Marshal.WriteIntPtr(image, 16, segment->ShmAddr);
         _ = XShmAttach(display, segment);
         _ = XSync(display, 0);
