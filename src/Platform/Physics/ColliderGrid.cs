@@ -129,8 +129,8 @@ internal sealed class ColliderGrid
     private ushort[] _solo = Array.Empty<ushort>();
     private SoloBox[] _soloBoxes = [new SoloBox { Box = NeverHit }];
 
-    // The direct lookup's first test, all at once: the cell (1, 1) counted from the grid's origin,
-    // and the size of the grid inside its outer ring, the reach's bits and 1 (see Nearest).
+    // The direct lookup's first test, all at once: the grid's origin, and the far end of the grid
+    // inside its outer ring, the reach's bits and 1 (see Nearest).
     private Vector128<int> _soloInner;
     private Vector128<int> _soloSpan;
 
@@ -724,8 +724,8 @@ internal sealed class ColliderGrid
         // which order non-negative floats as their values (and put negative ones and NaN above).
         bool lookup = _soloGrid && !_soloOff && _slotCount < SoloMany && _solo.Length > 0;
         int reachBits = lookup ? BitConverter.SingleToInt32Bits(SoloReach) : 0;
-        _soloInner = Vector128.Create(_originX + 1, _originY + 1, 0, 0);
-        _soloSpan = Vector128.Create(_width - 2, _height - 2, reachBits, 1);
+        _soloInner = Vector128.Create(_originX, _originY, 0, 0);
+        _soloSpan = Vector128.Create(_width - 1, _height - 1, reachBits, 1);
         _soloSteps = Vector128.Create(1, _width, -1, -_width);
     }
 
@@ -1358,16 +1358,17 @@ internal sealed class ColliderGrid
             // Numbered as the lanes of the steps: right, up, left, down. The component below zero is the one along the ray.
             int axis = (int)(zero & 1) | (int)((Vector128.LessThan(d, Vector128<float>.Zero).ExtractMostSignificantBits() + 1) & 2);
             ref var lookup = ref Unsafe.Add(ref Unsafe.As<AxisLookups, AxisLookup>(ref _axisLookups), axis);
+            // The next cell's entry is read from the table moved by the step, so that its index is the origin's.
             ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
             int v0 = Unsafe.Add(ref solo, cell);
-            int v1 = Unsafe.Add(ref solo, cell + Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref _soloSteps), axis));
+            int v1 = Unsafe.Add(ref Unsafe.Add(ref solo, Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref _soloSteps), axis)), cell);
             // The coordinate across the ray is the direction's zero one.
             uint onBoundary = Vector128.Equals(fraction, Vector128.Create(0.5f)).ExtractMostSignificantBits() & zero;
             if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | (int)onBoundary) == 0)
             {
                 ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
-                ref var box0 = ref Unsafe.Add(ref boxes, v0);
-                ref var box1 = ref Unsafe.Add(ref boxes, v1);
+                ref var box0 = ref Unsafe.Add(ref boxes, (nuint)v0);
+                ref var box1 = ref Unsafe.Add(ref boxes, (nuint)v1);
                 var b = Vector256.Create(Vector128.LoadUnsafe(ref box0.Box.MinX), Vector128.LoadUnsafe(ref box1.Box.MinX));
                 var faces = Vector256.ShuffleNative(b, lookup.Bounds);
                 var t = Vector256.ShuffleNative(b - Vector256.Create(o.AsDouble().ToScalar()).AsSingle(), lookup.Bounds) * lookup.Sign;
@@ -1430,14 +1431,15 @@ internal sealed class ColliderGrid
     {
         var floor = Vector128.Floor(o);
         fraction = o - floor;
-        // Lanes: the cell counted from (1, 1), then the limit's bits and the layers in the way,
-        // each to lie from 0 up to (not including) its lane of the span.
-        var lanes = (Vector128.ConvertToInt32Native(floor) - Vector128.GreaterThanOrEqual(fraction, Vector128.Create(0.5f)).AsInt32() - _soloInner)
-            .WithElement(2, BitConverter.SingleToInt32Bits(maxT)).WithElement(3, mask & _soloBlocked);
-        var inside = Vector128.GreaterThan(lanes, Vector128<int>.AllBitsSet) & Vector128.GreaterThan(_soloSpan, lanes)
+        // The cell counted from the grid's origin, taken out before the lanes of the tests are
+        // filled in, so that the index does not wait for them.
+        var at = Vector128.ConvertToInt32Native(floor) - Vector128.GreaterThanOrEqual(fraction, Vector128.Create(0.5f)).AsInt32() - _soloInner;
+        cell = at.GetElement(1) * _width + at.ToScalar();
+        // Lanes: the cell, then the limit's bits and the layers in the way, each to lie above its
+        // lane of the floor (the grid's outer ring, -1 for the others) and below its lane of the span.
+        var lanes = at.WithElement(2, BitConverter.SingleToInt32Bits(maxT)).WithElement(3, mask & _soloBlocked);
+        var inside = Vector128.GreaterThan(lanes, Vector128.Create(0, 0, -1, -1)) & Vector128.GreaterThan(_soloSpan, lanes)
             & Vector128.LessThan(fraction, Vector128<float>.One).AsInt32();
-        int w = _width;
-        cell = (lanes.GetElement(1) + 1) * w + lanes.ToScalar() + 1;
         return inside.ExtractMostSignificantBits() == 15
             && (_movingCount == 0 || Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), cell) == 0);
     }
