@@ -1482,21 +1482,22 @@ internal sealed class ColliderGrid
         if ((many | (finite ^ 15)) == 0)
         {
             ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
-            // A box whose layer is not in the mask is read as box 0, which no ray hits.
-            int v0 = (int)(low & 0xFFFF), v1 = (int)(low >> 16), v2 = (int)(high & 0xFFFF), v3 = (int)(high >> 16);
-            v0 = (Unsafe.Add(ref boxes, v0).LayerBit & mask) != 0 ? v0 : 0;
-            v1 = (Unsafe.Add(ref boxes, v1).LayerBit & mask) != 0 ? v1 : 0;
-            v2 = (Unsafe.Add(ref boxes, v2).LayerBit & mask) != 0 ? v2 : 0;
-            v3 = (Unsafe.Add(ref boxes, v3).LayerBit & mask) != 0 ? v3 : 0;
+            ref var box0 = ref Unsafe.Add(ref boxes, (nuint)(low & 0xFFFF));
+            ref var box1 = ref Unsafe.Add(ref boxes, (nuint)(low >> 16));
+            ref var box2 = ref Unsafe.Add(ref boxes, (nuint)(high & 0xFFFF));
+            ref var box3 = ref Unsafe.Add(ref boxes, (nuint)(high >> 16));
+            // Their layer bits, read beside their bounds rather than before them: a box whose layer
+            // is not in the mask is left out of the hits below, as if it were the box no ray hits.
+            var layers = Vector128.Create(box0.LayerBit, box1.LayerBit, box2.LayerBit, box3.LayerBit) & Vector128.Create(mask);
             // The four boxes side by side, one bound per vector. Per axis the nearer of a box's two
             // bounds is entered first; the face entered last is the one hit, a tie going to
             // left/right. Nothing here is NaN, and a signed zero decides nothing (a hit at 0 goes
             // to the walk), so the plain minimum and maximum instructions do.
             Transpose(
-                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v0).Box.MinX),
-                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v1).Box.MinX),
-                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v2).Box.MinX),
-                Vector128.LoadUnsafe(ref Unsafe.Add(ref boxes, v3).Box.MinX),
+                Vector128.LoadUnsafe(ref box0.Box.MinX),
+                Vector128.LoadUnsafe(ref box1.Box.MinX),
+                Vector128.LoadUnsafe(ref box2.Box.MinX),
+                Vector128.LoadUnsafe(ref box3.Box.MinX),
                 out var minX,
                 out var minY,
                 out var maxX,
@@ -1518,7 +1519,8 @@ internal sealed class ColliderGrid
             var yFaces = Vector128.GreaterThan(yIn, xIn);
             var tIn = Pick(yFaces, yIn, xIn);
             var tExit = Vector128.MinNative(Vector128.MaxNative(xa, xb), Vector128.MaxNative(ya, yb));
-            var hits = Vector128.LessThanOrEqual(tIn, tExit) & Vector128.LessThanOrEqual(tIn, Vector128.Create(maxT)) & Vector128.GreaterThanOrEqual(tIn, Vector128<float>.Zero);
+            var hits = Vector128.LessThanOrEqual(tIn, tExit) & Vector128.LessThanOrEqual(tIn, Vector128.Create(maxT)) & Vector128.GreaterThanOrEqual(tIn, Vector128<float>.Zero)
+                & ~Vector128.Equals(layers, Vector128<int>.Zero).AsSingle();
             var near = Pick(hits, tIn, Vector128.Create(float.PositiveInfinity));
             var m = Vector128.MinNative(near, Vector128.Shuffle(near, Vector128.Create(1, 0, 3, 2)));
             m = Vector128.MinNative(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
