@@ -1360,15 +1360,16 @@ internal sealed class ColliderGrid
             ref var lookup = ref Unsafe.Add(ref Unsafe.As<AxisLookups, AxisLookup>(ref _axisLookups), axis);
             // The next cell's entry is read from the table moved by the step, so that its index is the origin's.
             ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
-            int v0 = Unsafe.Add(ref solo, cell);
-            int v1 = Unsafe.Add(ref Unsafe.Add(ref solo, Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref _soloSteps), axis)), cell);
+            uint v0 = Unsafe.Add(ref solo, (uint)cell);
+            uint v1 = Unsafe.Add(ref Unsafe.Add(ref solo, Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref _soloSteps), axis)), (uint)cell);
             // The coordinate across the ray is the direction's zero one.
             uint onBoundary = Vector128.Equals(fraction, Vector128.Create(0.5f)).ExtractMostSignificantBits() & zero;
-            if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | (int)onBoundary) == 0)
+            if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | onBoundary) == 0)
             {
                 ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
-                ref var box0 = ref Unsafe.Add(ref boxes, (nuint)v0);
-                ref var box1 = ref Unsafe.Add(ref boxes, (nuint)v1);
+                // As byte offsets, so that the scaled index is added in the read.
+                ref var box0 = ref Unsafe.AddByteOffset(ref boxes, (nuint)v0 * (nuint)Unsafe.SizeOf<SoloBox>());
+                ref var box1 = ref Unsafe.AddByteOffset(ref boxes, (nuint)v1 * (nuint)Unsafe.SizeOf<SoloBox>());
                 var b = Vector256.Create(Vector128.LoadUnsafe(ref box0.Box.MinX), Vector128.LoadUnsafe(ref box1.Box.MinX));
                 var faces = Vector256.ShuffleNative(b, lookup.Bounds);
                 var t = Vector256.ShuffleNative(b - Vector256.Create(o.AsDouble().ToScalar()).AsSingle(), lookup.Bounds) * lookup.Sign;
