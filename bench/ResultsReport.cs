@@ -18,6 +18,8 @@ internal static class ResultsReport
 {
     public const string Flag = "--results";
 
+    private const int PeerIterations = 15;
+
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static void Run(string repositoryRoot)
@@ -25,14 +27,20 @@ internal static class ResultsReport
         var config = ManualConfig.CreateMinimumViable()
             .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
             .AddDiagnoser(MemoryDiagnoser.Default);
+        // The peer comparison is the figure this report is read for, and the other library's
+        // times swing by half between short runs on a shared machine: it gets more iterations
+        // and is read by its median, which a few slow iterations cannot move.
+        var peerConfig = ManualConfig.CreateMinimumViable()
+            .AddJob(Job.ShortRun.WithWarmupCount(5).WithIterationCount(PeerIterations).WithToolchain(InProcessEmitToolchain.Instance))
+            .AddDiagnoser(MemoryDiagnoser.Default);
         var md = new StringBuilder();
         md.Append("# Benchmark results\n\n");
         md.Append(CultureInfo.InvariantCulture, $"Written by `dotnet run -c Release --project bench -- {Flag}` on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.\n\n");
         md.Append(CultureInfo.InvariantCulture, $"Machine: {Cpu()}, {Environment.ProcessorCount} logical processors, {RuntimeInformation.OSDescription}, .NET {Environment.Version}. ");
         md.Append("The machine is shared with other work running at the same time, so single figures are noisy: compare the ratios measured side by side within one run. ");
-        md.Append("BenchmarkDotNet short runs (3 warm-up and 3 measured iterations) in process; the peer comparison, the key benchmark, runs twice.\n\n");
+        md.Append(CultureInfo.InvariantCulture, $"BenchmarkDotNet short runs (3 warm-up and 3 measured iterations, figures are means) in process; the peer comparison, the key benchmark, runs twice with 5 warm-up and {PeerIterations} measured iterations each, and its figures are medians.\n\n");
 
-        var peer = new[] { BenchmarkRunner.Run<RayPeerBench>(config), BenchmarkRunner.Run<RayPeerBench>(config) };
+        var peer = new[] { BenchmarkRunner.Run<RayPeerBench>(peerConfig), BenchmarkRunner.Run<RayPeerBench>(peerConfig) };
         PeerSection(md, peer);
 
         var sim = BenchmarkRunner.Run<LevelSimBench>(config);
@@ -65,20 +73,20 @@ internal static class ResultsReport
     {
         md.Append("## Ray casts against Aether.Physics2D 2.2.0\n\n");
         md.Append(CultureInfo.InvariantCulture, $"`RayPeerBench`: Level{RayPeerBench.SourceLevel}'s static platform boxes (as the level loader makes them) repeated to the box count, the same boxes as static bodies in Aether.Physics2D, {RayPeerBench.Rays:N0} distinct rays of 0.1 to 1 unit from near exposed faces over the whole world, nearest hit. One operation is one cast.\n\n");
-        md.Append("| Rays | Boxes | ours (run 1 / run 2) | Aether (run 1 / run 2) | Aether ÷ ours (run 1 / run 2) | bytes per cast (ours / Aether) |\n|---|---|---|---|---|---|\n");
+        md.Append("| Rays | Boxes | ours, median (run 1 / run 2) | Aether, median (run 1 / run 2) | Aether ÷ ours (run 1 / run 2) | bytes per cast (ours / Aether) |\n|---|---|---|---|---|---|\n");
         foreach (var kind in new[] { RayKind.AxisAligned, RayKind.AnyDirection })
         {
             foreach (int boxes in new[] { 1_000, 5_000, 20_000 })
             {
                 var ours = runs.Select(r => Find(r, "Ours", ("Boxes", boxes), ("Kind", kind))).ToArray();
                 var aether = runs.Select(r => Find(r, "Aether", ("Boxes", boxes), ("Kind", kind))).ToArray();
-                md.Append(CultureInfo.InvariantCulture, $"| {Label(kind)} | {boxes:N0} | {Ns(ours[0])} / {Ns(ours[1])} | {Ns(aether[0])} / {Ns(aether[1])} | ");
-                md.Append(CultureInfo.InvariantCulture, $"{Ratio(aether[0], ours[0])} / {Ratio(aether[1], ours[1])} | {Bytes(ours[0])} / {Bytes(aether[0])} |\n");
+                md.Append(CultureInfo.InvariantCulture, $"| {Label(kind)} | {boxes:N0} | {Ns(ours[0], Median)} / {Ns(ours[1], Median)} | {Ns(aether[0], Median)} / {Ns(aether[1], Median)} | ");
+                md.Append(CultureInfo.InvariantCulture, $"{Ratio(aether[0], ours[0], Median)} / {Ratio(aether[1], ours[1], Median)} | {Bytes(ours[0])} / {Bytes(aether[0])} |\n");
             }
         }
         md.Append("\nFlatness, ours at 20,000 boxes ÷ ours at 1,000 (run 1 / run 2): ");
         md.Append(string.Join("; ", new[] { RayKind.AxisAligned, RayKind.AnyDirection }.Select(kind =>
-            $"{Label(kind)} " + string.Join(" / ", runs.Select(r => Ratio(Find(r, "Ours", ("Boxes", 20_000), ("Kind", kind)), Find(r, "Ours", ("Boxes", 1_000), ("Kind", kind))))))));
+            $"{Label(kind)} " + string.Join(" / ", runs.Select(r => Ratio(Find(r, "Ours", ("Boxes", 20_000), ("Kind", kind)), Find(r, "Ours", ("Boxes", 1_000), ("Kind", kind)), Median))))));
         md.Append(".\n\nGoals: at 5,000 boxes at least 30× Aether's rate along the axes and 20× in any direction; 20,000 boxes no more than 1.2× the cost of 1,000; 0 bytes per cast.\n");
     }
 
@@ -128,7 +136,9 @@ internal static class ResultsReport
 
     private static double? Mean(BenchmarkReport? r) => r?.ResultStatistics?.Mean;
 
-    private static string Ns(BenchmarkReport? r) => Mean(r) is double ns ? ns.ToString("0.0", Inv) + " ns" : "-";
+    private static double? Median(BenchmarkReport? r) => r?.ResultStatistics?.Median;
+
+    private static string Ns(BenchmarkReport? r, Func<BenchmarkReport?, double?> statistic) => statistic(r) is double ns ? ns.ToString("0.0", Inv) + " ns" : "-";
 
     private static string Ms(BenchmarkReport? r) => Mean(r) is double ns ? (ns / 1e6).ToString("0.000", Inv) : "-";
 
@@ -136,8 +146,8 @@ internal static class ResultsReport
         ? ns >= 1e6 ? (ns / 1e6).ToString("0.00", Inv) + " ms" : ns >= 1e3 ? (ns / 1e3).ToString("0.00", Inv) + " µs" : ns.ToString("0.0", Inv) + " ns"
         : "-";
 
-    private static string Ratio(BenchmarkReport? a, BenchmarkReport? b) =>
-        Mean(a) is double x && Mean(b) is double y && y > 0 ? (x / y).ToString("0.0", Inv) + "×" : "-";
+    private static string Ratio(BenchmarkReport? a, BenchmarkReport? b, Func<BenchmarkReport?, double?> statistic) =>
+        statistic(a) is double x && statistic(b) is double y && y > 0 ? (x / y).ToString("0.0", Inv) + "×" : "-";
 
     private static long? AllocatedBytes(BenchmarkReport? r) => r == null ? null : r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase);
 
