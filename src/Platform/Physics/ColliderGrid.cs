@@ -1372,7 +1372,11 @@ internal sealed class ColliderGrid
                 ref var box1 = ref Unsafe.AddByteOffset(ref boxes, (nuint)v1 * (nuint)Unsafe.SizeOf<SoloBox>());
                 var b = Vector256.Create(Vector128.LoadUnsafe(ref box0.Box.MinX), Vector128.LoadUnsafe(ref box1.Box.MinX));
                 var faces = Vector256.ShuffleNative(b, lookup.Bounds);
-                var t = Vector256.ShuffleNative(b - Vector256.Create(o.AsDouble().ToScalar()).AsSingle(), lookup.Bounds) * lookup.Sign;
+                // The distances to the faces: the origin put in the faces' order first (which waits
+                // for nothing read here), and the sign turned by its bit rather than by a multiply
+                // by -1, which is the same number (no NaN comes here) in fewer cycles.
+                var from = Vector256.ShuffleNative(Vector256.Create(o.AsDouble().ToScalar()).AsSingle(), lookup.Bounds);
+                var t = (faces - from) ^ lookup.Sign;
                 // Per box: the face ahead within the limit, the ray between the sides (from an
                 // origin on the face, strictly between them), a layer in the mask. The face
                 // opposite decides nothing.
@@ -2515,6 +2519,8 @@ internal sealed class ColliderGrid
     private struct AxisLookup
     {
         public Vector256<int> Bounds;
+
+        // The sign bit of the lanes to be negated.
         public Vector256<float> Sign;
 
         // The outward normal of the face entered: 0, 0, x, y.
@@ -2540,7 +2546,7 @@ internal sealed class ColliderGrid
             return new AxisLookup
             {
                 Bounds = Vector256.Create(order, order + Vector128.Create(4)),
-                Sign = Vector256.Create(sign, sign),
+                Sign = Vector256.Create(sign, sign) & Vector256.Create(-0f),
                 Normal = Vector128.Create(0f, 0f, v == 0 ? -one : 0f, v == 0 ? 0f : -one),
                 Along = Vector128.Create(v == 0 ? -1 : 0, v == 0 ? 0 : -1, 0, 0).AsSingle(),
             };
