@@ -1367,7 +1367,7 @@ internal sealed class ColliderGrid
             if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | onBoundary) == 0)
             {
                 ref var boxes = ref MemoryMarshal.GetArrayDataReference(_soloBoxes);
-                // As byte offsets, so that the scaled index is added in the read.
+                // Unsigned entries scaled as byte offsets: no sign extension waits between a cell's entry and its box.
                 ref var box0 = ref Unsafe.AddByteOffset(ref boxes, (nuint)v0 * (nuint)Unsafe.SizeOf<SoloBox>());
                 ref var box1 = ref Unsafe.AddByteOffset(ref boxes, (nuint)v1 * (nuint)Unsafe.SizeOf<SoloBox>());
                 var b = Vector256.Create(Vector128.LoadUnsafe(ref box0.Box.MinX), Vector128.LoadUnsafe(ref box1.Box.MinX));
