@@ -125,8 +125,12 @@ internal sealed class ColliderGrid
     // tested costs one cache line; index 0 is a box that is never hit. A collider leaving the
     // baked part clears its layer bit there, so the cells that still name it hold nothing until
     // the next rebuild.
+    // Only the rows with a baked run have cells of their own here; the others all share one row of
+    // nothing, so that a level's empty sky and margins take no room in the cache. _soloRows holds
+    // where each row's cells start.
     // Per cell too: how many moving-list entries its 3x3 block of cells holds.
     private ushort[] _solo = Array.Empty<ushort>();
+    private int[] _soloRows = Array.Empty<int>();
     private SoloBox[] _soloBoxes = [new SoloBox { Box = NeverHit }];
 
     // The direct lookup's first test, all at once: the grid's origin, and the far end of the grid
@@ -137,8 +141,6 @@ internal sealed class ColliderGrid
     // What the direct lookup along each axis direction (right, up, left, down) needs, read by index.
     private AxisLookups _axisLookups;
 
-    // The step from a cell to the next one ahead along each axis direction (right, up, left, down).
-    private Vector128<int> _soloSteps;
     private int[] _movingNear = Array.Empty<int>();
 
     // Whether the grid's cell boundaries are exact in floats, as the direct lookup needs (see Resize).
@@ -726,7 +728,6 @@ internal sealed class ColliderGrid
         int reachBits = lookup ? BitConverter.SingleToInt32Bits(SoloReach) : 0;
         _soloInner = Vector128.Create(_originX, _originY, 0, 0);
         _soloSpan = Vector128.Create(_width - 1, _height - 1, reachBits, 1);
-        _soloSteps = Vector128.Create(1, _width, -1, -_width);
     }
 
     /// <summary>The direct lookup's cells and boxes, from the baked runs just rebuilt.</summary>
@@ -750,18 +751,40 @@ internal sealed class ColliderGrid
                 };
             }
         }
-        int cellCount = _width * _height;
-        for (int c = 0; c < cellCount; c++)
+        // The shared row of nothing first, then the rows with a baked run in order.
+        int rows = 1;
+        for (int y = 0, c = 0; y < _height; y++, c += _width)
         {
-            int start = _cells[c].Start;
-            int count = _cells[c + 1].Start - start;
-            if (count == 0)
+            _soloRows[y] = _cells[c].Start != _cells[c + _width].Start ? rows++ * _width : 0;
+        }
+        if (_solo.Length < rows * _width)
+        {
+            _solo = new ushort[rows * _width];
+        }
+        else
+        {
+            Array.Clear(_solo, 0, _width);
+        }
+        for (int y = 0, c = 0; y < _height; y++)
+        {
+            int row = _soloRows[y];
+            if (row == 0)
             {
-                _solo[c] = 0;
+                c += _width;
                 continue;
             }
-            ref var e = ref _entries[start];
-            _solo[c] = (ushort)(count == 1 && e.MinX < e.MaxX && e.MinY < e.MaxY ? e.Slot + 1 : SoloMany);
+            for (int x = 0; x < _width; x++, c++)
+            {
+                int start = _cells[c].Start;
+                int count = _cells[c + 1].Start - start;
+                if (count == 0)
+                {
+                    _solo[row + x] = 0;
+                    continue;
+                }
+                ref var e = ref _entries[start];
+                _solo[row + x] = (ushort)(count == 1 && e.MinX < e.MaxX && e.MinY < e.MaxY ? e.Slot + 1 : SoloMany);
+            }
         }
         SetSoloReach();
     }
@@ -909,7 +932,9 @@ internal sealed class ColliderGrid
         _lines[6] = 2 * _height * rowWords + _width * columnWords;
         _lines[7] = columnWords;
         _occupied = new uint[2 * _height * rowWords + 2 * _width * columnWords];
-        _solo = new ushort[_width * _height];
+        // Every row the shared empty one until the next rebuild.
+        _solo = new ushort[_width];
+        _soloRows = new int[_height];
         _movingNear = new int[_width * _height];
         // The direct lookup relies on neighbouring cell boundaries lying exactly one unit apart.
         _soloGrid = CellSize == 1f && CellOffset == 0.5f && Math.Abs((long)_originX) < 1 << 22 && Math.Abs((long)_originX + _width) < 1 << 22
@@ -1347,7 +1372,7 @@ internal sealed class ColliderGrid
         var o = origin.AsVector128();
         // Along an axis: one component zero, the other of a size whose reciprocal is finite (as
         // zero * 4 + sized, 6 for x along, 9 for y along).
-        if (SoloCell(o, maxT, mask, out int cell, out var fraction) && ((0x240u >> (int)(zero * 4 + sized)) & 1) != 0)
+        if (SoloCell(o, maxT, mask, out int x, out int y, out var fraction) && ((0x240u >> (int)(zero * 4 + sized)) & 1) != 0)
         {
             // Along an axis: the boxes of the origin's cell and of the next one ahead, both at once,
             // as the walk tests a box. The origin's cell comes first along the ray: its box, when hit,
@@ -1355,13 +1380,14 @@ internal sealed class ColliderGrid
             // more than one baked collider, when the ray runs along a cell boundary and when two
             // colliders are hit at the same distance. Nothing here branches on hit or miss or on
             // which of the four ways the ray heads.
-            // Numbered as the lanes of the steps: right, up, left, down. The component below zero is the one along the ray.
+            // Numbered right, up, left, down. The component below zero is the one along the ray.
             int axis = (int)(zero & 1) | (int)((Vector128.LessThan(d, Vector128<float>.Zero).ExtractMostSignificantBits() + 1) & 2);
             ref var lookup = ref Unsafe.Add(ref Unsafe.As<AxisLookups, AxisLookup>(ref _axisLookups), axis);
-            // The next cell's entry is read from the table moved by the step, so that its index is the origin's.
+            // The origin's cell and the next one ahead, both rows' starts read at once.
             ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
-            uint v0 = Unsafe.Add(ref solo, (uint)cell);
-            uint v1 = Unsafe.Add(ref Unsafe.Add(ref solo, Unsafe.Add(ref Unsafe.As<Vector128<int>, int>(ref _soloSteps), axis)), (uint)cell);
+            ref int rows = ref MemoryMarshal.GetArrayDataReference(_soloRows);
+            uint v0 = Unsafe.Add(ref solo, (uint)(Unsafe.Add(ref rows, (uint)y) + x));
+            uint v1 = Unsafe.Add(ref solo, (uint)(Unsafe.Add(ref rows, (uint)(y + lookup.StepY)) + x + lookup.StepX));
             // The coordinate across the ray is the direction's zero one.
             uint onBoundary = Vector128.Equals(fraction, Vector128.Create(0.5f)).ExtractMostSignificantBits() & zero;
             if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | onBoundary) == 0)
@@ -1432,21 +1458,22 @@ internal sealed class ColliderGrid
     /// is not finite has no fraction below 1, and one too far out falls outside the grid.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool SoloCell(Vector128<float> o, float maxT, int mask, out int cell, out Vector128<float> fraction)
+    private bool SoloCell(Vector128<float> o, float maxT, int mask, out int x, out int y, out Vector128<float> fraction)
     {
         var floor = Vector128.Floor(o);
         fraction = o - floor;
         // The cell counted from the grid's origin, taken out before the lanes of the tests are
         // filled in, so that the index does not wait for them.
         var at = Vector128.ConvertToInt32Native(floor) - Vector128.GreaterThanOrEqual(fraction, Vector128.Create(0.5f)).AsInt32() - _soloInner;
-        cell = at.GetElement(1) * _width + at.ToScalar();
+        x = at.ToScalar();
+        y = at.GetElement(1);
         // Lanes: the cell, then the limit's bits and the layers in the way, each to lie above its
         // lane of the floor (the grid's outer ring, -1 for the others) and below its lane of the span.
         var lanes = at.WithElement(2, BitConverter.SingleToInt32Bits(maxT)).WithElement(3, mask & _soloBlocked);
         var inside = Vector128.GreaterThan(lanes, Vector128.Create(0, 0, -1, -1)) & Vector128.GreaterThan(_soloSpan, lanes)
             & Vector128.LessThan(fraction, Vector128<float>.One).AsInt32();
         return inside.ExtractMostSignificantBits() == 15
-            && (_movingCount == 0 || Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), cell) == 0);
+            && (_movingCount == 0 || Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_movingNear), (uint)(y * _width + x)) == 0);
     }
 
     /// <summary>
@@ -1460,7 +1487,7 @@ internal sealed class ColliderGrid
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     private RaycastHit2D SoloAnyCast(Vector2 origin, Vector2 direction, float maxT, int mask)
     {
-        if (!SoloCell(origin.AsVector128(), maxT, mask, out int cell, out _))
+        if (!SoloCell(origin.AsVector128(), maxT, mask, out int x, out int y, out _))
         {
             return NearestWalk(origin, direction, maxT, mask);
         }
@@ -1471,14 +1498,13 @@ internal sealed class ColliderGrid
         var inv = Vector128<float>.One / d;
         // Heading right (up): the cell corner ahead is on the right (top) of the origin's cell.
         uint heading = ~direction.AsVector128().ExtractMostSignificantBits();
-        int nextX = (int)(heading & 1);
-        int nextY = (int)((heading >> 1) & 1);
-        int w = _width;
-        int corner = cell - w - 1 + nextX + (w & -nextY);
+        int left = x - 1 + (int)(heading & 1);
+        int bottom = y - 1 + (int)((heading >> 1) & 1);
         // The 2x2 block's cells, two side by side at a time.
         ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
-        uint low = Unsafe.ReadUnaligned<uint>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref solo, corner)));
-        uint high = Unsafe.ReadUnaligned<uint>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref solo, corner + w)));
+        ref int rows = ref MemoryMarshal.GetArrayDataReference(_soloRows);
+        uint low = Unsafe.ReadUnaligned<uint>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref solo, (uint)(Unsafe.Add(ref rows, (uint)bottom) + left))));
+        uint high = Unsafe.ReadUnaligned<uint>(ref Unsafe.As<ushort, byte>(ref Unsafe.Add(ref solo, (uint)(Unsafe.Add(ref rows, (uint)bottom + 1) + left))));
         var named = Vector128.WidenLower(Vector128.Create(low, high, 0u, 0u).AsUInt16()).AsInt32();
         // A direction and reciprocals that are numbers (so a length that is one, above 0).
         var both = Sse.IsSupported ? Sse.MoveLowToHigh(d, inv) : Vector128.Create(d.GetLower(), inv.GetLower());
@@ -2529,6 +2555,10 @@ internal sealed class ColliderGrid
         // All bits set in the lane of the coordinate along the ray.
         public Vector128<float> Along;
 
+        // The step to the next cell ahead.
+        public int StepX;
+        public int StepY;
+
         public static AxisLookup Of(int axis)
         {
             // Lanes: 0 right, 1 up, 2 left, 3 down.
@@ -2549,6 +2579,8 @@ internal sealed class ColliderGrid
                 Sign = Vector256.Create(sign, sign) & Vector256.Create(-0f),
                 Normal = Vector128.Create(0f, 0f, v == 0 ? -one : 0f, v == 0 ? 0f : -one),
                 Along = Vector128.Create(v == 0 ? -1 : 0, v == 0 ? 0 : -1, 0, 0).AsSingle(),
+                StepX = v == 0 ? (int)one : 0,
+                StepY = v == 0 ? 0 : (int)one,
             };
         }
     }
