@@ -138,7 +138,7 @@ internal sealed class ColliderGrid
     private Vector128<int> _soloInner;
     private Vector128<int> _soloSpan;
 
-    // What the direct lookup along each axis direction (right, up, left, down) needs, read by index.
+    // What the direct lookup along each axis direction needs, read by a key made of the direction's bits.
     private AxisLookups _axisLookups;
 
     private int[] _movingNear = Array.Empty<int>();
@@ -183,9 +183,12 @@ internal sealed class ColliderGrid
         }
         CellSize = cellSize;
         CellOffset = cellOffset;
-        for (int axis = 0; axis < 4; axis++)
+        for (int key = 0; key < 16; key++)
         {
-            _axisLookups[axis] = AxisLookup.Of(axis);
+            // Keyed by the zero components and the sign bits (see SoloAxisCast): along x when y
+            // is zero, heading by x's sign; along y by y's (the key's others are never used).
+            int signs = key & 3;
+            _axisLookups[key] = AxisLookup.Of(key >> 2 == 1 ? ((signs & 2) != 0 ? 3 : 1) : ((signs & 1) != 0 ? 2 : 0));
         }
         _invCellSize = 1f / cellSize;
     }
@@ -1380,14 +1383,16 @@ internal sealed class ColliderGrid
             // more than one baked collider, when the ray runs along a cell boundary and when two
             // colliders are hit at the same distance. Nothing here branches on hit or miss or on
             // which of the four ways the ray heads.
-            // Numbered right, up, left, down. The component below zero is the one along the ray.
-            int axis = (int)(zero & 1) | (int)((Vector128.LessThan(d, Vector128<float>.Zero).ExtractMostSignificantBits() + 1) & 2);
-            ref var lookup = ref Unsafe.Add(ref Unsafe.As<AxisLookups, AxisLookup>(ref _axisLookups), axis);
+            // Keyed by the zero components and the sign bits as they are: the sign of the component
+            // along the ray is its heading, and that of the zero one (which may be -0) picks a copy.
+            uint key = zero * 4 + (d.ExtractMostSignificantBits() & 3);
+            ref var lookup = ref Unsafe.Add(ref Unsafe.As<AxisLookups, AxisLookup>(ref _axisLookups), key);
             // The origin's cell and the next one ahead, both rows' starts read at once.
             ref ushort solo = ref MemoryMarshal.GetArrayDataReference(_solo);
             ref int rows = ref MemoryMarshal.GetArrayDataReference(_soloRows);
+            int x1 = x + lookup.StepX;
             uint v0 = Unsafe.Add(ref solo, (uint)(Unsafe.Add(ref rows, (uint)y) + x));
-            uint v1 = Unsafe.Add(ref solo, (uint)(Unsafe.Add(ref rows, (uint)(y + lookup.StepY)) + x + lookup.StepX));
+            uint v1 = Unsafe.Add(ref solo, (uint)(Unsafe.Add(ref rows, (uint)(y + lookup.StepY)) + x1));
             // The coordinate across the ray is the direction's zero one.
             uint onBoundary = Vector128.Equals(fraction, Vector128.Create(0.5f)).ExtractMostSignificantBits() & zero;
             if (((((v0 + 1) | (v1 + 1)) & (SoloMany + 1)) | onBoundary) == 0)
@@ -2585,8 +2590,8 @@ internal sealed class ColliderGrid
         }
     }
 
-    /// <summary>Per axis direction, numbered as the lanes above (right, up, left, down).</summary>
-    [InlineArray(4)]
+    /// <summary>Per axis direction, four times over: keyed by a direction's zero components and its sign bits (see SoloAxisCast).</summary>
+    [InlineArray(16)]
     private struct AxisLookups
     {
         private AxisLookup _element;
