@@ -24,15 +24,11 @@ internal static class ResultsReport
 
     public static void Run(string repositoryRoot)
     {
-        var config = ManualConfig.CreateMinimumViable()
-            .AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance))
-            .AddDiagnoser(MemoryDiagnoser.Default);
+        var config = InProcess(Job.ShortRun);
         // The peer comparison is the figure this report is read for, and the other library's
         // times swing by half between short runs on a shared machine: it gets more iterations
         // and is read by its median, which a few slow iterations cannot move.
-        var peerConfig = ManualConfig.CreateMinimumViable()
-            .AddJob(Job.ShortRun.WithWarmupCount(5).WithIterationCount(PeerIterations).WithToolchain(InProcessEmitToolchain.Instance))
-            .AddDiagnoser(MemoryDiagnoser.Default);
+        var peerConfig = InProcess(Job.ShortRun.WithWarmupCount(5).WithIterationCount(PeerIterations));
         var md = new StringBuilder();
         md.Append("# Benchmark results\n\n");
         md.Append(CultureInfo.InvariantCulture, $"Written by `dotnet run -c Release --project bench -- {Flag}` on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC.\n\n");
@@ -69,6 +65,10 @@ internal static class ResultsReport
         Console.WriteLine($"Wrote {path}");
     }
 
+    private static ManualConfig InProcess(Job job) => ManualConfig.CreateMinimumViable()
+        .AddJob(job.WithToolchain(InProcessEmitToolchain.Instance))
+        .AddDiagnoser(MemoryDiagnoser.Default);
+
     private static void PeerSection(StringBuilder md, Summary[] runs)
     {
         md.Append("## Ray casts against Aether.Physics2D 2.2.0\n\n");
@@ -80,13 +80,13 @@ internal static class ResultsReport
             {
                 var ours = runs.Select(r => Find(r, "Ours", ("Boxes", boxes), ("Kind", kind))).ToArray();
                 var aether = runs.Select(r => Find(r, "Aether", ("Boxes", boxes), ("Kind", kind))).ToArray();
-                md.Append(CultureInfo.InvariantCulture, $"| {Label(kind)} | {boxes:N0} | {Ns(ours[0], Median)} / {Ns(ours[1], Median)} | {Ns(aether[0], Median)} / {Ns(aether[1], Median)} | ");
-                md.Append(CultureInfo.InvariantCulture, $"{Ratio(aether[0], ours[0], Median)} / {Ratio(aether[1], ours[1], Median)} | {Bytes(ours[0])} / {Bytes(aether[0])} |\n");
+                md.Append(CultureInfo.InvariantCulture, $"| {Label(kind)} | {boxes:N0} | {Ns(ours[0])} / {Ns(ours[1])} | {Ns(aether[0])} / {Ns(aether[1])} | ");
+                md.Append(CultureInfo.InvariantCulture, $"{Ratio(aether[0], ours[0])} / {Ratio(aether[1], ours[1])} | {Bytes(ours[0])} / {Bytes(aether[0])} |\n");
             }
         }
         md.Append("\nFlatness, ours at 20,000 boxes ÷ ours at 1,000 (run 1 / run 2): ");
         md.Append(string.Join("; ", new[] { RayKind.AxisAligned, RayKind.AnyDirection }.Select(kind =>
-            $"{Label(kind)} " + string.Join(" / ", runs.Select(r => Ratio(Find(r, "Ours", ("Boxes", 20_000), ("Kind", kind)), Find(r, "Ours", ("Boxes", 1_000), ("Kind", kind)), Median))))));
+            $"{Label(kind)} " + string.Join(" / ", runs.Select(r => Ratio(Find(r, "Ours", ("Boxes", 20_000), ("Kind", kind)), Find(r, "Ours", ("Boxes", 1_000), ("Kind", kind))))))));
         md.Append(".\n\nGoals: at 5,000 boxes at least 30× Aether's rate along the axes and 20× in any direction; 20,000 boxes no more than 1.2× the cost of 1,000; 0 bytes per cast.\n");
     }
 
@@ -138,7 +138,8 @@ internal static class ResultsReport
 
     private static double? Median(BenchmarkReport? r) => r?.ResultStatistics?.Median;
 
-    private static string Ns(BenchmarkReport? r, Func<BenchmarkReport?, double?> statistic) => statistic(r) is double ns ? ns.ToString("0.0", Inv) + " ns" : "-";
+    // The peer comparison's figures, read by the median (see Run).
+    private static string Ns(BenchmarkReport? r) => Median(r) is double ns ? ns.ToString("0.0", Inv) + " ns" : "-";
 
     private static string Ms(BenchmarkReport? r) => Mean(r) is double ns ? (ns / 1e6).ToString("0.000", Inv) : "-";
 
@@ -146,8 +147,8 @@ internal static class ResultsReport
         ? ns >= 1e6 ? (ns / 1e6).ToString("0.00", Inv) + " ms" : ns >= 1e3 ? (ns / 1e3).ToString("0.00", Inv) + " µs" : ns.ToString("0.0", Inv) + " ns"
         : "-";
 
-    private static string Ratio(BenchmarkReport? a, BenchmarkReport? b, Func<BenchmarkReport?, double?> statistic) =>
-        statistic(a) is double x && statistic(b) is double y && y > 0 ? (x / y).ToString("0.0", Inv) + "×" : "-";
+    private static string Ratio(BenchmarkReport? a, BenchmarkReport? b) =>
+        Median(a) is double x && Median(b) is double y && y > 0 ? (x / y).ToString("0.0", Inv) + "×" : "-";
 
     private static long? AllocatedBytes(BenchmarkReport? r) => r == null ? null : r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase);
 

@@ -768,15 +768,14 @@ internal sealed class ColliderGrid
         {
             Array.Clear(_solo, 0, _width);
         }
-        for (int y = 0, c = 0; y < _height; y++)
+        for (int y = 0; y < _height; y++)
         {
             int row = _soloRows[y];
             if (row == 0)
             {
-                c += _width;
                 continue;
             }
-            for (int x = 0; x < _width; x++, c++)
+            for (int x = 0, c = y * _width; x < _width; x++, c++)
             {
                 int start = _cells[c].Start;
                 int count = _cells[c + 1].Start - start;
