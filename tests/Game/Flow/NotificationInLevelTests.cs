@@ -28,23 +28,33 @@ public sealed class NotificationInLevelTests : IDisposable
             new PushNotification("Coins for you", "Notification", new JsonObject { ["bonuscoins"] = coins }), null));
 
     /// <summary>
-    /// A level that starts with 4 coins, picks up 7 and gets a bonus of 10 through a notification on the
-    /// way; whichever way it ends, the store keeps all three. Writing back the balance the level read at
-    /// its start lost the bonus.
+    /// A level that starts with 4 coins, picks up 7 and gets 10 more in the store on the way (an opened
+    /// notification, or any other payer writing the store); whichever way it ends, the store keeps all
+    /// three. Writing back the balance the level read at its start lost the 10.
     /// </summary>
     [Theory]
-    [InlineData("clear")]
-    [InlineData("time out")]
-    public void ABonusOpenedDuringALevelIsKeptAtItsEnd(string end)
+    [InlineData("clear", "notification")]
+    [InlineData("time out", "notification")]
+    [InlineData("clear", "store")]
+    [InlineData("time out", "store")]
+    public void CoinsPaidDuringALevelAreKeptAtItsEnd(string end, string via)
     {
         // The clear runs to the gate; the time-out (too few coins for a continue) goes straight to the game-over dialog.
         float timeMax = end == "clear" ? 300f : 2f;
         using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 4), beforeFirstFrame: s => s.UI.timeMax = timeMax).WithLevel(1, NearGate).Load();
         GameManager._gotCoin += 7;
-        OpenBonus("10");
+        if (via == "notification")
+        {
+            OpenBonus("10");
+            g.Step();
+            // The level's own balance shows the bonus at once.
+            Assert.Equal("21", g.Text("HUD/CoinText"));
+        }
+        else
+        {
+            g.Store.SetInt(StoreKeys.Coin, g.Store.GetInt(StoreKeys.Coin) + 10);
+        }
         Assert.Equal(14, g.Store.GetInt(StoreKeys.Coin));
-        g.Step();
-        Assert.Equal("21", g.Text("HUD/CoinText"));
 
         if (end == "clear")
         {
@@ -62,14 +72,14 @@ public sealed class NotificationInLevelTests : IDisposable
     }
 
     [Fact]
-    public void ABonusAfterTheLevelStoredItsCoinsIsNotTakenBackAndNothingIsCountedTwice()
+    public void CoinsPaidAfterTheLevelStoredItsOwnAreNotTakenBackByASecondWrite()
     {
         using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 4), beforeFirstFrame: s => s.UI.timeMax = 2f).WithLevel(1, NearGate).Load();
         GameManager._gotCoin += 7;
         Assert.True(g.Until(() => g.Shown("GameOverPanel"), 5f), "no game-over dialog");
         Assert.Equal(11, g.Store.GetInt(StoreKeys.Coin));
-        OpenBonus("10");
-        // A second write-back (the dialog's coins stored again) adds nothing more.
+        g.Store.SetInt(StoreKeys.Coin, 21);
+        // The dialog's coins stored a second time: nothing changed in the level since the first.
         GameManager.StoreCoins(g.Store);
         Assert.Equal(21, g.Store.GetInt(StoreKeys.Coin));
     }
