@@ -342,13 +342,17 @@ public sealed class NotificationTests : IDisposable
         var s = Start(50);
         string path = Path.Combine(_folder, "slow.json");
         File.WriteAllText(path, """{"body": "A gift fr""");
+        // The scans' clock stands just after the last write, however long the machine takes between them.
+        s.Push.UtcNow = () => File.GetLastWriteTimeUtc(path) + TimeSpan.FromSeconds(0.9);
         RunScan(s);
         RunScan(s);
         Assert.True(File.Exists(path), "the half-written file was moved away");
         Assert.DoesNotContain(s.Engine.Log.Recent, l => l.StartsWith("Notification slow.json", StringComparison.Ordinal));
 
         File.AppendAllText(path, """om the peak"}""");
-        Age(path);
+        RunScan(s);
+        Assert.DoesNotContain(s.Engine.Log.Recent, l => l.StartsWith("[HandleNotificationReceived]", StringComparison.Ordinal));
+        s.Push.UtcNow = () => File.GetLastWriteTimeUtc(path) + FolderPushService.SettleTime;
         RunScan(s);
         Assert.Contains("[HandleNotificationReceived] received: A gift from the peak", s.Engine.Log.Recent);
     }
