@@ -148,14 +148,20 @@ public sealed class FolderPushService : IPushService
                 continue;
             }
             handled++;
+            PushNotification? notification;
             try
             {
-                HandleFile(path);
+                notification = HandleFile(path);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Whatever a file holds, it costs one line and is never looked at again.
                 SetAside(path, RejectedFolder, $"Notification {Path.GetFileName(path)} set aside: {Log.OneLine(e.Message)}");
+                continue;
+            }
+            if (notification != null)
+            {
+                _received?.Invoke(notification);
             }
         }
     }
@@ -184,7 +190,8 @@ public sealed class FolderPushService : IPushService
         }
     }
 
-    private void HandleFile(string path)
+    /// <summary>Reads one file: the notification it brings, or null when it was set aside or could not be read.</summary>
+    private PushNotification? HandleFile(string path)
     {
         string name = Path.GetFileName(path);
         byte[] bytes;
@@ -195,7 +202,7 @@ public sealed class FolderPushService : IPushService
         catch (NotRegularFileException)
         {
             SetAside(path, RejectedFolder, $"Notification {name} set aside: not a regular file");
-            return;
+            return null;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -207,24 +214,24 @@ public sealed class FolderPushService : IPushService
             {
                 _log.Warning($"Notification {name} vanished before it was read");
             }
-            return;
+            return null;
         }
         catch (FileTooLarge)
         {
             SetAside(path, RejectedFolder, $"Notification {name} set aside: larger than {MaxFileBytes} bytes");
-            return;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside(path, RejectedFolder, $"Notification {name} set aside: unreadable ({e.Message})");
-            return;
+            return null;
         }
 
         var notification = Parse(bytes, out string? fault);
         if (notification == null)
         {
             SetAside(path, RejectedFolder, $"Notification {name} set aside: {fault}");
-            return;
+            return null;
         }
         if (InFocusDisplaying != PushDisplay.None)
         {
@@ -236,7 +243,7 @@ public sealed class FolderPushService : IPushService
         {
             SetAside(path, HandledFolder, null);
         }
-        _received?.Invoke(notification);
+        return notification;
     }
 
     private static bool IsLink(string path)
