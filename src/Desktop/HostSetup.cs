@@ -94,7 +94,8 @@ public static class HostSetup
             Settings = ReplaySettings(DesktopStores.OpenSettings(dataDir, log), header),
             RandomSeed = header?.Seed ?? DefaultSeed,
             ConfigOverrides = overrides,
-            Push = e => new FolderPushService(notifications, e.Log),
+            // The player's notifications are not the recorded run's: they wait for the player's own play.
+            Push = header is { IsPresent: true } ? null : e => new FolderPushService(notifications, e.Log),
         });
         if (DiagnosticScene.Requested)
         {

@@ -14,11 +14,23 @@ namespace MarblePeakRun.Game.Frontend;
 /// <summary>
 /// Connects the game to the push service for the whole run: logs what arrives and what the player
 /// opens, and grants the "bonuscoins" of an opened notification. A notification waiting in the
-/// notification area is shown as a small notice at the top of the screen (N opens it).
+/// notification area is shown as a small notice where the screen keeps a place for it (an object
+/// named <see cref="NoticeSpotName"/>: the home screen's top bar, a level's bar beside the timer);
+/// N opens it. The first scene of the run (home or a level) holds the live copy; the copies in the
+/// scenes after it remove themselves and do nothing else.
 /// </summary>
 public sealed class PushNotificationsManager : Behaviour
 {
     public const string BonusCoinsKey = "bonuscoins";
+
+    /// <summary>The scene object whose position the notice takes.</summary>
+    public const string NoticeSpotName = "NoticeSpot";
+
+    /// <summary>The notice's size: it fits the bar between a level's timer and its pause button.</summary>
+    public static readonly Vector2 NoticeSize = new(400f, 72f);
+
+    // Where the notice goes on a screen that keeps no place for it: the middle of the top bar.
+    private static readonly Vector3 DefaultNoticeSpot = new(0f, 312f, 0f);
 
     public static bool requiresUserPrivacyConsent = false;
 
@@ -46,6 +58,9 @@ public sealed class PushNotificationsManager : Behaviour
     private SceneObject? _notice;
     private PushNotification? _noticeShows;
 
+    // A later scene's copy: it is on its way out and must not touch the service.
+    private bool _isCopy;
+
     public static PushNotificationsManager? Instance => _instance;
 
     protected override void Awake()
@@ -60,6 +75,8 @@ public sealed class PushNotificationsManager : Behaviour
         }
         if (live >= 2)
         {
+            // Its start and per-frame steps still come round before the end of the frame removes it.
+            _isCopy = true;
             Engine.Destroy(GameObject);
             return;
         }
@@ -77,6 +94,10 @@ public sealed class PushNotificationsManager : Behaviour
 
     protected override void Start()
     {
+        if (_isCopy)
+        {
+            return;
+        }
         string appId = ServicesConfig.Load(Engine).PushApplicationId;
         if (!IsApplicationId(appId))
         {
@@ -94,6 +115,10 @@ public sealed class PushNotificationsManager : Behaviour
 
     protected override void Update()
     {
+        if (_isCopy)
+        {
+            return;
+        }
         var shown = Engine.Push.Shown;
         var first = shown.Count > 0 ? shown[0] : null;
         if (first != _noticeShows || (first != null && !_notice.IsAlive()))
@@ -146,9 +171,15 @@ public sealed class PushNotificationsManager : Behaviour
             return;
         }
         // The sum of two 32-bit values can leave the range; the balance stops at its ends.
-        long sum = (long)bonus + Engine.Store.GetInt(StoreKeys.Coin);
+        int before = Engine.Store.GetInt(StoreKeys.Coin);
+        long sum = (long)bonus + before;
         int balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
         Engine.Store.SetInt(StoreKeys.Coin, balance);
+        if (Engine.FindComponent<GameManager>() != null)
+        {
+            // Opened during a level: the level's own balance shows it, and its end keeps it.
+            GameManager.CoinsAddedToStore(balance - before);
+        }
         if (coinTxt.IsAlive())
         {
             coinTxt!.Text = balance.ToString(CultureInfo.InvariantCulture);
@@ -210,20 +241,23 @@ public sealed class PushNotificationsManager : Behaviour
         {
             return;
         }
-        // A root object of the current scene, made after its interface, so it is drawn on top.
+        // A root object of the current scene, made after its interface, so it is drawn on top. It sits
+        // in the place the screen keeps for it, clear of the home screen's buttons and of a level's
+        // play (the bottom of the screen is where the player runs and the touch controls sit).
         var notice = Engine.CreateObject("Notice");
-        notice.Transform.Position = new Vector3(0f, -290f, 0f);
-        // The paper of the 800-wide panel runs from -358 to 358 inside its frame; the words and the
-        // button keep a margin from it and from each other, in the panels' dark ink.
-        AddImage(notice, "ui#panel", new Vector2(800f, 120f));
+        var spot = Engine.Find(NoticeSpotName);
+        notice.Transform.Position = spot != null ? spot.Transform.Position : DefaultNoticeSpot;
+        // The paper of the 400-wide panel runs from -179 to 179 inside its frame; the words (two short
+        // lines) and the button keep a margin from it and from each other, in the panels' dark ink.
+        AddImage(notice, "ui#panel", NoticeSize);
         var body = Engine.CreateObject("Body", notice.Transform);
-        body.Transform.LocalPosition = new Vector3(-95f, 0f, 0f);
+        body.Transform.LocalPosition = new Vector3(-55f, 0f, 0f);
         var text = body.AddComponent<UIText>();
-        text.Size = new Vector2(490f, 90f);
-        text.FontSize = 24;
+        text.Size = new Vector2(236f, 60f);
+        text.FontSize = 20;
         text.Color = Ink;
-        text.Text = Fit(notification.Body, 60);
-        AddButton(notice, "Open", new Vector3(255f, 0f, 0f), new Vector2(140f, 64f), "ui#button", nameof(OpenNotice), "OPEN");
+        text.Text = TwoLines(notification.Body, 22);
+        AddButton(notice, "Open", new Vector3(125f, 0f, 0f), new Vector2(100f, 52f), "ui#button", nameof(OpenNotice), "OPEN");
         _notice = notice;
     }
 
@@ -240,7 +274,7 @@ public sealed class PushNotificationsManager : Behaviour
         var t = l.AddComponent<UIText>();
         // Clear of the button art's outline and light edge.
         t.Size = new Vector2(size.X - 20f, size.Y);
-        t.FontSize = 28;
+        t.FontSize = 24;
         t.Text = label;
     }
 
@@ -251,9 +285,28 @@ public sealed class PushNotificationsManager : Behaviour
         image.Size = size;
     }
 
-    private static string Fit(string text, int max)
+    /// <summary>The text on at most two lines of about <paramref name="width"/> characters, broken between words where it can.</summary>
+    internal static string TwoLines(string text, int width)
     {
-        string line = text.ReplaceLineEndings(" ");
-        return line.Length <= max ? line : line[..(max - 3)] + "...";
+        string rest = text.ReplaceLineEndings(" ").Trim();
+        if (rest.Length <= width)
+        {
+            return rest;
+        }
+        int cut = rest.LastIndexOf(' ', width);
+        if (cut <= 0)
+        {
+            cut = Whole(rest, width);
+        }
+        string first = rest[..cut].TrimEnd();
+        string second = rest[cut..].Trim();
+        if (second.Length > width)
+        {
+            second = second[..Whole(second, width - 3)].TrimEnd() + "...";
+        }
+        return first + "\n" + second;
     }
+
+    // A cut never falls between the two halves of a character written as a surrogate pair.
+    private static int Whole(string text, int cut) => char.IsLowSurrogate(text[cut]) ? cut - 1 : cut;
 }

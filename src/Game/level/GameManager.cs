@@ -1,4 +1,5 @@
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Game.Level;
 
@@ -16,6 +17,7 @@ public sealed class GameManager : Behaviour
     private static readonly EngineLocal<BackgroundManager?> BackgroundRef = new();
     private static readonly EngineLocal<bool> GameOverFlag = new();
     private static readonly EngineLocal<int> CoinCount = new();
+    private static readonly EngineLocal<int> CoinBase = new();
     private static readonly EngineLocal<int> HeartCount = new();
 
     public static LevelLoad? _levelLoad
@@ -58,6 +60,16 @@ public sealed class GameManager : Behaviour
         set => CoinCount.Value = value;
     }
 
+    /// <summary>
+    /// The stored balance <see cref="_gotCoin"/> last agreed with: what the level itself changed is
+    /// <see cref="_gotCoin"/> less this.
+    /// </summary>
+    private static int _coinBase
+    {
+        get => CoinBase.Value;
+        set => CoinBase.Value = value;
+    }
+
     /// <summary>Hearts left in this attempt, the current one included.</summary>
     public static int _heart
     {
@@ -75,9 +87,37 @@ public sealed class GameManager : Behaviour
         var store = Engine.Store;
         isGameOver = false;
         _gotCoin = store.GetInt(StoreKeys.Coin);
+        _coinBase = _gotCoin;
         _heart = HeartsForStoredLife(store.GetInt(StoreKeys.Life));
         _UIManager?.SetHeart(_heart);
     }
+
+    /// <summary>
+    /// The level's coins reach the store (a game over, a clear): what the level changed (coins picked
+    /// up, a continue paid for) is added to the balance stored now, not written over it, so coins the
+    /// store got from elsewhere while the level ran (an opened notification) are kept. A second write
+    /// adds only what changed since the first.
+    /// </summary>
+    public static void StoreCoins(IIntStore store)
+    {
+        long change = (long)_gotCoin - _coinBase;
+        int balance = Saturate(store.GetInt(StoreKeys.Coin) + change);
+        store.SetInt(StoreKeys.Coin, balance);
+        _gotCoin = balance;
+        _coinBase = balance;
+    }
+
+    /// <summary>
+    /// Coins were added to the store while the level runs (a notification's bonus): the level's balance
+    /// shows them at once, and the write-back does not count them a second time.
+    /// </summary>
+    public static void CoinsAddedToStore(int coins)
+    {
+        _gotCoin = Saturate((long)_gotCoin + coins);
+        _coinBase = Saturate((long)_coinBase + coins);
+    }
+
+    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     /// <summary>Only the shop's allowances 3 and 4 are honoured; anything else (never bought, after a game over, a damaged value) starts with 2.</summary>
     internal static int HeartsForStoredLife(int life) => life switch

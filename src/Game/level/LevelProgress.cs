@@ -44,5 +44,5 @@ public sealed class LevelProgress
         store.SetInt(StoreKeys.MoreTime, 0);
     }
 
-    public void StoreCoins() => _ui.Engine.Store.SetInt(StoreKeys.Coin, GameManager._gotCoin);
+    public void StoreCoins() => GameManager.StoreCoins(_ui.Engine.Store);
 }

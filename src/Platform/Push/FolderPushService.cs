@@ -7,9 +7,16 @@ namespace MarblePeakRun.Platform.Push;
 /// The desktop stand-in for a push service: a notification is a small JSON file dropped into a folder
 /// ({"body": "...", "displayType": "...", "additionalData": {...}}). The folder is looked at every
 /// <see cref="ScanIntervalFrames"/> frames on the main thread, so what arrives when is the same on every
-/// run. A good file is handled once and moved to "handled/", a bad one is logged once and moved to
-/// "rejected/". Writers should write under another name and rename to ".json" when done.
+/// run; only regular files are read, and opening one never waits (see <see cref="RegularFile"/>). A file
+/// changed less than <see cref="SettleTime"/> ago is left for a later look, so one still being written
+/// is not read half-way. A bad file (or a link to nothing) is logged once and moved to "rejected/".
 /// </summary>
+/// <remarks>
+/// A good file stays where it is while its notification waits in the notification area, and moves to
+/// "handled/" only when the player opens or dismisses it: a notification not yet opened when the game
+/// quits arrives again at the next start instead of being lost. Within a run a waiting file is not read
+/// again. A notification that is not shown at all (<see cref="PushDisplay.None"/>) is handled on receipt.
+/// </remarks>
 public sealed class FolderPushService : IPushService
 {
     public const long MaxFileBytes = 64 * 1024;
@@ -18,10 +25,17 @@ public sealed class FolderPushService : IPushService
     public const string HandledFolder = "handled";
     public const string RejectedFolder = "rejected";
 
+    /// <summary>How long a file must have been left alone before it is read.</summary>
+    public static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(1);
+
     private readonly string _folder;
     private readonly Log _log;
     private readonly List<PushNotification> _shown = new();
     private readonly HashSet<string> _stuck = new(StringComparer.Ordinal);
+
+    // The file of each notification waiting in the area (by identity: two files may say the same).
+    private readonly Dictionary<PushNotification, string> _files = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _waiting = new(StringComparer.Ordinal);
     private Action<PushOpenedResult>? _opened;
     private Action<PushNotification>? _received;
     private bool _initialising;
@@ -33,9 +47,11 @@ public sealed class FolderPushService : IPushService
         _log = log;
     }
 
-    /// <summary>Opens a file for reading; tests swap it to make files vanish midway.</summary>
-    internal Func<string, Stream> OpenFile { get; set; } = static path =>
-        new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+    /// <summary>Opens a regular file for reading; tests swap it to make files vanish midway.</summary>
+    internal Func<string, Stream> OpenFile { get; set; } = RegularFile.OpenForRead;
+
+    /// <summary>The wall clock the age of a file is measured against.</summary>
+    internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
 
     public PushDisplay InFocusDisplaying { get; set; } = PushDisplay.InAppAlert;
 
@@ -68,13 +84,30 @@ public sealed class FolderPushService : IPushService
 
     public void Open(PushNotification notification, string? actionId = null)
     {
-        if (_shown.Remove(notification))
+        if (Remove(notification))
         {
             _opened?.Invoke(new PushOpenedResult(notification, actionId));
         }
     }
 
-    public void Dismiss(PushNotification notification) => _shown.Remove(notification);
+    public void Dismiss(PushNotification notification) => Remove(notification);
+
+    // Out of the area, and its file out of the folder: it is done with.
+    private bool Remove(PushNotification notification)
+    {
+        int i = _shown.FindIndex(n => ReferenceEquals(n, notification));
+        if (i < 0)
+        {
+            return false;
+        }
+        _shown.RemoveAt(i);
+        if (_files.Remove(notification, out string? path))
+        {
+            _waiting.Remove(path);
+            SetAside(path, HandledFolder, null);
+        }
+        return true;
+    }
 
     /// <summary>Called by the engine at the start of every frame.</summary>
     internal void Pump(int frame)
@@ -103,22 +136,62 @@ public sealed class FolderPushService : IPushService
         }
         Array.Sort(files, StringComparer.Ordinal);
         int handled = 0;
+        DateTime settled = UtcNow() - SettleTime;
         foreach (string path in files)
         {
             if (handled == MaxFilesPerScan)
             {
                 break;
             }
-            if (_stuck.Contains(path))
+            if (_stuck.Contains(path) || _waiting.Contains(path) || !IsSettled(path, settled))
             {
                 continue;
             }
             handled++;
-            HandleFile(path);
+            PushNotification? notification;
+            try
+            {
+                notification = HandleFile(path);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever a file holds, it costs one line and is never looked at again.
+                SetAside(path, RejectedFolder, $"Notification {Path.GetFileName(path)} set aside: {Log.OneLine(e.Message)}");
+                continue;
+            }
+            if (notification != null)
+            {
+                _received?.Invoke(notification);
+            }
         }
     }
 
-    private void HandleFile(string path)
+    // A file still being written has a recent change time; behind a link, it is the file linked to that is written.
+    private static bool IsSettled(string path, DateTime settled)
+    {
+        try
+        {
+            FileSystemInfo info = new FileInfo(path);
+            if (info.LinkTarget != null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target == null || !target.Exists)
+                {
+                    // A link to nothing has nothing to wait for.
+                    return true;
+                }
+                info = target;
+            }
+            return info.LastWriteTimeUtc <= settled;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Reads one file: the notification it brings, or null when it was set aside or could not be read.</summary>
+    private PushNotification? HandleFile(string path)
     {
         string name = Path.GetFileName(path);
         byte[] bytes;
@@ -126,33 +199,62 @@ public sealed class FolderPushService : IPushService
         {
             bytes = ReadCapped(path);
         }
+        catch (NotRegularFileException)
+        {
+            SetAside(path, RejectedFolder, $"Notification {name} set aside: not a regular file");
+            return null;
+        }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            _log.Warning($"Notification {name} vanished before it was read");
-            return;
+            if (IsLink(path))
+            {
+                SetAside(path, RejectedFolder, $"Notification {name} set aside: a link to nothing");
+            }
+            else
+            {
+                _log.Warning($"Notification {name} vanished before it was read");
+            }
+            return null;
         }
         catch (FileTooLarge)
         {
             SetAside(path, RejectedFolder, $"Notification {name} set aside: larger than {MaxFileBytes} bytes");
-            return;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside(path, RejectedFolder, $"Notification {name} set aside: unreadable ({e.Message})");
-            return;
+            return null;
         }
 
         var notification = Parse(bytes, out string? fault);
         if (notification == null)
         {
             SetAside(path, RejectedFolder, $"Notification {name} set aside: {fault}");
-            return;
+            return null;
         }
-        SetAside(path, HandledFolder, null);
-        _received?.Invoke(notification);
         if (InFocusDisplaying != PushDisplay.None)
         {
             _shown.Add(notification);
+            _files[notification] = path;
+            _waiting.Add(path);
+        }
+        else
+        {
+            SetAside(path, HandledFolder, null);
+        }
+        return notification;
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -195,6 +297,12 @@ public sealed class FolderPushService : IPushService
             fault = "not a JSON object";
             return null;
         }
+        if (!IsText(obj))
+        {
+            // An escaped half of a surrogate pair ("\ud800") parses but is no text: the handlers could neither log nor use it.
+            fault = "text that is not valid Unicode";
+            return null;
+        }
         if (!TryString(obj, "body", out string? body) || body == null)
         {
             fault = "no \"body\" text";
@@ -217,6 +325,59 @@ public sealed class FolderPushService : IPushService
             obj.Remove("additionalData");
         }
         return new PushNotification(body, displayType ?? "Notification", data);
+    }
+
+    /// <summary>True when every name and string in the tree reads as proper text.</summary>
+    private static bool IsText(JsonNode? node)
+    {
+        try
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (key, value) in o)
+                    {
+                        if (!IsWellFormed(key) || !IsText(value))
+                        {
+                            return false;
+                        }
+                    }
+                    return true;
+                case JsonArray a:
+                    foreach (var item in a)
+                    {
+                        if (!IsText(item))
+                        {
+                            return false;
+                        }
+                    }
+                    return true;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    return IsWellFormed(v.GetValue<string>());
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static bool TryString(JsonObject obj, string key, out string? value)

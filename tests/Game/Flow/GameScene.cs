@@ -8,6 +8,7 @@ using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Hosting;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Physics;
+using MarblePeakRun.Platform.Push;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.Storage;
 using MarblePeakRun.Platform.UI;
@@ -34,7 +35,8 @@ internal sealed class GameScene : IDisposable
     private readonly string _outer;
 
     /// <param name="houseAds">The game's own ad cards instead of the recording fake.</param>
-    public GameScene(Action<MemoryIntStore>? fillStore = null, int level = 1, Action<GameScene>? beforeFirstFrame = null, bool houseAds = false)
+    /// <param name="push">The push service the run has; none when not given.</param>
+    public GameScene(Action<MemoryIntStore>? fillStore = null, int level = 1, Action<GameScene>? beforeFirstFrame = null, bool houseAds = false, Func<Engine, IPushService>? push = null)
     {
         _outer = Path.Combine(Path.GetTempPath(), "mpr-flow-" + Guid.NewGuid().ToString("N"));
         ContentRoot = Path.Combine(_outer, "content");
@@ -68,6 +70,7 @@ internal sealed class GameScene : IDisposable
             LogToConsole = false,
             RandomSeed = 1,
             Ads = houseAds ? null : _ => (Ads, Ads),
+            Push = push,
         });
         Runner = new HeadlessRunner(Engine);
         Engine.Resources.Register("World1/Map1_" + (Ground - 1), Template.FromCode("Ground", o =>

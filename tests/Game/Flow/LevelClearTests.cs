@@ -58,8 +58,9 @@ public sealed class LevelClearTests
         Assert.Equal(3, g.Store.GetInt(StoreKeys.Star(1)));
         Assert.Equal(2, g.Store.GetInt(StoreKeys.Level));
         Assert.Equal(2, g.Store.GetInt(StoreKeys.CurrentLevel));
-        Assert.Equal(47, g.Store.GetInt(StoreKeys.Coin));
-        Assert.Equal("47", g.Text("LevelClearPanel/CoinResult"));
+        // The level's 7 coins go onto the balance stored now: the bonus is kept.
+        Assert.Equal(1006, g.Store.GetInt(StoreKeys.Coin));
+        Assert.Equal("1006", g.Text("LevelClearPanel/CoinResult"));
         Assert.Equal("stars3", g.Ui("LevelClearPanel/StarImage").GetComponent<UIImage>()!.Sprite!.Name);
     }
 

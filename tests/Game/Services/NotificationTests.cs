@@ -107,7 +107,15 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(50, s.Store.GetInt("Coin"));
     }
 
-    private void Drop(string name, string json) => File.WriteAllText(Path.Combine(_folder, name), json);
+    /// <summary>A file written a while ago: a fresh one waits for a later scan.</summary>
+    private void Drop(string name, string json)
+    {
+        string path = Path.Combine(_folder, name);
+        File.WriteAllText(path, json);
+        Age(path);
+    }
+
+    private static void Age(string path) => File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(-5));
 
     private static void RunScan(Setup s) => s.Runner.Step(FolderPushService.ScanIntervalFrames);
 
@@ -143,8 +151,8 @@ public sealed class NotificationTests : IDisposable
 
         Assert.Contains("""[HandleNotificationReceived] message A gift from the peak, additionalData: {"bonuscoins":"100"}""", s.Engine.Log.Recent);
         Assert.Contains("displayType: Notification", s.Engine.Log.Recent);
-        Assert.False(File.Exists(Path.Combine(_folder, "gift.json")));
-        Assert.True(File.Exists(Path.Combine(_folder, FolderPushService.HandledFolder, "gift.json")));
+        // Kept where it is until it is opened: quitting now loses nothing.
+        Assert.True(File.Exists(Path.Combine(_folder, "gift.json")));
         Assert.Equal(50, s.Store.GetInt("Coin"));
         var notice = s.Engine.Find("Notice");
         Assert.NotNull(notice);
@@ -156,6 +164,8 @@ public sealed class NotificationTests : IDisposable
         Assert.Equal(150, s.Store.GetInt("Coin"));
         Assert.Equal("150", s.CoinText.Text);
         Assert.Null(s.Engine.Find("Notice"));
+        Assert.False(File.Exists(Path.Combine(_folder, "gift.json")));
+        Assert.True(File.Exists(Path.Combine(_folder, FolderPushService.HandledFolder, "gift.json")));
 
         // Handled once: the moved file is never read again.
         RunScan(s);
@@ -170,6 +180,12 @@ public sealed class NotificationTests : IDisposable
         { "no \"body\" text", """{"additionalData": {"bonuscoins": "100"}}""" },
         { "\"additionalData\" is not an object", """{"body": "x", "additionalData": "bonuscoins"}""" },
         { $"larger than {FolderPushService.MaxFileBytes} bytes", "{\"body\": \"" + new string('x', 10 * 1024 * 1024) + "\"}" },
+        // An escaped half of a surrogate pair, wherever it stands, is no text.
+        { "text that is not valid Unicode", """{"body": "bonus \ud800"}""" },
+        { "text that is not valid Unicode", """{"body": "x", "displayType": "\udc00"}""" },
+        { "text that is not valid Unicode", """{"body": "x", "additionalData": {"bonuscoins": "1\ud800"}}""" },
+        { "text that is not valid Unicode", """{"body": "x", "additionalData": {"\udbff": "100"}}""" },
+        { "text that is not valid Unicode", """{"body": "x", "additionalData": {"list": [["\ud800\ud800"]]}}""" },
     };
 
     [Theory]
@@ -181,6 +197,9 @@ public sealed class NotificationTests : IDisposable
         RunScan(s);
         RunScan(s);
         Assert.Single(s.Engine.Log.Recent, l => l == "Notification bad.json set aside: " + reason);
+        // One line and no more: nothing escaped into the frame.
+        Assert.Null(s.Engine.LastError);
+        Assert.DoesNotContain(s.Engine.Log.Recent, l => l.Contains("   at ", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(_folder, FolderPushService.RejectedFolder, "bad.json")));
         Assert.False(File.Exists(Path.Combine(_folder, "bad.json")));
         Assert.Null(s.Engine.Find("Notice"));
@@ -223,5 +242,226 @@ public sealed class NotificationTests : IDisposable
         s.Engine.CreateObject("Push2").AddComponent<PushNotificationsManager>();
         s.Runner.Step();
         Assert.Null(s.Engine.Find("Push2"));
+    }
+
+    /// <summary>Entries that are not regular files, each made in the folder under a notification's name.</summary>
+    public static TheoryData<string, string> OddEntries => new()
+    {
+        // A pipe: opening it for reading waits until something writes to it.
+        { "pipe", "not a regular file" },
+        { "link to a pipe", "not a regular file" },
+        { "link to nothing", "a link to nothing" },
+    };
+
+    private void MakeOdd(string kind, string name)
+    {
+        string path = Path.Combine(_folder, name);
+        switch (kind)
+        {
+            case "pipe":
+                MakeFifo(path);
+                break;
+            case "link to a pipe":
+                MakeFifo(Path.Combine(_folder, "pipe"));
+                File.CreateSymbolicLink(path, Path.Combine(_folder, "pipe"));
+                break;
+            default:
+                File.CreateSymbolicLink(path, Path.Combine(_folder, "nowhere.json"));
+                break;
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+        Assert.True(mkfifo.WaitForExit(10_000), "mkfifo did not finish");
+        Assert.Equal(0, mkfifo.ExitCode);
+        Age(path);
+    }
+
+    /// <summary>
+    /// Scans on a thread of its own with a time limit, so a scan that hangs on a pipe fails the test
+    /// instead of hanging it; the pipe is then opened for writing once, which lets the stuck read go.
+    /// </summary>
+    private void ScanWithin(Setup s, TimeSpan limit)
+    {
+        var scan = Task.Run(() => RunScan(s));
+        if (scan.Wait(limit))
+        {
+            return;
+        }
+        foreach (string pipe in new[] { "x.json", "pipe" })
+        {
+            string path = Path.Combine(_folder, pipe);
+            if (File.Exists(path))
+            {
+                using var writer = new FileStream(path, FileMode.Open, FileAccess.Write);
+            }
+        }
+        scan.Wait(limit);
+        Assert.Fail($"the folder scan did not come back within {limit.TotalSeconds} s: it waited on the entry that is no regular file");
+    }
+
+    [Theory]
+    [MemberData(nameof(OddEntries))]
+    public void AnEntryThatIsNoRegularFileNeitherHoldsTheGameNorComesBack(string kind, string reason)
+    {
+        var s = Start(50);
+        MakeOdd(kind, "x.json");
+        Drop("y.json", """{"body": "still listening"}""");
+        ScanWithin(s, TimeSpan.FromSeconds(10));
+        ScanWithin(s, TimeSpan.FromSeconds(10));
+
+        Assert.Single(s.Engine.Log.Recent, l => l == "Notification x.json set aside: " + reason);
+        Assert.DoesNotContain(s.Engine.Log.Recent, l => l.Contains("x.json vanished", StringComparison.Ordinal));
+        Assert.Null(s.Engine.LastError);
+        string rejected = Path.Combine(_folder, FolderPushService.RejectedFolder, "x.json");
+        Assert.True(File.Exists(rejected) || new FileInfo(rejected).LinkTarget != null, "the entry was not set aside");
+        Assert.False(File.Exists(Path.Combine(_folder, "x.json")) || new FileInfo(Path.Combine(_folder, "x.json")).LinkTarget != null);
+        // The good file beside it is handled in the same scan.
+        Assert.Contains("[HandleNotificationReceived] received: still listening", s.Engine.Log.Recent);
+    }
+
+    [Fact]
+    public void ALinkToAGoodFileIsRead()
+    {
+        var s = Start(50);
+        Drop("target.txt", """{"body": "through a link"}""");
+        File.CreateSymbolicLink(Path.Combine(_folder, "l.json"), Path.Combine(_folder, "target.txt"));
+        RunScan(s);
+        Assert.Contains("[HandleNotificationReceived] received: through a link", s.Engine.Log.Recent);
+    }
+
+    /// <summary>
+    /// A file still being written (changed within the last second) is left for a later scan instead of
+    /// being read half-way and rejected; once it has been left alone it is read.
+    /// </summary>
+    [Fact]
+    public void AFileStillBeingWrittenWaitsForALaterScan()
+    {
+        var s = Start(50);
+        string path = Path.Combine(_folder, "slow.json");
+        File.WriteAllText(path, """{"body": "A gift fr""");
+        // The scans' clock stands just after the last write, however long the machine takes between them.
+        s.Push.UtcNow = () => File.GetLastWriteTimeUtc(path) + TimeSpan.FromSeconds(0.9);
+        RunScan(s);
+        RunScan(s);
+        Assert.True(File.Exists(path), "the half-written file was moved away");
+        Assert.DoesNotContain(s.Engine.Log.Recent, l => l.StartsWith("Notification slow.json", StringComparison.Ordinal));
+
+        File.AppendAllText(path, """om the peak"}""");
+        RunScan(s);
+        Assert.DoesNotContain(s.Engine.Log.Recent, l => l.StartsWith("[HandleNotificationReceived]", StringComparison.Ordinal));
+        s.Push.UtcNow = () => File.GetLastWriteTimeUtc(path) + FolderPushService.SettleTime;
+        RunScan(s);
+        Assert.Contains("[HandleNotificationReceived] received: A gift from the peak", s.Engine.Log.Recent);
+    }
+
+    /// <summary>
+    /// A notification received but not opened when the game quits is there again at the next start,
+    /// until it is opened (or dismissed); then it is gone for good.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANotificationNotOpenedBeforeQuittingComesBackAtTheNextStart(bool open)
+    {
+        Drop("gift.json", """{"body": "A gift", "additionalData": {"bonuscoins": "100"}}""");
+        var first = Start(50);
+        RunScan(first);
+        Assert.Single(first.Push.Shown);
+
+        // The next run of the game on the same folder.
+        var second = Start(50);
+        RunScan(second);
+        Assert.Contains("[HandleNotificationReceived] received: A gift", second.Engine.Log.Recent);
+        Assert.NotNull(second.Engine.Find("Notice"));
+        if (open)
+        {
+            second.Manager.OpenNotice();
+            Assert.Equal(150, second.Store.GetInt("Coin"));
+        }
+        else
+        {
+            second.Manager.DismissNotice();
+            Assert.Equal(50, second.Store.GetInt("Coin"));
+        }
+        Assert.True(File.Exists(Path.Combine(_folder, FolderPushService.HandledFolder, "gift.json")));
+
+        var third = Start(50);
+        RunScan(third);
+        Assert.Empty(third.Push.Shown);
+        Assert.DoesNotContain(third.Engine.Log.Recent, l => l.StartsWith("[HandleNotificationReceived]", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The copy a later visit to the home screen brings removes itself without starting the service
+    /// a second time (it used to log its start and bind the handlers to itself at every visit), and
+    /// shows no notice of its own.
+    /// </summary>
+    [Fact]
+    public void ALaterCopyNeitherStartsTheServiceNorShowsANotice()
+    {
+        var s = Start();
+        Drop("gift.json", """{"body": "A gift"}""");
+        RunScan(s);
+        s.Engine.CreateObject("Push2").AddComponent<PushNotificationsManager>();
+        s.Runner.Step(2);
+        Assert.Single(s.Engine.Log.Recent, l => l.StartsWith("Notifications: reading", StringComparison.Ordinal));
+        Assert.Single(s.Engine.Objects, o => !o.IsDestroyed && o.Name == "Notice");
+        Assert.Same(s.Manager, PushNotificationsManager.Instance);
+    }
+
+    /// <summary>The real home screen: the notice sits in its top bar and covers none of its buttons or words.</summary>
+    [Fact]
+    public void OnTheHomeScreenTheNoticeCoversNoButtonAndNoWords()
+    {
+        var store = new MemoryIntStore();
+        var engine = new Engine(new EngineOptions
+        {
+            ContentRoot = ShippedContent.Root,
+            Store = store,
+            LogToConsole = false,
+            RandomSeed = 1,
+            Push = e => new FolderPushService(_folder, e.Log),
+            ConfigOverrides = new Dictionary<string, string> { ["promoServer"] = string.Empty },
+        });
+        engine.Scenes.LoadSceneNow("Home");
+        var runner = new HeadlessRunner(engine);
+        Drop("gift.json", """{"body": "A gift from the peak: 100 coins for you!"}""");
+        runner.Step(FolderPushService.ScanIntervalFrames + 1);
+        var notice = engine.Find("Notice");
+        Assert.NotNull(notice);
+        var (min, max) = notice.GetComponent<UIImage>()!.Rect;
+        Assert.True(min.X >= -UIElement.CanvasWidth / 2f && max.X <= UIElement.CanvasWidth / 2f && max.Y <= UIElement.CanvasHeight / 2f, $"the notice {min}..{max} runs off the screen");
+        foreach (var o in engine.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy || IsUnder(o, notice))
+            {
+                continue;
+            }
+            foreach (var widget in o.GetComponents<UIElement>())
+            {
+                if (widget is not (UIButton or UIText))
+                {
+                    continue;
+                }
+                var (wMin, wMax) = widget.Rect;
+                bool overlap = min.X < wMax.X && wMin.X < max.X && min.Y < wMax.Y && wMin.Y < max.Y;
+                Assert.False(overlap, $"the notice {min}..{max} covers {o.Name} {wMin}..{wMax}");
+            }
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject == root)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }
