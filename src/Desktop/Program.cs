@@ -28,6 +28,11 @@ public static class Program
         {
             Console.Error.WriteLine(GameSession.OneLine(warning));
         }
+        if (!HostExit.CanWriteOutputs(options, out error))
+        {
+            Console.Error.WriteLine(GameSession.OneLine(error!));
+            return HostExit.ReportFailedExitCode;
+        }
         ReplayInput? replay = null;
         if (options.InputsFile != null && !ReplayInput.TryLoad(options.InputsFile, out replay, out error))
         {
