@@ -94,6 +94,24 @@ public sealed class StoreLinkTests : IDisposable
         Assert.Equal(1, new FileIntStore(Folder, _log).GetInt("Coin"));
     }
 
+    // The temporary file is opened for writing as it stands: a link left at its name would take the
+    // bytes somewhere else, and the rename would then put the link in the file's place.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ALinkLeftAtTheTemporaryNameIsRemovedNotWrittenThrough(bool directCalls)
+    {
+        Directory.CreateDirectory(Folder);
+        Directory.CreateDirectory(Synced);
+        string elsewhere = Path.Combine(Synced, "elsewhere.dat");
+        File.CreateSymbolicLink(Named + ".tmp", elsewhere);
+        var store = new FileIntStore(Folder, _log, "Progress", directCalls);
+        store.SetInt("Coin", 9);
+        Assert.Null(new FileInfo(Named).LinkTarget);
+        Assert.Equal(9, ReadFile(Named).GetValueOrDefault("Coin"));
+        Assert.False(File.Exists(elsewhere));
+    }
+
     private static Dictionary<string, int> ReadFile(string path)
     {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
