@@ -95,6 +95,11 @@ public static class CommandLine
             {
                 return false;
             }
+            if (flag == "--inputs" && Directory.Exists(value))
+            {
+                error = $"Option --inputs: '{value}' is a folder, not a file.";
+                return false;
+            }
             if (flag == "--inputs" && !File.Exists(value))
             {
                 error = $"Option --inputs: no such file '{value}'.";
@@ -138,6 +143,34 @@ public static class CommandLine
         {
             error = $"Option {flag} needs a usable path, not '{value}'.";
             return false;
+        }
+        // Bytes that are not UTF-8 reach the game as U+FFFD (or, on Windows, as a lone surrogate):
+        // the name would then be written to or looked up under another name than the one given.
+        if (!IsFaithfulText(value))
+        {
+            error = $"Option {flag}: the path '{value}' is not valid UTF-8, so the game cannot use it as given; rename it or give another.";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool IsFaithfulText(string value)
+    {
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (c == '\uFFFD')
+            {
+                return false;
+            }
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(c))
+            {
+                return false;
+            }
         }
         return true;
     }

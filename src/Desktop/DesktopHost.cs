@@ -269,6 +269,13 @@ public sealed class DesktopHost : IDisposable
         try
         {
             string full = Path.GetFullPath(path);
+            // The picture is written straight to the name: a pipe would hold the game up for a
+            // reader, a device or a link would take it somewhere else.
+            if (!RegularFile.IsReplaceable(full, out string? reason))
+            {
+                _engine.Log.Error($"Cannot save screenshot '{path}': {reason}");
+                return false;
+            }
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
             {

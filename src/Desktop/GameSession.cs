@@ -106,18 +106,8 @@ public sealed class GameSession
         Frames++;
     }
 
-    internal static string OneLine(string text)
-    {
-        var chars = text.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-        {
-            if (char.IsControl(chars[i]) || chars[i] is '\u2028' or '\u2029')
-            {
-                chars[i] = ' ';
-            }
-        }
-        return new string(chars);
-    }
+    // As the log writes its lines: one line, and nothing the terminal cannot be sent (a lone surrogate).
+    internal static string OneLine(string text) => Log.OneLine(text);
 
     private void CheckScene()
     {

@@ -9,6 +9,26 @@ public static class HostExit
     /// <summary>Exit code when the screenshot could not be written.</summary>
     public const int ScreenshotFailedExitCode = 1;
 
+    /// <summary>
+    /// Looked at before the run, so a run is not played through to a report or a screenshot that
+    /// could never be written (a pipe, a device, a link): false with the one line to print. The
+    /// writes look again, as the path may change while the game runs.
+    /// </summary>
+    public static bool CanWriteOutputs(HostOptions options, out string? error)
+    {
+        error = null;
+        if (options.ReportFile != null && !ReportWriter.CanWrite(options.ReportFile, out error))
+        {
+            return false;
+        }
+        if (options.ScreenshotFile != null && !RegularFile.IsReplaceable(options.ScreenshotFile, out string? reason))
+        {
+            error = $"Cannot save screenshot '{options.ScreenshotFile}': {reason}.";
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>Writes the report if asked for; 0, or 1 when the report could not be written.</summary>
     public static int Finish(HostOptions options, GameSession session)
     {

@@ -2,7 +2,7 @@ namespace MarblePeakRun.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit code when another instance uses the data folder.</summary>
+    /// <summary>Exit code when another instance uses the data folder, or its lock cannot be taken.</summary>
     public const int DataFolderInUseExitCode = 1;
 
     public static int Main(string[] args)
@@ -28,6 +28,11 @@ public static class Program
         {
             Console.Error.WriteLine(GameSession.OneLine(warning));
         }
+        if (!HostExit.CanWriteOutputs(options, out error))
+        {
+            Console.Error.WriteLine(GameSession.OneLine(error!));
+            return HostExit.ReportFailedExitCode;
+        }
         ReplayInput? replay = null;
         if (options.InputsFile != null && !ReplayInput.TryLoad(options.InputsFile, out replay, out error))
         {
@@ -43,6 +48,10 @@ public static class Program
         {
             Console.Error.WriteLine(GameSession.OneLine(error ?? "The data folder is in use."));
             return DataFolderInUseExitCode;
+        }
+        if (folderLock.Notice != null)
+        {
+            Console.Error.WriteLine(GameSession.OneLine(folderLock.Notice));
         }
         try
         {

@@ -45,9 +45,54 @@ internal static partial class RegularFile
         }
     }
 
+    /// <summary>
+    /// True when <paramref name="path"/> may be written by replacing it (a temporary file renamed over
+    /// it) or by writing it afresh: nothing stands there yet, or a regular file does. A rename would put
+    /// a regular file in place of a pipe, a device node (as root, /dev/null itself) or a symbolic link,
+    /// and a write to a pipe waits for a reader that may never come; all of these are refused, and a
+    /// link is not followed (its target may be anything). False with the reason, in words.
+    /// </summary>
+    public static bool IsReplaceable(string path, out string? reason)
+    {
+        reason = null;
+        try
+        {
+            if (new FileInfo(path).LinkTarget != null)
+            {
+                reason = "it is a symbolic link; name a regular file or a new path";
+                return false;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not to be looked at: the write itself says why it cannot be made.
+            return true;
+        }
+        if (Directory.Exists(path))
+        {
+            reason = "it is a folder";
+            return false;
+        }
+        int? type = FileType(path, followLink: false);
+        if (type is int t && t != RegularType)
+        {
+            reason = "it is not a regular file (a device, a pipe or a socket); name a regular file or a new path";
+            return false;
+        }
+        return true;
+    }
+
     // The file type from stat(2) on Linux, where the layout of the result is known; elsewhere every
     // existing non-folder counts as regular and only the size limit guards.
-    private static unsafe bool IsRegular(string path)
+    private static bool IsRegular(string path)
+    {
+        // Missing or unreadable: the open below says why.
+        return FileType(path, followLink: true) is not int type || type == RegularType;
+    }
+
+    // The type bits of the file's mode, or null where they cannot be learned (no such file, no
+    // known layout of the result, no C library to ask).
+    private static unsafe int? FileType(string path, bool followLink)
     {
         int modeOffset = RuntimeInformation.ProcessArchitecture switch
         {
@@ -57,25 +102,26 @@ internal static partial class RegularFile
         };
         if (!OperatingSystem.IsLinux() || modeOffset < 0)
         {
-            return true;
+            return null;
         }
         byte* buffer = stackalloc byte[256];
         try
         {
-            if (stat(path, buffer) != 0)
+            if ((followLink ? stat(path, buffer) : lstat(path, buffer)) != 0)
             {
-                // Missing or unreadable: the open below says why.
-                return true;
+                return null;
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return true;
+            return null;
         }
-        int mode = *(int*)(buffer + modeOffset);
-        return (mode & FileTypeMask) == RegularType;
+        return *(int*)(buffer + modeOffset) & FileTypeMask;
     }
 
     [LibraryImport("libc", EntryPoint = "stat", StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int stat(string path, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "lstat", StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int lstat(string path, byte* buffer);
 }

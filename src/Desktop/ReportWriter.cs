@@ -79,17 +79,41 @@ public static class ReportWriter
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Writes the report through a temporary file, so a reader never sees half a report.</summary>
+    /// <summary>
+    /// Writes the report through a temporary file, so a reader never sees half a report. Only a regular
+    /// file or a new path is written: the rename would put a file in place of a pipe, a device or a link.
+    /// </summary>
     public static void Write(string path, GameReportData data)
     {
+        if (!RegularFile.IsReplaceable(path, out string? reason))
+        {
+            throw new IOException(reason);
+        }
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
         }
+        // Made anew, never opened through whatever stands under the name (a link would be followed).
         string temp = path + ".tmp";
-        File.WriteAllText(temp, ToJson(data) + "\n");
+        File.Delete(temp);
+        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            file.Write(Encoding.UTF8.GetBytes(ToJson(data) + "\n"));
+        }
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>True when a report may be written at <paramref name="path"/>; else false with the one line that says why.</summary>
+    public static bool CanWrite(string path, out string? error)
+    {
+        error = null;
+        if (RegularFile.IsReplaceable(path, out string? reason))
+        {
+            return true;
+        }
+        error = $"Cannot write report '{path}': {reason}.";
+        return false;
     }
 
     // JSON has no NaN or infinity; a broken physics value must not make the whole report unreadable.

@@ -85,4 +85,80 @@ public sealed class CommandLineFileTests : IDisposable
         Assert.Contains(expected, line, StringComparison.Ordinal);
         Assert.Contains(value, line, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AFolderGivenAsInputsIsCalledAFolder()
+    {
+        var (code, _, errors) = HostProcess.Run(new[] { "--headless", "--inputs", _dir });
+        Assert.Equal(CommandLine.UsageExitCode, code);
+        string line = Assert.Single(errors.TrimEnd('\n').Split('\n'));
+        Assert.Contains($"'{_dir}' is a folder, not a file", line, StringComparison.Ordinal);
+    }
+
+    // The runtime turns bytes that are not UTF-8 into U+FFFD: the game would write to or look up
+    // another name than the one given. The bytes go through a shell, as a user's would.
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--report")]
+    [InlineData("--inputs")]
+    [InlineData("--frame-times")]
+    [InlineData("--screenshot")]
+    public async Task APathThatIsNotUtf8IsRefusedWithOneLine(string flag)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string parent = Directory.CreateDirectory(Path.Combine(_dir, "out")).FullName;
+        if (flag == "--inputs")
+        {
+            // A file under the name the runtime makes of the bytes must not be taken for the one given.
+            File.WriteAllText(Path.Combine(parent, "in\uFFFD"), "0 right down\n");
+        }
+        // $2 is the folder, the name in it ends in the byte 0xFF.
+        string named = "\"$2/in$(printf '\\377')" + (flag == "--screenshot" ? ".png" : "") + "\"";
+        string command = flag == "--data-dir"
+            ? "exec \"$0\" \"$1\" --headless --frames 1 --data-dir " + named
+            : "exec \"$0\" \"$1\" " + (flag == "--screenshot" ? "" : "--headless ") + "--frames 1 --data-dir \"$3\" " + flag + " " + named;
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string a in new[] { "-c", command, Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", HostProcess.HostDll, parent, Path.Combine(_dir, "data") })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment.Remove("MARBLEPEAKRUN_CONTENT");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string errors;
+        try
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            errors = await p.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            await output;
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+        }
+        Assert.Equal(CommandLine.UsageExitCode, p.ExitCode);
+        string line = Assert.Single(errors.TrimEnd('\n').Split('\n'));
+        Assert.Contains($"Option {flag}: the path", line, StringComparison.Ordinal);
+        Assert.Contains("not valid UTF-8", line, StringComparison.Ordinal);
+        // Nothing was made under the mangled name, nor under the one given.
+        Assert.Equal(flag == "--inputs" ? ["in\uFFFD"] : [], Directory.GetFileSystemEntries(parent).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "dir{D800}")]
+    [InlineData("--report", "r{DC00}.json")]
+    [InlineData("--inputs", "a{DBFF}")]
+    [InlineData("--report", "r{FFFD}.json")]
+    public void APathWithALoneSurrogateOrAReplacementCharacterIsRefused(string flag, string pattern)
+    {
+        string value = System.Text.RegularExpressions.Regex.Replace(pattern, "{([0-9A-F]{4})}", m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+        Assert.False(CommandLine.TryParse(new[] { flag, Path.Combine(_dir, value) }, out _, out string? error));
+        Assert.Contains("not valid UTF-8", error, StringComparison.Ordinal);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
 using MarblePeakRun.Platform;
 
 namespace MarblePeakRun.Tests.Platform;
@@ -54,6 +55,32 @@ public sealed class LogTests : IDisposable
         Assert.Contains("WARN", file[1], StringComparison.Ordinal);
         Assert.EndsWith(line, file[1], StringComparison.Ordinal);
         Assert.EndsWith("after", file[2], StringComparison.Ordinal);
+    }
+
+    // A lone half of a surrogate pair has no UTF-8 form; a level file can name one (&#xD800;) and
+    // the reader's message quotes it. The file must take the line, and every line after it.
+    // Test data cannot carry lone surrogates through the runner, so {XXXX} stands for one character.
+    [Theory]
+    [InlineData("bad char '{D800}' in level", "bad char '\\uD800' in level")]
+    [InlineData("{DC00}", "\\uDC00")]
+    [InlineData("reversed {DC00}{D800} pair", "reversed \\uDC00\\uD800 pair")]
+    [InlineData("cut pair at the end {D83D}", "cut pair at the end \\uD83D")]
+    [InlineData("whole pair {D83D}{DE00} stays", "whole pair \U0001F600 stays")]
+    public void ACharacterWithoutUtf8FormIsEscapedAndTheFileGoesOn(string pattern, string shown)
+    {
+        string message = Regex.Replace(pattern, "{([0-9A-F]{4})}", m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+        var log = new Log(LogPath, toConsole: false);
+        log.Info("before");
+        log.Error(message);
+        log.Exception(new InvalidOperationException(message), "level");
+        log.Info("after");
+
+        Assert.Equal(shown, log.Recent[1]);
+        string[] file = ReadLines(LogPath).Where(l => !l.StartsWith("    ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(4, file.Length);
+        Assert.EndsWith(shown, file[1], StringComparison.Ordinal);
+        Assert.EndsWith("InvalidOperationException in level: " + shown, file[2], StringComparison.Ordinal);
+        Assert.EndsWith("after", file[3], StringComparison.Ordinal);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

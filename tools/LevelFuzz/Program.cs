@@ -14,7 +14,8 @@ namespace MarblePeakRun.Tools.LevelFuzz;
 /// <summary>
 /// Feeds damaged level files to the level loader, each into a fresh engine, and runs two physics
 /// frames over whatever was built. A crash (an exception out of the loader or a component), a case
-/// that runs past the time-out, or a failed read without its log line is a fault; the files are kept.
+/// that runs past the time-out, a failed read without its log line, or a log file that takes no more
+/// lines after the case (a character from the file the log could not write) is a fault; the files are kept.
 /// </summary>
 public static class Program
 {
@@ -31,7 +32,7 @@ public static class Program
           --write-case I  only write the damaged file of case I into the --out folder
           --replay FILE   only read FILE as it stands, with its time and allocations
           --help          this text
-        Exit code 0 when no case crashed, hung or failed silently.
+        Exit code 0 when no case crashed, hung, failed silently or stopped the log file.
         """;
 
     /// <summary>Files larger than the game's read limit never reach the reader.</summary>
@@ -85,12 +86,12 @@ public static class Program
             // One file as it stands, with the time and bytes of its read and of the frames after it.
             string root = Path.Combine(Path.GetTempPath(), "levelfuzz-replay");
             Directory.CreateDirectory(root);
-            var result = RunCase(File.ReadAllBytes(replay), root, out string why, trace: true);
-            Console.WriteLine(result + (why.Length > 0 ? ": " + why : ""));
+            Console.WriteLine(Check(File.ReadAllBytes(replay), root, trace: true));
             return 0;
         }
         string emptyContent = Path.Combine(Path.GetTempPath(), "levelfuzz-content-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(emptyContent);
+        string logs = Path.Combine(emptyContent, "logs");
 
         var stats = new Stats();
         var started = new long[workers];
@@ -99,6 +100,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
         {
+            using var log = new CaseLog(Path.Combine(logs, "worker" + w.ToString(CultureInfo.InvariantCulture) + ".log"));
             while (true)
             {
                 int i = Interlocked.Increment(ref next);
@@ -111,12 +113,12 @@ public static class Program
                 current[w] = i;
                 Volatile.Write(ref started[w], Stopwatch.GetTimestamp());
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                var outcome = RunCase(file, emptyContent, out string detail);
+                var outcome = RunCase(file, emptyContent, log, out string detail);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 double ms = Stopwatch.GetElapsedTime(Volatile.Read(ref started[w])).TotalMilliseconds;
                 Volatile.Write(ref started[w], 0);
                 stats.Add(i, outcome, ms, allocated, file.Length);
-                if (outcome is Outcome.Crash or Outcome.Silent)
+                if (outcome is Outcome.Crash or Outcome.Silent or Outcome.LogStopped)
                 {
                     Keep(outDir, i, outcome, file, detail);
                 }
@@ -154,6 +156,7 @@ public static class Program
         Console.WriteLine($"over read limit  {stats[Outcome.OverLimit]}");
         Console.WriteLine($"crashes          {stats[Outcome.Crash]}");
         Console.WriteLine($"silent failures  {stats[Outcome.Silent]}");
+        Console.WriteLine($"log stopped      {stats[Outcome.LogStopped]}");
         Console.WriteLine($"hangs            {hung.Count}  (time-out {timeout} s)");
         Console.WriteLine($"slowest case     {stats.SlowestMs:0.0} ms  (case {stats.SlowestCase}, file of {stats.SlowestBytes / 1024.0:0} KB)");
         Console.WriteLine($"mean case        {stats.TotalMs / Math.Max(1, stats.Cases):0.00} ms");
@@ -167,7 +170,7 @@ public static class Program
         catch (IOException)
         {
         }
-        bool clean = stats[Outcome.Crash] == 0 && stats[Outcome.Silent] == 0 && hung.Count == 0;
+        bool clean = stats[Outcome.Crash] == 0 && stats[Outcome.Silent] == 0 && stats[Outcome.LogStopped] == 0 && hung.Count == 0;
         if (!clean)
         {
             Console.WriteLine($"faulty cases written to {outDir}");
@@ -184,9 +187,35 @@ public static class Program
         OverLimit,
         Crash,
         Silent,
+        LogStopped,
     }
 
-    private static Outcome RunCase(byte[] file, string contentRoot, out string detail, bool trace = false)
+    /// <summary>
+    /// Reads one file as a fuzzed case is read, with a log file of its own; the outcome's name,
+    /// and after a colon what went wrong. <paramref name="folder"/> is an empty content folder and
+    /// holds the log.
+    /// </summary>
+    public static string Check(byte[] file, string folder, bool trace = false)
+    {
+        using var log = new CaseLog(Path.Combine(folder, "levelfuzz-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".log"));
+        var outcome = RunCase(file, folder, log, out string why, trace);
+        return outcome + (why.Length > 0 ? ": " + why : "");
+    }
+
+    private static Outcome RunCase(byte[] file, string contentRoot, CaseLog caseLog, out string detail, bool trace = false)
+    {
+        var outcome = RunCaseCore(file, contentRoot, caseLog.Log, out detail, trace);
+        // A line the log file could not take stops it for the rest of a game's run; whatever the
+        // case did, the log file must still be written after it.
+        if (!caseLog.StillWrites(out string? lost))
+        {
+            detail = (detail.Length > 0 ? detail + "; " : "") + lost;
+            return Outcome.LogStopped;
+        }
+        return outcome;
+    }
+
+    private static Outcome RunCaseCore(byte[] file, string contentRoot, Log log, out string detail, bool trace)
     {
         detail = "";
         if (file.Length > ReadLimit)
@@ -197,7 +226,7 @@ public static class Program
         {
             var store = new MemoryIntStore();
             store.SetInt(StoreKeys.CurrentLevel, 1);
-            var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, Store = store, LogToConsole = false, RandomSeed = 1 });
+            var engine = new Engine(new EngineOptions { ContentRoot = contentRoot, Store = store, Log = log, RandomSeed = 1 });
             for (int i = 0; i < LevelTable.NamedEntries(1); i++)
             {
                 engine.Resources.Register(LevelTable.EntryResource(1, i), TileTemplate(i));

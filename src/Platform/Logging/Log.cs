@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Reflection;
+using System.Text;
 
 namespace MarblePeakRun.Platform;
 
@@ -12,6 +14,8 @@ public sealed class Log
 {
     private const int RecentCapacity = 500;
     private const string StackIndent = "    ";
+
+    private static readonly UTF8Encoding FileText = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     private readonly object _gate = new();
     private readonly Queue<string> _recent = new();
@@ -85,7 +89,11 @@ public sealed class Log
         return false;
     }
 
-    /// <summary>Log lines never span lines: line breaks and other control characters become spaces.</summary>
+    /// <summary>
+    /// Log lines never span lines: line breaks and other control characters become spaces. A lone
+    /// half of a surrogate pair (a level file can name one as a character reference) has no UTF-8
+    /// form, so it is written as its number, \uD800, and the line still reaches the file.
+    /// </summary>
     internal static string OneLine(string? message)
     {
         if (message == null)
@@ -93,7 +101,7 @@ public sealed class Log
             return string.Empty;
         }
         int i = 0;
-        while (i < message.Length && !BreaksLine(message[i]))
+        while (i < message.Length && !BreaksLine(message[i]) && !char.IsSurrogate(message[i]))
         {
             i++;
         }
@@ -101,15 +109,29 @@ public sealed class Log
         {
             return message;
         }
-        var chars = message.ToCharArray();
-        for (; i < chars.Length; i++)
+        var sb = new StringBuilder(message.Length + 8);
+        sb.Append(message, 0, i);
+        for (; i < message.Length; i++)
         {
-            if (BreaksLine(chars[i]))
+            char c = message[i];
+            if (BreaksLine(c))
             {
-                chars[i] = ' ';
+                sb.Append(' ');
+            }
+            else if (char.IsHighSurrogate(c) && i + 1 < message.Length && char.IsLowSurrogate(message[i + 1]))
+            {
+                sb.Append(c).Append(message[++i]);
+            }
+            else if (char.IsSurrogate(c))
+            {
+                sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                sb.Append(c);
             }
         }
-        return new string(chars);
+        return sb.ToString();
     }
 
     // U+2028 and U+2029 are not control characters but editors and terminals treat them as line ends.
@@ -208,7 +230,9 @@ public sealed class Log
                 {
                     Directory.CreateDirectory(dir);
                 }
-                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // Lines are made encodable above; should a character slip through, it is replaced rather than
+                // thrown over, which would end the log file for the rest of the run.
+                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), FileText) { AutoFlush = true };
             }
             _file.WriteLine(text);
         }

@@ -62,6 +62,9 @@ public sealed class FileIntStore : IIntStore
     // value is still worth another attempt.
     private bool _unsaved;
 
+    // The folder the file, its backup and its temporary file are in (the link's target's, for a linked file).
+    private readonly string _saveFolder;
+
     // What the log lines call this store ("Progress", "Settings") and its values in running text.
     private readonly string _what;
     private readonly string _valuesName;
@@ -81,15 +84,17 @@ public sealed class FileIntStore : IIntStore
         _what = what;
         _valuesName = what.ToLowerInvariant();
         Folder = folder;
-        FilePath = Path.Combine(folder, FileName);
+        FilePath = ThroughLink(Path.Combine(folder, FileName));
         BackupPath = FilePath + ".bak";
         TempPath = FilePath + ".tmp";
-        _direct = directCalls ? LinuxFileSave.TryCreate(TempPath, FilePath, BackupPath, Folder) : null;
+        _saveFolder = Path.GetDirectoryName(FilePath) ?? folder;
+        _direct = directCalls ? LinuxFileSave.TryCreate(TempPath, FilePath, BackupPath, _saveFolder) : null;
         Load();
     }
 
     public string Folder { get; }
 
+    /// <summary>The file the values are kept in: the store's file, or the file its symbolic link points to.</summary>
     public string FilePath { get; }
 
     public string BackupPath { get; }
@@ -407,6 +412,32 @@ public sealed class FileIntStore : IIntStore
         return true;
     }
 
+    /// <summary>
+    /// A store file that is a symbolic link (to keep the progress in a synced folder, say) is read and
+    /// saved at the link's final target, with its backup and temporary file beside that: a rename over
+    /// the link itself would put a regular file in its place and leave the target with the old state
+    /// for good. A link that cannot be followed (a loop) stays as it is named; reading it fails, and it
+    /// is set aside like any unreadable file.
+    /// </summary>
+    private string ThroughLink(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).LinkTarget == null)
+            {
+                return path;
+            }
+            string target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
+            _log.Info($"{_what} file {path} is a link; {_valuesName} is kept in {target}");
+            return target;
+        }
+        catch (Exception e) when (IsDiskFailure(e))
+        {
+            _log.Warning($"{_what} file {path} is a link that cannot be followed ({Describe(e)})");
+            return path;
+        }
+    }
+
     private void Load()
     {
         // A file where the folder should be would fail every start and every save: set it aside once.
@@ -639,7 +670,7 @@ public sealed class FileIntStore : IIntStore
         {
             File.Move(TempPath, FilePath, overwrite: true);
         }
-        FolderSync.Flush(Folder);
+        FolderSync.Flush(_saveFolder);
     }
 
     // A bare handle (no stream or buffer around it): the bytes go straight to the file, flushed to disk
@@ -653,7 +684,7 @@ public sealed class FileIntStore : IIntStore
         }
         catch (DirectoryNotFoundException)
         {
-            Directory.CreateDirectory(Folder);
+            Directory.CreateDirectory(_saveFolder);
             return File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None);
         }
     }
