@@ -29,21 +29,29 @@ internal sealed class OptionsPanel
     private static readonly Color Ink = new(40, 26, 20, 255);
     private static readonly Color Faint = new(110, 84, 64, 255);
 
+    // How long a note about a binding stays in the hint line, in frames.
+    private const int MessageFrames = 300;
+
+    private static readonly Color Warning = new(170, 40, 30, 255);
+
     private readonly Settings _settings;
+    private readonly IInputDevices _devices;
     private readonly Action<bool> _setFullscreen;
     private readonly Func<string, Sprite?> _sprites;
     private readonly OptionRow[] _rows;
     private int _row;
     private int _column;
     private bool _capturing;
+    private int _messageFramesLeft;
 
     /// <summary>One line of the panel: what it shows and what left/right and Enter (or a click) do.</summary>
     private sealed record OptionRow(string Label, Func<string> Value, Action<int>? Step = null, Action? Activate = null, GameControl? Control = null);
 
     /// <param name="saveAttempt">Saves the current level attempt as a replay (the row's Enter, as the key does).</param>
-    public OptionsPanel(Settings settings, Action<bool> setFullscreen, Func<string, Sprite?>? sprites = null, Action? saveAttempt = null)
+    public OptionsPanel(Settings settings, IInputDevices devices, Action<bool> setFullscreen, Func<string, Sprite?>? sprites = null, Action? saveAttempt = null)
     {
         _settings = settings;
+        _devices = devices;
         _setFullscreen = setFullscreen;
         _sprites = sprites ?? (_ => null);
         var rows = new List<OptionRow>
@@ -74,6 +82,9 @@ internal sealed class OptionsPanel
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>The last note about a binding (a key moved from another control, a key that cannot be bound), while it shows.</summary>
+    public string? Message { get; private set; }
+
     /// <summary>The control and slot waiting for a key or button, for the hint line and tests.</summary>
     public string? Waiting => _capturing && _rows[_row].Control is GameControl c
         ? $"{c} {(_column < Settings.SlotsPerControl ? "key " + (_column + 1) : "button " + (_column - Settings.SlotsPerControl + 1))}"
@@ -83,6 +94,7 @@ internal sealed class OptionsPanel
     {
         IsOpen = true;
         _capturing = false;
+        Message = null;
     }
 
     public void Close()
@@ -90,6 +102,34 @@ internal sealed class OptionsPanel
         IsOpen = false;
         _capturing = false;
     }
+
+    /// <summary>
+    /// The host's options key went down: opens the panel, or closes it, except while it waits for a
+    /// key to bind (that key press is the player's answer, dealt with there). True when it opened.
+    /// </summary>
+    public bool Toggle()
+    {
+        if (!IsOpen)
+        {
+            Open();
+            return true;
+        }
+        if (!_capturing)
+        {
+            Close();
+        }
+        return false;
+    }
+
+    /// <summary>Selects a row and column, as the arrows do (tests).</summary>
+    internal void Select(GameControl control, int column)
+    {
+        _row = Array.FindIndex(_rows, r => r.Control == control);
+        _column = column;
+    }
+
+    /// <summary>Waits for a key or button for the selected binding, as Enter does.</summary>
+    internal void StartCapture() => _capturing = _rows[_row].Control != null;
 
     private OptionRow Toggle(string label, Func<bool> get, Action<bool> set) =>
         new(label, () => get() ? "on" : "off", _ => set(!get()), () => set(!get()));
@@ -105,13 +145,17 @@ internal sealed class OptionsPanel
     /// <summary>Reads this frame's keys, buttons and mouse; call once a frame while open.</summary>
     public void Update(Viewport vp)
     {
+        if (_messageFramesLeft > 0 && --_messageFramesLeft == 0)
+        {
+            Message = null;
+        }
         if (_capturing)
         {
             Capture();
             return;
         }
         // F1 is the host's own toggle; it is handled before this runs.
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight))
+        if (_devices.KeyWentDown(KeyboardKey.Escape) || _devices.PadButtonWentDown(GamepadButton.RightFaceRight))
         {
             Close();
             return;
@@ -132,13 +176,13 @@ internal sealed class OptionsPanel
         {
             Step(+1);
         }
-        if (Pressed(KeyboardKey.Enter, GamepadButton.RightFaceDown) || Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (Pressed(KeyboardKey.Enter, GamepadButton.RightFaceDown) || _devices.KeyWentDown(KeyboardKey.Space))
         {
             _rows[_row].Activate?.Invoke();
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (_devices.MouseWentDown)
         {
-            Click(vp.WindowToCanvas(Raylib.GetMousePosition()));
+            Click(vp.WindowToCanvas(_devices.MousePosition));
         }
     }
 
@@ -187,10 +231,11 @@ internal sealed class OptionsPanel
                 ui.Text(shown, vp.CanvasToWindow(new Vector2(CellLeft(0) + 10f, top - 7f)), size, Ink);
             }
         }
-        string hint = Waiting is string waiting
-            ? $"Press a {(_column < Settings.SlotsPerControl ? "key" : "gamepad button")} for {waiting}  (Escape cancels, Backspace clears)"
-            : "Arrows or d-pad: choose and change. Enter or A: switch or rebind. Escape or B: close. Assists apply from the next level.";
-        Centred(ui, vp, hint, new Vector2(0f, -PanelTop + 74f), 18f * s, Waiting != null ? new Color(170, 40, 30, 255) : Faint);
+        string hint = Message
+            ?? (Waiting is string waiting
+                ? $"Press a {(_column < Settings.SlotsPerControl ? "key" : "gamepad button")} for {waiting}  (Escape cancels, Backspace clears)"
+                : "Arrows or d-pad: choose and change. Enter or A: switch or rebind. Escape or B: close. Assists apply from the next level.");
+        Centred(ui, vp, hint, new Vector2(0f, -PanelTop + 74f), 18f * s, Message != null || Waiting != null ? Warning : Faint);
     }
 
     private void DrawBindings(Viewport vp, UiDrawer ui, GameControl control, bool selectedRow, float top, float size)
@@ -253,8 +298,8 @@ internal sealed class OptionsPanel
         return new Rectangle(a.X, a.Y, width * s, height * s);
     }
 
-    private static bool Pressed(KeyboardKey key, GamepadButton button) =>
-        Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) || Raylib.IsGamepadButtonPressed(0, button);
+    private bool Pressed(KeyboardKey key, GamepadButton button) =>
+        _devices.KeyWentDown(key) || _devices.KeyRepeated(key) || _devices.PadButtonWentDown(button);
 
     private void Click(Vector2 canvas)
     {
@@ -297,9 +342,8 @@ internal sealed class OptionsPanel
         var control = _rows[_row].Control!.Value;
         bool keyColumn = _column < Settings.SlotsPerControl;
         int slot = keyColumn ? _column : _column - Settings.SlotsPerControl;
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        foreach (var k in _devices.KeysWentDown)
         {
-            var k = (KeyboardKey)key;
             if (k == KeyboardKey.Escape && !(keyColumn && control == GameControl.Pause))
             {
                 _capturing = false;
@@ -318,21 +362,90 @@ internal sealed class OptionsPanel
                 _capturing = false;
                 return;
             }
-            if (keyColumn && k is not (KeyboardKey.F1 or KeyboardKey.F3 or KeyboardKey.F11))
+            if (!keyColumn)
             {
-                _settings.SetKey(control, slot, k);
-                _capturing = false;
-                return;
+                continue;
             }
+            if (HostKeyName(k) is string hostKey)
+            {
+                // Still waiting: the player may press another key.
+                Say($"{KeyMap.Name(k)} {hostKey}; it cannot be bound");
+                continue;
+            }
+            BindKey(control, slot, k);
+            _capturing = false;
+            return;
         }
         if (!keyColumn)
         {
-            int button = Raylib.GetGamepadButtonPressed();
-            if (button > 0)
+            var button = _devices.PadButtonPressed;
+            if (button != GamepadButton.Unknown)
             {
-                _settings.SetButton(control, slot, (GamepadButton)button);
+                BindButton(control, slot, button);
                 _capturing = false;
             }
         }
+    }
+
+    /// <summary>What a key the host keeps for itself does, or null for a key that can be bound.</summary>
+    private static string? HostKeyName(KeyboardKey key) => key switch
+    {
+        KeyboardKey.F1 => "opens and closes the options",
+        KeyboardKey.F3 => "shows the debug lines",
+        DesktopHost.SaveAttemptKey => "saves the attempt",
+        KeyboardKey.F11 => "switches fullscreen",
+        _ => null,
+    };
+
+    /// <summary>
+    /// Binds a key; where another control (or the other slot) already has it, the two swap, so one
+    /// key never plays two controls, and the hint line says what moved.
+    /// </summary>
+    private void BindKey(GameControl control, int slot, KeyboardKey key)
+    {
+        var old = _settings.GetKey(control, slot);
+        if (old == key)
+        {
+            return;
+        }
+        foreach (var other in GameControls.All)
+        {
+            for (int s = 0; s < Settings.SlotsPerControl; s++)
+            {
+                if ((other != control || s != slot) && _settings.GetKey(other, s) == key)
+                {
+                    _settings.SetKey(other, s, old);
+                    Say($"{KeyMap.Name(key)} was {other}'s key {s + 1}: {other} key {s + 1} is now {(old == KeyboardKey.Null ? "unset" : KeyMap.Name(old))}");
+                }
+            }
+        }
+        _settings.SetKey(control, slot, key);
+    }
+
+    private void BindButton(GameControl control, int slot, GamepadButton button)
+    {
+        var old = _settings.GetButton(control, slot);
+        if (old == button)
+        {
+            return;
+        }
+        foreach (var other in GameControls.All)
+        {
+            for (int s = 0; s < Settings.SlotsPerControl; s++)
+            {
+                if ((other != control || s != slot) && _settings.GetButton(other, s) == button)
+                {
+                    _settings.SetButton(other, s, old);
+                    Say($"{KeyMap.Name(button)} was {other}'s button {s + 1}: {other} button {s + 1} is now {(old == GamepadButton.Unknown ? "unset" : KeyMap.Name(old))}");
+                }
+            }
+        }
+        _settings.SetButton(control, slot, button);
+    }
+
+    private void Say(string message)
+    {
+        Message = message;
+        _messageFramesLeft = MessageFrames;
     }
 }
