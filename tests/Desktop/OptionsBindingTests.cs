@@ -1,0 +1,127 @@
+using MarblePeakRun.Desktop;
+using MarblePeakRun.Platform.Storage;
+using Raylib_cs;
+
+namespace MarblePeakRun.Tests.Desktop;
+
+/// <summary>Rebinding in the options panel, driven through its input as the window drives it.</summary>
+public sealed class OptionsBindingTests
+{
+    private static readonly Viewport View = Viewport.Fit(1280, 720);
+
+    private readonly FakeDevices _devices = new();
+    private readonly Settings _settings = new(new MemoryIntStore());
+    private readonly OptionsPanel _panel;
+
+    public OptionsBindingTests()
+    {
+        _panel = new OptionsPanel(_settings, _devices, _ => { });
+        _panel.Open();
+    }
+
+    private void Frame()
+    {
+        _panel.Update(View);
+        _devices.NextFrame();
+    }
+
+    private void Rebind(GameControl control, int slot, KeyboardKey key)
+    {
+        _panel.Select(control, slot);
+        _panel.StartCapture();
+        _devices.Press(key, stillDown: false);
+        Frame();
+    }
+
+    [Fact]
+    public void AKeyAnotherControlHasSwapsAndSaysSo()
+    {
+        // Space jumps; given to Left, Left's own key goes to Jump in its place.
+        Rebind(GameControl.Left, 0, KeyboardKey.Space);
+
+        Assert.Null(_panel.Waiting);
+        Assert.Equal(KeyboardKey.Space, _settings.GetKey(GameControl.Left, 0));
+        Assert.Equal(KeyboardKey.Left, _settings.GetKey(GameControl.Jump, 0));
+        Assert.Equal("Space was Jump's key 1: Jump key 1 is now Left", _panel.Message);
+    }
+
+    [Fact]
+    public void AKeyTheOtherSlotHasSwapsTheSlots()
+    {
+        Rebind(GameControl.Jump, 1, KeyboardKey.Space);
+
+        Assert.Equal(KeyboardKey.Space, _settings.GetKey(GameControl.Jump, 1));
+        Assert.Equal(KeyboardKey.Up, _settings.GetKey(GameControl.Jump, 0));
+        Assert.NotNull(_panel.Message);
+    }
+
+    [Fact]
+    public void AKeyIntoAnEmptySlotLeavesTheOtherControlWithoutItAndSaysSo()
+    {
+        // Fire has no second key: taking Space there leaves Jump's first key unset.
+        Rebind(GameControl.Fire, 1, KeyboardKey.Space);
+
+        Assert.Equal(KeyboardKey.Space, _settings.GetKey(GameControl.Fire, 1));
+        Assert.Equal(KeyboardKey.Null, _settings.GetKey(GameControl.Jump, 0));
+        Assert.Equal("Space was Jump's key 1: Jump key 1 is now unset", _panel.Message);
+    }
+
+    [Fact]
+    public void AFreeKeyBindsWithoutANote()
+    {
+        Rebind(GameControl.Fire, 1, KeyboardKey.F);
+
+        Assert.Equal(KeyboardKey.F, _settings.GetKey(GameControl.Fire, 1));
+        Assert.Null(_panel.Message);
+        Assert.Equal(KeyboardKey.D, _settings.GetKey(GameControl.Fire, 0));
+    }
+
+    [Fact]
+    public void EveryKeyPlaysOneControlAfterAnyRebinding()
+    {
+        var keys = new[] { KeyboardKey.Space, KeyboardKey.Left, KeyboardKey.P, KeyboardKey.Escape, KeyboardKey.D, KeyboardKey.Up };
+        int step = 0;
+        foreach (var control in GameControls.All)
+        {
+            for (int slot = 0; slot < Settings.SlotsPerControl; slot++)
+            {
+                Rebind(control, slot, keys[step++ % keys.Length]);
+                var bound = GameControls.All
+                    .SelectMany(c => Enumerable.Range(0, Settings.SlotsPerControl).Select(s => _settings.GetKey(c, s)))
+                    .Where(k => k != KeyboardKey.Null)
+                    .ToList();
+                Assert.True(bound.Count == bound.Distinct().Count(), $"after binding {control} {slot + 1}: {string.Join(", ", bound)}");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheOptionsKeyWhileWaitingForAKeyKeepsThePanelOpenAndWaiting()
+    {
+        _panel.Select(GameControl.Jump, 0);
+        _panel.StartCapture();
+
+        // The host hands its options key to the panel first, then the panel reads the frame's keys.
+        _devices.Press(KeyboardKey.F1, stillDown: false);
+        Assert.False(_panel.Toggle());
+        Frame();
+
+        Assert.True(_panel.IsOpen, "F1 closed the panel while it waited for a key");
+        Assert.Equal("Jump key 1", _panel.Waiting);
+        Assert.Equal(KeyboardKey.Space, _settings.GetKey(GameControl.Jump, 0));
+        Assert.Equal("F1 opens and closes the options; it cannot be bound", _panel.Message);
+
+        // Still waiting: the next key is taken.
+        Rebind(GameControl.Jump, 0, KeyboardKey.W);
+        Assert.Equal(KeyboardKey.W, _settings.GetKey(GameControl.Jump, 0));
+    }
+
+    [Fact]
+    public void TheOptionsKeyClosesThePanelWhenNotWaiting()
+    {
+        Assert.False(_panel.Toggle());
+        Assert.False(_panel.IsOpen);
+        Assert.True(_panel.Toggle());
+        Assert.True(_panel.IsOpen);
+    }
+}
