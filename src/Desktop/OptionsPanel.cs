@@ -22,6 +22,12 @@ internal sealed class OptionsPanel
     private const float PanelTop = PanelHeight / 2f;
     private const float FirstRowTop = PanelTop - 88f;
     private const float Inset = 90f;
+    private const float TextSize = 22f;
+
+    // A row's text stands in the middle of its row, and the highlight reaches a little past the row
+    // both ways, so the art's outline runs in the gap to the next row's text, never through this one's.
+    private const float TextTopInRow = (RowHeight - TextSize) / 2f;
+    private const float HighlightOverhang = 3f;
 
     // Outline, light edge and one more column of the 48 x 16 button art.
     private const float ButtonEndPixels = 3f;
@@ -206,7 +212,7 @@ internal sealed class OptionsPanel
         {
             Raylib.DrawRectangleRec(panel, new Color(240, 226, 196, 250));
         }
-        float size = 22f * s;
+        float size = TextSize * s;
         // The title sits on the paper, under the frame: the panel art's frame takes the top 52 units.
         Centred(ui, vp, "OPTIONS", new Vector2(0f, PanelTop - 70f), 30f * s, Ink);
         for (int i = 0; i < _rows.Length; i++)
@@ -216,9 +222,10 @@ internal sealed class OptionsPanel
             bool selected = i == _row;
             if (selected && row.Control == null)
             {
-                DrawButton(ui, "ui#button_gold", CanvasRect(vp, -PanelWidth / 2f + Inset - 16f, top, PanelWidth - (2f * Inset) + 32f, RowHeight - 4f));
+                var bar = HighlightRect(i);
+                DrawButton(ui, "ui#button_gold", CanvasRect(vp, bar.Left, bar.Top, bar.Width, bar.Height));
             }
-            ui.Text(row.Label, vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + Inset, top - 7f)), size, Ink);
+            ui.Text(row.Label, vp.CanvasToWindow(new Vector2(-PanelWidth / 2f + Inset, top - TextTopInRow)), size, Ink);
             if (row.Control is GameControl control)
             {
                 DrawBindings(vp, ui, control, selected, top, size);
@@ -228,7 +235,7 @@ internal sealed class OptionsPanel
             if (value.Length > 0)
             {
                 string shown = row.Step != null && row.Activate == null ? $"<  {value}  >" : value;
-                ui.Text(shown, vp.CanvasToWindow(new Vector2(CellLeft(0) + 10f, top - 7f)), size, Ink);
+                ui.Text(shown, vp.CanvasToWindow(new Vector2(CellLeft(0) + 10f, top - TextTopInRow)), size, Ink);
             }
         }
         string hint = Message
@@ -243,14 +250,14 @@ internal sealed class OptionsPanel
         for (int col = 0; col < BindingColumns; col++)
         {
             bool selected = selectedRow && col == _column;
-            var cell = CanvasRect(vp, CellLeft(col), top, CellWidth - 10f, RowHeight - 4f);
+            var cell = CanvasRect(vp, CellLeft(col), top - 2f, CellWidth - 10f, RowHeight - 4f);
             string sprite = selected ? "ui#button_gold" : col < Settings.SlotsPerControl ? "ui#button" : "ui#button_red";
             if (!DrawButton(ui, sprite, cell))
             {
                 Raylib.DrawRectangleRec(cell, selected ? new Color(250, 210, 60, 255) : new Color(60, 140, 80, 255));
             }
             string text = selected && _capturing ? "press..." : BindingText(control, col);
-            var centre = new Vector2(CellLeft(col) + (CellWidth - 10f) / 2f, top - RowHeight / 2f + 2f);
+            var centre = new Vector2(CellLeft(col) + (CellWidth - 10f) / 2f, top - RowHeight / 2f);
             Centred(ui, vp, text, centre, size * 0.8f, selected ? Ink : Color.White);
         }
     }
@@ -281,6 +288,13 @@ internal sealed class OptionsPanel
         var p = vp.CanvasToWindow(canvasCentre);
         ui.Text(text, new Vector2(MathF.Round(p.X - extent.X / 2f), MathF.Round(p.Y - extent.Y / 2f)), size, color);
     }
+
+    /// <summary>The highlight behind a selected row, in canvas units (top edge, y up).</summary>
+    internal static (float Left, float Top, float Width, float Height) HighlightRect(int row) =>
+        (-PanelWidth / 2f + Inset - 16f, RowTop(row) + HighlightOverhang, PanelWidth - (2f * Inset) + 32f, RowHeight + (2f * HighlightOverhang));
+
+    /// <summary>Where a row's text stands, in canvas units (top edge, y up; as tall as the text size).</summary>
+    internal static (float Top, float Bottom) TextSpan(int row) => (RowTop(row) - TextTopInRow, RowTop(row) - TextTopInRow - TextSize);
 
     /// <summary>Top edge of a row in canvas units (y up).</summary>
     private static float RowTop(int row) => FirstRowTop - RowHeight * row;

@@ -125,3 +125,28 @@ public sealed class OptionsBindingTests
         Assert.True(_panel.IsOpen);
     }
 }
+
+/// <summary>Where the options panel draws its highlight bar against a row's text.</summary>
+public sealed class OptionsHighlightTests
+{
+    // The button art is 16 pixels high; its dark outline and shade take two pixels top and bottom.
+    private const float ArtHeight = 16f;
+    private const float ArtEdgePixels = 2f;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(16)]
+    public void TheBarHoldsTheWholeRowsTextAndNoneOfItsNeighbours(int row)
+    {
+        var bar = OptionsPanel.HighlightRect(row);
+        float edge = bar.Height / ArtHeight * ArtEdgePixels;
+        var (textTop, textBottom) = OptionsPanel.TextSpan(row);
+
+        Assert.True(bar.Top - edge >= textTop, $"the bar's top edge ({bar.Top - edge}) runs through the text (top {textTop})");
+        Assert.True(bar.Top - bar.Height + edge <= textBottom, $"the bar's bottom edge ({bar.Top - bar.Height + edge}) runs through the text (bottom {textBottom})");
+        Assert.True(bar.Top < OptionsPanel.TextSpan(row - 1).Bottom, "the bar reaches the row above's text");
+        Assert.True(bar.Top - bar.Height > OptionsPanel.TextSpan(row + 1).Top, "the bar reaches the row below's text");
+    }
+}
