@@ -383,7 +383,7 @@ internal sealed class OptionsPanel
             if (HostKeyName(k) is string hostKey)
             {
                 // Still waiting: the player may press another key.
-                Say($"{KeyMap.Name(k)} {hostKey}; it cannot be bound");
+                Say($"{KeyMap.Name(k)} {hostKey} and cannot be bound: press another key");
                 continue;
             }
             BindKey(control, slot, k);

@@ -109,7 +109,7 @@ public sealed class OptionsBindingTests
         Assert.True(_panel.IsOpen, "F1 closed the panel while it waited for a key");
         Assert.Equal("Jump key 1", _panel.Waiting);
         Assert.Equal(KeyboardKey.Space, _settings.GetKey(GameControl.Jump, 0));
-        Assert.Equal("F1 opens and closes the options; it cannot be bound", _panel.Message);
+        Assert.Equal("F1 opens and closes the options and cannot be bound: press another key", _panel.Message);
 
         // Still waiting: the next key is taken.
         Rebind(GameControl.Jump, 0, KeyboardKey.W);
