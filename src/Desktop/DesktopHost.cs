@@ -63,6 +63,8 @@ public sealed class DesktopHost : IDisposable
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
+        // Signs size their boxes to their text as the window draws it.
+        engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
         _devices = new RaylibDevices(engine.Log.Info);
         _input = new DesktopInput(_settings, _widgets, _devices);
         _optionsPanel = new OptionsPanel(_settings, _devices, SetFullscreen, name => engine.Resources.Load<Sprite>(name), SaveAttempt);
