@@ -52,8 +52,8 @@ public sealed class HintSign : Behaviour
             // The touch buttons are pictures, not key names: the text says which one to use, in words.
             return hint switch
             {
-                "move" => "hold an arrow button to run",
-                "jump" => "tap the jump button to jump",
+                "move" => "hold an arrow to run",
+                "jump" => "tap the jump button",
                 "bump" => "jump under a block to bump it",
                 "stomp" => "jump onto an enemy to stomp it",
                 "fire" => "tap the fire button to throw fire",
@@ -103,7 +103,8 @@ public sealed class HintSign : Behaviour
         float sx = (screenWidth * 0.5f) + ((p.X - eye.X) * unit);
         float sy = (screenHeight * 0.5f) - ((p.Y - eye.Y) * unit);
         string text = Text;
-        int size = Math.Max(12, (int)(unit * 0.45f));
+        // The pixel font is drawn crisp from its own size, 10, up; below that a small window makes it no smaller.
+        int size = Math.Max(10, (int)(unit * 0.45f));
         float width = gui.TextWidth(text, size) + (2f * Padding);
         float room = screenWidth - (2f * ScreenMargin);
         if (width > room)

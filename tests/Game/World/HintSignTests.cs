@@ -85,8 +85,8 @@ public sealed class HintSignTests
         Assert.Contains("K / Up under a block", sign.Text, StringComparison.Ordinal);
     }
     [Theory]
-    [InlineData("move", "hold an arrow button to run")]
-    [InlineData("jump", "tap the jump button to jump")]
+    [InlineData("move", "hold an arrow to run")]
+    [InlineData("jump", "tap the jump button")]
     [InlineData("bump", "jump under a block to bump it")]
     [InlineData("stomp", "jump onto an enemy to stomp it")]
     [InlineData("fire", "tap the fire button to throw fire")]
