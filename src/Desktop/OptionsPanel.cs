@@ -166,19 +166,19 @@ internal sealed class OptionsPanel
             Close();
             return;
         }
-        if (Pressed(KeyboardKey.Down, GamepadButton.LeftFaceDown))
+        for (int n = Presses(KeyboardKey.Down, GamepadButton.LeftFaceDown); n > 0; n--)
         {
             _row = (_row + 1) % _rows.Length;
         }
-        if (Pressed(KeyboardKey.Up, GamepadButton.LeftFaceUp))
+        for (int n = Presses(KeyboardKey.Up, GamepadButton.LeftFaceUp); n > 0; n--)
         {
             _row = (_row + _rows.Length - 1) % _rows.Length;
         }
-        if (Pressed(KeyboardKey.Left, GamepadButton.LeftFaceLeft))
+        for (int n = Presses(KeyboardKey.Left, GamepadButton.LeftFaceLeft); n > 0; n--)
         {
             Step(-1);
         }
-        if (Pressed(KeyboardKey.Right, GamepadButton.LeftFaceRight))
+        for (int n = Presses(KeyboardKey.Right, GamepadButton.LeftFaceRight); n > 0; n--)
         {
             Step(+1);
         }
@@ -310,6 +310,20 @@ internal sealed class OptionsPanel
         var a = vp.CanvasToWindow(new Vector2(left, top));
         float s = vp.CanvasScale;
         return new Rectangle(a.X, a.Y, width * s, height * s);
+    }
+
+    /// <summary>How many steps a key or button gives this frame: each press of a quick run of presses within one frame counts.</summary>
+    private int Presses(KeyboardKey key, GamepadButton button)
+    {
+        int n = 0;
+        foreach (var k in _devices.KeysWentDown)
+        {
+            if (k == key)
+            {
+                n++;
+            }
+        }
+        return Math.Max(n, Pressed(key, button) ? 1 : 0);
     }
 
     private bool Pressed(KeyboardKey key, GamepadButton button) =>

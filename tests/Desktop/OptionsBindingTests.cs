@@ -150,3 +150,24 @@ public sealed class OptionsHighlightTests
         Assert.True(bar.Top - bar.Height > OptionsPanel.TextSpan(row + 1).Top, "the bar reaches the row below's text");
     }
 }
+
+/// <summary>Moving through the options with quick key presses.</summary>
+public sealed class OptionsNavigationTests
+{
+    [Fact]
+    public void EveryPressOfAQuickRunCountsAlsoWithinOneFrame()
+    {
+        var devices = new FakeDevices();
+        var settings = new Settings(new MemoryIntStore());
+        var panel = new OptionsPanel(settings, devices, _ => { });
+        panel.Open();
+        // A slow frame: four presses of Down and two of Right came in before it.
+        foreach (var key in new[] { KeyboardKey.Down, KeyboardKey.Down, KeyboardKey.Down, KeyboardKey.Down, KeyboardKey.Right, KeyboardKey.Right })
+        {
+            devices.Press(key, stillDown: false);
+        }
+        panel.Update(Viewport.Fit(1280, 720));
+        // The fifth row is the on-screen control size, stepped up twice by 10 %.
+        Assert.Equal(120, settings.TouchSize);
+    }
+}
