@@ -31,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private readonly SceneDrawer _scene;
     private readonly WidgetOrder _widgets = new();
     private readonly UiDrawer _ui;
+    private readonly RaylibDevices _devices;
     private readonly DesktopInput _input;
     private readonly OptionsPanel _optionsPanel;
     private readonly RaylibAudio? _audio;
@@ -62,8 +63,11 @@ public sealed class DesktopHost : IDisposable
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
-        _input = new DesktopInput(_settings, _widgets);
-        _optionsPanel = new OptionsPanel(_settings, SetFullscreen, name => engine.Resources.Load<Sprite>(name), SaveAttempt);
+        // Signs size their boxes to their text as the window draws it.
+        engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
+        _devices = new RaylibDevices(engine.Log.Info);
+        _input = new DesktopInput(_settings, _widgets, _devices);
+        _optionsPanel = new OptionsPanel(_settings, _devices, SetFullscreen, name => engine.Resources.Load<Sprite>(name), SaveAttempt);
         if (_settings.Fullscreen)
         {
             SetFullscreen(true);
@@ -103,6 +107,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _audio?.Dispose();
+        _devices.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();
     }
@@ -122,6 +127,7 @@ public sealed class DesktopHost : IDisposable
             _engine.Screen.Width = (int)vp.Width;
             _engine.Screen.Height = (int)vp.Height;
             bool optionsWereOpen = _optionsPanel.IsOpen;
+            _devices.BeginFrame();
             HandleHostKeys();
             HandleFocus();
             if (_optionsPanel.IsOpen)
@@ -302,32 +308,24 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleHostKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        bool alt = _devices.IsKeyDown(KeyboardKey.LeftAlt) || _devices.IsKeyDown(KeyboardKey.RightAlt);
+        if (_devices.KeyWentDown(KeyboardKey.F11) || (alt && _devices.KeyWentDown(KeyboardKey.Enter)))
         {
             _settings.Fullscreen = !_settings.Fullscreen;
             SetFullscreen(_settings.Fullscreen);
         }
-        if (Raylib.IsKeyPressed(SaveAttemptKey))
+        if (_devices.KeyWentDown(SaveAttemptKey))
         {
             SaveAttempt();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_devices.KeyWentDown(KeyboardKey.F3))
         {
             _engine.Debug.Enabled = !_engine.Debug.Enabled;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        if (_devices.KeyWentDown(KeyboardKey.F1) && _optionsPanel.Toggle())
         {
-            if (_optionsPanel.IsOpen)
-            {
-                _optionsPanel.Close();
-            }
-            else
-            {
-                _optionsPanel.Open();
-                _input.ReleaseAll(_engine);
-                PauseHook.TryPause(_engine, askedByPlayer: false);
-            }
+            _input.ReleaseAll(_engine);
+            PauseHook.TryPause(_engine, askedByPlayer: false);
         }
     }
 

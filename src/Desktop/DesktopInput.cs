@@ -9,27 +9,30 @@ namespace MarblePeakRun.Desktop;
 /// <summary>
 /// Live input of the window: the bound keys, gamepad buttons and left stick become the engine keys
 /// the player reads (its keyboard path), and the mouse presses and releases interface buttons
-/// (the on-screen touch controls among them, when they are switched on).
+/// (the on-screen touch controls among them, when they are switched on). A press that began and
+/// ended between two frames (a tap) is held for that one frame, so it acts as a short press does.
 /// </summary>
 internal sealed class DesktopInput
 {
     private const float StickThreshold = 0.5f;
-    private const int Gamepad = 0;
 
     // For each engine key, the control it stands for (-1 for none), worked out once.
     private static readonly int[] ControlOfKey = Array.ConvertAll(KeyMap.EngineKeys, ControlOf);
 
     private readonly Settings _settings;
     private readonly WidgetOrder _widgets;
+    private readonly IInputDevices _devices;
     private readonly bool[] _controlHeld = new bool[GameControls.All.Length];
+    private readonly bool[] _controlTapped = new bool[GameControls.All.Length];
     // The engine's keys, then the mouse button.
     private readonly HeldBack _heldBack = new(KeyMap.EngineKeys.Length + 1);
     private UIButton? _pressed;
 
-    public DesktopInput(Settings settings, WidgetOrder widgets)
+    public DesktopInput(Settings settings, WidgetOrder widgets, IInputDevices? devices = null)
     {
         _settings = settings;
         _widgets = widgets;
+        _devices = devices ?? NoDevices.Instance;
     }
 
     /// <summary>True when the control is held on any of its bindings (keyboard, gamepad or stick).</summary>
@@ -38,30 +41,49 @@ internal sealed class DesktopInput
         for (int slot = 0; slot < Settings.SlotsPerControl; slot++)
         {
             var key = _settings.GetKey(control, slot);
-            if (key != KeyboardKey.Null && Raylib.IsKeyDown(key))
+            if (key != KeyboardKey.Null && _devices.IsKeyDown(key))
             {
                 return true;
             }
         }
-        if (!Raylib.IsGamepadAvailable(Gamepad))
+        if (!_devices.IsPadAvailable)
         {
             return false;
         }
         for (int slot = 0; slot < Settings.SlotsPerControl; slot++)
         {
             var button = _settings.GetButton(control, slot);
-            if (button != GamepadButton.Unknown && Raylib.IsGamepadButtonDown(Gamepad, button))
+            if (button != GamepadButton.Unknown && _devices.IsPadButtonDown(button))
             {
                 return true;
             }
         }
-        float x = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX);
+        float x = _devices.PadLeftX;
         return control switch
         {
             GameControl.Left => x < -StickThreshold,
             GameControl.Right => x > StickThreshold,
             _ => false,
         };
+    }
+
+    /// <summary>True when one of the control's keys or buttons went down this frame, held or already let go.</summary>
+    public bool WentDown(GameControl control)
+    {
+        for (int slot = 0; slot < Settings.SlotsPerControl; slot++)
+        {
+            var key = _settings.GetKey(control, slot);
+            if (key != KeyboardKey.Null && _devices.KeyWentDown(key))
+            {
+                return true;
+            }
+            var button = _settings.GetButton(control, slot);
+            if (button != GamepadButton.Unknown && _devices.PadButtonWentDown(button))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -77,9 +99,9 @@ internal sealed class DesktopInput
             for (int i = 0; i < controls.Length; i++)
             {
                 _controlHeld[i] = IsHeld(controls[i]);
+                _controlTapped[i] = !_controlHeld[i] && WentDown(controls[i]);
             }
             var keys = KeyMap.EngineKeys;
-            bool padOn = Raylib.IsGamepadAvailable(Gamepad);
             for (int i = 0; i < keys.Length; i++)
             {
                 var k = keys[i];
@@ -90,19 +112,36 @@ internal sealed class DesktopInput
                 int control = ControlOfKey[i];
                 var button = KeyMap.ToPadButton(k);
                 // The player's keys follow the bindings, so an unbound physical key does not play.
-                bool held = control >= 0 ? _controlHeld[control]
-                    : button != GamepadButton.Unknown ? padOn && Raylib.IsGamepadButtonDown(Gamepad, button)
-                    : Raylib.IsKeyDown(KeyMap.ToRaylib(k));
-                input.SetKey(k, _heldBack.Pass(i, held));
+                bool held;
+                bool tapped;
+                if (control >= 0)
+                {
+                    held = _controlHeld[control];
+                    tapped = _controlTapped[control];
+                }
+                else if (button != GamepadButton.Unknown)
+                {
+                    held = _devices.IsPadButtonDown(button);
+                    tapped = !held && _devices.PadButtonWentDown(button);
+                }
+                else
+                {
+                    var physical = KeyMap.ToRaylib(k);
+                    held = _devices.IsKeyDown(physical);
+                    tapped = !held && _devices.KeyWentDown(physical);
+                }
+                input.SetKey(k, Pass(i, held, tapped));
             }
         }
 
-        var mouse = Raylib.GetMousePosition();
+        var mouse = _devices.MousePosition;
         var canvas = vp.WindowToCanvas(mouse);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool down = _devices.IsMouseDown;
+        bool wentDown = _devices.MouseWentDown;
         if (gameInput)
         {
-            down = _heldBack.Pass(KeyMap.EngineKeys.Length, down);
+            // A tap is held for this frame and let go at the next.
+            down = Pass(KeyMap.EngineKeys.Length, down, wentDown && !down);
         }
         // The engine's pointer is in canvas units from the bottom-left corner.
         input.SetPointer(new Vector2(canvas.X + UIElement.CanvasWidth / 2f, canvas.Y + UIElement.CanvasHeight / 2f), down && gameInput);
@@ -111,8 +150,10 @@ internal sealed class DesktopInput
             ReleasePointer(canvas);
             return;
         }
-        if (down && Raylib.IsMouseButtonPressed(MouseButton.Left) && vp.Contains(mouse))
+        if (down && wentDown && vp.Contains(mouse))
         {
+            // A new press while the last one is still held here (a tap let go and pressed again) lets that one go first.
+            ReleasePointer(canvas);
             _pressed = HitButton(engine, canvas);
             _pressed?.Press();
         }
@@ -126,6 +167,14 @@ internal sealed class DesktopInput
         }
     }
 
+    /// <summary>What the game sees of a slot: held, or tapped this frame, unless held back since the options closed.</summary>
+    private bool Pass(int slot, bool held, bool tapped)
+    {
+        // The tap that closed the options is as held back as a press still held would be.
+        bool heldBack = _heldBack.IsHeldBack(slot);
+        return _heldBack.Pass(slot, held) || (tapped && !heldBack);
+    }
+
     /// <summary>The options panel closed: what is held now reaches the game only once let go and pressed again.</summary>
     public void HoldBackUntilReleased() => _heldBack.HoldAll();
 
@@ -134,6 +183,7 @@ internal sealed class DesktopInput
     {
         engine.Input.ReleaseAll();
         Array.Clear(_controlHeld);
+        Array.Clear(_controlTapped);
         if (_pressed != null && !_pressed.IsDestroyed)
         {
             _pressed.Release(over: false);

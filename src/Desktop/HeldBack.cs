@@ -14,6 +14,9 @@ internal sealed class HeldBack
     /// <summary>From now on every slot reads as up until it has been seen released once.</summary>
     public void HoldAll() => Array.Fill(_back, true);
 
+    /// <summary>True while the slot is kept from the game (held when the panel closed, not let go since).</summary>
+    public bool IsHeldBack(int slot) => _back[slot];
+
     /// <summary>What the game sees of a slot that is physically <paramref name="held"/> this frame.</summary>
     public bool Pass(int slot, bool held)
     {

@@ -7,8 +7,9 @@ using Raylib_cs;
 namespace MarblePeakRun.Desktop;
 
 /// <summary>
-/// Draws the interface over the world: the widgets on the 1280 × 720 canvas scaled into the view,
-/// then the immediate-mode boxes and labels, then the one-line crash message if there is one.
+/// Draws the interface over the world: the immediate-mode boxes and labels that belong to the world
+/// (signs), the widgets on the 1280 × 720 canvas scaled into the view, then the other immediate-mode
+/// boxes and labels, then the one-line crash message if there is one.
 /// </summary>
 internal sealed class UiDrawer
 {
@@ -26,6 +27,7 @@ internal sealed class UiDrawer
     {
         _order.Refresh(engine);
         Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+        DrawGui(engine.Gui, vp, underInterface: true);
         var widgets = _order.Widgets;
         for (int i = 0; i < widgets.Count; i++)
         {
@@ -47,7 +49,7 @@ internal sealed class UiDrawer
                     break;
             }
         }
-        DrawGui(engine.Gui, vp);
+        DrawGui(engine.Gui, vp, underInterface: false);
         Raylib.EndScissorMode();
         if (errorLine != null)
         {
@@ -205,7 +207,7 @@ internal sealed class UiDrawer
         Text(text.Text, pos, size, text.Color.ToRaylib());
     }
 
-    private void DrawGui(Gui gui, Viewport vp)
+    private void DrawGui(Gui gui, Viewport vp, bool underInterface)
     {
         // Immediate-mode boxes and labels are in screen pixels of the view (the engine's Screen size),
         // origin at its top-left corner, not in canvas units.
@@ -213,6 +215,10 @@ internal sealed class UiDrawer
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            if (c.UnderInterface != underInterface)
+            {
+                continue;
+            }
             var rect = new Rectangle(vp.X + c.Rect.X, vp.Y + c.Rect.Y, c.Rect.Width, c.Rect.Height);
             if (c.Kind == GuiCommandKind.Box)
             {

@@ -85,6 +85,43 @@ public class HomeSceneTests
     }
 
     [Fact]
+    public void APageArrowWithNoPageItsWayLooksAndActsSpent()
+    {
+        var (engine, runner, _) = Load();
+        Button(engine, "Canvas/PlayButton").Click();
+        runner.Step();
+        var prev = Button(engine, "Canvas/LevelPanel/Prev");
+        var next = Button(engine, "Canvas/LevelPanel/Next");
+        static float Alpha(UIButton b) => b.GameObject.GetComponent<UIImage>()!.Color.A;
+
+        Assert.False(prev.Interactable);
+        Assert.True(Alpha(prev) < 1f, "the first page's back arrow is drawn at full strength");
+        Assert.True(next.Interactable);
+        Assert.Equal(1f, Alpha(next));
+
+        for (int page = 0; page < 10 && next.Interactable; page++)
+        {
+            next.Click();
+            runner.Step();
+        }
+        Assert.Equal("6/6", engine.Find("Canvas/LevelPanel/PageText")!.GetComponent<UIText>()!.Text);
+        Assert.False(next.Interactable);
+        Assert.True(Alpha(next) < 1f, "the last page's next arrow is drawn at full strength");
+        Assert.True(prev.Interactable);
+        Assert.Equal(1f, Alpha(prev));
+
+        // A click on the spent arrow turns no page; the way back still works.
+        next.Click();
+        runner.Step();
+        Assert.Equal("6/6", engine.Find("Canvas/LevelPanel/PageText")!.GetComponent<UIText>()!.Text);
+        prev.Click();
+        runner.Step();
+        Assert.Equal("5/6", engine.Find("Canvas/LevelPanel/PageText")!.GetComponent<UIText>()!.Text);
+        Assert.True(next.Interactable);
+        Assert.Equal(1f, Alpha(next));
+    }
+
+    [Fact]
     public void ShopBuysThroughItsButtonsAndTheHomeBalanceFollows()
     {
         var store = new MemoryIntStore();

@@ -196,7 +196,10 @@ public class SessionTests
         Assert.Equal(onScreen, player.isMobile);
         Assert.False(bystander.isMobile);
         Assert.Equal(new Vector3(scale, scale, 1f), button.Transform.LocalScale);
-        // Grown about its own centre: the button stays where the layout put it.
-        Assert.Equal(new Vector3(500f, -250f, 0f), button.Transform.Position);
+        // Grown from its corner: the edges nearest the corner keep their designed margins (90 and 60 units).
+        var (min, max) = button.GetComponent<UIButton>()!.Rect;
+        Assert.Equal(550f, max.X, 3);
+        Assert.Equal(-300f, min.Y, 3);
+        Assert.Equal(100f * scale, max.X - min.X, 3);
     }
 }

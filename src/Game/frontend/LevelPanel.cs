@@ -27,6 +27,14 @@ public sealed class LevelPanel : Behaviour
 
     public UIText? pageText;
 
+    /// <summary>The page arrows: each one looks and acts spent where there is no page its way.</summary>
+    public UIButton? prevButton;
+
+    public UIButton? nextButton;
+
+    // A spent arrow stays in place, faded, so the player sees there are no more pages that way.
+    private static readonly Color SpentArrow = new(0.55f, 0.55f, 0.55f, 0.45f);
+
     // The page and page count the text shows, so a frame that changes neither builds no text.
     private int _shownPage = int.MinValue;
     private int _shownPages = int.MinValue;
@@ -52,6 +60,8 @@ public sealed class LevelPanel : Behaviour
 
     public void LoadLevelInfo()
     {
+        ShowArrow(prevButton, panelIndex > 0);
+        ShowArrow(nextButton, panelIndex < maxPanelIndex);
         int unlocked = Engine.Store.GetInt(StoreKeys.Level);
         for (int i = 0; i < _itemList.Count; i++)
         {
@@ -109,6 +119,20 @@ public sealed class LevelPanel : Behaviour
                     star.Sprite = starBg[Math.Min(s, starBg.Count) - 1];
                 }
             }
+        }
+    }
+
+    private static void ShowArrow(UIButton? arrow, bool usable)
+    {
+        if (arrow == null)
+        {
+            return;
+        }
+        arrow.Interactable = usable;
+        var image = arrow.GameObject.GetComponent<UIImage>();
+        if (image != null)
+        {
+            image.Color = usable ? Color.White : SpentArrow;
         }
     }
 

@@ -8,7 +8,9 @@ namespace MarblePeakRun.Game.World;
 /// <summary>
 /// A sign by the path that tells a new player what to press: its hint ("move", "jump", "bump",
 /// "stomp", "fire", "up") is shown over the sign while it is on screen, naming the keys the player
-/// has bound, or the touch buttons when those steer.
+/// has bound, or the touch buttons when those steer. The text belongs to the world: it is drawn
+/// under the interface (the counters, the dialogs, the loading and ready overlays) and kept whole on
+/// the screen.
 /// </summary>
 public sealed class HintSign : Behaviour
 {
@@ -16,6 +18,11 @@ public sealed class HintSign : Behaviour
 
     /// <summary>How far over the sign's foot the text stands, in tiles.</summary>
     public float textHeight = 2.2f;
+
+    // Room kept between the text's box and the screen's edges, in pixels.
+    private const float ScreenMargin = 4f;
+    private const float Padding = 8f;
+    private const int SmallestFont = 8;
 
     // The text last made, for the hint and the controls it was made with: shown frame after frame, it is made once.
     private string? _text;
@@ -40,16 +47,29 @@ public sealed class HintSign : Behaviour
 
     private string Make(ControlSettings controls)
     {
-        bool touch = controls.OnScreen == true;
-        string Keys(string control, string fallback) => touch ? fallback : controls.KeyLabel(control) ?? Default(control);
-        string jump = Keys("jump", "the jump button");
+        if (controls.OnScreen == true)
+        {
+            // The touch buttons are pictures, not key names: the text says which one to use, in words.
+            return hint switch
+            {
+                "move" => "hold an arrow to run",
+                "jump" => "tap the jump button",
+                "bump" => "jump under a block to bump it",
+                "stomp" => "jump onto an enemy to stomp it",
+                "fire" => "tap the fire button to throw fire",
+                "up" => "tap the jump button for a way up",
+                _ => hint,
+            };
+        }
+        string Keys(string control) => controls.KeyLabel(control) ?? Default(control);
+        string jump = Keys("jump");
         return hint switch
         {
-            "move" => touch ? "the arrow buttons  run" : $"{Keys("left", "Left")} {Keys("right", "Right")}  run",
+            "move" => $"{Keys("left")} {Keys("right")}  run",
             "jump" => $"{jump}  jump",
             "bump" => $"{jump} under a block  bump it",
             "stomp" => $"{jump} onto an enemy  stomp it",
-            "fire" => $"{Keys("fire", "the fire button")}  throw fire",
+            "fire" => $"{Keys("fire")}  throw fire",
             "up" => $"{jump}  a way up",
             _ => hint,
         };
@@ -76,21 +96,38 @@ public sealed class HintSign : Behaviour
             return;
         }
         var eye = camera.Transform.Position;
-        float unit = Engine.Screen.Height / camera.VisibleHeight;
+        float screenWidth = Engine.Screen.Width;
+        float screenHeight = Engine.Screen.Height;
+        float unit = screenHeight / camera.VisibleHeight;
         var p = Transform.Position + new Vector3(0f, textHeight, 0f);
-        float sx = (Engine.Screen.Width * 0.5f) + ((p.X - eye.X) * unit);
-        float sy = (Engine.Screen.Height * 0.5f) - ((p.Y - eye.Y) * unit);
-        if (sx < -200f || sx > Engine.Screen.Width + 200f)
+        float sx = (screenWidth * 0.5f) + ((p.X - eye.X) * unit);
+        float sy = (screenHeight * 0.5f) - ((p.Y - eye.Y) * unit);
+        string text = Text;
+        // The pixel font is drawn crisp from its own size, 10, up; below that a small window makes it no smaller.
+        int size = Math.Max(10, (int)(unit * 0.45f));
+        float width = gui.TextWidth(text, size) + (2f * Padding);
+        float room = screenWidth - (2f * ScreenMargin);
+        if (width > room)
+        {
+            // A window too narrow for the text at its size gets it smaller, not cut off.
+            size = Math.Max(SmallestFont, (int)(size * (room - (2f * Padding)) / (width - (2f * Padding))));
+            width = gui.TextWidth(text, size) + (2f * Padding);
+        }
+        float height = size + 10f;
+        float left = sx - (width * 0.5f);
+        float top = sy - height;
+        // Shown from when any of it would come on the screen; from then on kept whole on it.
+        if (left + width < 0f || left > screenWidth || top + height < 0f || top > screenHeight)
         {
             return;
         }
-        string text = Text;
-        int size = Math.Max(12, (int)(unit * 0.45f));
-        float width = text.Length * size * 0.55f + 16f;
-        float height = size + 10f;
+        left = Math.Clamp(left, ScreenMargin, Math.Max(ScreenMargin, screenWidth - ScreenMargin - width));
+        top = Math.Clamp(top, ScreenMargin, Math.Max(ScreenMargin, screenHeight - ScreenMargin - height));
         gui.FontSize = size;
         gui.TextColor = Color.White;
-        gui.Box(new GuiRect(sx - (width * 0.5f), sy - height, width, height));
-        gui.Label(new GuiRect(sx - (width * 0.5f) + 8f, sy - height + 5f, width - 16f, size), text);
+        gui.UnderInterface = true;
+        gui.Box(new GuiRect(left, top, width, height));
+        gui.Label(new GuiRect(left + Padding, top + 5f, width - (2f * Padding), size), text);
+        gui.UnderInterface = false;
     }
 }

@@ -84,4 +84,56 @@ public sealed class HintSignTests
         sign.hint = "bump";
         Assert.Contains("K / Up under a block", sign.Text, StringComparison.Ordinal);
     }
+    [Theory]
+    [InlineData("move", "hold an arrow to run")]
+    [InlineData("jump", "tap the jump button")]
+    [InlineData("bump", "jump under a block to bump it")]
+    [InlineData("stomp", "jump onto an enemy to stomp it")]
+    [InlineData("fire", "tap the fire button to throw fire")]
+    [InlineData("up", "tap the jump button for a way up")]
+    public void WithTheTouchButtonsTheSignSaysWhichButtonToUseInWords(string hint, string expected)
+    {
+        var (engine, sign) = Sign(hint);
+        engine.Controls.SetKeyLabel("jump", "W");
+        engine.Controls.OnScreen = true;
+        Assert.Equal(expected, sign.Text);
+    }
+
+    [Fact]
+    public void TheSignsTextIsDrawnUnderTheInterface()
+    {
+        var (engine, sign) = Sign("jump");
+        new HeadlessRunner(engine).Step();
+        var own = engine.Gui.Commands.Where(c => c.Kind == GuiCommandKind.Box || c.Text == sign.Text).ToList();
+        Assert.Equal(2, own.Count);
+        // Under the widgets: the loading and ready overlays, the counters and the dialogs cover it.
+        Assert.All(own, c => Assert.True(c.UnderInterface, $"the sign's {c.Kind} is drawn over the interface"));
+    }
+
+    [Theory]
+    // Screen size, how far right of the camera's centre the sign stands (in tiles), on-screen buttons.
+    [InlineData(1280, 720, 0f, false)]
+    [InlineData(1280, 720, 9.5f, true)]
+    [InlineData(1280, 720, -9.5f, false)]
+    [InlineData(320, 180, 0f, true)]
+    [InlineData(320, 180, 9f, true)]
+    [InlineData(320, 180, -9f, false)]
+    [InlineData(480, 270, 10f, true)]
+    [InlineData(480, 270, -10f, true)]
+    public void TheSignsTextStaysWholeOnTheScreen(int width, int height, float offset, bool touch)
+    {
+        var (engine, sign) = Sign("bump");
+        engine.Controls.OnScreen = touch;
+        engine.Screen.Width = width;
+        engine.Screen.Height = height;
+        sign.Transform.Position = new Vector3(10f + offset, 1f, 0f);
+        new HeadlessRunner(engine).Step();
+
+        var box = Assert.Single(engine.Gui.Commands, c => c.Kind == GuiCommandKind.Box).Rect;
+        var label = Assert.Single(engine.Gui.Commands, c => c.Kind == GuiCommandKind.Label);
+        Assert.True(box.X >= 0f && box.X + box.Width <= width, $"the box ({box.X} to {box.X + box.Width}) runs off a {width} wide screen");
+        Assert.True(box.Y >= 0f && box.Y + box.Height <= height, $"the box ({box.Y} to {box.Y + box.Height}) runs off a {height} high screen");
+        float textWidth = engine.Gui.TextWidth(label.Text, label.FontSize);
+        Assert.True(label.Rect.X >= box.X && label.Rect.X + textWidth <= box.X + box.Width, "the text runs out of its box");
+    }
 }
