@@ -28,6 +28,7 @@ public sealed class GameTimeMotionTests
         FallingCharacter,
         RunningPlayer,
         BumpedBlock,
+        FollowingCamera,
     }
 
     private enum Clock
@@ -151,6 +152,15 @@ public sealed class GameTimeMotionTests
                 // Within the way up, which takes three frames at full speed.
                 return new Motion(() => o.Transform.Position, 2, true, () => o.GetComponent<Block>()!.Bounce());
             }
+            case Mover.FollowingCamera:
+            {
+                s.Body(new Vector2(10f, 0.5f)).Tag = "Player";
+                var camera = s.MainCamera(0f, 4f);
+                camera.FollowsPlayer = true;
+                s.Step();
+                // It eases towards the player: only the same game time is compared.
+                return new Motion(() => camera.Transform.Position, 20, false);
+            }
         }
         throw new ArgumentOutOfRangeException(nameof(mover));
     }
@@ -205,6 +215,7 @@ public sealed class GameTimeMotionTests
     [InlineData(Mover.FallingCharacter)]
     [InlineData(Mover.RunningPlayer)]
     [InlineData(Mover.BumpedBlock)]
+    [InlineData(Mover.FollowingCamera)]
     public void It_stands_still_while_the_game_stands_still_and_moves_by_game_time_at_half_speed(Mover mover)
     {
         float full = Travel(mover, Clock.Full, 1, out int frames);
