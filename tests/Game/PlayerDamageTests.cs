@@ -171,4 +171,24 @@ public class PlayerDamageTests
         Assert.Equal(new Vector3(3f, 0.475f, 0f), p.Transform.Position);
         Assert.False(p.Animator!.GetBool("Die"));
     }
+
+    [Fact]
+    public void ARespawnedPlayerStandsStillWhateverTheDeadBodysFall()
+    {
+        var scene = new PlayerScene();
+        var p = scene.StandingPlayer();
+        p.Kill();
+        // Two seconds of falling through everything, as the kill routine waits.
+        scene.StepSeconds(2f);
+        Assert.True(p.controller!.Velocity.Y < -20f, $"the dead body falls: {p.controller.Velocity}");
+        p.RespawnAt(new Vector3(3f, 1f, 0f));
+        Assert.Equal(Vector2.Zero, p.controller.Velocity);
+        scene.Step();
+        // One frame of gravity from standing still, not a plunge at the body's speed.
+        Assert.True(p.Transform.Position.Y > 0.99f, $"respawned at (3, 1), a frame later at {p.Transform.Position}");
+        Assert.True(scene.Runner.StepUntil(() => p.controller.State.IsGrounded, 60), "it lands on the floor below");
+        scene.Step(5);
+        Assert.Equal(3f, p.Transform.Position.X, 3);
+        Assert.True(p.controller.Velocity.Length() < 1e-3f, $"standing still: {p.controller.Velocity}");
+    }
 }

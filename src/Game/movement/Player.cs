@@ -322,7 +322,7 @@ public class Player : Behaviour, ITakeDamage
         Animator?.SetBool("Die", true);
     }
 
-    /// <summary>Back to life at the point, upright and facing right, with full health.</summary>
+    /// <summary>Back to life at the point, upright, facing right and standing still, with full health.</summary>
     public void RespawnAt(Vector3 spawnpoint)
     {
         Transform.Rotation = Quaternion.Identity;
@@ -333,6 +333,8 @@ public class Player : Behaviour, ITakeDamage
         if (controller != null)
         {
             controller.HandleCollisions = true;
+            // The dead body's fall (two seconds of gravity) does not come back to life with the player.
+            controller.AddForce(Vector2.Zero);
         }
         if (_collider != null)
         {

@@ -7,8 +7,8 @@ using MarblePeakRun.Platform.Physics;
 namespace MarblePeakRun.Game.World;
 
 /// <summary>
-/// A thrown enemy shot: moves a fixed distance every frame along its own axes, passes through walls
-/// and enemies, and is removed when it touches the player or is far from the camera.
+/// A thrown enemy shot: flies straight along its own axes, passes through walls and enemies, and is
+/// removed when it touches the player or is far from the camera.
 /// </summary>
 public class EnemyBullet : Behaviour
 {
@@ -18,6 +18,10 @@ public class EnemyBullet : Behaviour
     /// <summary>Farther than this to either side of the camera, a bullet is gone.</summary>
     public const float RemoveWidth = 40f;
 
+    /// <summary>The frame that <see cref="_speed"/> is measured in: the game's 60 frames a second.</summary>
+    public const float DesignFrame = 1f / 60f;
+
+    /// <summary>Distance per frame of 1/60 s of game time.</summary>
     public float _speed = 0.1f;
     public Vector3 _direction = new(-1f, 0f, 0f);
 
@@ -25,14 +29,17 @@ public class EnemyBullet : Behaviour
 
     public virtual void Initialize(float speed) => _speed = speed;
 
-    /// <summary>The step is per frame: a slower frame rate makes a slower bullet.</summary>
+    /// <summary>
+    /// The step follows game time like everything else in the level: none while the game stands
+    /// still, half as much at half speed, exactly <see cref="_speed"/> in a 1/60 s frame.
+    /// </summary>
     protected override void Update()
     {
         if (_gone)
         {
             return;
         }
-        Transform.Translate(_direction * _speed, Space.Self);
+        Transform.Translate(_direction * (_speed * (Time.DeltaTime / DesignFrame)), Space.Self);
         var camera = GameManager._camera;
         if (!camera.IsAlive())
         {

@@ -25,6 +25,7 @@ public class GiveDamageToPlayer : Behaviour
     private Animator? _animator;
     private Health? _health;
     private bool _dead;
+    private readonly List<Behaviour> _scripts = new(16);
 
     /// <summary>True once <see cref="Die"/> has run.</summary>
     public bool IsDead => _dead;
@@ -121,7 +122,11 @@ public class GiveDamageToPlayer : Behaviour
         HurtPlayer(player, _velocity, DamageToGive, GameObject);
     }
 
-    /// <summary>Flips over, hops and falls through everything; without a "Die" animation it vanishes at once.</summary>
+    /// <summary>
+    /// Flips over, hops and falls through everything; without a "Die" animation it vanishes at once.
+    /// However it comes, the death is whole: nothing else of the object acts any more, its hit points
+    /// count it dead, and a boss clears the level.
+    /// </summary>
     public void Die()
     {
         // Two killers in one step (a sliding shell and a broken block, or a shot that has just used up
@@ -136,17 +141,23 @@ public class GiveDamageToPlayer : Behaviour
         {
             Transform.EulerAngles = new Vector3(0f, 0f, 180f);
             controller.PlatformMask = LayerMask.Of(Layers.Nothing);
-            var collider = GetComponent<Collider2D>();
-            if (collider != null)
-            {
-                collider.Enabled = false;
-            }
             controller.AddVerticalForce(15f);
         }
-        if (_simpleWalk != null)
+        // A dead object is touched by nothing, also one that stays where it was with its death look.
+        var collider = GetComponent<Collider2D>();
+        if (collider != null)
         {
-            _simpleWalk.Enabled = false;
+            collider.Enabled = false;
         }
+        // The walker and every other script stop (a thrower's throws, a flier's chase, a jumper's
+        // hops); the controller carries the fall.
+        Health.StopScripts(GameObject, _scripts, controller);
+        var fall = GetComponent<FallDown>();
+        if (fall != null)
+        {
+            fall._isFalled = true;
+        }
+        _health?.DiedFlippedOver(controller != null);
         if (_animator.HasParameterOfType("Die", AnimatorParameterType.Bool))
         {
             _animator!.SetBool("Die", true);
@@ -154,11 +165,6 @@ public class GiveDamageToPlayer : Behaviour
         else
         {
             GameObject.SetActive(false);
-        }
-        var fall = GetComponent<FallDown>();
-        if (fall != null)
-        {
-            fall._isFalled = true;
         }
         AudioManager.Instance.PlayCharacterKill();
     }

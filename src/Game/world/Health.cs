@@ -112,22 +112,8 @@ public class Health : Behaviour, CanTakeDamage
             return;
         }
         _destroyed = true;
-        _scripts.Clear();
-        GameObject.GetComponents(_scripts);
-        foreach (var script in _scripts)
-        {
-            if (script.GetType().Name != nameof(FallDown))
-            {
-                script.Enabled = false;
-            }
-        }
-        _scripts.Clear();
-
-        // A net drawn over the first child (a caged object) hides that child, wherever the net sits.
-        if (Transform.Find("Net") != null)
-        {
-            Transform.GetChild(0).GameObject.SetActive(false);
-        }
+        StopScripts(GameObject, _scripts, null);
+        HideNet();
 
         var collider = GetComponent<Collider2D>();
         if (collider != null)
@@ -149,17 +135,77 @@ public class Health : Behaviour, CanTakeDamage
             RunRoutine(RemoveLater());
         }
 
-        if (isBoss)
+        ClearLevelIfBoss();
+    }
+
+    /// <summary>
+    /// The hit points' side of a flip-over death (a star touch, a sliding shell, a broken block), which
+    /// has already stopped the object's scripts and started its fall: the object counts as dead, is no
+    /// longer touched, and a boss clears the level. A character carried out of the level by its
+    /// controller is left to it; anything else that does not sink is removed as after any death.
+    /// </summary>
+    internal void DiedFlippedOver(bool carriedByController)
+    {
+        if (_destroyed)
         {
-            var ui = GameManager._UIManager;
-            if (ui.IsAlive())
+            return;
+        }
+        _destroyed = true;
+        HideNet();
+        var collider = GetComponent<Collider2D>();
+        if (collider != null)
+        {
+            collider.Enabled = false;
+        }
+        if (!carriedByController && GetComponent<FallDown>() == null)
+        {
+            RunRoutine(RemoveLater());
+        }
+        ClearLevelIfBoss();
+    }
+
+    /// <summary>
+    /// Switches off every script of a dead object but its sinking and <paramref name="keep"/> (a
+    /// controller that carries the fall): a thrower throws no more, a flier chases no more, a jumper
+    /// hops no more. Animators and colliders are no scripts.
+    /// </summary>
+    internal static void StopScripts(SceneObject o, List<Behaviour> buffer, Behaviour? keep)
+    {
+        buffer.Clear();
+        o.GetComponents(buffer);
+        foreach (var script in buffer)
+        {
+            if (script != keep && script.GetType().Name != nameof(FallDown))
             {
-                ui!.LevelClear();
+                script.Enabled = false;
             }
-            else
-            {
-                Log.Warning($"Boss '{GameObject.Name}' died with no level interface to clear the level");
-            }
+        }
+        buffer.Clear();
+    }
+
+    // A net drawn over the first child (a caged object) hides that child, wherever the net sits.
+    private void HideNet()
+    {
+        if (Transform.Find("Net") != null)
+        {
+            Transform.GetChild(0).GameObject.SetActive(false);
+        }
+    }
+
+    private void ClearLevelIfBoss()
+    {
+        if (!isBoss)
+        {
+            return;
+        }
+        var ui = GameManager._UIManager;
+        if (ui.IsAlive())
+        {
+            ui!.LevelClear();
+        }
+        else
+        {
+            Log.Warning($"Boss '{GameObject.Name}' died with no level interface to clear the level");
         }
     }
 

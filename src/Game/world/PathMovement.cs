@@ -40,6 +40,8 @@ public class PathMovement : Behaviour
     protected Vector3 _initialPosition;
     protected Vector3 _finalPosition;
     protected bool _collidingWithPlayer;
+    // The characters inside the trigger now; a few at most.
+    private readonly List<Collider2D> _riders = new(4);
     protected float _waiting;
     protected int _currentIndex;
     public bool _flip;
@@ -141,18 +143,20 @@ public class PathMovement : Behaviour
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.GetComponent<CharacterController2D>() != null)
+        if (other.GetComponent<CharacterController2D>() != null && !_riders.Contains(other))
         {
-            _collidingWithPlayer = true;
+            _riders.Add(other);
         }
+        _collidingWithPlayer = _riders.Count > 0;
     }
 
+    // Each character that leaves is struck off by its collider, so the platform runs on until the
+    // last one is gone (a walker stepping off leaves the player riding). A collider destroyed or
+    // switched off on the deck ends its contact with an exit as well.
     protected override void OnTriggerExit2D(Collider2D other)
     {
-        if (other.GetComponent<CharacterController2D>() != null)
-        {
-            _collidingWithPlayer = false;
-        }
+        _riders.Remove(other);
+        _collidingWithPlayer = _riders.Count > 0;
     }
 
     /// <summary>The running order of path points; it publishes its index as the owner's current index.</summary>

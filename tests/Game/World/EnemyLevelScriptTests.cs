@@ -190,10 +190,17 @@ public sealed class EnemyLevelScriptTests
             var box = boss.GetComponent<BoxCollider2D>()!;
             int frames = 0;
             int max = (int)(maxSeconds * 60f);
+            // Frames dead or gone count only here: a last heart lost to a continue offer stops the game
+            // with the player dead, and the fight ends there.
+            int away = 0;
             while (!health.IsDead && frames < max && (throughDeaths || !Player.IsDead) && !GameManager.isGameOver)
             {
                 if (Player.IsDead || !Player.GameObject.ActiveSelf)
                 {
+                    if (++away > max)
+                    {
+                        break;
+                    }
                     Hold(Key.Right, false);
                     Hold(Key.Left, false);
                     runner.Step();

@@ -165,6 +165,54 @@ public class PathMovementTests
         Assert.Equal(moved, p.Transform.Position.Y, 2);
     }
 
+    [Theory]
+    // The one that leaves first (a walker stepping off, or one switched off on the deck), and how.
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void ARiderOnlyPlatformRunsOnWhileOneOfTwoRidersIsStillOnIt(bool walkerLeavesFirst, bool stepsOff)
+    {
+        var (s, p) = Platform("0,0 0,5", false, speed: 1f, onlyWithRider: true);
+        var touch = s.Engine.CreateObject("Touch", p.Transform);
+        var box = touch.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(3f, 0.4f);
+        box.Offset = new Vector2(0f, 0.4f);
+        box.IsTrigger = true;
+        touch.AddComponent<TriggerRelay>();
+        var player = s.Body(new Vector2(9.3f, 5.5f));
+        var walker = s.Body(new Vector2(10.7f, 5.5f));
+        walker.Layer = Layers.Enemies;
+        s.Step(10);
+        Assert.True(p.Transform.Position.Y > 5.1f, "two riders set it moving");
+
+        var first = walkerLeavesFirst ? walker : player;
+        var last = walkerLeavesFirst ? player : walker;
+        void Leave(SceneObject rider)
+        {
+            if (stepsOff)
+            {
+                rider.Transform.Position += new Vector3(0f, 3f, 0f) + new Vector3(rider == walker ? 6f : -6f, 0f, 0f);
+            }
+            else
+            {
+                rider.SetActive(false);
+            }
+        }
+
+        Leave(first);
+        s.Step(2);
+        float y = p.Transform.Position.Y;
+        s.Step(25);
+        Assert.True(p.Transform.Position.Y > y + 0.4f, $"one rider left, the other still on it: the platform went from {y} to {p.Transform.Position.Y}");
+
+        Leave(last);
+        s.Step(2);
+        y = p.Transform.Position.Y;
+        s.Step(25);
+        Assert.Equal(y, p.Transform.Position.Y);
+    }
+
     public static TheoryData<int> PlatformEntries => new() { 28, 29, 30 };
 
     [Theory]
