@@ -50,8 +50,8 @@ public sealed class HomeManager : Behaviour
         }
 
         int n = store.GetInt(StoreKeys.SessionCount);
-        store.SetInt(StoreKeys.SessionCount, n + 1);
-        Log.Info("session count = " + (n + 1).ToString(CultureInfo.InvariantCulture));
+        int visits = StoredCount.AddTo(store, StoreKeys.SessionCount, 1);
+        Log.Info("session count = " + visits.ToString(CultureInfo.InvariantCulture));
 
         if (Array.IndexOf(RatePromptCounts, n) >= 0 && store.GetInt(StoreKeys.UserRatedGame) != 1)
         {
@@ -141,7 +141,7 @@ public sealed class HomeManager : Behaviour
 
     private void AddCoins(int coins)
     {
-        Engine.Store.SetInt(StoreKeys.Coin, Engine.Store.GetInt(StoreKeys.Coin) + coins);
+        StoredCount.AddTo(Engine.Store, StoreKeys.Coin, coins);
         UpdateCoin();
     }
 

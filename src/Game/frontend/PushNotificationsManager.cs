@@ -145,10 +145,7 @@ public sealed class PushNotificationsManager : Behaviour
         {
             return;
         }
-        // The sum of two 32-bit values can leave the range; the balance stops at its ends.
-        long sum = (long)bonus + Engine.Store.GetInt(StoreKeys.Coin);
-        int balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        Engine.Store.SetInt(StoreKeys.Coin, balance);
+        int balance = StoredCount.AddTo(Engine.Store, StoreKeys.Coin, bonus);
         if (coinTxt.IsAlive())
         {
             coinTxt!.Text = balance.ToString(CultureInfo.InvariantCulture);

@@ -45,14 +45,13 @@ public sealed class ShopManager : Behaviour
 
     public void AddCoin(int _add)
     {
-        int balance = Engine.Store.GetInt(StoreKeys.Coin) + _add;
-        Engine.Store.SetInt(StoreKeys.Coin, balance);
+        int balance = StoredCount.AddTo(Engine.Store, StoreKeys.Coin, _add);
         SetText(coinText, balance.ToString(CultureInfo.InvariantCulture));
     }
 
     public void SubCoin(int _sub)
     {
-        int balance = Engine.Store.GetInt(StoreKeys.Coin) - _sub;
+        int balance = StoredCount.Subtract(Engine.Store.GetInt(StoreKeys.Coin), _sub);
         Engine.Store.SetInt(StoreKeys.Coin, balance);
         SetText(coinText, balance.ToString(CultureInfo.InvariantCulture));
     }
