@@ -184,7 +184,7 @@ internal sealed class UiDrawer
         float size = MathF.Max(1f, text.FontSize * MathF.Abs(text.Transform.LossyScale.Y) * vp.CanvasScale);
         // A text never spills out of its rectangle (a frame, a button): a long one is drawn smaller,
         // and one too long for that is cut short.
-        var (shown, fitted, extent) = _fit.For(text, text.Text, size, rect.Width, rect.Height);
+        var (shown, fitted, extent) = _fit.For(text, text.Text, size, rect.Width, rect.Height, text.Wrap);
         size = fitted;
         float x = text.Alignment switch
         {

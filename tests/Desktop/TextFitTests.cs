@@ -58,6 +58,39 @@ public class TextFitTests
         { new string('x', 40), 6f, 30f, 80f, "xxx...", 6f },
     };
 
+    public static TheoryData<string, float, string, float> WrappedTexts => new()
+    {
+        // text, size, shown, size shown (in a rectangle 180 wide and 80 high, as the promotion's title)
+        { "Cloud Hopper", 24f, "Cloud\nHopper", 24f },
+        { "Cloud Hopper: leap from cloud to cloud", 24f, "Cloud Hopper:\nleap from\ncloud to\ncloud", 20f },
+        { "Hopper", 24f, "Hopper", 24f },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrappedTexts))]
+    public void AWrappingTextBreaksAtItsSpacesBeforeItIsDrawnSmaller(string text, float size, string shown, float shownSize)
+    {
+        var font = new Font();
+        var layout = new TextFit(font.Measure).For(new object(), text, size, 180f, 80f, wrap: true);
+        Assert.Equal(shown, layout.Shown);
+        Assert.Equal(shownSize, layout.Size);
+        Assert.True(layout.Extent.X <= 180f && layout.Extent.Y <= 80f, $"{layout.Extent}");
+    }
+
+    [Fact]
+    public void AWrappingTextTooLongForAllItsLinesKeepsTheLinesThatFitAndCutsTheLast()
+    {
+        var font = new Font();
+        string title = string.Join(' ', Enumerable.Repeat("Cloud Hopper", 100));
+        var layout = new TextFit(font.Measure).For(new object(), title, 24f, 180f, 80f, wrap: true);
+        Assert.Equal(8f, layout.Size);
+        Assert.EndsWith("...", layout.Shown, StringComparison.Ordinal);
+        var lines = layout.Shown.Split('\n');
+        Assert.Equal(10, lines.Length);
+        Assert.All(lines, l => Assert.True(font.Measure(l, 8f).X <= 180f, l));
+        Assert.StartsWith(string.Join(' ', lines).Replace("...", "", StringComparison.Ordinal), title, StringComparison.Ordinal);
+    }
+
     [Theory]
     [MemberData(nameof(Texts))]
     public void ATextStaysInsideItsRectangleAtAReadableSize(string text, float size, float width, float height, string shown, float shownSize)
