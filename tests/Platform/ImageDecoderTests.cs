@@ -119,9 +119,9 @@ public class ImageDecoderTests
     }
 
     [Fact]
-    public void AFewKilobytesThatUnpackToThirtyTwoMegabytesAreRefused()
+    public void AFewKilobytesThatUnpackToEightMegabytesAreRefused()
     {
-        var bomb = Png(2, 2, 2, 8, false, extraBytes: 32 * 1024 * 1024);
+        var bomb = Png(2, 2, 2, 8, false, extraBytes: 8 * 1024 * 1024);
         Assert.True(bomb.Length < 256 * 1024, $"the picture is {bomb.Length} bytes");
         var texture = ImageDecoder.TryDecode(bomb, out string? error);
         Assert.Null(texture);

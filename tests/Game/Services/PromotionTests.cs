@@ -251,12 +251,12 @@ public sealed class PromotionTests : IDisposable
         AssertNeverBlocked(run);
     }
 
-    /// <summary>Tiny on the wire, 32 MB unpacked, for a picture of 2 x 2 pixels (which needs 14 bytes).</summary>
+    /// <summary>Tiny on the wire, 4 MB unpacked, for a picture of 2 x 2 pixels (which needs 14 bytes).</summary>
     [Fact]
     public void AnIconWhoseDataOutgrowsItsHeaderIsRefusedOnceAndNotUnpackedOnTheNextVisit()
     {
         ServeAll();
-        var bomb = Png(2, 2, 32 * 1024 * 1024);
+        var bomb = Png(2, 2, 4 * 1024 * 1024);
         Assert.True(bomb.Length < 64 * 1024, $"the picture is {bomb.Length} bytes");
         _server.Bytes(Folder + "ih_icon.png", bomb);
         var engine = NewEngine(_server.BaseUrl);
