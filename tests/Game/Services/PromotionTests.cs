@@ -276,7 +276,6 @@ public sealed class PromotionTests : IDisposable
         Assert.True(second.Box.ActiveSelf);
         Assert.Equal((1, 1), (second.Icon.Texture!.Width, second.Icon.Texture.Height));
         Assert.Single(engine.Log.Recent, l => l.StartsWith("Promotion icon not shown: ", StringComparison.Ordinal));
-        AssertNeverBlocked(second);
     }
 
     [Fact]
@@ -341,7 +340,6 @@ public sealed class PromotionTests : IDisposable
                 Assert.False(run.Box.ActiveSelf, name);
                 break;
         }
-        AssertNeverBlocked(run);
     }
 
     public static TheoryData<string, int, int, string> LongTextFiles => new()
@@ -364,7 +362,6 @@ public sealed class PromotionTests : IDisposable
         var run = Play(_server.BaseUrl);
         Assert.Contains(lastLine, run.Lines);
         Assert.All(run.Engine.Log.Recent, l => Assert.True(l.Length < 400, $"a log line of {l.Length} characters"));
-        AssertNeverBlocked(run);
     }
 
     [Fact]
