@@ -16,11 +16,13 @@ internal sealed class UiDrawer
     private readonly TextureCache _textures;
     private readonly Utf8TextCache _text = new();
     private readonly WidgetOrder _order;
+    private readonly TextFit _fit;
 
     public UiDrawer(TextureCache textures, WidgetOrder order)
     {
         _textures = textures;
         _order = order;
+        _fit = new TextFit(Measure);
     }
 
     public void Draw(Engine engine, Viewport vp, string? errorLine)
@@ -182,14 +184,10 @@ internal sealed class UiDrawer
         }
         var rect = WindowRect(text, vp);
         float size = MathF.Max(1f, text.FontSize * MathF.Abs(text.Transform.LossyScale.Y) * vp.CanvasScale);
-        var extent = Measure(text.Text, size);
-        // A text never spills out of its rectangle (a frame, a button): a long one is drawn smaller.
-        if (rect.Width > 0f && rect.Height > 0f && (extent.X > rect.Width || extent.Y > rect.Height))
-        {
-            float fit = MathF.Min(rect.Width / extent.X, rect.Height / extent.Y);
-            size = MathF.Max(1f, MathF.Floor(size * fit));
-            extent = Measure(text.Text, size);
-        }
+        // A text never spills out of its rectangle (a frame, a button): a long one is drawn smaller,
+        // and one too long for that is cut short.
+        var (shown, fitted, extent) = _fit.For(text, text.Text, size, rect.Width, rect.Height, text.Wrap);
+        size = fitted;
         float x = text.Alignment switch
         {
             TextAlignment.Left => rect.X,
@@ -202,9 +200,9 @@ internal sealed class UiDrawer
         {
             float step = MathF.Max(1f, MathF.Round(size / 16f));
             var shadow = new Raylib_cs.Color(0, 0, 0, (int)(160 * Math.Clamp(text.Color.A, 0f, 1f)));
-            Text(text.Text, pos + new Vector2(step, step), size, shadow);
+            Text(shown, pos + new Vector2(step, step), size, shadow);
         }
-        Text(text.Text, pos, size, text.Color.ToRaylib());
+        Text(shown, pos, size, text.Color.ToRaylib());
     }
 
     private void DrawGui(Gui gui, Viewport vp, bool underInterface)

@@ -75,6 +75,20 @@ public sealed class HouseAdCardReuseTests : IDisposable
         Assert.False(card.GameObject.ActiveInHierarchy);
     }
 
+    /// <summary>The card tells about the game as it is: as many levels as the level panel offers.</summary>
+    [Fact]
+    public void TheInterstitialCardNamesTheNumberOfLevels()
+    {
+        var (house, runner) = Start();
+        var interstitial = house.CreateInterstitial("unit");
+        interstitial.Load();
+        runner.StepSeconds(0.6f);
+        interstitial.Show();
+        var card = house.ShowingCard ?? throw new InvalidOperationException("no card came up");
+        string body = card.GameObject.Transform.Find("Body")!.GameObject.GetComponent<UIText>()!.Text;
+        Assert.Contains(" " + MarblePeakRun.Game.Level.LevelLoader.LastLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " levels", body, StringComparison.Ordinal);
+    }
+
     private (HouseAds House, HeadlessRunner Runner) Start()
     {
         var engine = new Engine(new EngineOptions { ContentRoot = _content, LogToConsole = false });

@@ -35,6 +35,12 @@ public sealed class HomeManager : Behaviour
 
     public UIText? coinText;
 
+    /// <summary>Where the video offer says that no video is ready; scene data, may be empty.</summary>
+    public TimedMessage? videoMessage;
+
+    /// <summary>Shown when the coin video is asked for and none is ready.</summary>
+    public const string NoVideo = "No video ready. Try again later.";
+
     protected override void Start()
     {
         var store = Engine.Store;
@@ -50,8 +56,8 @@ public sealed class HomeManager : Behaviour
         }
 
         int n = store.GetInt(StoreKeys.SessionCount);
-        store.SetInt(StoreKeys.SessionCount, n + 1);
-        Log.Info("session count = " + (n + 1).ToString(CultureInfo.InvariantCulture));
+        int visits = StoredCount.AddTo(store, StoreKeys.SessionCount, 1);
+        Log.Info("session count = " + visits.ToString(CultureInfo.InvariantCulture));
 
         if (Array.IndexOf(RatePromptCounts, n) >= 0 && store.GetInt(StoreKeys.UserRatedGame) != 1)
         {
@@ -99,13 +105,21 @@ public sealed class HomeManager : Behaviour
 
     public void CloseRewardVideo() => Show(rewardVideo, false);
 
-    /// <summary>The coins come with the start of the video, whatever its outcome.</summary>
+    /// <summary>The coins come with the start of the video, whatever its outcome; with none ready only the offer's message changes.</summary>
     public void PlayRewardVideo()
     {
         var ads = AdsControl.Instance;
         if (!ads.GetRewardAvailable())
         {
+            if (videoMessage.IsAlive())
+            {
+                videoMessage!.Show(NoVideo);
+            }
             return;
+        }
+        if (videoMessage.IsAlive())
+        {
+            videoMessage!.Hide();
         }
         ads.ShowRewardVideo();
         Show(rewardVideo, false);
@@ -141,7 +155,7 @@ public sealed class HomeManager : Behaviour
 
     private void AddCoins(int coins)
     {
-        Engine.Store.SetInt(StoreKeys.Coin, Engine.Store.GetInt(StoreKeys.Coin) + coins);
+        StoredCount.AddTo(Engine.Store, StoreKeys.Coin, coins);
         UpdateCoin();
     }
 

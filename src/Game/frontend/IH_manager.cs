@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Immutable;
+using System.Security.Cryptography;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Net;
 using MarblePeakRun.Platform.Rendering;
@@ -9,8 +11,11 @@ namespace MarblePeakRun.Game.Frontend;
 /// <summary>
 /// The cross-promotion box of the home screen. Four small files on the maker's server decide it:
 /// on/off, the address to open, the title and the icon, fetched one after the other; the box shows
-/// only once the icon has arrived. Texts are used exactly as sent. The icon is decoded off the main
-/// thread with size limits; one that cannot be decoded leaves the box's placeholder picture showing.
+/// only once the icon has arrived. Texts are used exactly as sent, within limits: each file may be
+/// only as long as its use needs, a title is cut to what the box can show, and a log line holds
+/// the start of a text, not all of it. The icon is decoded off the main thread with size limits;
+/// one that cannot be decoded leaves the box's placeholder picture showing, and the same picture
+/// is not tried again on a later visit to the screen.
 /// </summary>
 public sealed class IH_manager : Behaviour
 {
@@ -19,7 +24,29 @@ public sealed class IH_manager : Behaviour
     public const string TitlePath = "/gameserver/MarblePeakRun/ih_title.txt";
     public const string IconPath = "/gameserver/MarblePeakRun/ih_icon.png";
 
+    /// <summary>Longest on/off file read: the one word that switches the promotion on, or an error page.</summary>
+    public const int MaxActiveBytes = 1024;
+
+    /// <summary>Longest address file read; a longer address is refused rather than opened cut short.</summary>
+    public const int MaxUrlBytes = 4096;
+
+    /// <summary>Longest title file read.</summary>
+    public const int MaxTitleBytes = 64 * 1024;
+
+    /// <summary>Characters of the title shown; a longer one is cut and ends in "...".</summary>
+    public const int MaxTitleLength = 200;
+
+    /// <summary>Characters of a fetched text written into a log line.</summary>
+    public const int MaxLoggedLength = 200;
+
+    private const string Cut = "...";
+
     private static readonly EngineLocal<IH_manager?> Live = new();
+
+    // Pictures refused in this run, by their bytes' digest: a later visit that gets the same file
+    // shows the placeholder without unpacking it again. Replaced, never changed, so the decoding
+    // thread can read the set it was given.
+    private static readonly EngineLocal<ImmutableHashSet<string>> RefusedIcons = new(() => ImmutableHashSet<string>.Empty);
 
     public string IH_active = string.Empty;
 
@@ -88,7 +115,7 @@ public sealed class IH_manager : Behaviour
 
     public IEnumerator GetIHdata()
     {
-        var request = Engine.Web.Get(IH_active);
+        var request = Engine.Web.Get(IH_active, MaxActiveBytes);
         yield return new WaitUntil(() => request.IsDone);
         if (IsTransportFailure(request))
         {
@@ -96,7 +123,7 @@ public sealed class IH_manager : Behaviour
             yield break;
         }
         string t = BodyText(request);
-        Log.Info("IH active text =========== " + t);
+        Log.Info("IH active text =========== " + ForLog(t));
         if (string.Equals(t, "true", StringComparison.Ordinal))
         {
             StartRoutine(Read_IH_ADS_url());
@@ -105,7 +132,7 @@ public sealed class IH_manager : Behaviour
 
     public IEnumerator Read_IH_ADS_url()
     {
-        var request = Engine.Web.Get(IH_url);
+        var request = Engine.Web.Get(IH_url, MaxUrlBytes);
         yield return new WaitUntil(() => request.IsDone);
         if (IsTransportFailure(request))
         {
@@ -114,19 +141,19 @@ public sealed class IH_manager : Behaviour
         }
         IH_ADS_url = BodyText(request);
         StartRoutine(Read_IH_ADS_title());
-        Log.Info("IH ADS url =========== " + IH_ADS_url);
+        Log.Info("IH ADS url =========== " + ForLog(IH_ADS_url));
     }
 
     public IEnumerator Read_IH_ADS_title()
     {
-        var request = Engine.Web.Get(IH_title);
+        var request = Engine.Web.Get(IH_title, MaxTitleBytes);
         yield return new WaitUntil(() => request.IsDone);
         if (IsTransportFailure(request))
         {
             Log.Info("IH ADS title error ======= " + request.Error);
             yield break;
         }
-        string title = BodyText(request);
+        string title = Shortened(BodyText(request), MaxTitleLength);
         if (IH_ADS_title.IsAlive())
         {
             IH_ADS_title!.Text = title;
@@ -152,19 +179,24 @@ public sealed class IH_manager : Behaviour
         // Starts as a clear 1 x 1 picture, which is what stays when the bytes are no picture.
         var texture = new Texture(1, 1, new byte[4]);
         byte[] bytes = request.Bytes;
-        string? fault = null;
-        var decode = Task.Run(() => ImageDecoder.TryDecode(bytes, out fault));
+        var refused = RefusedIcons.Value;
+        var decode = Task.Run(() => Decode(bytes, refused));
         while (!decode.IsCompleted)
         {
             yield return null;
         }
-        if (decode.Status == TaskStatus.RanToCompletion && decode.Result != null)
+        if (decode.Status != TaskStatus.RanToCompletion)
         {
-            texture = decode.Result;
+            Log.Warning("Promotion icon not shown: undecodable picture");
         }
-        else
+        else if (decode.Result.Texture != null)
         {
-            Log.Warning("Promotion icon not shown: " + (fault ?? "undecodable picture"));
+            texture = decode.Result.Texture;
+        }
+        else if (!decode.Result.RefusedBefore)
+        {
+            RefusedIcons.Value = RefusedIcons.Value.Add(decode.Result.Digest);
+            Log.Warning("Promotion icon not shown: " + decode.Result.Fault);
         }
         IconDecoded = true;
         if (IH_ADS_icon.IsAlive())
@@ -185,6 +217,37 @@ public sealed class IH_manager : Behaviour
     private static bool IsTransportFailure(WebRequest request) => request.Error != null && !request.IsHttpError;
 
     private static string BodyText(WebRequest request) => request.IsHttpError ? request.ErrorPageText : request.Text;
+
+    /// <summary>The text if it has at most <paramref name="length"/> characters, else its start and "..." (a character pair is never split).</summary>
+    internal static string Shortened(string text, int length)
+    {
+        if (text.Length <= length)
+        {
+            return text;
+        }
+        int keep = length;
+        if (char.IsHighSurrogate(text[keep - 1]))
+        {
+            keep--;
+        }
+        return string.Concat(text.AsSpan(0, keep), Cut);
+    }
+
+    private static string ForLog(string text) => Shortened(text, MaxLoggedLength);
+
+    /// <summary>Off the main thread: a picture refused before is not unpacked again.</summary>
+    private static IconResult Decode(byte[] bytes, ImmutableHashSet<string> refused)
+    {
+        string digest = Convert.ToHexString(SHA256.HashData(bytes));
+        if (refused.Contains(digest))
+        {
+            return new IconResult(null, digest, null, RefusedBefore: true);
+        }
+        var texture = ImageDecoder.TryDecode(bytes, out string? fault);
+        return new IconResult(texture, digest, fault ?? "undecodable picture", RefusedBefore: false);
+    }
+
+    private readonly record struct IconResult(Texture? Texture, string Digest, string? Fault, bool RefusedBefore);
 
     private void Show(bool shown)
     {

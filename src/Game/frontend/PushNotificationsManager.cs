@@ -170,11 +170,8 @@ public sealed class PushNotificationsManager : Behaviour
         {
             return;
         }
-        // The sum of two 32-bit values can leave the range; the balance stops at its ends.
         int before = Engine.Store.GetInt(StoreKeys.Coin);
-        long sum = (long)bonus + before;
-        int balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        Engine.Store.SetInt(StoreKeys.Coin, balance);
+        int balance = StoredCount.AddTo(Engine.Store, StoreKeys.Coin, bonus);
         if (Engine.FindComponent<GameManager>() != null)
         {
             // Opened during a level: the level's own balance shows it, and its end keeps it.

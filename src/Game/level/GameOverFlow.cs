@@ -126,7 +126,7 @@ public sealed class GameOverFlow
     public void ContinueForCoins()
     {
         UIManager.UnmuteMusic();
-        GameManager._gotCoin -= _ui.coinToRetrieve;
+        GameManager._gotCoin = StoredCount.Subtract(GameManager._gotCoin, _ui.coinToRetrieve);
         ContinueWithOneMoreHeart(_ui.retrievePanel);
     }
 
@@ -147,7 +147,7 @@ public sealed class GameOverFlow
     // Both continues: one more heart, the dialog closed, play on from the respawn point.
     private void ContinueWithOneMoreHeart(SceneObject? dialog)
     {
-        GameManager._heart++;
+        GameManager._heart = StoredCount.Add(GameManager._heart, 1);
         _ui.SetHeart(GameManager._heart);
         _overlays.CloseDialog(dialog);
         _running = false;

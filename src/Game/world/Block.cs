@@ -267,7 +267,7 @@ public class Block : Behaviour
         {
             audio?.PlayCharacterHitCoin();
             audio?.PlayCharacterHitBlock();
-            GameManager._gotCoin += 1;
+            GameManager._gotCoin = StoredCount.Add(GameManager._gotCoin, 1);
             if (item != null)
             {
                 SpawnRock(item);

@@ -30,7 +30,7 @@ public class Coin : Behaviour
         {
             return;
         }
-        GameManager._gotCoin += 1;
+        GameManager._gotCoin = StoredCount.Add(GameManager._gotCoin, 1);
         AudioManager.Instance.PlayCharacterHitCoin();
         GameObject.SetActive(false);
         if (Effect != null)

@@ -69,7 +69,7 @@ public sealed class HouseAdCard : Behaviour
         AddText(engine, root, "Title", kind == Kind.Video ? "SPONSORED BREAK" : "MARBLE PEAK RUN", 44, new Vector2(0, 140), new Color(1f, 0.85f, 0.3f));
         AddText(engine, root, "Body", kind == Kind.Video
             ? "Thanks for keeping the run going!"
-            : "Four worlds. A hundred levels. One peak.", 28, new Vector2(0, 40), Color.White);
+            : "Four worlds. 105 levels. One peak.", 28, new Vector2(0, 40), Color.White);
         AddText(engine, root, "Hint", "Share the run with a friend!", 22, new Vector2(0, -20), new Color(0.8f, 0.9f, 1f));
 
         if (kind == Kind.Video)

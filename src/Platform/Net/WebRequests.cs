@@ -41,12 +41,19 @@ public sealed class WebRequests
     /// <summary>Requests started and not yet published.</summary>
     public int InFlight { get; private set; }
 
-    public WebRequest Get(string url)
+    public WebRequest Get(string url) => Get(url, long.MaxValue);
+
+    /// <summary>
+    /// A request whose body may be at most <paramref name="maxBytes"/> long (and never over the
+    /// engine's own limit); a longer one fails with "response too large" once that much has come,
+    /// so a small file's caller never holds more than it can use.
+    /// </summary>
+    public WebRequest Get(string url, long maxBytes)
     {
         var request = new WebRequest(url ?? string.Empty);
         InFlight++;
         TimeSpan timeout = ClampTimeout(_options.Timeout);
-        long limit = Math.Clamp(_options.MaxResponseBytes, 0, Array.MaxLength);
+        long limit = Math.Clamp(Math.Min(_options.MaxResponseBytes, maxBytes), 0, Array.MaxLength);
         // Each request waits on a thread of its own: the shared pool can be busy for seconds (a test
         // run, a loaded machine), and a level file must not wait for it.
         var worker = new Thread(() => Run(request, timeout, limit)) { IsBackground = true, Name = "web request" };

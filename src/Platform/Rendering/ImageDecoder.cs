@@ -5,7 +5,8 @@ namespace MarblePeakRun.Platform.Rendering;
 /// <summary>
 /// Turns downloaded PNG or JPEG bytes into a texture with a managed decoder. The header is read
 /// first, so a picture whose stated size is over the limits is refused before any pixel memory is
-/// taken; anything the decoder does not accept is refused with a short reason, never thrown.
+/// taken, and a PNG whose data unpacks to more than that size is refused before the decoder sees
+/// it; anything the decoder does not accept is refused with a short reason, never thrown.
 /// </summary>
 public static class ImageDecoder
 {
@@ -43,6 +44,15 @@ public static class ImageDecoder
             if (w > maxSide || h > maxSide)
             {
                 error = $"picture too large ({w} x {h})";
+                return null;
+            }
+        }
+        if (png)
+        {
+            // Only as much pixel data as the header's size calls for is unpacked.
+            error = PngDataCheck.Problem(bytes);
+            if (error != null)
+            {
                 return null;
             }
         }

@@ -23,8 +23,11 @@ public sealed class UIText : UIElement
     /// <summary>Draws a dark copy one step down-right behind the text.</summary>
     public bool Shadow { get; set; } = true;
 
-    private protected override object? CaptureOwn() => (Text, FontSize, Color, Alignment, Shadow);
+    /// <summary>Breaks a text too wide for the rectangle into lines at its spaces, before drawing it smaller.</summary>
+    public bool Wrap { get; set; }
+
+    private protected override object? CaptureOwn() => (Text, FontSize, Color, Alignment, Shadow, Wrap);
 
     private protected override void RestoreOwn(object? own) =>
-        (Text, FontSize, Color, Alignment, Shadow) = ((string, int, Color, TextAlignment, bool))own!;
+        (Text, FontSize, Color, Alignment, Shadow, Wrap) = ((string, int, Color, TextAlignment, bool, bool))own!;
 }

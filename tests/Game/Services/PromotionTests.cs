@@ -35,7 +35,11 @@ public sealed class PromotionTests : IDisposable
     private sealed record Run(Engine Engine, IH_manager Manager, SceneObject Box, UIText TitleText, UIRawImage Icon, Opener Opener, List<string> Lines, double LongestFrameMs);
 
     /// <summary>A PNG whose header says width x height; the pixel data is only there when asked for.</summary>
-    internal static byte[] Png(int width, int height, bool withPixels = true)
+    internal static byte[] Png(int width, int height, bool withPixels = true) =>
+        Png(width, height, withPixels ? (width * 3 + 1) * height : 64);
+
+    /// <summary>An RGB PNG whose header says width x height and whose data unpacks to <paramref name="rawBytes"/> bytes.</summary>
+    internal static byte[] Png(int width, int height, int rawBytes)
     {
         using var ms = new MemoryStream();
         ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
@@ -45,9 +49,9 @@ public sealed class PromotionTests : IDisposable
         ihdr[8] = 8;
         ihdr[9] = 2; // RGB
         Chunk(ms, "IHDR", ihdr);
-        var raw = new byte[withPixels ? (width * 3 + 1) * height : 64];
+        var raw = new byte[rawBytes];
         using var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
+        using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
         {
             zs.Write(raw);
         }
@@ -82,19 +86,24 @@ public sealed class PromotionTests : IDisposable
     /// Runs a home screen with the promotion box at wall-clock pace until the chain has settled:
     /// nothing in flight and no new promotion line for a quarter of a second.
     /// </summary>
-    private static Run Play(string server, double timeoutSeconds = 10)
+    private static Run Play(string server, double timeoutSeconds = 10) => Visit(NewEngine(server, timeoutSeconds), timeoutSeconds);
+
+    private static Engine NewEngine(string server, double timeoutSeconds = 10) => new(new EngineOptions
     {
-        var opener = new Opener();
-        var engine = new Engine(new EngineOptions
-        {
-            ContentRoot = ShippedContent.Root,
-            Store = new MemoryIntStore(),
-            LogToConsole = false,
-            RandomSeed = 1,
-            UrlOpener = opener,
-            Web = new WebOptions { Timeout = TimeSpan.FromSeconds(timeoutSeconds), MaxResponseBytes = 1024 * 1024 },
-            ConfigOverrides = new Dictionary<string, string> { ["promoServer"] = server },
-        });
+        ContentRoot = ShippedContent.Root,
+        Store = new MemoryIntStore(),
+        LogToConsole = false,
+        RandomSeed = 1,
+        UrlOpener = new Opener(),
+        Web = new WebOptions { Timeout = TimeSpan.FromSeconds(timeoutSeconds), MaxResponseBytes = 1024 * 1024 },
+        ConfigOverrides = new Dictionary<string, string> { ["promoServer"] = server },
+    });
+
+    /// <summary>One visit to a screen with the promotion box; the lines are those this visit wrote.</summary>
+    private static Run Visit(Engine engine, double timeoutSeconds = 10)
+    {
+        var opener = (Opener)engine.Options.UrlOpener!;
+        int linesBefore = engine.Log.Recent.Count;
         var box = engine.CreateObject("Promo");
         var title = engine.CreateObject("Title", box.Transform).AddComponent<UIText>();
         var icon = engine.CreateObject("Icon", box.Transform).AddComponent<UIRawImage>();
@@ -114,7 +123,7 @@ public sealed class PromotionTests : IDisposable
             long before = Stopwatch.GetTimestamp();
             engine.Frame(1f / 60f);
             longest = Math.Max(longest, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
-            int now = engine.Log.Recent.Count(IsPromotionLine);
+            int now = engine.Log.Recent.Skip(linesBefore).Count(IsPromotionLine);
             if (now != seen)
             {
                 seen = now;
@@ -126,7 +135,7 @@ public sealed class PromotionTests : IDisposable
             }
             Thread.Sleep(2);
         }
-        var lines = engine.Log.Recent.Where(IsPromotionLine).ToList();
+        var lines = engine.Log.Recent.Skip(linesBefore).Where(IsPromotionLine).ToList();
         return new Run(engine, (IH_manager)manager, box, title, icon, opener, lines, longest);
     }
 
@@ -240,6 +249,119 @@ public sealed class PromotionTests : IDisposable
         }
         Assert.Contains(run.Engine.Log.Recent, l => l.StartsWith("Promotion icon not shown: ", StringComparison.Ordinal));
         AssertNeverBlocked(run);
+    }
+
+    /// <summary>Tiny on the wire, 4 MB unpacked, for a picture of 2 x 2 pixels (which needs 14 bytes).</summary>
+    [Fact]
+    public void AnIconWhoseDataOutgrowsItsHeaderIsRefusedOnceAndNotUnpackedOnTheNextVisit()
+    {
+        ServeAll();
+        var bomb = Png(2, 2, 4 * 1024 * 1024);
+        Assert.True(bomb.Length < 64 * 1024, $"the picture is {bomb.Length} bytes");
+        _server.Bytes(Folder + "ih_icon.png", bomb);
+        var engine = NewEngine(_server.BaseUrl);
+        const string Refusal = "Promotion icon not shown: picture data larger than its 2 x 2 pixels";
+
+        var first = Visit(engine);
+        Assert.True(first.Box.ActiveSelf);
+        Assert.Equal((1, 1), (first.Icon.Texture!.Width, first.Icon.Texture.Height));
+        Assert.Single(engine.Log.Recent, l => l == Refusal);
+
+        // The next visit to the screen fetches the files again, gets the same picture and leaves it be.
+        engine.Destroy(first.Manager.GameObject);
+        engine.Destroy(first.Box);
+        new MarblePeakRun.Platform.Hosting.HeadlessRunner(engine).Step();
+        var second = Visit(engine);
+        Assert.Equal("Download succes", second.Lines[^1]);
+        Assert.True(second.Box.ActiveSelf);
+        Assert.Equal((1, 1), (second.Icon.Texture!.Width, second.Icon.Texture.Height));
+        Assert.Single(engine.Log.Recent, l => l.StartsWith("Promotion icon not shown: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnIconWhoseDataFitsItsHeaderIsShown()
+    {
+        ServeAll();
+        _server.Bytes(Folder + "ih_icon.png", Png(2, 2, 2 * (2 * 3 + 1)));
+        var run = Play(_server.BaseUrl);
+        Assert.Equal((2, 2), (run.Icon.Texture!.Width, run.Icon.Texture.Height));
+        Assert.DoesNotContain(run.Engine.Log.Recent, l => l.StartsWith("Promotion icon not shown: ", StringComparison.Ordinal));
+    }
+
+    private static string Filler(int length)
+    {
+        var sb = new StringBuilder(length);
+        while (sb.Length < length)
+        {
+            sb.Append("Cloud Hopper ");
+        }
+        return sb.ToString(0, length);
+    }
+
+    public static TheoryData<string, int, string> LongTitles => new()
+    {
+        // name, title length, how the title step ends
+        { "as long as the box allows", IH_manager.MaxTitleLength, "shown" },
+        { "20 KB", 20 * 1024, "cut" },
+        { "a character pair across the cut", 20 * 1024, "cut" },
+        { "over the title file's limit", IH_manager.MaxTitleBytes + 1, "refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTitles))]
+    public void ALongTitleIsCutToWhatTheBoxShows(string name, int length, string outcome)
+    {
+        string title = Filler(length);
+        if (name == "a character pair across the cut")
+        {
+            // U+1F3D4 (a snow-capped mountain) takes two UTF-16 characters, the first of them the last one kept.
+            title = title[..(IH_manager.MaxTitleLength - 1)] + "🏔" + title[(IH_manager.MaxTitleLength + 1)..];
+        }
+        ServeAll();
+        _server.Text(Folder + "ih_title.txt", 200, title);
+        var run = Play(_server.BaseUrl);
+        switch (outcome)
+        {
+            case "shown":
+                Assert.Equal(title, run.TitleText.Text);
+                break;
+            case "cut":
+                string kept = title[..IH_manager.MaxTitleLength];
+                if (char.IsHighSurrogate(kept[^1]))
+                {
+                    kept = kept[..^1];
+                }
+                Assert.Equal(kept + "...", run.TitleText.Text);
+                Assert.Contains("IH ADS title =========== " + kept + "...", run.Lines);
+                Assert.True(run.Box.ActiveSelf, name);
+                break;
+            default:
+                Assert.Equal("IH ADS title error ======= response too large", run.Lines[^1]);
+                Assert.False(run.Box.ActiveSelf, name);
+                break;
+        }
+    }
+
+    public static TheoryData<string, int, int, string> LongTextFiles => new()
+    {
+        // file, status, length, the line its step ends with
+        { "ih_active.txt", 200, IH_manager.MaxActiveBytes, "IH active text =========== " + Filler(IH_manager.MaxLoggedLength) + "..." },
+        { "ih_active.txt", 200, 900 * 1024, "IH active error ======= response too large" },
+        { "ih_active.txt", 404, 900 * 1024, "IH active error ======= response too large" },
+        { "ih_url.txt", 200, IH_manager.MaxUrlBytes, "IH ADS url =========== " + Filler(IH_manager.MaxLoggedLength) + "..." },
+        { "ih_url.txt", 200, IH_manager.MaxUrlBytes + 1, "IH ADS url error ======= response too large" },
+    };
+
+    /// <summary>Only what a file's use needs is read, and a log line holds the start of a text.</summary>
+    [Theory]
+    [MemberData(nameof(LongTextFiles))]
+    public void ALongTextFileIsReadAndLoggedOnlyAsFarAsItsUseNeeds(string file, int status, int length, string lastLine)
+    {
+        ServeAll();
+        _server.Text(Folder + file, status, Filler(length));
+        var run = Play(_server.BaseUrl);
+        Assert.Contains(lastLine, run.Lines);
+        Assert.All(run.Engine.Log.Recent, l => Assert.True(l.Length < 400, $"a log line of {l.Length} characters"));
     }
 
     [Fact]

@@ -203,6 +203,19 @@ public class BlockTests
         }
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    public void ACoinFromABlockStopsAtTheLargestBalance(int before, int after)
+    {
+        var rig = Build(BLOCK_TYPE.BONUS_BLOCK, ITEM_GENERATE_TYPE.COIN, 3);
+        GameManager._gotCoin = before;
+        Touch(rig, Who.Player, playerBelow: true);
+        rig.Scene.StepSeconds(0.3f);
+        Assert.Equal(2, rig.Block.numberOfHitsLeft);
+        Assert.Equal(after, GameManager._gotCoin);
+    }
+
     [Fact]
     public void ACoinBlockGivesThreeCoinsThenShowsOffAndIgnoresAFourthHit()
     {
