@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using MarblePeakRun.Tests;
 using Xunit.Sdk;
@@ -15,13 +17,20 @@ namespace MarblePeakRun.Tests;
 [AttributeUsage(AttributeTargets.Assembly)]
 internal sealed class TestTimeLimitAttribute : BeforeAfterTestAttribute
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    /// <summary>Seconds a test may take; 0 turns the limit off (as does a debugger, which can hold a test for as long as it likes).</summary>
+    public const string Variable = "MARBLEPEAKRUN_TEST_TIME_LIMIT";
+
+    public static readonly TimeSpan Limit = ReadLimit();
 
     // The tests of one class run one after the other, so a method runs at most once at a time.
     private static readonly ConcurrentDictionary<MethodInfo, Timer> Running = new();
 
     public override void Before(MethodInfo methodUnderTest)
     {
+        if (Limit <= TimeSpan.Zero || Debugger.IsAttached)
+        {
+            return;
+        }
         string name = $"{methodUnderTest.DeclaringType?.FullName}.{methodUnderTest.Name}";
         var timer = new Timer(static state => Overrun((string)state!), name, Limit, Timeout.InfiniteTimeSpan);
         if (Running.TryRemove(methodUnderTest, out var stale))
@@ -37,6 +46,12 @@ internal sealed class TestTimeLimitAttribute : BeforeAfterTestAttribute
         {
             timer.Dispose();
         }
+    }
+
+    private static TimeSpan ReadLimit()
+    {
+        string? text = Environment.GetEnvironmentVariable(Variable);
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) ? TimeSpan.FromSeconds(seconds) : TimeSpan.FromSeconds(60);
     }
 
     private static void Overrun(string test)
