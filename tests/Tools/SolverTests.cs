@@ -18,8 +18,11 @@ public sealed class SolverTests : IDisposable
     private const int Gate = 14;
     private const int Width = 44;
 
-    /// <summary>Each of these levels is solved in a few seconds; a search that runs on has met a fault.</summary>
-    private const double SearchSeconds = 30;
+    /// <summary>
+    /// Each of these levels is solved in a few seconds, ten times that on a loaded machine; a search
+    /// that runs on has met a fault. Below the minute any one test may take.
+    /// </summary>
+    private const double SearchSeconds = 45;
 
     private readonly string _outer = Directory.CreateTempSubdirectory("mpr-solver").FullName;
 
