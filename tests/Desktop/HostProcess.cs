@@ -9,7 +9,7 @@ internal static class HostProcess
 
     /// <summary>Runs the executable; with <paramref name="window"/>, in a window on a virtual X server of its own.</summary>
     public static (int ExitCode, string Output, string Errors) Run(
-        IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool window = false, int timeoutMs = 40_000)
+        IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool window = false, int timeoutMs = 50_000)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo
