@@ -28,38 +28,34 @@ public sealed class ReplaySetTests
         return replay!;
     }
 
-    /// <summary>
-    /// Every level with a shipped file, 56 to 105 included: each plays its own replay, or (from 56 on,
-    /// where none is committed) its file's under its own number.
-    /// </summary>
-    [Fact]
-    public void EveryLevelWithAShippedFileIsClearedByItsReplay()
+    /// <summary>Every level with a shipped file, 56 to 105 included.</summary>
+    public static TheoryData<int> LevelsWithAFile()
     {
-        var faults = new List<string>();
-        var levels = ShippedContent.LevelFiles().Concat(ReplaySet.ReusingLevels(ShippedContent.Root));
-        foreach (int level in levels)
+        var levels = new TheoryData<int>();
+        foreach (int level in ShippedContent.LevelFiles().Concat(ReplaySet.ReusingLevels(ShippedContent.Root)))
         {
-            string path = ReplaySet.ReplayFor(Folder, level);
-            if (!File.Exists(path))
-            {
-                faults.Add($"Level{level}: no replay at content/replays/{Path.GetFileName(path)}");
-                continue;
-            }
-            if (!ReplayInput.TryLoad(path, out var replay, out string? error))
-            {
-                faults.Add($"Level{level}: {error}");
-                continue;
-            }
-            var report = ReplayPlayer.Play(replay!, level);
-            _output.WriteLine($"Level{level} ({Path.GetFileName(path)}): {Describe(report)}");
-            if (report.Outcome != "cleared" || report.Level != level)
-            {
-                faults.Add($"Level{level} ({Path.GetFileName(path)}): {Describe(report)}");
-            }
+            levels.Add(level);
         }
-        Assert.True(faults.Count == 0,
-            "Levels that their replay no longer clears (regenerate with: dotnet run -c Release --project tools/Solver -- --all):\n"
-            + string.Join("\n", faults));
+        return levels;
+    }
+
+    /// <summary>
+    /// Each plays its own replay, or (from 56 on, where none is committed) its file's under its own
+    /// number. One case a level: together they take longer than any one test may.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LevelsWithAFile))]
+    public void EveryLevelWithAShippedFileIsClearedByItsReplay(int level)
+    {
+        string path = ReplaySet.ReplayFor(Folder, level);
+        Assert.True(File.Exists(path), $"Level{level}: no replay at content/replays/{Path.GetFileName(path)}");
+        Assert.True(ReplayInput.TryLoad(path, out var replay, out string? error), $"Level{level}: {error}");
+        // Its recorded length is what bounds the play.
+        Assert.True(replay!.Header.Frames.HasValue, $"Level{level}: the replay has no length");
+        var report = ReplayPlayer.Play(replay, level);
+        _output.WriteLine($"Level{level} ({Path.GetFileName(path)}): {Describe(report)}");
+        Assert.True(report.Outcome == "cleared" && report.Level == level,
+            $"Level{level} ({Path.GetFileName(path)}) is no longer cleared by its replay (regenerate with: dotnet run -c Release --project tools/Solver -- --all): {Describe(report)}");
     }
 
     /// <summary>Levels 56 to 105 play the files of 6 to 55 under their own numbers: the same input clears them.</summary>

@@ -12,13 +12,22 @@ public class FramePacerTests
         public long SpinStep = 5;
         public readonly List<int> Sleeps = new();
 
+        /// <summary>Sleeps and spins so far: far more than any test's frames need means a wait that never ends.</summary>
+        private int _moves;
+
         public FramePacer Pacer(double fps = 60, double marginMs = 2) => new(fps, () => Now, 1_000_000,
             ms =>
             {
                 Sleeps.Add(ms);
-                Now += ms * 1000L + Oversleep;
+                Move(ms * 1000L + Oversleep);
             },
-            () => Now += SpinStep, TimeSpan.FromMilliseconds(marginMs));
+            () => Move(SpinStep), TimeSpan.FromMilliseconds(marginMs));
+
+        private void Move(long by)
+        {
+            Assert.True(++_moves < 20_000_000, $"the pacer slept or spun {_moves} times without getting through its frames");
+            Now += by;
+        }
     }
 
     [Theory]

@@ -49,7 +49,8 @@ public sealed class HeadlessDeterminismTests : IDisposable
     [Fact]
     public async Task SixteenRunsAtOnceWriteByteIdenticalReports()
     {
-        string[] reports = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Run(() => Run("p" + i, content: null))));
+        // Each run waits on a thread of its own, not on one of the pool the other tests need.
+        string[] reports = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => Task.Factory.StartNew(() => Run("p" + i, content: null), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)));
         Assert.All(reports, r => Assert.Equal(reports[0], r));
         Assert.Contains("\"objects\"", reports[0]);
     }

@@ -9,7 +9,7 @@ internal static class HostProcess
 
     /// <summary>Runs the executable; with <paramref name="window"/>, in a window on a virtual X server of its own.</summary>
     public static (int ExitCode, string Output, string Errors) Run(
-        IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool window = false, int timeoutMs = 60_000)
+        IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, bool window = false, int timeoutMs = 50_000)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var psi = new ProcessStartInfo
@@ -48,7 +48,11 @@ internal static class HostProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the desktop host did not finish within {timeoutMs} ms");
         }
-        p.WaitForExit();
+        // Its output ends with it, unless something it started still holds the pipes.
+        if (!Task.WaitAll([output, errors], 10_000))
+        {
+            throw new TimeoutException("the desktop host ended but its output did not close within 10 s");
+        }
         return (p.ExitCode, output.Result, errors.Result);
     }
 

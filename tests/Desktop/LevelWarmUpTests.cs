@@ -35,9 +35,11 @@ public class LevelWarmUpTests
 
         var warmUp = new LevelWarmUp(ShippedContent.Root, new Log(null, toConsole: false), engine);
         int steps = 0;
+        // Far more than it needs, so a warm-up that never ends fails here instead of running on.
+        const int MaxSteps = 1_000_000;
         while (warmUp.Step(TimeSpan.Zero))
         {
-            steps++;
+            Assert.True(++steps < MaxSteps, $"the warm-up was not done after {MaxSteps} pieces");
             Assert.Same(engine, Engine.Current);
             Assert.Same(live, LevelLoader._instance);
         }
@@ -113,8 +115,9 @@ public class LevelWarmUpTests
             Assert.Empty(LevelWarmUp.Files(empty));
             Assert.Null(LevelWarmUp.Run(empty, new Log(null, toConsole: false), 1));
             var warmUp = new LevelWarmUp(empty, new Log(null, toConsole: false), null);
-            while (warmUp.Step(TimeSpan.FromSeconds(1)))
+            for (int i = 0; warmUp.Step(TimeSpan.FromSeconds(1)); i++)
             {
+                Assert.True(i < 10, "a warm-up with no level files was not done after 10 steps of a second");
             }
             Assert.Equal(0, warmUp.Levels);
         }

@@ -21,7 +21,7 @@ public sealed class ReplayDeterminismTests : IDisposable
     {
         string data = Path.Combine(_dir, "data" + n);
         string report = Path.Combine(_dir, "report" + n + ".json");
-        var (code, _, errors) = HostProcess.Run(new[] { "--headless", "--inputs", replay, "--data-dir", data, "--report", report }, timeoutMs: 120_000);
+        var (code, _, errors) = HostProcess.Run(new[] { "--headless", "--inputs", replay, "--data-dir", data, "--report", report }, timeoutMs: 40_000);
         Assert.True(code == 0, $"run {n}: exit {code}: {errors}");
         return File.ReadAllText(report);
     }
@@ -47,7 +47,7 @@ public sealed class ReplayDeterminismTests : IDisposable
                 slots.Release();
             }
         });
-        await Task.WhenAll(runs);
+        await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(50));
 
         string first = reports[0];
         Assert.Contains("\"outcome\": \"cleared\"", first);

@@ -56,7 +56,11 @@ internal sealed class VirtualScreen : IDisposable
         {
             server.Kill();
         }
-        server.WaitForExit();
+        bool ended = server.WaitForExit(10_000);
         server.Dispose();
+        if (!ended)
+        {
+            throw new TimeoutException("Xvfb did not end within 10 s of being killed");
+        }
     }
 }

@@ -88,7 +88,7 @@ public class PlayAssistTests
         {
             scene.Step();
         }
-        Assert.False(p.controller.State.IsGrounded);
+        Assert.False(p.controller.State.IsGrounded, "the player did not run off the edge within 300 frames");
         scene.Step(framesLate - 1);
         Tap(scene);
         scene.Step(2);

@@ -89,15 +89,16 @@ public class EngineLocalTests
                 string name = "E" + index;
                 var mine = Build(engine, name);
                 var runner = new HeadlessRunner(engine, 1f / 60f);
-                start.SignalAndWait();
+                Assert.True(start.SignalAndWait(TimeSpan.FromSeconds(30)), "the other workers never came to the start");
                 runner.Step(frames);
                 results[index] = (Counter.Value, Lines.Value.TrueForAll(l => l == name), Registered.Value == mine);
-            });
+            })
+            { IsBackground = true };
             workers[t].Start();
         }
         foreach (var w in workers)
         {
-            w.Join();
+            Assert.True(w.Join(TimeSpan.FromSeconds(30)), $"a worker did not finish its {frames} frames within 30 s");
         }
         Assert.All(results, r => Assert.Equal((frames, true, true), r));
     }

@@ -292,7 +292,11 @@ public sealed class StoreSaveCallsTests : IDisposable
             {
                 return false;
             }
-            process.WaitForExit();
+            if (!process.WaitForExit(10_000))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"chattr {flag} did not finish within 10 s");
+            }
             return process.ExitCode == 0;
         }
         catch (System.ComponentModel.Win32Exception)

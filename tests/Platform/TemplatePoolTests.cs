@@ -59,6 +59,24 @@ public class TemplatePoolTests
         }
     }
 
+    /// <summary>Asks for a delayed call and runs a routine that waits, both due one second after its creation.</summary>
+    private sealed class Dialler : Behaviour
+    {
+        public Journal? Journal;
+
+        protected override void Awake()
+        {
+            RunRoutine(DelayedCall<Dialler>.After(1f, this, static c => c.Journal!.Lines.Add("call@" + c.Engine.Time.FrameCount)));
+            StartRoutine(WaitThenWrite());
+        }
+
+        private System.Collections.IEnumerator WaitThenWrite()
+        {
+            yield return new WaitForSeconds(1f);
+            Journal!.Lines.Add("routine@" + Engine.Time.FrameCount);
+        }
+    }
+
     /// <summary>Owns a list it fills: its state cannot be put back, so its template is not pooled.</summary>
     private sealed class Hoarder : Behaviour
     {
@@ -246,6 +264,29 @@ public class TemplatePoolTests
         // Spawned at 2.4 s: due at 3.4 s.
         runner.Step(12);
         Assert.Equal(new[] { "late@34" }, journal.Lines);
+    }
+
+    [Fact]
+    public void TimedCallsOfAnEarlierLifeNeverFireInALongerNextOne()
+    {
+        var (engine, runner) = Setup();
+        var journal = new Journal();
+        var template = Template.FromCode("Caller", o => o.AddComponent<Dialler>().Journal = journal);
+        var first = engine.Pool.SpawnHeld(template, Vector3.Zero, Quaternion.Identity);
+        runner.Step(3);
+        // Retired well before its calls are due ...
+        engine.Destroy(first);
+        runner.Step();
+        Assert.Equal(1, engine.Pool.Available(template));
+        // ... and taken again in the next frame, before the routines of that frame ran.
+        SceneObject? second = null;
+        runner.BeforeFrame = f => second ??= engine.Pool.SpawnHeld(template, Vector3.Zero, Quaternion.Identity);
+        runner.Step();
+        runner.BeforeFrame = null;
+        Assert.Same(first, second);
+        // The second life outlasts the first life's due time by far; only its own calls come due.
+        runner.Step(30);
+        Assert.Equal(new[] { "call@14", "routine@14" }, journal.Lines);
     }
 
     [Fact]

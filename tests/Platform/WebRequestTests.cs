@@ -84,6 +84,27 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AResultIsThereForAPumpTheMomentItShowsAsCompleted()
+    {
+        var engine = NewEngine();
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var pumped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The worker is held right where the flag turns: the pump below runs at the worst moment every time.
+        engine.Web.CompletedObserver = _ =>
+        {
+            seen.TrySetResult();
+            pumped.Task.Wait(TimeSpan.FromSeconds(30));
+        };
+        var request = engine.Web.Get(FileUrl("Level2.tmx", Encoding.UTF8.GetBytes("<map/>")));
+        Assert.True(SpinWait.SpinUntil(() => seen.Task.IsCompleted, TimeSpan.FromSeconds(30)), "request never finished");
+        engine.Web.Pump();
+        pumped.TrySetResult();
+        Assert.True(request.IsDone, "a pump right after the request showed as completed found nothing to publish");
+        Assert.Equal("<map/>", request.Text);
+        Assert.Equal(0, engine.Web.InFlight);
+    }
+
+    [Fact]
     public void AFileAddressIsRead()
     {
         var r = Fetch(NewEngine(), FileUrl("Level1.tmx", Encoding.UTF8.GetBytes("<map width=\"3\"/>")));

@@ -18,6 +18,12 @@ public sealed class SolverTests : IDisposable
     private const int Gate = 14;
     private const int Width = 44;
 
+    /// <summary>
+    /// Each of these levels is solved in a few seconds, ten times that on a loaded machine; a search
+    /// that runs on has met a fault. Below the minute any one test may take.
+    /// </summary>
+    private const double SearchSeconds = 45;
+
     private readonly string _outer = Directory.CreateTempSubdirectory("mpr-solver").FullName;
 
     public void Dispose() => Directory.Delete(_outer, true);
@@ -72,15 +78,17 @@ public sealed class SolverTests : IDisposable
     {
         string content = ContentWith(pit, wall);
         var progress = new List<string>();
-        var solver = new LevelSolver(1, content, progress.Add);
+        var solver = new LevelSolver(1, content, progress.Add) { TimeLimitSeconds = SearchSeconds };
         var replay = solver.Solve();
 
-        Assert.NotNull(replay);
+        Assert.True(replay != null, $"no replay found within {SearchSeconds} s of search");
         Assert.Contains(progress, l => l.StartsWith("Level1: frames searched ", StringComparison.Ordinal) && l.Contains("best distance") && l.Contains("elapsed"));
         // Written out and read back, as the committed replays are.
         string text = ReplayInput.ToText(replay!.Header, replay.Events);
         Assert.True(ReplayInput.TryParse(text, "found", out var read, out string? error), error);
-        var report = ReplayPlayer.Play(read!, contentRoot: content);
+        // Its recorded length is what bounds the play.
+        Assert.True(read!.Header.Frames.HasValue, "the found replay has no length");
+        var report = ReplayPlayer.Play(read, contentRoot: content);
         Assert.Equal("cleared", report.Outcome);
         Assert.Empty(report.Deaths);
         Assert.Equal(report.Frames, read!.Header.Frames);

@@ -75,6 +75,25 @@ public sealed class WebRequest
 
     internal int PendingResponseCode { get; set; }
 
+    private volatile bool _completed;
+
     /// <summary>Set by the worker when it has finished; the result is still unpublished until the next pump.</summary>
-    internal volatile bool Completed;
+    internal bool Completed
+    {
+        get => _completed;
+        set
+        {
+            _completed = value;
+            if (value)
+            {
+                CompletedObserver?.Invoke(this);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs on the worker the moment the request shows as completed: a test stands in there for a
+    /// main thread that looks at the flag just then and pumps.
+    /// </summary>
+    internal Action<WebRequest>? CompletedObserver { get; init; }
 }

@@ -38,6 +38,9 @@ public sealed class WebRequests
         _options = options;
     }
 
+    /// <summary>Handed to each request started from now on (see <see cref="WebRequest.CompletedObserver"/>); tests only.</summary>
+    internal Action<WebRequest>? CompletedObserver { get; set; }
+
     /// <summary>Requests started and not yet published.</summary>
     public int InFlight { get; private set; }
 
@@ -50,7 +53,7 @@ public sealed class WebRequests
     /// </summary>
     public WebRequest Get(string url, long maxBytes)
     {
-        var request = new WebRequest(url ?? string.Empty);
+        var request = new WebRequest(url ?? string.Empty) { CompletedObserver = CompletedObserver };
         InFlight++;
         TimeSpan timeout = ClampTimeout(_options.Timeout);
         long limit = Math.Clamp(Math.Min(_options.MaxResponseBytes, maxBytes), 0, Array.MaxLength);
@@ -156,8 +159,9 @@ public sealed class WebRequests
                 _ = fetch.ContinueWith(t => { _ = t.Exception; cts.Dispose(); }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
         }
-        request.Completed = true;
+        // Queued first: whoever sees the flag may pump at once, and must find the result there.
         _finished.Enqueue(request);
+        request.Completed = true;
     }
 
     /// <summary>File reads run on a thread of their own with plain blocking reads; web fetches on the shared pool.</summary>

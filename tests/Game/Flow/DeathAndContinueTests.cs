@@ -27,7 +27,7 @@ public sealed class DeathAndContinueTests
         int seed = 0;
         while (new GameRandom(seed).Range(0, 3) != r)
         {
-            seed++;
+            Assert.True(++seed < 10_000, $"no seed up to 10000 draws {r} first");
         }
         g.Engine.Random.Reseed(seed);
     }

@@ -118,7 +118,8 @@ public sealed class PromotionTests : IDisposable
         var clock = Stopwatch.StartNew();
         var quietSince = clock.Elapsed;
         int seen = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(timeoutSeconds + 20))
+        bool settled = false;
+        while (!settled && clock.Elapsed < TimeSpan.FromSeconds(timeoutSeconds + 20))
         {
             long before = Stopwatch.GetTimestamp();
             engine.Frame(1f / 60f);
@@ -129,12 +130,13 @@ public sealed class PromotionTests : IDisposable
                 seen = now;
                 quietSince = clock.Elapsed;
             }
-            if (engine.Web.InFlight == 0 && engine.Routines.Count == 0 && clock.Elapsed - quietSince > TimeSpan.FromSeconds(0.25))
+            settled = engine.Web.InFlight == 0 && engine.Routines.Count == 0 && clock.Elapsed - quietSince > TimeSpan.FromSeconds(0.25);
+            if (!settled)
             {
-                break;
+                Thread.Sleep(2);
             }
-            Thread.Sleep(2);
         }
+        Assert.True(settled, $"the promotion chain had not settled after {clock.Elapsed.TotalSeconds:F0} s: {engine.Web.InFlight} requests in flight, {engine.Routines.Count} routines");
         var lines = engine.Log.Recent.Skip(linesBefore).Where(IsPromotionLine).ToList();
         return new Run(engine, (IH_manager)manager, box, title, icon, opener, lines, longest);
     }
@@ -212,6 +214,34 @@ public sealed class PromotionTests : IDisposable
         Assert.True(run.Box.ActiveSelf);
         run.Manager.OnClickIcon();
         Assert.Empty(run.Opener.Opened);
+    }
+
+    [Fact]
+    public void TheChainEndsAsUsualWhileEveryPoolThreadIsBusy()
+    {
+        ServeAll();
+        // Work that blocks pool threads queued ahead of the requests, as a loaded test run does.
+        var release = new CancellationTokenSource();
+        for (int i = 0; i < 2 * Environment.ProcessorCount; i++)
+        {
+            ThreadPool.QueueUserWorkItem(static t => ((CancellationToken)t!).WaitHandle.WaitOne(TimeSpan.FromSeconds(30)), release.Token);
+        }
+        try
+        {
+            var run = Play(_server.BaseUrl, timeoutSeconds: 3);
+            Assert.Equal(new[]
+            {
+                "IH active text =========== true",
+                "IH ADS url =========== " + GameUrl,
+                "IH ADS title =========== " + Title,
+                "Download succes",
+            }, run.Lines);
+        }
+        finally
+        {
+            // Not disposed: a blocked item that has not started yet still reads its token.
+            release.Cancel();
+        }
     }
 
     [Fact]
@@ -384,14 +414,14 @@ public sealed class PromotionTests : IDisposable
     public void AServerSendingOneByteASecondRunsIntoTheTimeOut()
     {
         ServeAll();
-        _server.Route(Folder + "ih_active.txt", async s =>
+        _server.Route(Folder + "ih_active.txt", s =>
         {
-            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n"));
-            for (int i = 0; i < 100; i++)
+            s.Write(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n"));
+            for (int i = 0; i < 100 && !_server.WaitForStop(TimeSpan.Zero); i++)
             {
-                await s.WriteAsync(new[] { (byte)'t' });
-                await s.FlushAsync();
-                await Task.Delay(1000);
+                s.Write(new[] { (byte)'t' });
+                s.Flush();
+                _server.WaitForStop(TimeSpan.FromSeconds(1));
             }
         });
         var run = Play(_server.BaseUrl, timeoutSeconds: 2);

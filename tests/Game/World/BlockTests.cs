@@ -300,7 +300,7 @@ public class BlockTests
     {
         var rig = Build(BLOCK_TYPE.BONUS_BLOCK, item, 1);
         var head = rig.Scene.Body(new Vector2(0f, HeadY));
-        rig.Scene.Runner.StepUntil(() => rig.Items.Count > 0, 5);
+        Assert.True(rig.Scene.Runner.StepUntil(() => rig.Items.Count > 0, 5), "nothing came out of the block within 5 frames");
         head.Transform.Position -= new Vector3(0f, 1f, 0f);
         var made = rig.Items.Single();
         var collider = made.GetComponent<Collider2D>()!;
@@ -329,7 +329,7 @@ public class BlockTests
         var rig = Build(BLOCK_TYPE.DESTROYABLE_BLOCK, ITEM_GENERATE_TYPE.NONE, 1);
         var s = rig.Scene;
         Body(s, "Player", new Vector2(0f, HeadY), Layers.Player, controller: true);
-        s.Runner.StepUntil(() => rig.Effects > 0, 10);
+        Assert.True(s.Runner.StepUntil(() => rig.Effects > 0, 10), "the block showed no break effect within 10 frames");
         var effect = rig.Items.Single();
         Assert.Equal(BlockY + 2.5f, effect.Transform.Position.Y);
         Assert.False(rig.Block.GetComponent<SpriteRenderer>()!.Enabled);

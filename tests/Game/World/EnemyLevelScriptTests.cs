@@ -99,7 +99,7 @@ public sealed class EnemyLevelScriptTests
 
         public void Hold(Key key, bool held = true) => engine.Input.SetKey(key, held);
 
-        public void Settle() => Until(() => C.State.IsGrounded && MathF.Abs(C.Velocity.X) < 0.05f, 3f);
+        public void Settle() => Assert.True(Until(() => C.State.IsGrounded && MathF.Abs(C.Velocity.X) < 0.05f, 3f), $"the player did not come to rest within 3 s: at {X},{Player.Transform.Position.Y} dead={Player.IsDead}");
 
         /// <summary>Runs right or left until x is passed.</summary>
         public void RunTo(float toX, float seconds = 10f)
@@ -149,6 +149,7 @@ public sealed class EnemyLevelScriptTests
                 // Back off the way it came, so the way down is beside the enemy and not on it again.
                 var back = dxAtJump > 0f ? Key.Left : Key.Right;
                 Hold(back);
+                // Bounded, and not always met (it may bounce on the enemy again): what follows checks where it ended.
                 Until(() => C.State.IsGrounded && C.Velocity.Y <= 0f, 3f);
                 Hold(back, false);
             }

@@ -127,7 +127,7 @@ public class PathMovementTests
         s.Step();
         float after = 20f - p.Transform.Position.X;
         Assert.Equal(0.96f, after / before, 4);
-        s.Runner.StepUntil(() => p.CurrentIndex == 0, 2000);
+        Assert.True(s.Runner.StepUntil(() => p.CurrentIndex == 0, 2000), "the platform did not come back to its first point within 2000 frames");
         Assert.True(20f - p.Transform.Position.X < 0.1f + 1e-4f);
     }
 

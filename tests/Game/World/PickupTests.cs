@@ -32,7 +32,7 @@ public class PickupTests
         Assert.Equal(10, coin.GetComponent<Coin>()!.PointsToAdd);
         p.controller!.SetHorizontalForce(0f);
         s.Input.SetKey(MarblePeakRun.Platform.Input.Key.Right, true);
-        s.Runner.StepUntil(() => !coin.ActiveSelf, 120);
+        Assert.True(s.Runner.StepUntil(() => !coin.ActiveSelf, 120), "the coin was not picked up within 120 frames");
         Assert.False(coin.ActiveSelf);
         Assert.False(coin.IsDestroyed);
         Assert.Equal(1, GameManager._gotCoin);
@@ -83,7 +83,7 @@ public class PickupTests
         var m = Shipped(s, MushroomEntry, new Vector2(0f, 0.5f)).GetComponent<Mushroom>()!;
         s.Step(2);
         Assert.Equal(1f, m.Direction.X);
-        s.Runner.StepUntil(() => m.Direction.X < 0f, 240);
+        Assert.True(s.Runner.StepUntil(() => m.Direction.X < 0f, 240), "the mushroom did not turn at the block within 240 frames");
         Assert.Equal(-1f, m.Direction.X);
         Assert.True(m.Transform.LocalScale.X < 0f);
         Assert.True(m.Transform.Position.X < 4f);

@@ -100,7 +100,7 @@ public sealed class WorldLevelScriptTests
             Assert.True(MathF.Abs(X - toX) <= 0.25f, $"walking to {toX}: ended at {X}");
         }
 
-        public void Settle() => g.Until(() => Player.controller!.State.IsGrounded && MathF.Abs(Player.controller.Velocity.X) < 0.05f, 3f);
+        public void Settle() => Assert.True(g.Until(() => Player.controller!.State.IsGrounded && MathF.Abs(Player.controller.Velocity.X) < 0.05f, 3f), $"the player did not come to rest within 3 s: at {X},{Player.Transform.Position.Y} dead={Player.IsDead}");
 
         /// <summary>One jump from where the player stands, until it is back on the ground.</summary>
         public float Jump()
@@ -109,6 +109,7 @@ public sealed class WorldLevelScriptTests
             g.Step(2);
             g.Hold(Key.Space, false);
             float top = Player.Transform.Position.Y;
+            // Bounded, and not always met (a bounce goes on up): the caller checks where it ended.
             g.Until(() =>
             {
                 top = MathF.Max(top, Player.Transform.Position.Y);
