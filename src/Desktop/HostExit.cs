@@ -9,14 +9,24 @@ public static class HostExit
     /// <summary>Exit code when the screenshot could not be written.</summary>
     public const int ScreenshotFailedExitCode = 1;
 
-    /// <summary>Writes the report if asked for; 0, or 1 when the report could not be written.</summary>
+    /// <summary>
+    /// Exit code when the run ended with the outcome "error": the level file could not be loaded, the
+    /// scene is missing, or game code failed. A script that plays a level must not take that for a run.
+    /// </summary>
+    public const int LevelErrorExitCode = 3;
+
+    /// <summary>Writes the report if asked for; 0, 1 when the report could not be written, 3 for the outcome "error".</summary>
     public static int Finish(HostOptions options, GameSession session)
     {
         var engine = session.Engine;
         int code = 0;
+        var data = ReportCollectors.Collect(session);
+        if (data.Outcome == "error")
+        {
+            code = LevelErrorExitCode;
+        }
         if (options.ReportFile != null)
         {
-            var data = ReportCollectors.Collect(session);
             try
             {
                 ReportWriter.Write(options.ReportFile, data);
