@@ -37,7 +37,7 @@ public static class CommandLine
 
         Exit codes: 0 a finished run; 1 the report or screenshot cannot be written, no window, or
         the data folder is in use; 2 a bad option or value (a level without a level file too);
-        3 the run ended with the outcome "error" (the level could not be loaded).
+        3 a headless run ended with the outcome "error" (the level could not be loaded).
         """;
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> holds the one line to print.</summary>

@@ -10,18 +10,19 @@ public static class HostExit
     public const int ScreenshotFailedExitCode = 1;
 
     /// <summary>
-    /// Exit code when the run ended with the outcome "error": the level file could not be loaded, the
-    /// scene is missing, or game code failed. A script that plays a level must not take that for a run.
+    /// Exit code when a headless run ended with the outcome "error": the level file could not be
+    /// loaded, the scene is missing, or game code failed. A script that plays a level must not take
+    /// that for a run. The window has shown the player the notice; closing it is a normal end.
     /// </summary>
     public const int LevelErrorExitCode = 3;
 
-    /// <summary>Writes the report if asked for; 0, 1 when the report could not be written, 3 for the outcome "error".</summary>
+    /// <summary>Writes the report if asked for; 0, 1 when the report could not be written, 3 for a headless outcome "error".</summary>
     public static int Finish(HostOptions options, GameSession session)
     {
         var engine = session.Engine;
         int code = 0;
         var data = ReportCollectors.Collect(session);
-        if (data.Outcome == "error")
+        if (options.Headless && data.Outcome == "error")
         {
             code = LevelErrorExitCode;
         }
