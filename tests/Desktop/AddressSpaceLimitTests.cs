@@ -19,20 +19,42 @@ public sealed class AddressSpaceLimitTests : IDisposable
     public void TheFirstLevelLoadsInEveryRunUnderATwoGibLimit()
     {
         string prlimit = HostProcess.FindOnPath("prlimit") ?? throw new InvalidOperationException("prlimit (util-linux) is not on the PATH");
-        // Without a bounded heap reservation about half the runs failed, so eight in a row tell.
-        for (int run = 0; run < 8; run++)
+        // Without a bounded heap reservation about half the runs failed, so eight tell. Each process
+        // has a limit of its own, so they run side by side.
+        var runs = Enumerable.Range(0, 8).Select(run => StartLimited(prlimit,
+            "--headless", "--level", "1", "--frames", "30", "--data-dir", Path.Combine(_dir, "data" + run), "--report", Path.Combine(_dir, "r" + run + ".json"))).ToList();
+        var deadline = DateTime.UtcNow.AddSeconds(50);
+        try
         {
-            string data = Path.Combine(_dir, "data" + run);
-            string report = Path.Combine(_dir, "r" + run + ".json");
-            var (code, errors) = RunLimited(prlimit, "--headless", "--level", "1", "--frames", "30", "--data-dir", data, "--report", report);
-            Assert.True(code == 0, $"run {run}: exit {code}: {errors}");
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
-            Assert.True(doc.RootElement.GetProperty("outcome").GetString() == "running", $"run {run}: {File.ReadAllText(Path.Combine(data, "log.txt"))}");
-            Assert.True(doc.RootElement.GetProperty("objects").GetArrayLength() > 100, $"run {run}: the level was not built");
+            for (int run = 0; run < runs.Count; run++)
+            {
+                var (p, errors) = runs[run];
+                int left = (int)Math.Max(0, (deadline - DateTime.UtcNow).TotalMilliseconds);
+                Assert.True(p.WaitForExit(left), $"run {run} did not end within 50 s");
+                p.WaitForExit();
+                string data = Path.Combine(_dir, "data" + run);
+                string report = Path.Combine(_dir, "r" + run + ".json");
+                Assert.True(p.ExitCode == 0, $"run {run}: exit {p.ExitCode}: {errors}");
+                using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                Assert.True(doc.RootElement.GetProperty("outcome").GetString() == "running", $"run {run}: {File.ReadAllText(Path.Combine(data, "log.txt"))}");
+                Assert.True(doc.RootElement.GetProperty("objects").GetArrayLength() > 100, $"run {run}: the level was not built");
+            }
+        }
+        finally
+        {
+            foreach (var (p, _) in runs)
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill(entireProcessTree: true);
+                }
+                p.Dispose();
+            }
         }
     }
 
-    private static (int Code, string Errors) RunLimited(string prlimit, params string[] args)
+    /// <summary>Starts the host under the limit; its error output is gathered as it comes.</summary>
+    private static (Process Process, System.Text.StringBuilder Errors) StartLimited(string prlimit, params string[] args)
     {
         var psi = new ProcessStartInfo
         {
@@ -54,16 +76,19 @@ public sealed class AddressSpaceLimitTests : IDisposable
         {
             psi.Environment.Remove(name);
         }
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
+        var errors = new System.Text.StringBuilder();
+        var p = new Process { StartInfo = psi };
+        p.ErrorDataReceived += (_, e) =>
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the desktop host did not finish within 30 s under the limit");
-        }
-        p.WaitForExit();
-        _ = output.Result;
-        return (p.ExitCode, errors.Result);
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        p.OutputDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return (p, errors);
     }
 }

@@ -80,10 +80,11 @@ public sealed class ReadyToRunBuildTests : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(50_000))
+        // About 20 s on a quiet machine; a build shares the cores with every other test, so the bound is wide.
+        if (!p.WaitForExit(150_000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"dotnet {string.Join(' ', args)} did not finish within 50 s");
+            throw new TimeoutException($"dotnet {string.Join(' ', args)} did not finish within 150 s");
         }
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"dotnet {string.Join(' ', args)}: exit {p.ExitCode}: {output.Result} {errors.Result}");
