@@ -7,6 +7,7 @@ namespace MarblePeakRun.Tests.Desktop;
 /// The game under an address-space limit (ulimit -v, as shared machines and some launchers set):
 /// what the runtime reserves up front must leave room for the threads a level read starts.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class AddressSpaceLimitTests : IDisposable
 {
     private const long TwoGiB = 2L * 1024 * 1024 * 1024;

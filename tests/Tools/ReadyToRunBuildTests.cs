@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection.PortableExecutable;
 using MarblePeakRun.Tests.Content;
+using MarblePeakRun.Tests.Desktop;
 
 namespace MarblePeakRun.Tests.Tools;
 
@@ -9,6 +10,7 @@ namespace MarblePeakRun.Tests.Tools;
 /// named as the game's executable project is: a Release build and a publish both give a
 /// precompiled assembly, also with the package folder named without a trailing slash.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class ReadyToRunBuildTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("mpr-r2r").FullName;
