@@ -16,7 +16,8 @@ public static class CommandLine
         Usage: MarblePeakRun.Desktop [options]
 
           (no options)        open the window on the Home scene
-          --level N           store N (0 or more) as CurrentLevel and open the Game scene at once
+          --level N           store N (0 or more; its level file must exist) as CurrentLevel and
+                              open the Game scene at once
           --data-dir DIR      keep stored progress, settings and logs in DIR
           --headless          no window and no audio; fixed frame time of 1/60 s
           --frames N          stop after N frames
@@ -33,6 +34,10 @@ public static class CommandLine
 
         In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause,
         F5 save the current attempt as a replay.
+
+        Exit codes: 0 a finished run; 1 the report or screenshot cannot be written, no window, or
+        the data folder is in use; 2 a bad option or value (a level without a level file too);
+        3 a headless run ended with the outcome "error" (the level could not be loaded).
         """;
 
     /// <summary>Parses the arguments; on failure <paramref name="error"/> holds the one line to print.</summary>

@@ -10,6 +10,13 @@ public static class HostExit
     public const int ScreenshotFailedExitCode = 1;
 
     /// <summary>
+    /// Exit code when a headless run ended with the outcome "error": the level file could not be
+    /// loaded, the scene is missing, or game code failed. A script that plays a level must not take
+    /// that for a run. The window has shown the player the notice; closing it is a normal end.
+    /// </summary>
+    public const int LevelErrorExitCode = 3;
+
+    /// <summary>
     /// Looked at before the run, so a run is not played through to a report or a screenshot that
     /// could never be written (a pipe, a device, a link): false with the one line to print. The
     /// writes look again, as the path may change while the game runs.
@@ -29,14 +36,18 @@ public static class HostExit
         return true;
     }
 
-    /// <summary>Writes the report if asked for; 0, or 1 when the report could not be written.</summary>
+    /// <summary>Writes the report if asked for; 0, 1 when the report could not be written, 3 for a headless outcome "error".</summary>
     public static int Finish(HostOptions options, GameSession session)
     {
         var engine = session.Engine;
         int code = 0;
+        var data = ReportCollectors.Collect(session);
+        if (options.Headless && data.Outcome == "error")
+        {
+            code = LevelErrorExitCode;
+        }
         if (options.ReportFile != null)
         {
-            var data = ReportCollectors.Collect(session);
             try
             {
                 ReportWriter.Write(options.ReportFile, data);

@@ -90,7 +90,7 @@ public static class HostSetup
         var engine = new Engine(new EngineOptions
         {
             Log = log,
-            Store = header is { IsPresent: true } ? ReplayStore(header) : DesktopStores.OpenProgress(dataDir, log),
+            Store = header is { IsPresent: true } ? ReplayStore(header) : OpenProgress(dataDir, log),
             Settings = ReplaySettings(DesktopStores.OpenSettings(dataDir, log), header),
             RandomSeed = header?.Seed ?? DefaultSeed,
             ConfigOverrides = overrides,
@@ -103,6 +103,14 @@ public static class HostSetup
         }
         engine.Log.Info($"Marble Peak Run started{(headless ? " headless" : string.Empty)}; data folder {dataDir}; content {engine.Resources.ContentRoot}");
         return engine;
+    }
+
+    /// <summary>The player's stored progress, with a stored level that is none of the game's set right.</summary>
+    private static IIntStore OpenProgress(string dataDir, Log log)
+    {
+        var store = DesktopStores.OpenProgress(dataDir, log);
+        LevelChoice.CheckStoredLevel(store, log);
+        return store;
     }
 
     /// <summary>The settings a run plays with: a recorded run's header settings lie over the player's, for that run only.</summary>

@@ -1,3 +1,5 @@
+using MarblePeakRun.Platform.Core;
+
 namespace MarblePeakRun.Desktop;
 
 public static class Program
@@ -39,6 +41,10 @@ public static class Program
             return Usage(error);
         }
         options = HostSetup.WithReplay(options, replay);
+        if (options.Level is int level && !LevelChoice.HasLevelFile(ContentLocator.Find(), level, out error))
+        {
+            return Usage(error);
+        }
         if (!HostSetup.TryPrepareDataDir(options, out string dataDir, out error))
         {
             return Usage(error);

@@ -41,7 +41,7 @@ public sealed class LevelCheckerTests
         var g = new LevelGrid(40);
         for (int x = 0; x < 40; x++)
         {
-            bool pit = fault switch { "pit 7" => x is >= 12 and < 19, "pit 3" => x is >= 12 and < 15, _ => false };
+            bool pit = fault switch { "pit 7" => x is >= 12 and < 19, "pit 3" => x is >= 12 and < 15, "start over a pit" => x is >= 2 and < 5, _ => false };
             if (!pit)
             {
                 g.GroundColumn(x, 0);
@@ -80,6 +80,12 @@ public sealed class LevelCheckerTests
             case "no gate":
                 g.Objects.RemoveAll(o => o.Name == "Castle");
                 break;
+            case "start above the map":
+                g.Objects[0] = (TileSetLayout.PlayerStart + 1, 3, LevelGrid.TopY + 6, "PlayerStart");
+                break;
+            case "start left of the map":
+                g.Objects[0] = (TileSetLayout.PlayerStart + 1, -4, 1, "PlayerStart");
+                break;
         }
         return g;
     }
@@ -95,6 +101,9 @@ public sealed class LevelCheckerTests
     [InlineData("no gate", "0 castle gates")]
     [InlineData("gid 69", "gid 69 is outside world 1's 68 entries")]
     [InlineData("coin in ground", "Coin at (15, 0) is inside solid ground")]
+    [InlineData("start above the map", "the player start at (3, 19) is outside the map")]
+    [InlineData("start left of the map", "the player start at (-4, 1) is outside the map")]
+    [InlineData("start over a pit", "the player start at (3, 1) has no ground under it")]
     public void TheCheckerFindsWhatIsWrong(string fault, string? expected)
     {
         var report = Checker.Value.Check(1, TmxWriter.Write(Fixture(fault), 1));
@@ -106,6 +115,43 @@ public sealed class LevelCheckerTests
         {
             Assert.Contains(report.Faults, f => f.Contains(expected, StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>
+    /// Files the game itself refuses or stops reading, as a level maker's editor may write them, and
+    /// ones it reads although a plain parse of the text would not; the fixture's text is changed
+    /// after writing. The checker must agree with the game's reader on every one.
+    /// </summary>
+    [Theory]
+    [InlineData("x=\"30\"", "x=\"25.5\"", "object x \"25.5\" is not an integer")]
+    [InlineData("y=\"1\" width=\"16\" height=\"16\"/>\n  <object id=\"2\"", "y=\"1.25\" width=\"16\" height=\"16\"/>\n  <object id=\"2\"", "object y \"1.25\" is not an integer")]
+    [InlineData("gid=\"14\"", "gid=\"14.0\"", "object gid \"14.0\" is not an integer")]
+    [InlineData("</map>", "", "the game stops reading the file")]
+    [InlineData("width=\"40\" height=\"15\" tilewidth", "width=\"7000\" height=\"15\" tilewidth", "the game refuses the file")]
+    [InlineData(" name=\"Castle\" gid=\"14\"", " name=\"Castle\" gid=\"2147483662\"", null)]
+    public void TheCheckerRefusesWhatTheGameRefuses(string find, string replace, string? expected)
+    {
+        string text = TmxWriter.Write(Fixture("none"), 1);
+        Assert.Contains(find, text);
+        text = text.Replace(find, replace, StringComparison.Ordinal);
+        var report = Checker.Value.Check(1, text);
+        var game = TmxReader.Read(text);
+        if (expected == null)
+        {
+            Assert.True(report.Passed, report.ToString());
+            Assert.True(game.Fault == null && game.Refusal == null, game.Fault ?? game.Refusal);
+        }
+        else
+        {
+            Assert.Contains(report.Faults, f => f.Contains(expected, StringComparison.Ordinal));
+            Assert.False(game.Fault == null && game.Refusal == null, "the game reads this file");
+        }
+    }
+
+    [Fact]
+    public void AnEmptyFileIsRefused()
+    {
+        Assert.Contains(Checker.Value.Check(1, string.Empty).Faults, f => f.Contains("empty", StringComparison.Ordinal));
     }
 
     /// <summary>

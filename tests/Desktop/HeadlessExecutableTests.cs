@@ -93,19 +93,21 @@ public sealed class HeadlessExecutableTests : IDisposable
     public void ALevelIsStoredAsCurrentLevelAndAMissingGameSceneIsAnErrorNotACrash()
     {
         string content = Directory.CreateDirectory(Path.Combine(_dir, "content")).FullName;
+        // The level has its file; only the scene to play it in is missing.
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(content, "StreamingAssets")).FullName, "Level17.tmx"), "<map width=\"1\" height=\"1\"/>");
         string data = Path.Combine(_dir, "data");
         string report = Path.Combine(_dir, "r.json");
         var env = new Dictionary<string, string> { ["MARBLEPEAKRUN_CONTENT"] = content };
         var (code, _, errors) = HostProcess.Run(new[] { "--headless", "--level", "17", "--frames", "5", "--data-dir", data, "--report", report }, env);
-        Assert.True(code == 0, errors);
+        Assert.True(code == HostExit.LevelErrorExitCode, $"exit {code}: {errors}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(17, doc.RootElement.GetProperty("level").GetInt32());
         Assert.Equal("error", doc.RootElement.GetProperty("outcome").GetString());
         Assert.Contains("Scene 'Game' is missing", File.ReadAllText(Path.Combine(data, HostSetup.LogFileName)));
 
-        // The stored progress survives into the next run, which opens the home screen.
+        // The stored progress survives into the next run, which opens the home screen (missing too: an error again).
         var (code2, _, _) = HostProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", data }, env);
-        Assert.Equal(0, code2);
+        Assert.Equal(HostExit.LevelErrorExitCode, code2);
         var store = new FileIntStore(data, new Log(null, toConsole: false));
         Assert.Equal(17, store.GetInt("CurrentLevel"));
     }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Xml.Linq;
+using System.Text;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Tools.Shared;
 
@@ -64,10 +64,11 @@ public sealed class LevelReport
 }
 
 /// <summary>
-/// Checks a level file as the game will read it: every gid is an entry of its world's tile set
-/// with a template; exactly one player start, one or two checkpoints, one finish flag and one
-/// castle gate; nothing stands inside solid ground; every pit and wall on the way is within the
-/// player's measured jump. It also reports the level's figures.
+/// Checks a level file as the game will read it, through the game's own reader: the game reads it
+/// whole; every gid is an entry of its world's tile set with a template; exactly one player start,
+/// inside the map over ground, one or two checkpoints, one finish flag and one castle gate; nothing
+/// stands inside solid ground; every pit and wall on the way is within the player's measured jump.
+/// It also reports the level's figures.
 /// </summary>
 public sealed class LevelChecker
 {
@@ -93,59 +94,78 @@ public sealed class LevelChecker
     public JumpReach Reach => _reach;
 
     public LevelReport CheckFile(int file) =>
-        Check(file, File.ReadAllText(Path.Combine(_content, "StreamingAssets", $"Level{file}.tmx")));
+        Check(file, File.ReadAllBytes(Path.Combine(_content, "StreamingAssets", LevelTable.FileName(file))));
 
-    public LevelReport Check(int file, string tmx)
+    public LevelReport Check(int file, string tmx) => Check(file, Encoding.UTF8.GetBytes(tmx));
+
+    /// <summary>
+    /// Checks the file's bytes. They are read by the game's own reader, so a file the game refuses
+    /// (an object at a fraction of a tile, a damaged document, a map too large) is refused here with
+    /// the game's own words, and every tile and object stands where the game will build it.
+    /// </summary>
+    public LevelReport Check(int file, ReadOnlySpan<byte> bytes)
     {
         int world = LevelTable.WorldForFile(file) ?? 0;
         var report = new LevelReport { File = file, World = world };
-        XDocument doc;
-        try
+        if (bytes.Length == 0 || bytes.SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
-            doc = XDocument.Parse(tmx);
-        }
-        catch (System.Xml.XmlException e)
-        {
-            report.Faults.Add("not a TMX map: " + e.Message);
+            report.Faults.Add("the file is empty: the game cannot load it");
             return report;
         }
-        var map = doc.Root!;
-        int width = Int(map, "width"), height = Int(map, "height");
+        var doc = TmxReader.Read(bytes);
+        if (doc.Refusal != null)
+        {
+            report.Faults.Add("the game refuses the file: it" + doc.Refusal);
+            return report;
+        }
+        if (doc.Fault != null)
+        {
+            report.Faults.Add("the game stops reading the file" + doc.Fault);
+            return report;
+        }
+        int width = doc.Width, height = doc.Height;
         report.Width = width;
         if (height != LevelGrid.MapHeight)
         {
             report.Faults.Add($"{height} tiles high, not {LevelGrid.MapHeight}");
             return report;
         }
-        var layers = map.Elements("layer").ToDictionary(l => (string)l.Attribute("name")!, l => Cells(l, width, height));
-        if (!layers.TryGetValue("Tile Layer 1", out var terrain) || !layers.TryGetValue("Tile Layer 2", out var decor))
+        if (!doc.Layers.Any(l => l.Name == TmxReader.TileLayer1) || !doc.Layers.Any(l => l.Name == TmxReader.TileLayer2))
         {
             report.Faults.Add("a tile layer is missing");
             return report;
         }
-        var objects = map.Elements("objectgroup").Elements("object")
-            .Select(o => (Gid: Int(o, "gid"), X: (int)Math.Round(Float(o, "x")), Y: (int)Math.Round(Float(o, "y"))))
-            .ToList();
+        // What the game builds, in file order: the cells of the two tile layers and the objects.
+        var layerOf = new string?[doc.Placements.Count];
+        foreach (var layer in doc.Layers)
+        {
+            for (int i = layer.First; i < layer.First + layer.Count; i++)
+            {
+                layerOf[i] = layer.Name;
+            }
+        }
+        var all = new List<(int Gid, int X, int Y, bool Layer1)>();
+        var objects = new List<(int Gid, int X, int Y)>();
+        for (int i = 0; i < doc.Placements.Count; i++)
+        {
+            var p = doc.Placements[i];
+            all.Add((p.Gid, p.X, p.Y, layerOf[i] == TmxReader.TileLayer1));
+            if (layerOf[i] == null)
+            {
+                objects.Add((p.Gid, p.X, p.Y));
+            }
+        }
+        foreach (var a in all.Where(a => a.Layer1 && !Inside(a.X, a.Y, width)))
+        {
+            report.Faults.Add($"a tile of {TmxReader.TileLayer1} at ({a.X}, {a.Y}) lies outside the map");
+        }
+        if (report.Faults.Count > 0)
+        {
+            return report;
+        }
 
         // Every gid an entry of the world with a template.
         int named = TileSetLayout.NamedEntries(world);
-        var all = new List<(int Gid, int X, int Y, bool Layer1)>();
-        for (int r = 0; r < height; r++)
-        {
-            for (int x = 0; x < width; x++)
-            {
-                int y = LevelGrid.TopY - r;
-                if (terrain[r, x] != 0)
-                {
-                    all.Add((terrain[r, x], x, y, true));
-                }
-                if (decor[r, x] != 0)
-                {
-                    all.Add((decor[r, x], x, y, false));
-                }
-            }
-        }
-        all.AddRange(objects.Select(o => (o.Gid, o.X, o.Y, false)));
         foreach (int gid in all.Select(a => a.Gid).Distinct().Order())
         {
             if (gid < 1 || gid > named)
@@ -230,6 +250,20 @@ public sealed class LevelChecker
                     surface[x] = top;
                     break;
                 }
+            }
+        }
+
+        // The player starts inside the map over ground: from a start over a pit or off the map the
+        // player falls at once, respawns there and falls again until the game is over.
+        foreach (var a in all.Where(a => a.Gid == TileSetLayout.PlayerStart + 1))
+        {
+            if (!Inside(a.X, a.Y, width))
+            {
+                report.Faults.Add($"the player start at ({a.X}, {a.Y}) is outside the map ({width} x {height})");
+            }
+            else if (!Enumerable.Range(LevelGrid.BottomY, a.Y - LevelGrid.BottomY).Any(y => IsSolid(a.X, y)))
+            {
+                report.Faults.Add($"the player start at ({a.X}, {a.Y}) has no ground under it");
             }
         }
 
@@ -346,19 +380,6 @@ public sealed class LevelChecker
         return info;
     }
 
-    private static int[,] Cells(XElement layer, int width, int height)
-    {
-        var cells = new int[height, width];
-        string csv = (string?)layer.Element("data") ?? string.Empty;
-        var values = csv.Split([',', '\n', '\r', ' '], StringSplitOptions.RemoveEmptyEntries);
-        for (int i = 0; i < Math.Min(values.Length, width * height); i++)
-        {
-            cells[i / width, i % width] = int.Parse(values[i], CultureInfo.InvariantCulture);
-        }
-        return cells;
-    }
-
-    private static int Int(XElement e, string name) => int.Parse((string?)e.Attribute(name) ?? "0", CultureInfo.InvariantCulture);
-
-    private static float Float(XElement e, string name) => float.Parse((string?)e.Attribute(name) ?? "0", CultureInfo.InvariantCulture);
+    /// <summary>A cell of the map: columns 0 to width − 1, rows from the lowest (y = −1) to the top (y = 13).</summary>
+    private static bool Inside(int x, int y, int width) => x >= 0 && x < width && y >= LevelGrid.BottomY && y <= LevelGrid.TopY;
 }

@@ -16,6 +16,12 @@ public sealed class TmxDocument
 
     public List<TilePlacement> Placements { get; } = new();
 
+    /// <summary>
+    /// The tile layers read, in file order, each with the placements it gave; the rest are objects.
+    /// The build does not need them; the level tools tell terrain from scenery by them.
+    /// </summary>
+    public List<TmxLayerRange> Layers { get; } = new();
+
     /// <summary>Log lines (after "Level file NAME") for layers that were read but gave no tile.</summary>
     public List<string> Warnings { get; } = new();
 

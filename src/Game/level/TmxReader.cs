@@ -268,10 +268,12 @@ public static class TmxReader
         {
             _layerTiles = 0;
             _layerName = name;
+            int first = _doc.Placements.Count;
             if (!reader.IsEmptyElement)
             {
                 ReadLayerContent(reader);
             }
+            _doc.Layers.Add(new TmxLayerRange(name, first, _doc.Placements.Count - first));
             if (!Stopped && _layerTiles == 0)
             {
                 _doc.Warnings.Add($": layer \"{name}\" gives no tiles");
