@@ -15,7 +15,8 @@ public sealed class HostLogFileTests : IDisposable
         string data = Path.Combine(_dir, "data");
         var env = new Dictionary<string, string> { ["MARBLEPEAKRUN_CONTENT"] = content };
         var (code, _, errors) = HostProcess.Run(["--headless", "--level", "1", "--data-dir", data], env, timeoutMs: 30_000);
-        Assert.True(code == 0, $"exit {code}: {errors}");
+        // A damaged level is a run ending in the outcome "error", which a headless run reports with its own code.
+        Assert.True(code == 3, $"exit {code}: {errors}");
         Assert.DoesNotContain("cannot be written", errors, StringComparison.Ordinal);
         string[] lines = File.ReadAllLines(Path.Combine(data, "log.txt"));
         Assert.Contains(lines, l => l.Contains("damaged", StringComparison.Ordinal) && l.Contains("\\uD800", StringComparison.Ordinal));
