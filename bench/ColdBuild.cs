@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Bench;
 
@@ -25,11 +26,11 @@ internal static class ColdBuild
         if (warmed)
         {
             // As the window does while the home screen shows, a slice a frame.
-            var warmUp = new MarblePeakRun.Desktop.LevelWarmUp(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false), engine);
+            var warmUp = new LevelWarmUp(ShippedLevel.ContentRoot, new MarblePeakRun.Platform.Log(null, toConsole: false), engine);
             while (warmUp.Step(MarblePeakRun.Desktop.DesktopHost.WarmUpSlice))
             {
             }
-            if (warmUp.Levels != MarblePeakRun.Desktop.LevelWarmUp.Files(ShippedLevel.ContentRoot).Length)
+            if (warmUp.Levels != LevelWarmUp.Files(ShippedLevel.ContentRoot).Length)
             {
                 throw new InvalidOperationException("the warm-up did not build every level it chose");
             }

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Game.Movement;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Bench;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Bench;
 

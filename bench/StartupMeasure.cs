@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using MarblePeakRun.Tools.Reliability;
+using MarblePeakRun.Tools.Shared;
 
 namespace MarblePeakRun.Bench;
 

@@ -1,6 +1,7 @@
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Session;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;

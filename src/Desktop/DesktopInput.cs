@@ -1,6 +1,7 @@
 using System.Numerics;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
+using MarblePeakRun.Session;
 using Raylib_cs;
 using Key = MarblePeakRun.Platform.Input.Key;
 

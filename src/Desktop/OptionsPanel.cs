@@ -1,6 +1,7 @@
 using System.Numerics;
 using MarblePeakRun.Game.Common;
 using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Session;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;

@@ -1,4 +1,5 @@
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Desktop;
 

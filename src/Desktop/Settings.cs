@@ -1,5 +1,6 @@
 using MarblePeakRun.Game.Common;
 using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Session;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;

@@ -2,6 +2,7 @@ using System.Globalization;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Common;
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tools.Solver;
 using Xunit.Abstractions;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 
@@ -71,7 +72,7 @@ public sealed class AddressSpaceLimitTests : IDisposable
         {
             psi.ArgumentList.Add(a);
         }
-        psi.Environment.Remove(MarblePeakRun.Desktop.DiagnosticScene.EnvironmentVariable);
+        psi.Environment.Remove(DiagnosticScene.EnvironmentVariable);
         psi.Environment.Remove("MARBLEPEAKRUN_CONTENT");
         foreach (string name in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)).ToList())
         {

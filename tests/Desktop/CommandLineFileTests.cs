@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

@@ -1,4 +1,5 @@
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tools.FrameStats;
 
 namespace MarblePeakRun.Tests.Desktop;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
 
 namespace MarblePeakRun.Tests.Desktop;

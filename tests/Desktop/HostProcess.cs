@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 
@@ -25,7 +26,7 @@ internal static class HostProcess
             psi.ArgumentList.Add(a);
         }
         // A diagnostic switch left in the developer's shell must not change what a test sees.
-        psi.Environment.Remove(MarblePeakRun.Desktop.DiagnosticScene.EnvironmentVariable);
+        psi.Environment.Remove(DiagnosticScene.EnvironmentVariable);
         psi.Environment.Remove("MARBLEPEAKRUN_CONTENT");
         if (environment != null)
         {

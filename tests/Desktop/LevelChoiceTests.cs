@@ -3,6 +3,7 @@ using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

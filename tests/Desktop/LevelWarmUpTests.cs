@@ -2,6 +2,7 @@ using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
 
 namespace MarblePeakRun.Tests.Desktop;

@@ -1,4 +1,5 @@
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

@@ -1,5 +1,6 @@
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Session;
 using Raylib_cs;
 
 namespace MarblePeakRun.Tests.Desktop;

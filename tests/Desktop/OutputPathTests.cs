@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Common;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

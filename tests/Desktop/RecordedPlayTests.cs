@@ -1,4 +1,5 @@
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Game;
 
 namespace MarblePeakRun.Tests.Desktop;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
 
 namespace MarblePeakRun.Tests.Desktop;

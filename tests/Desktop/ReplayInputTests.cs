@@ -1,6 +1,7 @@
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

@@ -6,6 +6,7 @@ using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
 
 namespace MarblePeakRun.Tests.Desktop;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Common;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

@@ -4,6 +4,7 @@ using MarblePeakRun.Game.Level;
 using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.UI;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

@@ -1,6 +1,7 @@
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Storage;
+using MarblePeakRun.Session;
 using Raylib_cs;
 
 namespace MarblePeakRun.Tests.Desktop;

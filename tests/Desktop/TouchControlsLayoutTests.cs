@@ -3,6 +3,7 @@ using MarblePeakRun.Desktop;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Hosting;
 using MarblePeakRun.Platform.UI;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

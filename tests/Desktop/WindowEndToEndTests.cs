@@ -1,5 +1,6 @@
 using System.Text.Json;
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Desktop;
 

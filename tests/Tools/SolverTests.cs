@@ -1,4 +1,5 @@
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
 using MarblePeakRun.Tests.Game;
 using MarblePeakRun.Tools.Solver;

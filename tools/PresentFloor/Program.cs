@@ -1,5 +1,5 @@
 using System.Globalization;
-using MarblePeakRun.Desktop;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tools.PresentFloor;
 
 // Shows a changing 1280x720 picture at the window's 60 frames a second with nothing else to do, and

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using MarblePeakRun.Tools.Shared;
 
 namespace MarblePeakRun.Tools.Reliability;
 

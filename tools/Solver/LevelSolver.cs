@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Platform.Input;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tools.Solver;
 

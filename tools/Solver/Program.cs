@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using MarblePeakRun.Desktop;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Session;
 using MarblePeakRun.Tools.Shared;
 
 namespace MarblePeakRun.Tools.Solver;

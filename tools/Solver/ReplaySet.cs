@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using MarblePeakRun.Desktop;
 using MarblePeakRun.Game.Common;
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tools.Solver;
 

@@ -6,6 +6,7 @@ using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Storage;
 using MarblePeakRun.Platform.UI;
+using MarblePeakRun.Session;
 
 namespace MarblePeakRun.Tests.Game.Flow;
 

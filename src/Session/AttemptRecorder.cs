@@ -2,7 +2,7 @@ using System.Globalization;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Records the current attempt at a level in the window: from the frame the Game scene opens,

@@ -5,7 +5,7 @@ using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Storage;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// The first level built in a process pays for loading and compiling the reader's and the

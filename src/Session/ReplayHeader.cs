@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// What a recorded run needs besides its input to play out the same: the level, the random seed,

@@ -1,6 +1,6 @@
 using MarblePeakRun.Platform.Storage;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// A store seen through fixed values: the listed keys read as given, the rest from the store below.

@@ -2,7 +2,7 @@ using MarblePeakRun.Game.Common;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Fills the run report from the running game through the game's own collector, which knows the

@@ -1,4 +1,4 @@
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// How many whole game frames (of the headless length) a drawn frame steps: as many as the time it

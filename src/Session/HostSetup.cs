@@ -3,7 +3,7 @@ using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Push;
 using MarblePeakRun.Platform.Storage;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>Builds the engine both hosts run: data folder, log file, stored progress and content.</summary>
 public static class HostSetup

@@ -1,7 +1,7 @@
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>Runs the game with no window and no audio device at a fixed 1/60 s per frame.</summary>
 public static class HeadlessHost

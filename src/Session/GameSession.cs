@@ -3,7 +3,7 @@ using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Input;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// The frame driver both hosts share: recorded input, pausing on the pause control, crash capture,

@@ -1,7 +1,7 @@
 using System.Buffers.Text;
 using System.Diagnostics;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Writes each frame's time to a file (the --frame-times option): a comment line with the time from

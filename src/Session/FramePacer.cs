@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Holds the window to a steady frame rate by deadlines: each frame is due one period after the

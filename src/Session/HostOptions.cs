@@ -1,4 +1,4 @@
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>What the command line asked for.</summary>
 public sealed record HostOptions

@@ -1,7 +1,7 @@
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Pauses a running level from outside the game (Escape, the gamepad's start button, lost focus,

@@ -1,7 +1,7 @@
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Storage;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>The one place the host creates its stores, so the storage backend can change in one line.</summary>
 public static class DesktopStores

@@ -3,7 +3,7 @@ using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Platform.UI;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// A scene built in code with known colours at known places: it shows that the window draws the

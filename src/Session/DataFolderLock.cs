@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// One game at a time per data folder: two instances writing the same progress file would overwrite

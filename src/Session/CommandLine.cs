@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Reads the command line. The tools and checks of the project call the game with these exact

@@ -1,4 +1,4 @@
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>What every host does at the end of a run: the report, and the exit code.</summary>
 public static class HostExit

@@ -3,7 +3,7 @@ using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Storage;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Which level numbers the host lets into stored progress. A level named on the command line (or

@@ -1,6 +1,6 @@
 using MarblePeakRun.Platform.Core;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// The on-screen controls option as the host hands it to the game: shown or not, and the size of

@@ -1,6 +1,6 @@
 using MarblePeakRun.Platform.Input;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>The actions a player can bind; each ends up as the engine key the game reads.</summary>
 public enum GameControl

@@ -3,7 +3,7 @@ using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Storage;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Plays a recorded run inside this process exactly as <c>--headless --inputs FILE</c> does:

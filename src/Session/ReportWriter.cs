@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using MarblePeakRun.Game.Common;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Writes the end-of-run report. The key names are read by the project's tools and checks, so

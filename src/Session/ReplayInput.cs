@@ -1,7 +1,7 @@
 using System.Globalization;
 using MarblePeakRun.Platform.Input;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Recorded input: lines "FRAME CONTROL down|up", after an optional header of keyword lines

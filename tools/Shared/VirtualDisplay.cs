@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace MarblePeakRun.Tools.Reliability;
+namespace MarblePeakRun.Tools.Shared;
 
 /// <summary>An Xvfb server of this run's own, on the first free display number from 91 on, stopped at the end.</summary>
-internal sealed class VirtualDisplay : IDisposable
+public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace MarblePeakRun.Desktop;
+namespace MarblePeakRun.Session;
 
 /// <summary>
 /// Reads a file named on the command line only when it is an ordinary file of bounded size: a device
