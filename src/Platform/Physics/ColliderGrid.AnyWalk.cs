@@ -4,9 +4,11 @@ using System.Runtime.InteropServices;
 
 namespace MarblePeakRun.Platform.Physics;
 
-// The walk of casts off the axes: which bound of a box is met first follows from the direction's
-// signs, picked once per cast, so the box test has no branch on them; empty cells are stepped
-// over by their occupied bit, without reading the cell array.
+// Casts off the axes, in two walks. The short path (NearestAny), from inside the grid's area,
+// steps over empty cells by their occupied bit, with the box tests in the loop; a walk through a
+// cell corner or into a cell with moving colliders goes to RaycastAny, which visits every cell
+// crossed. In both, which bound of a box is met first follows from the direction's signs, picked
+// once per cast, so the box test has no branch on them.
 internal sealed partial class ColliderGrid
 {
     /// <summary>

@@ -4,9 +4,12 @@ using System.Runtime.InteropServices;
 
 namespace MarblePeakRun.Platform.Physics;
 
-// The walk of casts along an axis (nearly all of the game's): the occupied cells ahead come from
-// one bit scan of the ray's line, and what depends on the direction is picked up front as numbers,
-// so one loop without a branch on the direction serves all four.
+// Casts along an axis (nearly all of the game's), in two walks. The short path (NearestWalk), from
+// inside the grid's area, finds the occupied cells ahead with one bit scan of the ray's line and
+// tests their baked entries without reading the cell array. What it cannot settle exactly (from
+// outside, along a cell boundary, colliders waiting or moving in the way) goes to RaycastAxis, which
+// visits every cell ahead; what depends on the direction is picked up front as numbers there, so
+// one loop without a branch on the direction serves all four.
 internal sealed partial class ColliderGrid
 {
     /// <summary>

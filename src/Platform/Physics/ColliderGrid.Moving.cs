@@ -3,7 +3,7 @@ namespace MarblePeakRun.Platform.Physics;
 // The moving part: colliders that move sit in singly linked per-cell lists from a node pool, so
 // that re-filing one each step is cheap, and every cell counts the moving entries in its 3x3 block
 // so that the direct lookup can tell with one read that none is near. The cells holding moving
-// colliders also carry a bit in the row words, which sends the short paths to the general walk there.
+// colliders also carry a bit in the row words, which sends the short paths on to the full walks there.
 internal sealed partial class ColliderGrid
 {
     private void AddMoving(int id, ref Slot s)

@@ -4,10 +4,11 @@ using System.Runtime.InteropServices;
 
 namespace MarblePeakRun.Platform.Physics;
 
-// The general walk, which every other path hands to when it cannot settle a cast exactly: a
-// cell-by-cell traversal that also sees the linear list, touching boundaries and any number of
-// hits; it is the reference the faster paths must match bit for bit. It stays simple rather than
-// fast, as few casts reach it; the ray and box tests and the tie rule are shared with the others.
+// The walk that collects every hit (a cast into a buffer of hits): cell by cell, nearest first,
+// linear list included, offering each collider hit to the collector until it can take nothing
+// from beyond the next cell. With it, what every cast shares: the ray, the box and slab tests, the
+// nearest on the linear list, and the tie rule (at equal distance the earliest registered
+// collider). It stays plain, as the nearest-hit casts, the common ones, have walks of their own.
 internal sealed partial class ColliderGrid
 {
     /// <summary>

@@ -39,8 +39,9 @@ namespace MarblePeakRun.Platform.Physics;
 ///
 /// This file holds the state every part shares and the filing of colliders into the parts; each
 /// part has a file of its own: the cell layout (.Layout), the baked and moving cells (.Baked,
-/// .Moving), box and point queries (.Queries), the direct lookup (.Lookup), the axis walk
-/// (.AxisWalk), the walk off the axes (.AnyWalk) and the general walk (.Walk).
+/// .Moving), box and point queries (.Queries), the direct lookup (.Lookup), the casts along an
+/// axis (.AxisWalk) and off the axes (.AnyWalk), and the walk of every hit with what all casts
+/// share (.Walk).
 /// </summary>
 internal sealed partial class ColliderGrid
 {
