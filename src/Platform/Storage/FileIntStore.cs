@@ -619,7 +619,9 @@ public sealed class FileIntStore : IIntStore
             }
             int length = _writer.Write(_sorted.AsSpan(0, _sortedCount));
             var contents = _writer.Bytes.AsSpan(0, length);
-            if (_direct == null || !_direct.Save(contents))
+            // The direct Linux calls first (they allocate nothing); the runtime's file API is their fallback,
+            // and the only path where they cannot be made or are turned off.
+            if (!SaveDirectly(contents))
             {
                 // The same save again from the start, through the runtime: it reports what went wrong in its
                 // own words, or copes where the direct calls did not.
@@ -655,6 +657,13 @@ public sealed class FileIntStore : IIntStore
         }
     }
 
+    private bool SaveDirectly(ReadOnlySpan<byte> contents) => _direct != null && _direct.Save(contents);
+
+    /// <summary>
+    /// The fallback of <see cref="SaveDirectly"/>: the same save through the runtime's file API, wherever
+    /// the direct calls are not made (another system, a path they cannot pass, turned off, given up after
+    /// a failure) and after any direct save that failed.
+    /// </summary>
     private void SaveThroughRuntime(ReadOnlySpan<byte> contents)
     {
         using (var handle = OpenTemp())
@@ -724,11 +733,11 @@ public sealed class FileIntStore : IIntStore
             }
             try
             {
-                int fd = open(folder, 0);
+                int fd = Libc.open(folder, 0);
                 if (fd >= 0)
                 {
-                    _ = fsync(fd);
-                    _ = close(fd);
+                    _ = Libc.fsync(fd);
+                    _ = Libc.close(fd);
                 }
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or MarshalDirectiveException)
@@ -736,14 +745,5 @@ public sealed class FileIntStore : IIntStore
                 _unavailable = true;
             }
         }
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int close(int fd);
     }
 }

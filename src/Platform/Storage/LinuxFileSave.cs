@@ -25,7 +25,7 @@ namespace MarblePeakRun.Platform.Storage;
 /// failure with its own messages or copes (copies where hard links are not allowed, makes a removed
 /// folder again). Only paths that come through UTF-8 and the C calls unchanged are taken.
 /// </remarks>
-internal sealed unsafe partial class LinuxFileSave
+internal sealed unsafe class LinuxFileSave
 {
     private const int OWronly = 0x1;
     private const int OCreat = 0x40;
@@ -151,7 +151,7 @@ internal sealed unsafe partial class LinuxFileSave
                 int removed;
                 do
                 {
-                    removed = unlink(backup);
+                    removed = Libc.unlink(backup);
                 }
                 while (Interrupted(removed));
                 if (removed != 0 && Marshal.GetLastPInvokeError() != ENOENT)
@@ -161,7 +161,7 @@ internal sealed unsafe partial class LinuxFileSave
                 int linked;
                 do
                 {
-                    linked = link(main, backup);
+                    linked = Libc.link(main, backup);
                 }
                 while (Interrupted(linked));
                 if (linked != 0)
@@ -172,7 +172,7 @@ internal sealed unsafe partial class LinuxFileSave
             int renamed;
             do
             {
-                renamed = rename(temp, main);
+                renamed = Libc.rename(temp, main);
             }
             while (Interrupted(renamed));
             if (renamed != 0)
@@ -189,7 +189,7 @@ internal sealed unsafe partial class LinuxFileSave
         int fd;
         do
         {
-            fd = open(temp, OWronly | OCreat | OCloexec, CreateMode);
+            fd = Libc.open(temp, OWronly | OCreat | OCloexec, CreateMode);
         }
         while (Interrupted(fd));
         if (fd < 0)
@@ -204,7 +204,7 @@ internal sealed unsafe partial class LinuxFileSave
             int locked;
             do
             {
-                locked = flock(fd, LockExclusive | LockNonBlocking);
+                locked = Libc.flock(fd, LockExclusive | LockNonBlocking);
             }
             while (Interrupted(locked));
             if (locked != 0 && Marshal.GetLastPInvokeError() == EAGAIN)
@@ -214,7 +214,7 @@ internal sealed unsafe partial class LinuxFileSave
             int truncated;
             do
             {
-                truncated = ftruncate(fd, 0);
+                truncated = Libc.ftruncate(fd, 0);
             }
             while (Interrupted(truncated));
             if (truncated != 0 && Marshal.GetLastPInvokeError() is not (EBADF or EINVAL))
@@ -223,7 +223,7 @@ internal sealed unsafe partial class LinuxFileSave
             }
             for (int done = 0; done < length;)
             {
-                nint n = write(fd, data + done, (nuint)(length - done));
+                nint n = Libc.write(fd, data + done, (nuint)(length - done));
                 if (n < 0 && Marshal.GetLastPInvokeError() == EINTR)
                 {
                     continue;
@@ -243,9 +243,9 @@ internal sealed unsafe partial class LinuxFileSave
         }
         finally
         {
-            _ = flock(fd, Unlock);
+            _ = Libc.flock(fd, Unlock);
             // close is never repeated on Linux: the descriptor is gone whatever it answers.
-            if (close(fd) != 0 && written)
+            if (Libc.close(fd) != 0 && written)
             {
                 written = Fail(FailedStep.Close);
             }
@@ -258,13 +258,13 @@ internal sealed unsafe partial class LinuxFileSave
         int fd;
         do
         {
-            fd = open(folder, OCloexec, 0);
+            fd = Libc.open(folder, OCloexec, 0);
         }
         while (Interrupted(fd));
         if (fd >= 0)
         {
             _ = Flush(fd);
-            _ = close(fd);
+            _ = Libc.close(fd);
         }
     }
 
@@ -273,7 +273,7 @@ internal sealed unsafe partial class LinuxFileSave
         int result;
         do
         {
-            result = fsync(fd);
+            result = Libc.fsync(fd);
         }
         while (Interrupted(result));
         return result;
@@ -302,31 +302,4 @@ internal sealed unsafe partial class LinuxFileSave
         LinkBackup,
         Rename,
     }
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int open(byte* path, int flags, int mode);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int flock(int fd, int operation);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int ftruncate(int fd, long length);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial nint write(int fd, byte* buffer, nuint count);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int fsync(int fd);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int close(int fd);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int unlink(byte* path);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int link(byte* existing, byte* added);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int rename(byte* from, byte* to);
 }
