@@ -98,8 +98,9 @@ public sealed class AttemptRecorder
         {
             _frame++;
         }
+        using var current = _engine.EnterCurrent();
         var ui = GameManager._UIManager;
-        if (!_clearSaved && ui.IsAlive() && ui!.Engine == _engine && ui.StarsEarned > 0)
+        if (!_clearSaved && ui != null && ui.StarsEarned > 0)
         {
             _clearSaved = true;
             Save();

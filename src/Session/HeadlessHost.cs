@@ -70,13 +70,13 @@ public static class HeadlessHost
         {
             return true;
         }
-        var engine = session.Engine;
+        using var current = session.Engine.EnterCurrent();
         var loader = LevelLoader._instance;
-        if (loader.IsAlive() && loader!.Engine == engine && loader.LoadFailed)
+        if (loader != null && loader.LoadFailed)
         {
             return true;
         }
         var ui = GameManager._UIManager;
-        return ui.IsAlive() && ui!.Engine == engine && (ui.IsLevelClearDone || ui.IsGameOverShown);
+        return ui != null && (ui.IsLevelClearDone || ui.IsGameOverShown);
     }
 }

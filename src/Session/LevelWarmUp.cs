@@ -43,7 +43,7 @@ public sealed class LevelWarmUp
     private int _placed;
     private bool _collected;
 
-    /// <param name="live">The game's engine: current again after every step, and the cache the scratch builds read through.</param>
+    /// <param name="live">The game's engine: the cache the scratch builds read through.</param>
     public LevelWarmUp(string contentRoot, Log log, Engine? live)
     {
         _contentRoot = contentRoot;
@@ -73,7 +73,7 @@ public sealed class LevelWarmUp
 
     /// <summary>
     /// Does pieces of the warm-up until <paramref name="budget"/> is used up (at least one piece);
-    /// false once it is done. The live engine is the current one again afterwards.
+    /// false once it is done. The engine current before (the live one) is current again afterwards.
     /// </summary>
     public bool Step(TimeSpan budget)
     {
@@ -81,6 +81,7 @@ public sealed class LevelWarmUp
         {
             return false;
         }
+        using var current = Engine.KeepCurrent();
         long start = Stopwatch.GetTimestamp();
         try
         {
@@ -103,7 +104,6 @@ public sealed class LevelWarmUp
         }
         finally
         {
-            _live?.MakeCurrent();
             WorkMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         return !Done;
@@ -182,10 +182,11 @@ public sealed class LevelWarmUp
 
     /// <summary>
     /// Builds the level in a scratch engine at once; returns the milliseconds taken, or null when it could not.
-    /// The live engine (if any) is the current one again afterwards, so the game's singletons read its values.
+    /// The engine current before (the live one) is current again afterwards, so the game's singletons read its values.
     /// </summary>
     public static double? Run(string contentRoot, Log log, int file, Engine? live = null)
     {
+        using var current = Engine.KeepCurrent();
         var clock = Stopwatch.StartNew();
         try
         {
@@ -205,10 +206,6 @@ public sealed class LevelWarmUp
             // Only a head start: the real build reports whatever is wrong with the level.
             log.Warning($"Level warm-up skipped: {e.GetType().Name}: {e.Message}");
             return null;
-        }
-        finally
-        {
-            live?.MakeCurrent();
         }
     }
 
@@ -256,7 +253,7 @@ public sealed class LevelWarmUp
         /// </summary>
         public bool Build(ref int placed, int count)
         {
-            _engine.MakeCurrent();
+            using var current = _engine.EnterCurrent();
             if (placed < _document.Placements.Count)
             {
                 return _loader.BuildTiles(_document, ref placed, count);

@@ -18,7 +18,7 @@ public static class PauseHook
         {
             return false;
         }
-        engine.MakeCurrent();
+        using var current = engine.EnterCurrent();
         var ui = GameManager._UIManager;
         if (ui == null || !ui.IsActiveAndEnabled)
         {

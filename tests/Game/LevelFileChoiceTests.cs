@@ -78,6 +78,22 @@ public class LevelFileChoiceTests
         }
     }
 
+    [Fact]
+    public void TheLevelPlayedIsTheOneTheLoaderTookWhileTheStoreMovesOnToTheNext()
+    {
+        using var h = new LevelTestHarness(7, levelText: null);
+        Assert.Equal(7, LevelLoader.LevelPlayed(h.Engine));
+
+        // A clear chooses the next level in the store; the level on screen is still the one played.
+        h.Store.SetInt(StoreKeys.CurrentLevel, 8);
+        Assert.Equal(7, LevelLoader.LevelPlayed(h.Engine));
+
+        // Without a loader in the scene nothing has taken a number yet: the stored one is the next to play.
+        h.Engine.Destroy(h.Loader.GameObject);
+        h.Runner.Step();
+        Assert.Equal(8, LevelLoader.LevelPlayed(h.Engine));
+    }
+
     [Theory]
     [InlineData(StreamingPlatform.Other, "file:///opt/game/content/StreamingAssets/Level3.tmx")]
     [InlineData(StreamingPlatform.Android, "jar:file:///opt/game/content!/assets/Level3.tmx")]

@@ -54,6 +54,39 @@ public class EngineLocalTests
     }
 
     [Fact]
+    public void AnEnteredEngineIsCurrentForItsScopeAndTheOneBeforeComesBack()
+    {
+        var live = NewEngine();
+        var liveOne = Build(live, "Live");
+        var other = NewEngine();
+        var otherOne = Build(other, "Other");
+        live.MakeCurrent();
+        using (other.EnterCurrent())
+        {
+            Assert.Same(other, Engine.Current);
+            Assert.Same(otherOne, Registered.Value);
+        }
+        Assert.Same(live, Engine.Current);
+        Assert.Same(liveOne, Registered.Value);
+    }
+
+    [Fact]
+    public void AKeptEngineComesBackAfterOthersAreCreatedAndSteppedInTheScope()
+    {
+        var live = NewEngine();
+        var liveOne = Build(live, "Live");
+        using (Engine.KeepCurrent())
+        {
+            var scratch = NewEngine();
+            Build(scratch, "Scratch");
+            new HeadlessRunner(scratch, 1f / 60f).Step();
+            Assert.Same(scratch, Engine.Current);
+        }
+        Assert.Same(live, Engine.Current);
+        Assert.Same(liveOne, Registered.Value);
+    }
+
+    [Fact]
     public void ADestroyedComponentReadsAsEmptyAndAFreshEngineStartsEmpty()
     {
         var engine = NewEngine();

@@ -9,7 +9,7 @@ public static class GameReport
 {
     public static GameReportData Collect(Engine engine, int frames)
     {
-        engine.MakeCurrent();
+        using var current = engine.EnterCurrent();
         var ui = GameManager._UIManager;
         var report = new GameReportData
         {
@@ -20,7 +20,7 @@ public static class GameReport
             Stars = ui?.StarsEarned ?? 0,
         };
         var manager = LevelManager.Instance;
-        if (manager.IsAlive() && manager!.Engine == engine)
+        if (manager != null)
         {
             foreach (var d in manager.Deaths)
             {

@@ -32,7 +32,7 @@ public sealed class BackgroundManager : Behaviour
 
     protected override void Start()
     {
-        int n = LevelLoader._instance?.currentLevel ?? Engine.Store.GetInt(StoreKeys.CurrentLevel);
+        int n = LevelLoader.LevelPlayed(Engine);
         Chosen = For(n);
         if (Chosen == null)
         {

@@ -70,6 +70,6 @@ public sealed class LevelLoad : Behaviour
         isSea = false;
         isCreateSea = false;
         mapName = string.Empty;
-        levelIndex = Engine.Store.GetInt(StoreKeys.CurrentLevel);
+        levelIndex = LevelLoader.LevelPlayed(Engine);
     }
 }

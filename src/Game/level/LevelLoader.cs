@@ -64,6 +64,13 @@ public sealed class LevelLoader : Behaviour
     /// <summary>The level number as stored, before it is folded to a file number.</summary>
     public int currentLevel;
 
+    /// <summary>
+    /// The level being played in <paramref name="engine"/>'s scene: the number its loader took from the
+    /// store when the level opened, and until the loader has woken (objects woken before it), the stored
+    /// number it is about to take. A clear moves the stored number on to the next level; this stays.
+    /// </summary>
+    public static int LevelPlayed(Engine engine) => Current.Get(engine)?.currentLevel ?? engine.Store.GetInt(StoreKeys.CurrentLevel);
+
     public UIManager? _uiManager;
 
     /// <summary>Which build this is; decides the form of the level file's address.</summary>

@@ -21,7 +21,7 @@ public sealed class LevelProgress
     public bool StoreClear(int stars)
     {
         var store = _ui.Engine.Store;
-        int c = store.GetInt(StoreKeys.CurrentLevel);
+        int c = LevelLoader.LevelPlayed(_ui.Engine);
         store.SetInt(StoreKeys.Star(c), stars);
         bool last = c >= LevelLoader.LastLevel;
         if (c == store.GetInt(StoreKeys.Level) && !last)

@@ -27,7 +27,7 @@ public sealed class OpenGame : Behaviour
     {
         if (levelText != null)
         {
-            levelText.Text = "LEVEL " + Engine.Store.GetInt(StoreKeys.CurrentLevel).ToString(CultureInfo.InvariantCulture) + " READY!!!";
+            levelText.Text = "LEVEL " + LevelLoader.LevelPlayed(Engine).ToString(CultureInfo.InvariantCulture) + " READY!!!";
         }
         RunRoutine(Disable());
     }

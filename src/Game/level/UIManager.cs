@@ -125,7 +125,7 @@ public sealed class UIManager : Behaviour
     protected override void Awake()
     {
         GameManager._UIManager = this;
-        if (useLevelTimes && LevelTimes.For(Engine, LevelLoader.FileNumber(Engine.Store.GetInt(StoreKeys.CurrentLevel))) is float allowance)
+        if (useLevelTimes && LevelTimes.For(Engine, LevelLoader.FileNumber(LevelLoader.LevelPlayed(Engine))) is float allowance)
         {
             timeMax = allowance;
         }

@@ -15,7 +15,8 @@ namespace MarblePeakRun.Game.Movement;
 /// </summary>
 public class CharacterController2D : Behaviour
 {
-    // The controller's private names are the ones its design gives (camelCase, without the underscore).
+    // These constants keep the camelCase names the controller has always used (the ray maths reads better
+    // with them), not the PascalCase the build asks of private constants.
 #pragma warning disable IDE1006
     private const float skinWidth = 0.02f;
     private const int totalHorizontalRays = 8;

@@ -57,9 +57,9 @@ public class Player : Behaviour, ITakeDamage
     public AudioSource? audioSource;
     public Animator? Animator;
 
-    // Player data the design names but no operation uses: a clip or two, a death tilt, and a second
-    // firing path nothing triggers (the flower fires through CharacterShoot). They stay so scene and
-    // template data that set them keep loading; canFireIn only counts down, as designed, unread.
+    // Player data that no operation uses any more: a clip or two, a death tilt, and a second firing path
+    // nothing triggers (the flower fires through CharacterShoot). They stay so scene and template data
+    // that set them keep loading; canFireIn only counts down and nothing reads it.
     public float rotationWhenDeadZ = 57f;
     public AudioClip? PlayerShootSound;
     public AudioClip? PlayerGetHealthSound;

@@ -16,7 +16,7 @@ public class BossGenerate : Behaviour
     protected override void Awake()
     {
         var loader = LevelLoader._instance;
-        int level = loader.IsAlive() ? loader!.currentLevel : 0;
+        int level = loader?.currentLevel ?? 0;
         var boss = BossFor(level);
         if (boss != null)
         {

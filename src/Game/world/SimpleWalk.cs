@@ -1,10 +1,5 @@
-using System.Numerics;
-using MarblePeakRun.Game.Common;
 using MarblePeakRun.Game.Level;
-using MarblePeakRun.Game.Movement;
-using MarblePeakRun.Platform.Animation;
 using MarblePeakRun.Platform.Core;
-using MarblePeakRun.Platform.Physics;
 
 namespace MarblePeakRun.Game.World;
 
@@ -12,35 +7,15 @@ namespace MarblePeakRun.Game.World;
 /// The walker: steers its character controller left and right, turns at walls and (when set) at
 /// ledges, and can stand still until the player comes within a screen's width.
 /// </summary>
-public class SimpleWalk : Behaviour
+public class SimpleWalk : GroundWalker
 {
-    public float Speed;
     public float currentSpeed;
-    public bool GoesRightInitially = true;
-    public bool AvoidFalling;
-    public Vector3 HoleDetectionOffset;
-    public float HoleDetectionRaycastLength = 1f;
-
-    public CharacterController2D? _controller;
-    public Vector2 _direction;
-    public Vector2 _startPosition;
-    public Vector2 _initialDirection;
-    public Vector3 _initialScale;
-    public Animator? _animator;
     public bool waitingPlayer;
     public Transform? target;
 
-    private BoxCollider2D? _box;
-
     protected override void Awake()
     {
-        _controller = GetComponent<CharacterController2D>();
-        _box = GetComponent<BoxCollider2D>();
-        _startPosition = new Vector2(Transform.Position.X, Transform.Position.Y);
-        _direction = GoesRightInitially ? new Vector2(1f, 0f) : new Vector2(-1f, 0f);
-        _initialDirection = _direction;
-        _initialScale = Transform.LocalScale;
-        _animator = GetComponent<Animator>();
+        base.Awake();
         if (waitingPlayer)
         {
             target = Engine.FindWithTag("Player")?.Transform;
@@ -50,19 +25,9 @@ public class SimpleWalk : Behaviour
 
     protected override void Update()
     {
-        if (_controller == null)
+        if (!Walk(currentSpeed))
         {
             return;
-        }
-        _controller.SetHorizontalForce(_direction.X * currentSpeed);
-        CheckForWalls();
-        if (AvoidFalling)
-        {
-            CheckForHoles();
-        }
-        if (_animator != null)
-        {
-            UpdateAnimator();
         }
         if (waitingPlayer && target != null)
         {
@@ -70,37 +35,5 @@ public class SimpleWalk : Behaviour
             float width = camera != null ? camera.CameraBounds.Size.X : 0f;
             currentSpeed = MathF.Abs(Transform.Position.X - target.Position.X) < width ? Speed : 0f;
         }
-    }
-
-    public virtual void UpdateAnimator()
-    {
-        if (_controller != null)
-        {
-            CommonAnimator.UpdateAnimatorFloat(_animator, "Speed", MathF.Abs(_controller.Velocity.X));
-        }
-    }
-
-    /// <summary>Reads the contacts of the controller's previous move.</summary>
-    public virtual void CheckForWalls()
-    {
-        if (WalkerProbes.FacingWall(_controller!.State, _direction.X))
-        {
-            ChangeDirection();
-        }
-    }
-
-    public virtual void CheckForHoles()
-    {
-        if (!WalkerProbes.GroundAhead(this, _box, _direction.X, HoleDetectionOffset, HoleDetectionRaycastLength))
-        {
-            ChangeDirection();
-        }
-    }
-
-    public virtual void ChangeDirection()
-    {
-        _direction = -_direction;
-        var s = Transform.LocalScale;
-        Transform.LocalScale = new Vector3(-s.X, s.Y, s.Z);
     }
 }

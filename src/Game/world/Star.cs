@@ -1,5 +1,3 @@
-using MarblePeakRun.Game.Frontend;
-using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Physics;
@@ -12,15 +10,5 @@ public class Star : Behaviour
     public Template? Effect;
     public int PointsToAdd = 10;
 
-    protected override void OnTriggerEnter2D(Collider2D other)
-    {
-        var player = other.GetComponent<Player>();
-        if (player == null)
-        {
-            return;
-        }
-        player.GetShield();
-        AudioManager.Instance.PlayHitMushRoom();
-        GameObject.SetActive(false);
-    }
+    protected override void OnTriggerEnter2D(Collider2D other) => PowerUpPickup.Touch(this, other, static p => p.GetShield());
 }

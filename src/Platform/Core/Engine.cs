@@ -169,6 +169,25 @@ public sealed class Engine
     /// </summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>
+    /// Makes this the current engine until the scope ends, then puts back the one that was current
+    /// before: <c>using var current = engine.EnterCurrent();</c>.
+    /// </summary>
+    public CurrentEngineScope EnterCurrent()
+    {
+        var scope = new CurrentEngineScope(_current);
+        _current = this;
+        return scope;
+    }
+
+    /// <summary>
+    /// Puts the engine current now back when the scope ends, whatever engines are created, stepped or
+    /// made current meanwhile.
+    /// </summary>
+    public static CurrentEngineScope KeepCurrent() => new(_current);
+
+    internal static void SetCurrent(Engine? engine) => _current = engine;
+
     internal static int NewLocalSlot() => Interlocked.Increment(ref _localSlots) - 1;
 
     internal ref object? LocalSlot(int slot)

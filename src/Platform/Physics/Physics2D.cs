@@ -270,16 +270,6 @@ public sealed class Physics2D
         return hit;
     }
 
-    /// <summary>Uses a grid of other cell size or alignment (benchmarks compare them); only while the world is empty.</summary>
-    internal void ConfigureGrid(float cellSize, float cellOffset)
-    {
-        if (_registered > 0)
-        {
-            throw new InvalidOperationException("The grid can only be changed while no collider is registered");
-        }
-        _grid = new ColliderGrid(cellSize, cellOffset);
-    }
-
     internal ColliderGrid Grid => _grid;
 
     internal void Register(Collider2D c)
