@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.Session;
 
@@ -6,7 +7,7 @@ namespace MarblePeakRun.Session;
 /// Reads a file named on the command line only when it is an ordinary file of bounded size: a device
 /// (/dev/zero) would be read until memory runs out, and a pipe with no writer would never open.
 /// </summary>
-internal static partial class RegularFile
+internal static class RegularFile
 {
     private const int FileTypeMask = 0xF000;
     private const int RegularType = 0x8000;
@@ -107,7 +108,7 @@ internal static partial class RegularFile
         byte* buffer = stackalloc byte[256];
         try
         {
-            if ((followLink ? stat(path, buffer) : lstat(path, buffer)) != 0)
+            if ((followLink ? Libc.stat(path, buffer) : Libc.lstat(path, buffer)) != 0)
             {
                 return null;
             }
@@ -118,10 +119,4 @@ internal static partial class RegularFile
         }
         return *(int*)(buffer + modeOffset) & FileTypeMask;
     }
-
-    [LibraryImport("libc", EntryPoint = "stat", StringMarshalling = StringMarshalling.Utf8)]
-    private static unsafe partial int stat(string path, byte* buffer);
-
-    [LibraryImport("libc", EntryPoint = "lstat", StringMarshalling = StringMarshalling.Utf8)]
-    private static unsafe partial int lstat(string path, byte* buffer);
 }

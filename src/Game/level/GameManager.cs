@@ -101,7 +101,7 @@ public sealed class GameManager : Behaviour
     public static void StoreCoins(IIntStore store)
     {
         long change = (long)_gotCoin - _coinBase;
-        int balance = Saturate(store.GetInt(StoreKeys.Coin) + change);
+        int balance = StoredCount.Clamp(store.GetInt(StoreKeys.Coin) + change);
         store.SetInt(StoreKeys.Coin, balance);
         _gotCoin = balance;
         _coinBase = balance;
@@ -113,11 +113,9 @@ public sealed class GameManager : Behaviour
     /// </summary>
     public static void CoinsAddedToStore(int coins)
     {
-        _gotCoin = Saturate((long)_gotCoin + coins);
-        _coinBase = Saturate((long)_coinBase + coins);
+        _gotCoin = StoredCount.Add(_gotCoin, coins);
+        _coinBase = StoredCount.Add(_coinBase, coins);
     }
-
-    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     /// <summary>Only the shop's allowances 3 and 4 are honoured; anything else (never bought, after a game over, a damaged value) starts with 2.</summary>
     internal static int HeartsForStoredLife(int life) => life switch

@@ -10,11 +10,14 @@ namespace MarblePeakRun.Game.Level;
 /// </summary>
 public static class StoredCount
 {
+    /// <summary><paramref name="value"/>, held at the ends of the 32-bit range.</summary>
+    public static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
     /// <summary><paramref name="count"/> + <paramref name="amount"/>, held at the ends of the 32-bit range.</summary>
-    public static int Add(int count, int amount) => (int)Math.Clamp((long)count + amount, int.MinValue, int.MaxValue);
+    public static int Add(int count, int amount) => Clamp((long)count + amount);
 
     /// <summary><paramref name="count"/> − <paramref name="amount"/>, held at the ends of the 32-bit range.</summary>
-    public static int Subtract(int count, int amount) => (int)Math.Clamp((long)count - amount, int.MinValue, int.MaxValue);
+    public static int Subtract(int count, int amount) => Clamp((long)count - amount);
 
     /// <summary>Adds to a stored key (a key never written counts as 0) and returns what was stored.</summary>
     public static int AddTo(IIntStore store, string key, int amount)

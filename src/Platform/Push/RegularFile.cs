@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using MarblePeakRun.Platform.Storage;
 using Microsoft.Win32.SafeHandles;
 
 namespace MarblePeakRun.Platform.Push;
@@ -9,7 +10,7 @@ namespace MarblePeakRun.Platform.Push;
 /// writes to it. On Linux the file is opened non-blocking and its type checked on the open descriptor, so a
 /// pipe swapped in after the folder was listed is caught too. Elsewhere the runtime's own open is used.
 /// </summary>
-internal static unsafe partial class RegularFile
+internal static unsafe class RegularFile
 {
     private const int ORdonly = 0x0;
     private const int ONoctty = 0x100;
@@ -69,7 +70,7 @@ internal static unsafe partial class RegularFile
         {
             do
             {
-                fd = open(p, ORdonly | ONonblock | OCloexec | ONoctty, 0);
+                fd = Libc.open(p, ORdonly | ONonblock | OCloexec | ONoctty, 0);
             }
             while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
         }
@@ -98,13 +99,13 @@ internal static unsafe partial class RegularFile
     {
         byte* buffer = stackalloc byte[StatxSize];
         byte empty = 0;
-        if (statx(fd, &empty, AtEmptyPath, StatxType, buffer) != 0)
+        if (Libc.statx(fd, &empty, AtEmptyPath, StatxType, buffer) != 0)
         {
             int error = Marshal.GetLastPInvokeError();
             if (error is ENOSYS or EPERM)
             {
                 // A kernel or sandbox without the call: the descriptor's seekability tells a pipe apart.
-                return lseek(fd, 0, 1) >= 0;
+                return Libc.lseek(fd, 0, 1) >= 0;
             }
             throw new IOException($"cannot tell what kind of file it is (error {error})");
         }
@@ -119,13 +120,4 @@ internal static unsafe partial class RegularFile
         EACCES or EPERM => new UnauthorizedAccessException("access denied"),
         _ => new IOException(Marshal.GetPInvokeErrorMessage(error)),
     };
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int open(byte* path, int flags, int mode);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int statx(int dirfd, byte* path, int flags, uint mask, byte* buffer);
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial long lseek(int fd, long offset, int whence);
 }
