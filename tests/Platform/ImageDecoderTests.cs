@@ -50,10 +50,10 @@ public class ImageDecoderTests
         ihdr[8] = (byte)depth;
         ihdr[9] = (byte)colourType;
         ihdr[12] = (byte)(interlaced ? 1 : 0);
-        Chunk(ms, "IHDR", ihdr);
+        PngBytes.Chunk(ms, "IHDR", ihdr);
         if (colourType == 3)
         {
-            Chunk(ms, "PLTE", [0, 0, 0, 255, 255, 255]);
+            PngBytes.Chunk(ms, "PLTE", [0, 0, 0, 255, 255, 255]);
         }
         // All zero: every row's filter is "none", every pixel the first colour.
         var raw = new byte[RowBytes(width, height, colourType, depth, interlaced) + extraBytes];
@@ -64,22 +64,10 @@ public class ImageDecoderTests
         }
         // Split over two data chunks, as encoders do for larger pictures.
         var packed = z.ToArray();
-        Chunk(ms, "IDAT", packed[..(packed.Length / 2)]);
-        Chunk(ms, "IDAT", packed[(packed.Length / 2)..]);
-        Chunk(ms, "IEND", Array.Empty<byte>());
+        PngBytes.Chunk(ms, "IDAT", packed[..(packed.Length / 2)]);
+        PngBytes.Chunk(ms, "IDAT", packed[(packed.Length / 2)..]);
+        PngBytes.Chunk(ms, "IEND", Array.Empty<byte>());
         return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Compute([.. typeBytes, .. data]));
-        s.Write(len);
     }
 
     public static TheoryData<int, int, int, int, bool> Layouts => new()

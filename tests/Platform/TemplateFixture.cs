@@ -111,27 +111,15 @@ public sealed class ContentFixture : IDisposable
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
         ihdr[8] = 8;  // bit depth
         ihdr[9] = 0;  // greyscale
-        Chunk(ms, "IHDR", ihdr);
+        PngBytes.Chunk(ms, "IHDR", ihdr);
         var raw = new byte[(width + 1) * height];
         using var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true))
         {
             zs.Write(raw);
         }
-        Chunk(ms, "IDAT", z.ToArray());
-        Chunk(ms, "IEND", Array.Empty<byte>());
+        PngBytes.Chunk(ms, "IDAT", z.ToArray());
+        PngBytes.Chunk(ms, "IEND", Array.Empty<byte>());
         return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        s.Write(typeBytes);
-        s.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Compute([.. typeBytes, .. data]));
-        s.Write(len);
     }
 }
