@@ -7,7 +7,7 @@ public static class TileArt
 
     public static Atlas Build(WorldTheme t)
     {
-        var a = new Atlas("world" + t.Number);
+        var a = new Atlas(t.AtlasName);
         a.Add("ground", Ground(t));
         a.Add("ground_top", GroundTop(t));
         a.Add("brick", Brick(t));
@@ -166,6 +166,18 @@ public static class TileArt
                 c.Set(px, py + 1, baseCol.Shade(0.35));
                 c.Set(px + 1, py + 1, baseCol.Shade(0.25));
             }
+
+            if (t.Style == TopStyle.Rock)
+            {
+                // Cracks through the rock, meeting the cell's edges where the next tile's cracks go on.
+                var crack = baseCol.Shade(0.5);
+                c.Line(0, 10, 5, 8, crack);
+                c.Line(5, 8, 9, 12, crack);
+                c.Line(9, 12, 15, 10, crack);
+                c.Line(11, fromY + 1, 8, Math.Max(fromY + 1, 5), crack);
+                c.Set(4, 9, baseCol.Light(0.2));
+                c.Set(13, 11, baseCol.Light(0.2));
+            }
         }
         else
         {
@@ -189,6 +201,7 @@ public static class TileArt
                 TopStyle.Grass => 4 + ((x % 4 == 1) ? 2 : (x % 4 == 2 ? 1 : 0)),
                 TopStyle.Snow => 4 + ((x % 8 == 2 || x % 8 == 5) ? 3 : (x % 8 == 3 || x % 8 == 4 ? 4 : 0)),
                 TopStyle.Sand => 4 + (int)Math.Round(1.5 + (1.5 * Math.Sin(x * Math.PI / 8))),
+                TopStyle.Rock => 3 + (x % 8 is 1 or 2 ? 2 : (x % 8 == 5 ? 1 : 0)),
                 _ => 4,
             };
             for (int y = 0; y < depth; y++)
@@ -231,6 +244,16 @@ public static class TileArt
                     c.Set(x + 1, 2, top.Shade(0.18));
                 }
 
+                break;
+            case TopStyle.Rock:
+                // Worn light edges and a glint of crystal in the rock.
+                foreach (int x in new[] { 3, 11 })
+                {
+                    c.Set(x, 1, top.Light(0.35));
+                    c.Set(x + 1, 1, top.Light(0.2));
+                }
+
+                c.Set(7, 2, Rgba.Hex("7ad8e8"));
                 break;
             case TopStyle.Slab:
                 for (int x = 0; x < 16; x += 8)
@@ -574,10 +597,10 @@ public static class TileArt
         var b = t.Bush;
         if (t.Style == TopStyle.Sand)
         {
-            // A small cactus family instead of a leafy bush.
-            Cactus(c, 9, 3, 13, b);
-            Cactus(c, 21, 7, 9, b);
-            c.Disc(9.5, 3, 1.5, t.BushAccent);
+            // Dry scrub: a low tangle of twigs in the sand's own dull colours, softly edged, so it
+            // never reads as the green cactus that walks in these levels.
+            DryScrub(c, t);
+            return c;
         }
         else
         {
@@ -616,19 +639,23 @@ public static class TileArt
         return c;
     }
 
-    private static void Cactus(Canvas c, int x, int top, int height, Rgba g)
+    private static void DryScrub(Canvas c, WorldTheme t)
     {
-        c.Fill(x - 2, top, 4, height, g);
-        c.Fill(x - 2, top, 1, height, g.Light(0.3));
-        c.Fill(x + 1, top, 1, height, g.Shade(0.3));
-        c.Fill(x - 6, top + 4, 2, 4, g);
-        c.Fill(x - 6, top + 7, 4, 2, g);
-        c.Fill(x + 2, top + 6, 4, 2, g.Shade(0.1));
-        c.Fill(x + 4, top + 3, 2, 4, g);
-        for (int y = top + 1; y < top + height; y += 3)
+        var twig = t.Dirt.Mix(t.Top, 0.35);
+        var dark = twig.Shade(0.2);
+        (double X, double Y, double R)[] lumps = [(9, 12, 4.5), (16, 10, 5.5), (23, 12, 4.2)];
+        foreach (var (x, y, r) in lumps)
         {
-            c.Set(x, y, g.Light(0.55));
+            c.Disc(x, y, r, dark);
+            c.Disc(x - 0.5, y - 0.5, r - 1.2, twig);
         }
+        c.Fill(4, 15, 24, 1, dark);
+        // Bare twigs poking out of the tangle.
+        foreach (var (x0, y0, x1, y1) in new[] { (12, 8, 10, 4), (16, 6, 17, 2), (20, 8, 23, 5), (7, 10, 4, 8), (26, 11, 29, 9) })
+        {
+            c.Line(x0, y0, x1, y1, dark);
+        }
+        c.Outline(twig.Shade(0.35));
     }
 
     private static Canvas Cloud(WorldTheme t)
