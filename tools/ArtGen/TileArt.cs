@@ -599,7 +599,7 @@ public static class TileArt
         {
             // Dry scrub: a low tangle of twigs in the sand's own dull colours, softly edged, so it
             // never reads as the green cactus that walks in these levels.
-            DryScrub(c, t);
+            DryScrub(c);
             return c;
         }
         else
@@ -639,23 +639,24 @@ public static class TileArt
         return c;
     }
 
-    private static void DryScrub(Canvas c, WorldTheme t)
+    private static void DryScrub(Canvas c)
     {
-        var twig = t.Dirt.Mix(t.Top, 0.35);
-        var dark = twig.Shade(0.2);
-        (double X, double Y, double R)[] lumps = [(9, 12, 4.5), (16, 10, 5.5), (23, 12, 4.2)];
-        foreach (var (x, y, r) in lumps)
+        // Sagebrush: bare stems fanning up from the sand with small dusty leaves at their ends, airy
+        // and see-through, in a muted sage that sits between the sand and the sky.
+        var stem = Rgba.Hex("8a8466");
+        var leaf = Rgba.Hex("a8ae88");
+        foreach (var (cx, size) in new[] { (10, 8), (22, 6) })
         {
-            c.Disc(x, y, r, dark);
-            c.Disc(x - 0.5, y - 0.5, r - 1.2, twig);
+            for (int k = -3; k <= 3; k++)
+            {
+                int tipX = cx + (k * 2);
+                int tipY = 15 - size + (Math.Abs(k) * 2);
+                c.Line(cx + (k / 2), 15, tipX, tipY, stem);
+                c.Set(tipX, tipY - 1, leaf);
+                c.Set(tipX - 1, tipY, leaf);
+                c.Set(tipX + 1, tipY, leaf);
+            }
         }
-        c.Fill(4, 15, 24, 1, dark);
-        // Bare twigs poking out of the tangle.
-        foreach (var (x0, y0, x1, y1) in new[] { (12, 8, 10, 4), (16, 6, 17, 2), (20, 8, 23, 5), (7, 10, 4, 8), (26, 11, 29, 9) })
-        {
-            c.Line(x0, y0, x1, y1, dark);
-        }
-        c.Outline(twig.Shade(0.35));
     }
 
     private static Canvas Cloud(WorldTheme t)
