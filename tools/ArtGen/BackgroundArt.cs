@@ -326,8 +326,10 @@ public static class BackgroundArt
         var sky = Gradient(p.SkyTop, p.SkyBottom);
         if (p.Dawn)
         {
-            sky.Disc(70, 62, 16, Rgba.Hex("ffd890").WithAlpha(180));
-            sky.Disc(70, 62, 12, Rgba.Hex("fff0c8"));
+            // The sun just up over the far wall.
+            sky.Disc(70, 84, 17, Rgba.Hex("ff9a5a").WithAlpha(150));
+            sky.Disc(70, 84, 13, Rgba.Hex("ffd27a"));
+            sky.Disc(70, 84, 10, Rgba.Hex("fff0c0"));
             // Long low clouds lit from below by the rising sun.
             for (int i = 0; i < 4; i++)
             {
