@@ -186,15 +186,17 @@ public static class BackgroundArt
         if (p.Spires)
         {
             // Big crystal columns in the distance, dim so they stay behind the play.
-            var dim = p.Far.Mix(p.Crystal, 0.35);
+            var dim = p.Far.Mix(p.Crystal, 0.2);
             for (int i = 0; i < 5; i++)
             {
                 int cx = (int)((i + 0.2) * Width / 5) + (int)(Noise.Value(i, 16, 25) * 20);
-                int h = 40 + (int)(34 * Noise.Value(i, 17, 25));
+                int h = 30 + (int)(30 * Noise.Value(i, 17, 25));
                 for (int k = 0; k < h; k++)
                 {
-                    int half = Math.Max(1, (int)Math.Round(5 * Math.Min(1.0, (h - k) / 10.0)));
-                    far.Fill(cx - half, Height - 18 - k, (2 * half) + 1, 1, k % 9 == 0 ? dim.Light(0.12) : dim);
+                    // A long pointed prism: narrowing all the way from its foot, with a lit edge.
+                    int half = Math.Max(0, (int)Math.Round(3.5 * (h - k) / (double)h));
+                    far.Fill(cx - half, Height - 18 - k, (2 * half) + 1, 1, dim);
+                    far.Set(cx - half, Height - 18 - k, dim.Light(0.1));
                 }
             }
         }
