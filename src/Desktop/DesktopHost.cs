@@ -55,11 +55,23 @@ public sealed class DesktopHost : IDisposable
         _engine = engine;
         _session = new GameSession(engine, replay);
         _settings = new Settings(engine.Settings);
-        // A replay being played is not recorded again.
+        // The player's own play keeps records and races the ghost: live play, or input lines without a
+        // header, which play on the player's progress. A replay being played is not recorded again.
+        bool ownPlay = replay is not { Header.IsPresent: true };
+        LevelRecords.Keep(engine, ownPlay);
+        var ghosts = ownPlay ? new GhostRace(engine, dataDir, () => _settings.Ghost) : null;
         if (replay == null)
         {
             _recorder = new AttemptRecorder(engine, dataDir, _settings.PlayValues, static () => Environment.TickCount, static () => DateTime.Now);
-            _session.BeforeFrame = _recorder.BeforeFrame;
+        }
+        var recorder = _recorder;
+        if (ghosts != null || recorder != null)
+        {
+            _session.BeforeFrame = () =>
+            {
+                ghosts?.BeforeFrame();
+                recorder?.BeforeFrame();
+            };
         }
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
