@@ -1,3 +1,4 @@
+using MarblePeakRun.Game.Frontend;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
@@ -44,6 +45,9 @@ public sealed class DesktopHost : IDisposable
     private bool _drawFailed;
     private LevelWarmUp? _warmUp;
     private bool _warmUpOver;
+    private readonly string _dataDir;
+    private readonly WatchView _watchView;
+    private WatchRun? _watch;
 
     /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
     internal static readonly TimeSpan WarmUpSlice = TimeSpan.FromMilliseconds(5);
@@ -76,6 +80,8 @@ public sealed class DesktopHost : IDisposable
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
+        _dataDir = dataDir;
+        _watchView = new WatchView(_textures, name => engine.Resources.Load<Sprite>(name));
         // Signs size their boxes to their text as the window draws it.
         engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
         _devices = new RaylibDevices(engine.Log.Info);
@@ -155,15 +161,20 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.On = _settings.OnScreenControls && !_session.HasReplay;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             KeyLabels.Apply(_engine, _settings);
-            _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            // While a run is watched the home screen goes on under it, but the player's input is the watch's.
+            if (_watch == null)
+            {
+                _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            }
             StepGame();
-            if (!_optionsPanel.IsOpen)
+            StepWatch();
+            if (!_optionsPanel.IsOpen && _watch == null)
             {
                 _input.ClickShortcuts(_engine);
             }
             try
             {
-                _audio?.Update(_engine);
+                _audio?.Update(_watch?.Engine ?? _engine);
             }
             catch (Exception e)
             {
@@ -248,6 +259,44 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// A run asked for from the level panel plays in its own engine while the home screen waits;
+    /// it ends by itself a moment after its result, or with Escape.
+    /// </summary>
+    private void StepWatch()
+    {
+        if (_watch == null && LevelWatch.Take(_engine) is WatchWish wish)
+        {
+            _watch = WatchRun.Open(_engine, wish, _dataDir, out string? reason);
+            if (_watch == null)
+            {
+                _engine.Log.Warning(reason ?? "Nothing to watch");
+                _notice = reason;
+                _noticeFrames = 180;
+                return;
+            }
+            _watchView.Prepare(_watch);
+            _input.ReleaseAll(_engine);
+            return;
+        }
+        if (_watch == null)
+        {
+            return;
+        }
+        if (_watch.IsOver || _devices.KeyWentDown(KeyboardKey.Escape))
+        {
+            _engine.Log.Info($"Watched {Path.GetFileName(_watch.File)} to frame {_watch.Session.Frames}");
+            _watch = null;
+            // The key or click that ended it is not the home screen's.
+            _input.HoldBackUntilReleased();
+            return;
+        }
+        if (!_optionsPanel.IsOpen)
+        {
+            _watch.Step();
+        }
+    }
+
     private void SaveAttempt()
     {
         string? path = _recorder?.Save();
@@ -263,8 +312,15 @@ public sealed class DesktopHost : IDisposable
             _ui.DrawErrorLine(_session.ErrorLine ?? "Drawing failed", vp);
             return;
         }
-        _scene.Draw(_engine, vp);
-        _ui.Draw(_engine, vp, _session.ErrorLine);
+        if (_watch != null)
+        {
+            _watchView.Draw(_watch, vp);
+        }
+        else
+        {
+            _scene.Draw(_engine, vp);
+            _ui.Draw(_engine, vp, _session.ErrorLine);
+        }
         if (_optionsPanel.IsOpen)
         {
             _optionsPanel.Draw(vp, _ui);

@@ -1,0 +1,64 @@
+using System.Numerics;
+using MarblePeakRun.Platform.Rendering;
+using MarblePeakRun.Session;
+using Raylib_cs;
+
+namespace MarblePeakRun.Desktop;
+
+/// <summary>
+/// Shows a watched run (<see cref="WatchRun"/>) in the window: its level as it is played, with a
+/// band along the bottom naming the run and showing the four controls, lit while the run holds
+/// them. It draws with drawers of its own, so nothing cached for the home screen is mixed with it.
+/// </summary>
+internal sealed class WatchView
+{
+    private const float BandHeight = 84f;
+    private const float ButtonSize = 64f;
+    private const float ButtonGap = 14f;
+    private const float TextSize = 26f;
+
+    private static readonly GameControl[] Shown = { GameControl.Left, GameControl.Right, GameControl.Jump, GameControl.Fire };
+    private static readonly string[] Pictures = { "ui#btn_left", "ui#btn_right", "ui#btn_jump", "ui#btn_fire" };
+    private static readonly Raylib_cs.Color Band = new(16, 8, 28, 170);
+    private static readonly Raylib_cs.Color Released = new(255, 255, 255, 80);
+    private static readonly Raylib_cs.Color Hint = new(200, 190, 170, 255);
+
+    private readonly SceneDrawer _scene;
+    private readonly UiDrawer _ui;
+    private readonly Sprite?[] _buttons;
+
+    public WatchView(TextureCache textures, Func<string, Sprite?> sprites)
+    {
+        _scene = new SceneDrawer(textures);
+        _ui = new UiDrawer(textures, new WidgetOrder());
+        _buttons = Array.ConvertAll(Pictures, name => sprites(name));
+    }
+
+    /// <summary>The run's signs size their boxes to their text as this window draws it.</summary>
+    public void Prepare(WatchRun run) => run.Engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
+
+    public void Draw(WatchRun run, Viewport vp)
+    {
+        run.Engine.Screen.Width = (int)vp.Width;
+        run.Engine.Screen.Height = (int)vp.Height;
+        _scene.Draw(run.Engine, vp);
+        _ui.Draw(run.Engine, vp, run.Session.ErrorLine);
+        float k = vp.CanvasScale;
+        float top = vp.Y + vp.Height - (BandHeight * k);
+        Raylib.DrawRectangle((int)vp.X, (int)top, (int)vp.Width, (int)MathF.Ceiling(BandHeight * k), Band);
+        float textY = top + (((BandHeight - TextSize) / 2f) * k);
+        _ui.Text(run.Caption, new Vector2(vp.X + (24f * k), textY - (10f * k)), TextSize * k, Raylib_cs.Color.White);
+        _ui.Text("Escape: back", new Vector2(vp.X + (24f * k), textY + (18f * k)), 18f * k, Hint);
+        float x = vp.X + vp.Width - ((Shown.Length * (ButtonSize + ButtonGap)) * k);
+        float y = top + (((BandHeight - ButtonSize) / 2f) * k);
+        for (int i = 0; i < Shown.Length; i++)
+        {
+            var picture = _buttons[i];
+            if (picture != null)
+            {
+                var rect = new Rectangle(x + (i * (ButtonSize + ButtonGap) * k), y, ButtonSize * k, ButtonSize * k);
+                _ui.Sprite(picture, rect, run.IsHeld(Shown[i]) ? Raylib_cs.Color.White : Released);
+            }
+        }
+    }
+}
