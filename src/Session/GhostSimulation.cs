@@ -51,19 +51,20 @@ public static class GhostSimulation
             {
                 Sample(engine, track);
             }
-            var loader = LevelLoader._instance;
+            // As the ghost counts them: the level's first point is its start marker's, no checkpoint reached.
+            var point = manager.currentCheckPoint;
             if (!watching)
             {
-                if (loader != null && loader.loadLevelDone)
-                {
-                    watching = true;
-                    lastCheckpoint = manager.currentCheckPoint;
-                }
+                watching = true;
+                lastCheckpoint = point;
             }
-            else if (manager.currentCheckPoint != lastCheckpoint)
+            else if (point != lastCheckpoint)
             {
-                lastCheckpoint = manager.currentCheckPoint;
-                track.AddCheckpoint(frame, lastCheckpoint);
+                if (lastCheckpoint != Vector3.Zero)
+                {
+                    track.AddCheckpoint(frame, point);
+                }
+                lastCheckpoint = point;
             }
             var ui = GameManager._UIManager;
             if (ui != null && ui.IsLevelCleared && track.ClearFrames == 0)
@@ -71,6 +72,7 @@ public static class GhostSimulation
                 track.ClearFrames = ui.ClearFrames;
                 limit = Math.Min(limit, played + FramesAfterClear);
             }
+            var loader = LevelLoader._instance;
             if (session.MissingScene != null || (loader != null && loader.LoadFailed) || (ui != null && ui.IsGameOverShown))
             {
                 break;

@@ -16,7 +16,7 @@ public sealed class GhostRunner : Behaviour
     public const int SplitShownFrames = 150;
 
     /// <summary>The ghost's tint: the hero's colours, faded and a little cold.</summary>
-    public static readonly Color Tint = new(0.75f, 0.9f, 1f, 0.5f);
+    public static readonly Color Tint = new(0.8f, 0.95f, 1f, 0.62f);
 
     /// <summary>Just under the hero (20), so the live hero is drawn over its ghost.</summary>
     public const int SortingOrder = 19;
@@ -118,26 +118,23 @@ public sealed class GhostRunner : Behaviour
         }
     }
 
-    // The checkpoints count from the frame the level stands built: the start marker's own point is no split.
+    // The first point the level sets is its start marker's, no checkpoint reached: no split for it.
     private void WatchCheckpoints(LevelManager manager, int frame)
     {
-        var loader = LevelLoader._instance;
+        var point = manager.currentCheckPoint;
         if (!_watchingCheckpoints)
         {
-            if (loader != null && loader.loadLevelDone)
-            {
-                _watchingCheckpoints = true;
-                _lastCheckpoint = manager.currentCheckPoint;
-            }
+            _watchingCheckpoints = true;
+            _lastCheckpoint = point;
             return;
         }
-        var point = manager.currentCheckPoint;
         if (point == _lastCheckpoint)
         {
             return;
         }
+        bool start = _lastCheckpoint == Vector3.Zero;
         _lastCheckpoint = point;
-        int ghostFrame = _track!.CheckpointFrame(point);
+        int ghostFrame = start ? -1 : _track!.CheckpointFrame(point);
         var ui = GameManager._UIManager;
         if (ghostFrame >= 0 && ui != null)
         {
