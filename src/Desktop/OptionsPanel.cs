@@ -17,7 +17,7 @@ internal sealed class OptionsPanel
     private const int BindingColumns = Settings.SlotsPerControl * 2;
     private const float RowHeight = 30f;
     private const float PanelWidth = 1080f;
-    private const float PanelHeight = 690f;
+    private const float PanelHeight = 716f;
     private const float LabelWidth = 400f;
     private const float CellWidth = 130f;
     private const float PanelTop = PanelHeight / 2f;

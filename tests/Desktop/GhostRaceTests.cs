@@ -113,6 +113,24 @@ public sealed class GhostRaceTests : IDisposable
     }
 
     [Fact]
+    public void SwitchedOffThereIsNoGhost()
+    {
+        PutBestRun(Level, ReplaySetTests.Load(Level));
+        var route = ReplaySetTests.Load(Level);
+        var engine = new Engine(new EngineOptions { ContentRoot = ShippedContent.Root, Store = HostSetup.ReplayStore(route.Header), LogToConsole = false });
+        var race = new GhostRace(engine, _dir, () => false);
+        var session = new GameSession(engine, route) { BeforeFrame = race.BeforeFrame };
+        session.Open(HostSetup.WithReplay(new HostOptions(), route));
+        Assert.False(race.IsPreparing);
+        for (int i = 0; i < 120; i++)
+        {
+            HeadlessHost.Step(session);
+        }
+        Assert.Null(race.Ghost);
+        Assert.DoesNotContain(engine.Objects, o => o.Name == "Ghost");
+    }
+
+    [Fact]
     public void TheFastestBestRunIsRacedAndFilesThatAreNotBestRunsOfTheLevelAreLeftOut()
     {
         var route = ReplaySetTests.Load(Level);
