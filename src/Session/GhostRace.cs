@@ -23,6 +23,7 @@ public sealed class GhostRace
     private Task<Prepared>? _pending;
     private CancellationTokenSource? _cancel;
     private int _sceneLoad;
+    private bool _nextPrepared;
 
     private sealed record Kept(long Length, DateTime Written, GhostTrack Track);
 
@@ -46,6 +47,7 @@ public sealed class GhostRace
     /// <summary>Call between frames (before each one): brings the ghost in once its track is ready.</summary>
     public void BeforeFrame()
     {
+        PrepareNewBest();
         if (_pending == null || !_pending.IsCompleted)
         {
             return;
@@ -82,8 +84,35 @@ public sealed class GhostRace
     /// <summary>Waits for the track of the level just opened (tests, and a host that must have it at once); false when it did not come in time.</summary>
     public bool WaitForTrack(TimeSpan limit) => _pending == null || _pending.Wait(limit);
 
+    /// <summary>
+    /// A clear that set a new best has just been saved as the level's best run: it is played through
+    /// now, behind the clear dialog, so the next attempt's ghost is there from its first frame.
+    /// </summary>
+    private void PrepareNewBest()
+    {
+        if (_nextPrepared || _engine.Scenes.ActiveSceneName != UIManager.GameScene)
+        {
+            return;
+        }
+        using var current = _engine.EnterCurrent();
+        var ui = GameManager._UIManager;
+        if (ui == null || !ui.IsLevelClearDone)
+        {
+            return;
+        }
+        _nextPrepared = true;
+        if (!ui.IsNewBest || !_enabled())
+        {
+            return;
+        }
+        int level = LevelLoader.LevelPlayed(_engine);
+        string contentRoot = _engine.Resources.ContentRoot;
+        _ = Task.Run(() => Prepare(level, contentRoot, CancellationToken.None));
+    }
+
     private void OnSceneBuilding(string scene)
     {
+        _nextPrepared = false;
         _cancel?.Cancel();
         _cancel = null;
         _pending = null;
