@@ -1,4 +1,3 @@
-using MarblePeakRun.Game.Frontend;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
@@ -46,8 +45,7 @@ public sealed class DesktopHost : IDisposable
     private LevelWarmUp? _warmUp;
     private bool _warmUpOver;
     private readonly string _dataDir;
-    private readonly WatchView _watchView;
-    private WatchRun? _watch;
+    private readonly WatchView _watch;
 
     /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
     internal static readonly TimeSpan WarmUpSlice = TimeSpan.FromMilliseconds(5);
@@ -81,7 +79,7 @@ public sealed class DesktopHost : IDisposable
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
         _dataDir = dataDir;
-        _watchView = new WatchView(_textures, name => engine.Resources.Load<Sprite>(name));
+        _watch = new WatchView(_textures, name => engine.Resources.Load<Sprite>(name));
         // Signs size their boxes to their text as the window draws it.
         engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
         _devices = new RaylibDevices(engine.Log.Info);
@@ -162,19 +160,19 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             KeyLabels.Apply(_engine, _settings);
             // While a run is watched the home screen goes on under it, but the player's input is the watch's.
-            if (_watch == null)
+            if (_watch.Run == null)
             {
                 _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             }
             StepGame();
             StepWatch();
-            if (!_optionsPanel.IsOpen && _watch == null)
+            if (!_optionsPanel.IsOpen && _watch.Run == null)
             {
                 _input.ClickShortcuts(_engine);
             }
             try
             {
-                _audio?.Update(_watch?.Engine ?? _engine);
+                _audio?.Update(_watch.Run?.Engine ?? _engine);
             }
             catch (Exception e)
             {
@@ -259,41 +257,23 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>
-    /// A run asked for from the level panel plays in its own engine while the home screen waits;
-    /// it ends by itself a moment after its result, or with Escape.
-    /// </summary>
+    /// <summary>A run asked for from the level panel plays over the home screen (see <see cref="WatchView"/>).</summary>
     private void StepWatch()
     {
-        if (_watch == null && LevelWatch.Take(_engine) is WatchWish wish)
+        var change = _watch.Update(_engine, _dataDir, _devices.KeyWentDown(KeyboardKey.Escape), paused: _optionsPanel.IsOpen, out string? notice);
+        if (change == WatchView.Change.Started)
         {
-            _watch = WatchRun.Open(_engine, wish, _dataDir, out string? reason);
-            if (_watch == null)
-            {
-                _engine.Log.Warning(reason ?? "Nothing to watch");
-                _notice = reason;
-                _noticeFrames = 180;
-                return;
-            }
-            _watchView.Prepare(_watch);
             _input.ReleaseAll(_engine);
-            return;
         }
-        if (_watch == null)
+        else if (change == WatchView.Change.Ended)
         {
-            return;
-        }
-        if (_watch.IsOver || _devices.KeyWentDown(KeyboardKey.Escape))
-        {
-            _engine.Log.Info($"Watched {Path.GetFileName(_watch.File)} to frame {_watch.Session.Frames}");
-            _watch = null;
-            // The key or click that ended it is not the home screen's.
+            // The key that ended it is not the home screen's.
             _input.HoldBackUntilReleased();
-            return;
         }
-        if (!_optionsPanel.IsOpen)
+        if (notice != null)
         {
-            _watch.Step();
+            _notice = notice;
+            _noticeFrames = 180;
         }
     }
 
@@ -312,9 +292,9 @@ public sealed class DesktopHost : IDisposable
             _ui.DrawErrorLine(_session.ErrorLine ?? "Drawing failed", vp);
             return;
         }
-        if (_watch != null)
+        if (_watch.Run != null)
         {
-            _watchView.Draw(_watch, vp);
+            _watch.Draw(vp);
         }
         else
         {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using MarblePeakRun.Game.Frontend;
+using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Rendering;
 using MarblePeakRun.Session;
 using Raylib_cs;
@@ -27,6 +29,17 @@ internal sealed class WatchView
     private readonly UiDrawer _ui;
     private readonly Sprite?[] _buttons;
 
+    /// <summary>What an update did to the watched run.</summary>
+    public enum Change
+    {
+        None,
+        Started,
+        Ended,
+    }
+
+    /// <summary>The run being watched, or null.</summary>
+    public WatchRun? Run { get; private set; }
+
     public WatchView(TextureCache textures, Func<string, Sprite?> sprites)
     {
         _scene = new SceneDrawer(textures);
@@ -34,11 +47,51 @@ internal sealed class WatchView
         _buttons = Array.ConvertAll(Pictures, name => sprites(name));
     }
 
-    /// <summary>The run's signs size their boxes to their text as this window draws it.</summary>
-    public void Prepare(WatchRun run) => run.Engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
-
-    public void Draw(WatchRun run, Viewport vp)
+    /// <summary>
+    /// Once a frame: takes up the level panel's wish to watch a run (a notice when there is none to
+    /// play), steps the run while it lasts (not while <paramref name="paused"/>) and ends it a moment
+    /// after its result, or when <paramref name="leave"/> (Escape).
+    /// </summary>
+    public Change Update(Engine home, string dataDir, bool leave, bool paused, out string? notice)
     {
+        notice = null;
+        if (Run == null)
+        {
+            if (LevelWatch.Take(home) is not WatchWish wish)
+            {
+                return Change.None;
+            }
+            Run = WatchRun.Open(home, wish, dataDir, out string? reason);
+            if (Run == null)
+            {
+                notice = reason ?? "Nothing to watch";
+                home.Log.Warning(notice);
+                return Change.None;
+            }
+            // The run's signs size their boxes to their text as this window draws it.
+            Run.Engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
+            return Change.Started;
+        }
+        if (Run.IsOver || leave)
+        {
+            home.Log.Info($"Watched {Path.GetFileName(Run.File)} to frame {Run.Session.Frames}");
+            Run = null;
+            return Change.Ended;
+        }
+        if (!paused)
+        {
+            Run.Step();
+        }
+        return Change.None;
+    }
+
+    public void Draw(Viewport vp)
+    {
+        var run = Run;
+        if (run == null)
+        {
+            return;
+        }
         run.Engine.Screen.Width = (int)vp.Width;
         run.Engine.Screen.Height = (int)vp.Height;
         _scene.Draw(run.Engine, vp);
