@@ -7,7 +7,7 @@ namespace MarblePeakRun.Game.Level;
 /// <summary>
 /// The player's own records of each level, kept in stored progress beside the stars: the best clear
 /// time in frames of play and the lives lost there. Only the player's own play keeps them (the
-/// window's live play switches them on): a recorded run played back, headless or watched, writes
+/// window switches them on for its own play): a recorded run played back, headless or watched, writes
 /// none, so its stored values and report stay as they were.
 /// </summary>
 public static class LevelRecords
