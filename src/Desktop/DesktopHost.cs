@@ -44,6 +44,8 @@ public sealed class DesktopHost : IDisposable
     private bool _drawFailed;
     private LevelWarmUp? _warmUp;
     private bool _warmUpOver;
+    private readonly string _dataDir;
+    private readonly WatchView _watch;
 
     /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
     internal static readonly TimeSpan WarmUpSlice = TimeSpan.FromMilliseconds(5);
@@ -55,15 +57,29 @@ public sealed class DesktopHost : IDisposable
         _engine = engine;
         _session = new GameSession(engine, replay);
         _settings = new Settings(engine.Settings);
-        // A replay being played is not recorded again.
+        // The player's own play keeps records and races the ghost: live play, or input lines without a
+        // header, which play on the player's progress. A replay being played is not recorded again.
+        bool ownPlay = replay is not { Header.IsPresent: true };
+        LevelRecords.Keep(engine, ownPlay);
+        var ghosts = ownPlay ? new GhostRace(engine, dataDir, () => _settings.Ghost) : null;
         if (replay == null)
         {
             _recorder = new AttemptRecorder(engine, dataDir, _settings.PlayValues, static () => Environment.TickCount, static () => DateTime.Now);
-            _session.BeforeFrame = _recorder.BeforeFrame;
+        }
+        var recorder = _recorder;
+        if (ghosts != null || recorder != null)
+        {
+            _session.BeforeFrame = () =>
+            {
+                ghosts?.BeforeFrame();
+                recorder?.BeforeFrame();
+            };
         }
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
+        _dataDir = dataDir;
+        _watch = new WatchView(_textures, name => engine.Resources.Load<Sprite>(name));
         // Signs size their boxes to their text as the window draws it.
         engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
         _devices = new RaylibDevices(engine.Log.Info);
@@ -143,15 +159,20 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.On = _settings.OnScreenControls && !_session.HasReplay;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             KeyLabels.Apply(_engine, _settings);
-            _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            // While a run is watched the home screen goes on under it, but the player's input is the watch's.
+            if (_watch.Run == null)
+            {
+                _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            }
             StepGame();
-            if (!_optionsPanel.IsOpen)
+            StepWatch();
+            if (!_optionsPanel.IsOpen && _watch.Run == null)
             {
                 _input.ClickShortcuts(_engine);
             }
             try
             {
-                _audio?.Update(_engine);
+                _audio?.Update(_watch.Run?.Engine ?? _engine);
             }
             catch (Exception e)
             {
@@ -236,6 +257,26 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>A run asked for from the level panel plays over the home screen (see <see cref="WatchView"/>).</summary>
+    private void StepWatch()
+    {
+        var change = _watch.Update(_engine, _dataDir, _devices.KeyWentDown(KeyboardKey.Escape), paused: _optionsPanel.IsOpen, out string? notice);
+        if (change == WatchView.Change.Started)
+        {
+            _input.ReleaseAll(_engine);
+        }
+        else if (change == WatchView.Change.Ended)
+        {
+            // The key that ended it is not the home screen's.
+            _input.HoldBackUntilReleased();
+        }
+        if (notice != null)
+        {
+            _notice = notice;
+            _noticeFrames = 180;
+        }
+    }
+
     private void SaveAttempt()
     {
         string? path = _recorder?.Save();
@@ -251,8 +292,15 @@ public sealed class DesktopHost : IDisposable
             _ui.DrawErrorLine(_session.ErrorLine ?? "Drawing failed", vp);
             return;
         }
-        _scene.Draw(_engine, vp);
-        _ui.Draw(_engine, vp, _session.ErrorLine);
+        if (_watch.Run != null)
+        {
+            _watch.Draw(vp);
+        }
+        else
+        {
+            _scene.Draw(_engine, vp);
+            _ui.Draw(_engine, vp, _session.ErrorLine);
+        }
         if (_optionsPanel.IsOpen)
         {
             _optionsPanel.Draw(vp, _ui);

@@ -75,6 +75,13 @@ public sealed class Settings
         set => Write("OnScreenControls", value ? 1 : 0);
     }
 
+    /// <summary>The ghost of the level's best run races along (on unless switched off).</summary>
+    public bool Ghost
+    {
+        get => _store.GetInt("Ghost") != 0 || !_store.HasKey("Ghost");
+        set => Write("Ghost", value ? 1 : 0);
+    }
+
     /// <summary>Size of the on-screen controls in percent of their designed size.</summary>
     public int TouchSize
     {
