@@ -95,6 +95,7 @@ public sealed class DesktopHost : IDisposable
             engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
             return 1;
         }
+        WindowIcon.Apply(engine.Resources.ContentRoot, engine.Log);
         // Escape pauses the level; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself (see FramePacer): raylib's own wait sleeps a share of the
