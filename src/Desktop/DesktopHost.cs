@@ -54,7 +54,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = new Settings(engine.Settings);
+        _settings = new Settings(engine.Settings, engine.Log);
         // A replay being played is not recorded again.
         if (replay == null)
         {
