@@ -96,6 +96,7 @@ public sealed class DesktopHost : IDisposable
             return 1;
         }
         WindowIcon.Apply(engine.Resources.ContentRoot, engine.Log);
+        GamepadMappings.Apply(dataDir, engine.Log, Raylib.SetGamepadMappings);
         // Escape pauses the level; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself (see FramePacer): raylib's own wait sleeps a share of the
