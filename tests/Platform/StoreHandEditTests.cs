@@ -40,7 +40,7 @@ public sealed class StoreHandEditTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         File.WriteAllText(MainPath, contents);
-        var store = new FileIntStore(_folder, _log, "Settings", handEditable: true);
+        var store = FileIntStore.OpenHandEditable(_folder, _log, "Settings");
         Assert.True(store.GetInt("MusicVolume") == 50, what);
         Assert.Equal(120, store.GetInt("TouchSize"));
         Assert.Empty(SetAside());
@@ -74,7 +74,7 @@ public sealed class StoreHandEditTests : IDisposable
     public void ALineThatDoesNotReadIsLeftOutInOneLogLineAndTheRestIsUsed(string line, string missing, string said)
     {
         File.WriteAllText(MainPath, $"MPR-STORE 1\n{line}\nTouchSize=120\nsum=00000000\n");
-        var store = new FileIntStore(_folder, _log, "Settings", handEditable: true);
+        var store = FileIntStore.OpenHandEditable(_folder, _log, "Settings");
         Assert.False(store.HasKey(missing));
         Assert.Equal(120, store.GetInt("TouchSize"));
         Assert.Empty(SetAside());
@@ -86,7 +86,7 @@ public sealed class StoreHandEditTests : IDisposable
     public void AKeyGivenTwiceTakesTheLastValueAndSaysSo()
     {
         File.WriteAllText(MainPath, "MusicVolume=10\nMusicVolume=60\n");
-        var store = new FileIntStore(_folder, _log, "Settings", handEditable: true);
+        var store = FileIntStore.OpenHandEditable(_folder, _log, "Settings");
         Assert.Equal(60, store.GetInt("MusicVolume"));
         Assert.Contains(_lines, l => l.Level == LogLevel.Warning && l.Line.Contains("line 2: MusicVolume is given again", StringComparison.Ordinal));
     }
@@ -95,7 +95,7 @@ public sealed class StoreHandEditTests : IDisposable
     public void ManyBadLinesAreNamedUpToTenAndCounted()
     {
         File.WriteAllText(MainPath, "MusicVolume=50\n" + string.Concat(Enumerable.Range(0, 25).Select(i => $"junk {i}\n")));
-        var store = new FileIntStore(_folder, _log, "Settings", handEditable: true);
+        var store = FileIntStore.OpenHandEditable(_folder, _log, "Settings");
         Assert.Equal(50, store.GetInt("MusicVolume"));
         var warnings = _lines.Where(l => l.Level == LogLevel.Warning).ToList();
         Assert.Equal(11, warnings.Count);
@@ -116,7 +116,7 @@ public sealed class StoreHandEditTests : IDisposable
     {
         File.WriteAllBytes(MainPath + ".bak", FileIntStore.Serialize([new KeyValuePair<string, int>("MusicVolume", 30)]));
         File.WriteAllBytes(MainPath, contents);
-        var store = new FileIntStore(_folder, _log, "Settings", handEditable: true);
+        var store = FileIntStore.OpenHandEditable(_folder, _log, "Settings");
         Assert.True(store.GetInt("MusicVolume") == 30, what);
         Assert.Single(SetAside());
         Assert.Contains(_lines, l => l.Level == LogLevel.Error && l.Line.Contains("damaged", StringComparison.Ordinal));

@@ -81,13 +81,13 @@ public sealed class FileIntStore : IIntStore
     private const int NamedBadLines = 10;
 
     /// <param name="what">What the log lines call the store: "Progress" for the game's progress, "Settings" for the host's.</param>
-    /// <param name="handEditable">True for a file the player may edit: read without its checksum when that no longer fits.</param>
-    public FileIntStore(string folder, Log log, string what = "Progress", bool handEditable = false)
-        : this(folder, log, what, directCalls: true, handEditable)
+    public FileIntStore(string folder, Log log, string what = "Progress")
+        : this(folder, log, what, directCalls: true)
     {
     }
 
     /// <param name="directCalls">False saves through the runtime's file API even where the C library's calls are used.</param>
+    /// <param name="handEditable">True for a file the player may edit: read without its checksum when that no longer fits.</param>
     internal FileIntStore(string folder, Log log, string what, bool directCalls, bool handEditable = false)
     {
         _handEditable = handEditable;
@@ -104,6 +104,9 @@ public sealed class FileIntStore : IIntStore
         _direct = directCalls ? LinuxFileSave.TryCreate(TempPath, FilePath, BackupPath, _saveFolder) : null;
         Load();
     }
+
+    /// <summary>A store whose file is the player's to edit (see the remarks): a checksum that no longer fits is no damage.</summary>
+    public static FileIntStore OpenHandEditable(string folder, Log log, string what) => new(folder, log, what, directCalls: true, handEditable: true);
 
     public string Folder { get; }
 
