@@ -56,7 +56,7 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = new Settings(engine.Settings);
+        _settings = new Settings(engine.Settings, engine.Log);
         // The player's own play keeps records and races the ghost: live play, or input lines without a
         // header, which play on the player's progress. A replay being played is not recorded again.
         bool ownPlay = replay is not { Header.IsPresent: true };
@@ -111,6 +111,8 @@ public sealed class DesktopHost : IDisposable
             engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
             return 1;
         }
+        WindowIcon.Apply(engine.Resources.ContentRoot, engine.Log);
+        GamepadMappings.Apply(dataDir, engine.Log, Raylib.SetGamepadMappings);
         // Escape pauses the level; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself (see FramePacer): raylib's own wait sleeps a share of the

@@ -31,6 +31,11 @@ public static class Program
         {
             Console.Error.WriteLine(GameSession.OneLine(warning));
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Describe(ContentLocator.Find()));
+            return 0;
+        }
         if (!HostExit.CanWriteOutputs(options, out error))
         {
             Console.Error.WriteLine(GameSession.OneLine(error!));

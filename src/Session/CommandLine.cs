@@ -30,6 +30,7 @@ public static class CommandLine
                               FILE ends in .png; exit code 1 if it cannot be written)
           --promo-server URL  fetch the promotion files from this http or https address
           --frame-times FILE  write each frame's time to FILE (see tools/FrameStats)
+          --version           print the game's version and its content's
           --help              print this text
 
         In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause,
@@ -63,6 +64,9 @@ public static class CommandLine
             {
                 case "--help":
                     options = options with { ShowHelp = true };
+                    continue;
+                case "--version":
+                    options = options with { ShowVersion = true };
                     continue;
                 case "--headless":
                     options = options with { Headless = true };
@@ -132,7 +136,7 @@ public static class CommandLine
         return true;
     }
 
-    private static bool IsKnownFlag(string flag) => flag is "--help" or "--headless" or "--level" or "--frames"
+    private static bool IsKnownFlag(string flag) => flag is "--help" or "--version" or "--headless" or "--level" or "--frames"
         or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--promo-server" or "--frame-times";
 
     private static bool IsServerAddress(string value) =>
