@@ -61,6 +61,7 @@ public sealed class Settings
         Range("TouchSize", MinTouchSize, MaxTouchSize);
         Switch("Fullscreen");
         Switch("OnScreenControls");
+        Switch("Ghost");
         Switch(PlayAssists.JumpBufferKey);
         Switch(PlayAssists.CoyoteJumpKey);
         Switch(PlayAssists.KeepRunSpeedKey);
@@ -147,7 +148,7 @@ public sealed class Settings
     /// <summary>The ghost of the level's best run races along (on unless switched off).</summary>
     public bool Ghost
     {
-        get => _store.GetInt("Ghost") != 0 || !_store.HasKey("Ghost");
+        get => !_store.HasKey("Ghost") || _store.GetInt("Ghost") == 1;
         set => Write("Ghost", value ? 1 : 0);
     }
 

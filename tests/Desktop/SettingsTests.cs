@@ -158,4 +158,44 @@ public class SettingsTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void EverythingTheOptionsWriteReadsBackWithoutAComplaint()
+    {
+        string dir = Directory.CreateTempSubdirectory("mpr-settings").FullName;
+        try
+        {
+            var first = new Settings(DesktopStores.OpenSettings(dir, new Log(null, toConsole: false)))
+            {
+                MusicVolume = 35,
+                EffectsVolume = 60,
+                Fullscreen = true,
+                OnScreenControls = true,
+                Ghost = false,
+                TouchSize = Settings.MinTouchSize,
+            };
+            first.Assists = first.Assists;
+            first.ResetBindings();
+            first.SetKey(GameControl.Fire, 1, KeyboardKey.F);
+
+            var heard = new List<string>();
+            var log = new Log(null, toConsole: false);
+            log.LineWritten += (level, line) =>
+            {
+                if (level >= LogLevel.Warning)
+                {
+                    heard.Add(line);
+                }
+            };
+            var again = new Settings(DesktopStores.OpenSettings(dir, log), log);
+            Assert.Empty(heard);
+            Assert.False(again.Ghost);
+            Assert.True(again.OnScreenControls);
+            Assert.Equal(35, again.MusicVolume);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
