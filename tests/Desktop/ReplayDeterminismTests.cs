@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
 
@@ -63,5 +64,27 @@ public sealed class ReplayDeterminismTests : IDisposable
         string host = RunHost(replay, 0);
         var inProcess = ReplayPlayer.Play(ReplaySetTests.Load(4));
         Assert.Equal(host, ReportWriter.ToJson(inProcess) + "\n");
+    }
+
+    /// <summary>
+    /// The solver plays every try in a fresh engine that reads through the first one's resource
+    /// cache: levels of every world played one after another through one cache report byte for byte
+    /// what each reports played afresh.
+    /// </summary>
+    [Fact]
+    public void PlaysThroughTheCacheOfEarlierPlaysReportWhatFreshPlaysReport()
+    {
+        Resources? cache = null;
+        foreach (int level in new[] { 5, 21, 40, 55 })
+        {
+            // A replay is read as it plays: each play has its own.
+            var replay = ReplaySetTests.Load(level);
+            var player = ReplayPlayer.Start(replay, resources: cache);
+            cache ??= player.Engine.Resources;
+            HeadlessHost.Play(player.Session, replay.Header.Frames);
+            string shared = ReportWriter.ToJson(player.Report());
+            Assert.Contains("\"outcome\": \"cleared\"", shared);
+            Assert.Equal(ReportWriter.ToJson(ReplayPlayer.Play(ReplaySetTests.Load(level))), shared);
+        }
     }
 }
