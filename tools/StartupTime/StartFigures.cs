@@ -40,6 +40,15 @@ public sealed class StartFigures
         return sb.ToString();
     }
 
+    /// <summary>This build's first frame and headless CPU time against another's, round by round.</summary>
+    public string Versus(StartFigures other)
+    {
+        var frames = _window.Zip(other._window, (a, b) => a.ReportedMs / b.ReportedMs).Order().ToList();
+        var cpu = _headless.Zip(other._headless, (a, b) => a.CpuMs / b.CpuMs).Order().ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"game against the other, round by round: first Home frame median {Median(frames):0.00} x ({frames[0]:0.00} to {frames[^1]:0.00}), headless CPU median {Median(cpu):0.00} x ({cpu[0]:0.00} to {cpu[^1]:0.00})");
+    }
+
     private static double Median(List<double> sorted) =>
         sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
 }
