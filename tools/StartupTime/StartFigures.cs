@@ -19,15 +19,16 @@ public sealed class StartFigures
         _headless.Add(headless);
     }
 
-    public string Describe()
+    /// <summary>One line a figure, each begun with <paramref name="prefix"/>.</summary>
+    public string Describe(string prefix = "")
     {
         var sb = new StringBuilder();
         void Line(string what, IEnumerable<double> values, string unit = "ms")
         {
             var v = values.Order().ToList();
-            sb.Append(CultureInfo.InvariantCulture, $"{what}: median {Median(v):0.0} {unit} ({v[0]:0.0} to {v[^1]:0.0})\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{prefix}{what}: median {Median(v):0.0} {unit} ({v[0]:0.0} to {v[^1]:0.0})\n");
         }
-        sb.Append(CultureInfo.InvariantCulture, $"{Rounds} rounds\n");
+        sb.Append(CultureInfo.InvariantCulture, $"{prefix}{Rounds} rounds\n");
         Line("first Home frame after the process started", _window.Select(r => r.ReportedMs));
         Line("console program's first line after it started", _floor.Select(r => r.ReportedMs));
         Line("  ratio, round by round", _window.Zip(_floor, (w, f) => w.ReportedMs / f.ReportedMs), "x");
