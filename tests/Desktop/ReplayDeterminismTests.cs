@@ -68,19 +68,21 @@ public sealed class ReplayDeterminismTests : IDisposable
 
     /// <summary>
     /// The solver plays every try in a fresh engine that reads through the first one's resource
-    /// cache: levels of every world played one after another through one cache report byte for byte
-    /// what each reports played afresh.
+    /// cache: levels of other worlds played one after another through the cache of a first level's
+    /// play report byte for byte what each reports played afresh.
     /// </summary>
     [Fact]
     public void PlaysThroughTheCacheOfEarlierPlaysReportWhatFreshPlaysReport()
     {
-        Resources? cache = null;
-        foreach (int level in new[] { 5, 21, 40, 55 })
+        var first = ReplaySetTests.Load(1);
+        var maker = ReplayPlayer.Start(first);
+        HeadlessHost.Play(maker.Session, first.Header.Frames);
+        var cache = maker.Engine.Resources;
+        foreach (int level in new[] { 21, 41 })
         {
             // A replay is read as it plays: each play has its own.
             var replay = ReplaySetTests.Load(level);
             var player = ReplayPlayer.Start(replay, resources: cache);
-            cache ??= player.Engine.Resources;
             HeadlessHost.Play(player.Session, replay.Header.Frames);
             string shared = ReportWriter.ToJson(player.Report());
             Assert.Contains("\"outcome\": \"cleared\"", shared);

@@ -23,23 +23,38 @@ public class PhysicsReferenceTests
         LayerMask.Everything,
     ];
 
-    [Fact]
-    public void RandomRaysFindWhatABruteForceLoopFinds()
+    /// <summary>
+    /// One world and one stream of 100,000 rays in three stages (as baked, after moves, after settling).
+    /// Each case plays the whole stream and casts every ray, and holds the rays of its own stage to
+    /// the brute-force loop, the cost of the check: so no case runs long on a loaded machine, and
+    /// together they check every ray.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void RandomRaysFindWhatABruteForceLoopFinds(int checkedStage)
     {
         var engine = NewEngine();
         var random = new Random(2024);
         var colliders = BuildWorld(engine, random);
         int mismatches = 0;
         var firstMismatch = "";
+        int stage = 0;
 
-        void Cast(int rays)
+        void Cast(int rays, bool probe = false)
         {
-            var live = Snapshot(colliders);
+            bool check = probe || stage == checkedStage;
+            var live = check ? Snapshot(colliders) : null;
             for (int i = 0; i < rays; i++)
             {
                 var (o, d, length) = RandomRay(random, colliders);
                 var mask = Masks[random.Next(Masks.Length)];
                 var got = engine.Physics.Raycast(o, d, length, mask);
+                if (live == null)
+                {
+                    continue;
+                }
                 var want = Brute(live, o, d, length, mask);
                 if (!Same(got, want))
                 {
@@ -52,9 +67,10 @@ public class PhysicsReferenceTests
         }
 
         // The whole level arrived at once: it is baked before the first cast.
-        Cast(1);
+        Cast(1, probe: true);
         Assert.True(engine.Physics.Grid.BakedCount > colliders.Count / 2);
         Cast(34_000);
+        stage++;
 
         // Things move, vanish and change layer: moved colliders leave dead entries and join the moving part.
         for (int i = 0; i < 80; i++)
@@ -76,9 +92,10 @@ public class PhysicsReferenceTests
                     break;
             }
         }
-        Cast(1);
+        Cast(1, probe: true);
         Assert.True(engine.Physics.Grid.MovingCount > 0);
         Cast(33_000);
+        stage++;
 
         // A while later the moved ones have settled and are baked again; a few keep moving.
         var movers = colliders.Take(10).ToList();
@@ -90,7 +107,7 @@ public class PhysicsReferenceTests
             }
             engine.Frame(0.02f);
         }
-        Cast(1);
+        Cast(1, probe: true);
         Assert.InRange(engine.Physics.Grid.MovingCount, 1, 20);
         Cast(32_997);
 
@@ -107,10 +124,15 @@ public class PhysicsReferenceTests
         /// on into the next word, from either end of a line.
         /// </summary>
         [Theory]
-        [InlineData(20, 100, 5)]
-        [InlineData(250, 6, 6)]
-        [InlineData(33, 33, 7)]
-        public void RaysOverLevelsOfManyWordsFindWhatABruteForceLoopFinds(int width, int height, int seed)
+        // Each shape twice: every case casts all 20,000 rays, and holds one half of them (before the
+        // moves, after them) to the brute-force loop, the cost of the check.
+        [InlineData(20, 100, 5, 0)]
+        [InlineData(20, 100, 5, 1)]
+        [InlineData(250, 6, 6, 0)]
+        [InlineData(250, 6, 6, 1)]
+        [InlineData(33, 33, 7, 0)]
+        [InlineData(33, 33, 7, 1)]
+        public void RaysOverLevelsOfManyWordsFindWhatABruteForceLoopFinds(int width, int height, int seed, int checkedHalf)
         {
             var engine = NewEngine();
             var random = new Random(seed);
@@ -151,6 +173,10 @@ public class PhysicsReferenceTests
                 }
                 var mask = Masks[random.Next(Masks.Length)];
                 var got = engine.Physics.Raycast(o, d, length, mask);
+                if (i / 10_000 != checkedHalf)
+                {
+                    continue;
+                }
                 var want = Brute(live, o, d, length, mask);
                 if (!Same(got, want) && mismatches++ == 0)
                 {
