@@ -94,10 +94,10 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false, options, replay);
+        var headStart = SceneHeadStart.Begin(() => HostSetup.CreateEngine(dataDir, headless: false, options, replay), HostSetup.StartScene(options));
         if (!DisplayProbe.CanOpenWindow(out string reason, out var probe))
         {
-            engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
+            headStart.Wait().Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -106,6 +106,7 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         }
+        var engine = headStart.Wait();
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");

@@ -1,5 +1,6 @@
 using MarblePeakRun.Game.Common;
 using MarblePeakRun.Platform;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Storage;
 
@@ -22,7 +23,11 @@ public sealed class ReplayPlayer
     public Engine Engine => Session.Engine;
 
     /// <summary>Opens the replay's level (or <paramref name="level"/>) in a new engine, before its first frame.</summary>
-    public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null)
+    /// <param name="resources">
+    /// A resource cache of an earlier run to read through (templates, sprites, animators are read
+    /// and compiled once, not for every run); the run plays the same either way. One thread at a time.
+    /// </param>
+    public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null, Resources? resources = null)
     {
         var header = replay.Header;
         var engine = new Engine(new EngineOptions
@@ -33,6 +38,7 @@ public sealed class ReplayPlayer
             // No data folder here: the header's settings are all the settings there are.
             Settings = HostSetup.ReplaySettings(new MemoryIntStore(), header),
             RandomSeed = header.Seed ?? HostSetup.DefaultSeed,
+            SharedResources = resources,
         });
         var session = new GameSession(engine, replay);
         var options = HostSetup.WithReplay(new HostOptions { Level = level }, replay);
@@ -41,9 +47,9 @@ public sealed class ReplayPlayer
     }
 
     /// <summary>Plays the whole replay (to its recorded length, else to the level's outcome) and reports.</summary>
-    public static GameReportData Play(ReplayInput replay, int? level = null, string? contentRoot = null)
+    public static GameReportData Play(ReplayInput replay, int? level = null, string? contentRoot = null, Resources? resources = null)
     {
-        var player = Start(replay, level, contentRoot);
+        var player = Start(replay, level, contentRoot, resources: resources);
         HeadlessHost.Play(player.Session, replay.Header.Frames);
         return player.Report();
     }
