@@ -78,6 +78,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Watch && options.MapFile != null)
         {
             _mapWatch = new MapWatch(options.MapFile, options.World, engine.Resources.ContentRoot);
+            engine.Log.Info(_mapWatch.StartLine);
         }
     }
 

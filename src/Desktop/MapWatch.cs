@@ -38,6 +38,9 @@ internal sealed class MapWatch
         _seen = Stamp();
     }
 
+    /// <summary>The one line the log gets when the watch begins.</summary>
+    public string StartLine => $"Watching level file {_path} for saves";
+
     /// <summary>Rebuilds played so far, for the log and the tests.</summary>
     public int Rebuilds { get; private set; }
 
