@@ -35,8 +35,8 @@ public static class CommandLine
           --watch             with --map in the window: rebuild the level when the file is saved
           --check FILE        check a level file as the game reads it and find a route through it
                               (--world W as for --map; --time-limit S for the search, default 60;
-                              --route FILE.png draws the level with the route); exit 0 when it
-                              can be finished, 1 when not
+                              --route FILE.png draws the level with the route); exit 0 when the
+                              checker finds no fault and the level can be finished, else 1
           --help              print this text
 
         In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause,

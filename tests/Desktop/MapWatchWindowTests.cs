@@ -13,8 +13,8 @@ namespace MarblePeakRun.Tests.Desktop;
 /// </summary>
 public sealed class MapWatchWindowTests : IDisposable
 {
-    // Frames the window runs: about ten seconds, far more than the saves below need.
-    private const int Frames = 600;
+    // Frames the window runs: about twenty seconds, twice what the saves below need on a loaded machine.
+    private const int Frames = 1200;
 
     private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(25);
 

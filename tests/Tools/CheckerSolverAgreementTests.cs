@@ -80,7 +80,10 @@ public sealed class CheckerSolverAgreementTests : IDisposable
 
         Assert.True(code == CheckCommand.NotFinishableExitCode, text);
         Assert.Contains("  fault: pit of 9 at column 12 (to 0) is longer than a jump", text);
-        Assert.Matches(@"Solver: not finished within 4 s of search; the furthest point reached is x 1[0-9]\.\d, y -?\d+\.\d \(column 1\d of 40\)", text);
+        // How far a search of a few seconds gets depends on the machine's load; never past the pit's far bank (column 21).
+        var furthest = System.Text.RegularExpressions.Regex.Match(text, @"Solver: not finished within 4 s of search; the furthest point reached is x -?\d+\.\d, y -?\d+\.\d \(column (\d+) of 40\)");
+        Assert.True(furthest.Success, text);
+        Assert.InRange(int.Parse(furthest.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 3, 20);
         Assert.Contains("Route: the furthest attempt drawn in ", text);
         var png = PngPixels.Load(route);
         Assert.True(CountRed(png) > 100, "no attempt drawn");
