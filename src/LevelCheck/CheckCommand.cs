@@ -37,6 +37,10 @@ public static class CheckCommand
         var report = checker.Check(name, world, bytes);
         output.WriteLine(string.Create(inv, $"Level file {name}, world {world}{(property.HasValue ? " (from the map)" : string.Empty)}: width {report.Width}, time allowance {report.TimeMax:0} s"));
         output.WriteLine(report.Passed ? "Checker: ok" : string.Create(inv, $"Checker: {report.Faults.Count} fault{(report.Faults.Count == 1 ? string.Empty : "s")}"));
+        if (report.Width > 0)
+        {
+            output.WriteLine("  " + report.Figures);
+        }
         foreach (string fault in report.Faults)
         {
             output.WriteLine("  fault: " + fault);

@@ -63,12 +63,18 @@ public sealed class LevelReport
 
     public bool Passed => Faults.Count == 0;
 
-    public override string ToString()
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Name ?? "Level" + File.ToString(CultureInfo.InvariantCulture) + ".tmx"} w{World} width {Width}, {Figures}: {(Passed ? "ok" : string.Join("; ", Faults))}{(ForTheSolver.Count > 0 ? "; for the solver: " + string.Join("; ", ForTheSolver) : string.Empty)}");
+
+    /// <summary>The level's figures in one line: pits, enemies by kind, coins, power-ups, secrets, checkpoints, the highest thing used, the direct run and the time.</summary>
+    public string Figures
     {
-        var inv = CultureInfo.InvariantCulture;
-        string kinds = string.Join(" ", EnemyKinds.Select(k => $"{k.Key}:{k.Value}"));
-        return string.Create(inv,
-            $"{Name ?? "Level" + File.ToString(inv) + ".tmx"} w{World} width {Width}, gaps {Gaps} (widest {WidestGap}), enemies {Enemies} [{kinds}], coins {Coins}, power-ups {PowerUps}, secrets {Secrets}, checkpoints {Checkpoints}, highest {HighestUse}, direct run {DirectRun:0.0} s of {TimeMax:0} s{(Ceiling ? ", cave" : string.Empty)}{(Boss ? ", boss" : string.Empty)}: {(Passed ? "ok" : string.Join("; ", Faults))}{(ForTheSolver.Count > 0 ? "; for the solver: " + string.Join("; ", ForTheSolver) : string.Empty)}");
+        get
+        {
+            string kinds = string.Join(" ", EnemyKinds.Select(k => $"{k.Key}:{k.Value}"));
+            return string.Create(CultureInfo.InvariantCulture,
+                $"gaps {Gaps} (widest {WidestGap}), enemies {Enemies} [{kinds}], coins {Coins}, power-ups {PowerUps}, secrets {Secrets}, checkpoints {Checkpoints}, highest {HighestUse}, direct run {DirectRun:0.0} s of {TimeMax:0} s{(Ceiling ? ", cave" : string.Empty)}{(Boss ? ", boss" : string.Empty)}");
+        }
     }
 }
 
