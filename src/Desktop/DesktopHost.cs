@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private bool _warmUpOver;
     private readonly string _dataDir;
     private readonly WatchView _watch;
+    private readonly MapWatch? _mapWatch;
 
     /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
     internal static readonly TimeSpan WarmUpSlice = TimeSpan.FromMilliseconds(5);
@@ -58,11 +59,12 @@ public sealed class DesktopHost : IDisposable
         _session = new GameSession(engine, replay);
         _settings = new Settings(engine.Settings, engine.Log);
         // The player's own play keeps records and races the ghost: live play, or input lines without a
-        // header, which play on the player's progress. A replay being played is not recorded again.
-        bool ownPlay = replay is not { Header.IsPresent: true };
+        // header, which play on the player's progress. A replay being played is not recorded again, nor a
+        // level maker's map (it plays as a shipped level's number, whose records and ghost are not its own).
+        bool ownPlay = replay is not { Header.IsPresent: true } && options.Map == null;
         LevelRecords.Keep(engine, ownPlay);
         var ghosts = ownPlay ? new GhostRace(engine, dataDir, () => _settings.Ghost) : null;
-        if (replay == null)
+        if (replay == null && options.Map == null)
         {
             _recorder = new AttemptRecorder(engine, dataDir, _settings.PlayValues, static () => Environment.TickCount, static () => DateTime.Now);
         }
@@ -90,6 +92,11 @@ public sealed class DesktopHost : IDisposable
             SetFullscreen(true);
         }
         _audio = new RaylibAudio(engine.Log, _settings);
+        if (options.Watch && options.MapFile != null)
+        {
+            _mapWatch = new MapWatch(options.MapFile, options.World, engine.Resources.ContentRoot);
+            engine.Log.Info(_mapWatch.StartLine);
+        }
     }
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
@@ -167,6 +174,7 @@ public sealed class DesktopHost : IDisposable
             {
                 _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             }
+            _mapWatch?.Poll(_engine);
             StepGame();
             StepWatch();
             if (!_optionsPanel.IsOpen && _watch.Run == null)

@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Common;
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
@@ -22,12 +23,12 @@ public sealed class ReplayPlayer
 
     public Engine Engine => Session.Engine;
 
-    /// <summary>Opens the replay's level (or <paramref name="level"/>) in a new engine, before its first frame.</summary>
+    /// <summary>Opens the replay's level (or <paramref name="level"/>, or a level maker's <paramref name="map"/>) in a new engine, before its first frame.</summary>
     /// <param name="resources">
     /// A resource cache of an earlier run to read through (templates, sprites, animators are read
     /// and compiled once, not for every run); the run plays the same either way. One thread at a time.
     /// </param>
-    public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null, Resources? resources = null)
+    public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null, Resources? resources = null, PlayedMap? map = null)
     {
         var header = replay.Header;
         var engine = new Engine(new EngineOptions
@@ -41,15 +42,15 @@ public sealed class ReplayPlayer
             SharedResources = resources,
         });
         var session = new GameSession(engine, replay);
-        var options = HostSetup.WithReplay(new HostOptions { Level = level }, replay);
+        var options = HostSetup.WithReplay(new HostOptions { Level = level, Map = map }, replay);
         session.Open(options);
         return new ReplayPlayer(session);
     }
 
     /// <summary>Plays the whole replay (to its recorded length, else to the level's outcome) and reports.</summary>
-    public static GameReportData Play(ReplayInput replay, int? level = null, string? contentRoot = null, Resources? resources = null)
+    public static GameReportData Play(ReplayInput replay, int? level = null, string? contentRoot = null, Resources? resources = null, PlayedMap? map = null)
     {
-        var player = Start(replay, level, contentRoot, resources: resources);
+        var player = Start(replay, level, contentRoot, resources: resources, map: map);
         HeadlessHost.Play(player.Session, replay.Header.Frames);
         return player.Report();
     }
