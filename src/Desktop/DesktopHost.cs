@@ -48,6 +48,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
     internal static readonly TimeSpan WarmUpSlice = TimeSpan.FromMilliseconds(5);
     private readonly FramePacer _pacer = FramePacer.ForWindow(TargetFps);
+    private readonly KeyLabels _keyLabels = new();
+    private readonly PlayAllocations _allocations = new();
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
     {
@@ -109,6 +111,7 @@ public sealed class DesktopHost : IDisposable
     {
         _audio?.Dispose();
         _devices.Dispose();
+        _scene.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();
     }
@@ -124,6 +127,7 @@ public sealed class DesktopHost : IDisposable
             {
                 break;
             }
+            _allocations.BeginFrame(_engine.Scenes.ActiveSceneName == UIManager.GameScene);
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _engine.Screen.Width = (int)vp.Width;
             _engine.Screen.Height = (int)vp.Height;
@@ -142,7 +146,7 @@ public sealed class DesktopHost : IDisposable
             // A replay's input is keys: it steers by them whatever the player chose.
             _session.OnScreen.On = _settings.OnScreenControls && !_session.HasReplay;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
-            KeyLabels.Apply(_engine, _settings);
+            _keyLabels.Apply(_engine, _settings);
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             StepGame();
             if (!_optionsPanel.IsOpen)
@@ -179,6 +183,11 @@ public sealed class DesktopHost : IDisposable
             frameTimes?.BeginPresent(_pacer.Deadline);
             Raylib.EndDrawing();
             frameTimes?.EndFrame();
+            _allocations.EndFrame();
+        }
+        if (_allocations.Describe() is string allocated)
+        {
+            _engine.Log.Info(allocated);
         }
         bool shot = _options.ScreenshotFile == null || SaveScreenshot(_options.ScreenshotFile);
         int code = HostExit.Finish(_options, _session);
