@@ -148,7 +148,9 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             _keyLabels.Apply(_engine, _settings);
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            _allocations.BeginSteps();
             StepGame();
+            _allocations.EndSteps();
             if (!_optionsPanel.IsOpen)
             {
                 _input.ClickShortcuts(_engine);

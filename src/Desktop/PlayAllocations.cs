@@ -5,29 +5,39 @@ namespace MarblePeakRun.Desktop;
 /// <summary>
 /// Counts what the window's frame loop allocates in steady play: the frames of a level from its
 /// <see cref="SettleFrames"/>th on (its build and first frames come before), on the loop's own thread
-/// frame by frame, and by every thread from the first such frame to the end of the run. The window
-/// writes the figures to its log when it closes, so any run can be checked (the benchmark report does).
+/// frame by frame, the window's own work (input, sound, drawing, pacing) apart from the game's steps,
+/// and by every thread from the first such frame to the end of the run. The window writes the
+/// figures to its log when it closes, so any run can be checked (the benchmark report does).
 /// </summary>
 internal sealed class PlayAllocations
 {
     /// <summary>Frames of a level left out at its start.</summary>
     public const int SettleFrames = 120;
 
+    /// <summary>Starts the line <see cref="Describe"/> writes.</summary>
+    public const string LinePrefix = "Window play allocations: ";
+
     private int _levelFrames;
     private bool _counting;
     private long _frameStart;
+    private long _stepStart;
+    private long _stepBytes;
     private long _allThreadsAtFirst = -1;
 
     /// <summary>Frames counted.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Bytes the loop's thread allocated in the counted frames.</summary>
-    public long Bytes { get; private set; }
+    /// <summary>Bytes the window's own work allocated in the counted frames (the game's steps not included).</summary>
+    public long WindowBytes { get; private set; }
 
-    /// <summary>Counted frames that allocated anything.</summary>
-    public int FramesThatAllocated { get; private set; }
+    /// <summary>Counted frames in which the window's own work allocated anything.</summary>
+    public int WindowFrames { get; private set; }
 
-    public long WorstFrame { get; private set; }
+    /// <summary>Bytes the game's steps allocated in the counted frames.</summary>
+    public long GameBytes { get; private set; }
+
+    /// <summary>Counted frames in which the game's steps allocated anything.</summary>
+    public int GameFrames { get; private set; }
 
     /// <summary>Starts a frame; <paramref name="inLevel"/> says whether a level is being played.</summary>
     public void BeginFrame(bool inLevel)
@@ -42,8 +52,14 @@ internal sealed class PlayAllocations
         {
             _allThreadsAtFirst = GC.GetTotalAllocatedBytes(precise: true);
         }
+        _stepBytes = 0;
         _frameStart = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    /// <summary>The game's steps of the frame begin.</summary>
+    public void BeginSteps() => _stepStart = GC.GetAllocatedBytesForCurrentThread();
+
+    public void EndSteps() => _stepBytes += GC.GetAllocatedBytesForCurrentThread() - _stepStart;
 
     public void EndFrame()
     {
@@ -51,14 +67,12 @@ internal sealed class PlayAllocations
         {
             return;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _frameStart;
+        long window = GC.GetAllocatedBytesForCurrentThread() - _frameStart - _stepBytes;
         Frames++;
-        Bytes += bytes;
-        if (bytes > 0)
-        {
-            FramesThatAllocated++;
-            WorstFrame = Math.Max(WorstFrame, bytes);
-        }
+        WindowBytes += window;
+        WindowFrames += window > 0 ? 1 : 0;
+        GameBytes += _stepBytes;
+        GameFrames += _stepBytes > 0 ? 1 : 0;
     }
 
     /// <summary>The log line for the end of the run; null when no frame was counted.</summary>
@@ -70,6 +84,6 @@ internal sealed class PlayAllocations
         }
         long all = GC.GetTotalAllocatedBytes(precise: true) - _allThreadsAtFirst;
         return string.Create(CultureInfo.InvariantCulture,
-            $"Window play allocations: {Frames} frames counted, {Bytes} bytes on the frame loop's thread ({FramesThatAllocated} frames allocated, worst {WorstFrame} bytes), {all} bytes by all threads from the first counted frame to the end");
+            $"{LinePrefix}{Frames} frames counted; the window's own work {WindowBytes} bytes ({WindowFrames} frames allocated); the game's steps {GameBytes} bytes ({GameFrames} frames); all threads {all} bytes from the first counted frame to the end");
     }
 }
