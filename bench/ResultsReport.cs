@@ -61,6 +61,8 @@ internal static class ResultsReport
             ? string.Create(Inv, $"From the process's start to the first drawn Home frame in the window (Xvfb): {s:0} ms (median of 5 starts).\n")
             : "No Xvfb on this machine: start-up to the first drawn Home frame not measured.\n");
 
+        WindowMeasure.Section(md, repositoryRoot, 3660);
+
         string path = Path.Combine(repositoryRoot, "bench", "RESULTS.md");
         File.WriteAllText(path, md.ToString());
         Console.WriteLine($"Wrote {path}");
