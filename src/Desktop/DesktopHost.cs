@@ -256,7 +256,12 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawFrame(Viewport vp)
     {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The scene paints every pixel of the view; a window the view fills needs no clear first
+        // (on a software renderer, clearing the whole window cost as much as a fifth of the frame).
+        if (_drawFailed || vp.X > 0f || vp.Y > 0f || vp.Width < Raylib.GetScreenWidth() || vp.Height < Raylib.GetScreenHeight())
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
         if (_drawFailed)
         {
             _ui.DrawErrorLine(_session.ErrorLine ?? "Drawing failed", vp);
