@@ -15,8 +15,6 @@ internal sealed class SceneDrawer : IDisposable
     private readonly TextureCache _textures;
     private readonly List<Rectangle> _boxes = new();
     private RenderTexture2D _picture;
-    private RenderTexture2D _sky;
-    private (Texture, float, float, float, float, float, float, MarblePeakRun.Platform.Core.Color, byte, byte, byte) _skyKey;
     private RenderRegistry? _uploadedFor;
     private int _uploadedVersion;
 
@@ -41,23 +39,22 @@ internal sealed class SceneDrawer : IDisposable
         if (picture.Scaled)
         {
             var target = Picture(picture.Columns, picture.Rows);
-            var all = new Rectangle(0, 0, picture.Columns, picture.Rows);
-            // A sky over the whole picture is drawn from its copy composed over the camera's colour.
-            bool sky = Sky(picture, background, out var skyAt);
             Raylib.BeginTextureMode(target);
-            if (sky)
-            {
-                DrawOpaque(_sky.Texture, skyAt);
-            }
-            else
-            {
-                Raylib.ClearBackground(background);
-            }
-            DrawItems(picture, all, sky ? 1 : 0);
+            var all = new Rectangle(0, 0, picture.Columns, picture.Rows);
+            Raylib.ClearBackground(background);
+            DrawItems(picture, all);
             Raylib.EndTextureMode();
             Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-            // Every pixel of the picture is opaque (it began with an opaque colour).
-            DrawOpaque(target.Texture, new Rectangle(vp.X + picture.ShiftX, vp.Y + picture.ShiftY, picture.Columns * picture.Scale, picture.Rows * picture.Scale));
+            // Every pixel of the picture is opaque (it was cleared to an opaque colour): drawn without
+            // blending, the renderer writes the window's pixels without reading them first.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            // Render textures are stored bottom row first.
+            var source = new Rectangle(0, 0, picture.Columns, -picture.Rows);
+            var dest = new Rectangle(vp.X + picture.ShiftX, vp.Y + picture.ShiftY, picture.Columns * picture.Scale, picture.Rows * picture.Scale);
+            Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         else
         {
@@ -65,7 +62,7 @@ internal sealed class SceneDrawer : IDisposable
             // A clear within the scissor box fills the view with the camera's colour at a fraction of
             // the cost of a drawn rectangle on a software renderer (no blending, no texture reads).
             Raylib.ClearBackground(background);
-            DrawItems(picture, new Rectangle(vp.X, vp.Y, vp.Width, vp.Height), 0);
+            DrawItems(picture, new Rectangle(vp.X, vp.Y, vp.Width, vp.Height));
         }
         if (engine.Debug.Enabled)
         {
@@ -91,81 +88,6 @@ internal sealed class SceneDrawer : IDisposable
             Raylib.UnloadRenderTexture(_picture);
             _picture = default;
         }
-        if (_sky.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(_sky);
-            _sky = default;
-        }
-    }
-
-    /// <summary>
-    /// Draws a render texture (stored bottom row first) over a rectangle of the current target
-    /// without blending: where every pixel of it is opaque, the renderer then writes the target's
-    /// pixels without reading them first.
-    /// </summary>
-    private static void DrawOpaque(Texture2D texture, Rectangle dest)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
-
-    /// <summary>
-    /// When the first sprite drawn (the sky) covers the whole picture unturned, makes sure its copy
-    /// composed over the camera's colour is ready (composed again only when the sky, its size, tint or
-    /// that colour change) and gives where it goes: drawn opaque, it replaces the clear and the
-    /// sky's blending, the same pixels either way. False for any other first sprite.
-    /// </summary>
-    private bool Sky(WorldPicture picture, Raylib_cs.Color background, out Rectangle at)
-    {
-        at = default;
-        var items = _list.Items;
-        if (items.Length == 0 || items[0].Rotation != 0f || !_textures.TryGet(items[0].Texture, out var tex))
-        {
-            return false;
-        }
-        ref readonly var item = ref items[0];
-        at = Edges(item, picture);
-        if (at.X > 0f || at.Y > 0f || at.X + at.Width < picture.Columns || at.Y + at.Height < picture.Rows)
-        {
-            return false;
-        }
-        var key = (item.Texture, item.SourceX, item.SourceY, item.SourceWidth, item.SourceHeight, at.Width, at.Height, item.Tint, background.R, background.G, background.B);
-        if (_sky.Id != 0 && key.Equals(_skyKey))
-        {
-            return true;
-        }
-        if (_sky.Id == 0 || _sky.Texture.Width != (int)at.Width || _sky.Texture.Height != (int)at.Height)
-        {
-            if (_sky.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(_sky);
-            }
-            _sky = Raylib.LoadRenderTexture((int)at.Width, (int)at.Height);
-            Raylib.SetTextureFilter(_sky.Texture, TextureFilter.Point);
-        }
-        _skyKey = key;
-        Raylib.BeginTextureMode(_sky);
-        Raylib.ClearBackground(background);
-        var source = new Rectangle(item.SourceX, item.SourceY, item.SourceWidth, item.SourceHeight);
-        Raylib.DrawTexturePro(tex, source, new Rectangle(0, 0, at.Width, at.Height), Vector2.Zero, 0f, item.Tint.ToRaylib());
-        Raylib.EndTextureMode();
-        return true;
-    }
-
-    /// <summary>Where an unturned sprite goes in the target: its edges on whole pixels, so neighbouring tiles meet without seams or overlaps.</summary>
-    private static Rectangle Edges(in SpriteDrawItem item, WorldPicture picture)
-    {
-        float ppu = picture.PixelsPerUnit;
-        float left = item.Position.X - item.Pivot.X * item.Size.X;
-        float top = item.Position.Y + (1f - item.Pivot.Y) * item.Size.Y;
-        float x0 = MathF.Round(picture.OffsetX + left * ppu);
-        float x1 = MathF.Round(picture.OffsetX + (left + item.Size.X) * ppu);
-        float y0 = MathF.Round(picture.OffsetY - top * ppu);
-        float y1 = MathF.Round(picture.OffsetY - (top - item.Size.Y) * ppu);
-        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>The picture the world is drawn into, made again only when the view's size changes.</summary>
@@ -204,12 +126,12 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     /// <summary>Draws the sprites the camera sees into the current target, within <paramref name="clip"/> (its pixels).</summary>
-    private void DrawItems(WorldPicture picture, Rectangle clip, int first)
+    private void DrawItems(WorldPicture picture, Rectangle clip)
     {
         float ppu = picture.PixelsPerUnit;
         float offsetX = picture.OffsetX;
         float offsetY = picture.OffsetY;
-        foreach (ref readonly var item in _list.Items[first..])
+        foreach (ref readonly var item in _list.Items)
         {
             if (!_textures.TryGet(item.Texture, out var tex))
             {
@@ -218,7 +140,14 @@ internal sealed class SceneDrawer : IDisposable
             var source = new Rectangle(item.SourceX, item.SourceY, item.SourceWidth, item.SourceHeight);
             if (item.Rotation == 0f)
             {
-                var target = Edges(item, picture);
+                // Edges go to whole pixels, so neighbouring tiles meet without seams or overlaps.
+                float left = item.Position.X - item.Pivot.X * item.Size.X;
+                float top = item.Position.Y + (1f - item.Pivot.Y) * item.Size.Y;
+                float x0 = MathF.Round(offsetX + left * ppu);
+                float x1 = MathF.Round(offsetX + (left + item.Size.X) * ppu);
+                float y0 = MathF.Round(offsetY - top * ppu);
+                float y1 = MathF.Round(offsetY - (top - item.Size.Y) * ppu);
+                var target = new Rectangle(x0, y0, x1 - x0, y1 - y0);
                 // A large sprite with wide empty parts (the parallax strips: hills under empty sky,
                 // rock hanging from a cave's roof over rock on its floor) is drawn through scissor
                 // boxes around the parts that show: the same quad draws the same texels, but the
