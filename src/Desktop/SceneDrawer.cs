@@ -40,10 +40,17 @@ internal sealed class SceneDrawer : IDisposable
         {
             var target = Picture(picture.Columns, picture.Rows);
             Raylib.BeginTextureMode(target);
-            var all = new Rectangle(0, 0, picture.Columns, picture.Rows);
-            Raylib.ClearBackground(background);
-            DrawItems(picture, all);
-            Raylib.EndTextureMode();
+            try
+            {
+                Raylib.ClearBackground(background);
+                DrawItems(picture, new Rectangle(0, 0, picture.Columns, picture.Rows));
+            }
+            finally
+            {
+                // Whatever happens, what follows (the interface, a fault's message) goes to the window.
+                Raylib.EndScissorMode();
+                Raylib.EndTextureMode();
+            }
             Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
             // Every pixel of the picture is opaque (it was cleared to an opaque colour): drawn without
             // blending, the renderer writes the window's pixels without reading them first.
