@@ -47,11 +47,6 @@ if (textureWidth == 0)
     textureWidth = Math.Max(1, (width + 2) / 3);
     textureHeight = Math.Max(1, (height + 2) / 3);
 }
-using var log = FrameTimeLog.Open(file, message => Console.Error.WriteLine($"PresentFloor: {message}"));
-if (log == null)
-{
-    return 1;
-}
 var pacer = FramePacer.ForWindow(60);
 if (quad)
 {
@@ -61,15 +56,20 @@ if (quad)
         Console.Error.WriteLine($"PresentFloor: {quadReason}");
         return 1;
     }
+    using var quadLog = OpenLog(file);
+    if (quadLog == null)
+    {
+        return 1;
+    }
     for (int frame = 0; frame < frames; frame++)
     {
-        log.BeginFrame();
+        quadLog.BeginFrame();
         quadWindow.Draw();
-        log.EndWork();
+        quadLog.EndWork();
         pacer.Wait();
-        log.BeginPresent(pacer.Deadline);
+        quadLog.BeginPresent(pacer.Deadline);
         quadWindow.Present();
-        log.EndFrame();
+        quadLog.EndFrame();
     }
     return 0;
 }
@@ -77,6 +77,11 @@ using var window = ShmWindow.Open(width, height, out string reason);
 if (window == null)
 {
     Console.Error.WriteLine($"PresentFloor: {reason}");
+    return 1;
+}
+using var log = OpenLog(file);
+if (log == null)
+{
     return 1;
 }
 for (int frame = 0; frame < frames; frame++)
@@ -91,6 +96,8 @@ for (int frame = 0; frame < frames; frame++)
     log.EndFrame();
 }
 return 0;
+
+static FrameTimeLog? OpenLog(string file) => FrameTimeLog.Open(file, message => Console.Error.WriteLine($"PresentFloor: {message}"));
 
 static bool TrySize(string value, out int width, out int height)
 {
