@@ -13,7 +13,7 @@ namespace MarblePeakRun.Bench;
 
 /// <summary>
 /// Runs every benchmark (short runs, in this process), the cold level builds in fresh processes and
-/// the start-up under Xvfb, and writes bench/RESULTS.md naming the machine, with the ratios.
+/// the start-up and the window's frame loop under Xvfb, and writes bench/RESULTS.md naming the machine, with the ratios.
 /// </summary>
 internal static class ResultsReport
 {
