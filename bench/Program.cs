@@ -26,6 +26,14 @@ public static class Program
             ColdBuild.PrintTable(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
             return;
         }
+        if (args.Length >= 1 && args[0] == WindowMeasure.Flag)
+        {
+            // --window [FRAMES] [--earlier DIR]
+            int frames = args.Length >= 2 && args[1] != "--earlier" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3660;
+            int at = Array.IndexOf(args, "--earlier");
+            WindowMeasure.Update(RepositoryRoot(), frames, at > 0 && at + 1 < args.Length ? args[at + 1] : null);
+            return;
+        }
         if (args.Length >= 1 && args[0] == "--allocations")
         {
             var levels = args.Length > 1

@@ -13,7 +13,7 @@ namespace MarblePeakRun.Bench;
 
 /// <summary>
 /// Runs every benchmark (short runs, in this process), the cold level builds in fresh processes and
-/// the start-up under Xvfb, and writes bench/RESULTS.md naming the machine, with the ratios.
+/// the start-up and the window's frame loop under Xvfb, and writes bench/RESULTS.md naming the machine, with the ratios.
 /// </summary>
 internal static class ResultsReport
 {
@@ -60,6 +60,8 @@ internal static class ResultsReport
         md.Append(startup != null
             ? "`tools/StartupTime`'s rounds (20): in each, the bare console program `tools/StartFloor`, the game's window (Xvfb) to its first drawn Home frame, and a headless one-frame run of Home, each a fresh process with a fresh data folder.\n\n" + startup
             : "No Xvfb on this machine: start-up to the first drawn Home frame not measured.\n");
+
+        WindowMeasure.Section(md, repositoryRoot, 3660);
 
         string path = Path.Combine(repositoryRoot, "bench", "RESULTS.md");
         File.WriteAllText(path, md.ToString());

@@ -51,6 +51,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
     internal static readonly TimeSpan WarmUpSlice = TimeSpan.FromMilliseconds(5);
     private readonly FramePacer _pacer = FramePacer.ForWindow(TargetFps);
+    private readonly KeyLabels _keyLabels = new();
+    private readonly PlayAllocations _allocations = new();
 
     private DesktopHost(HostOptions options, Engine engine, ReplayInput? replay, string dataDir)
     {
@@ -135,6 +137,7 @@ public sealed class DesktopHost : IDisposable
     {
         _audio?.Dispose();
         _devices.Dispose();
+        _scene.Dispose();
         _textures.Dispose();
         Raylib.CloseWindow();
     }
@@ -150,6 +153,7 @@ public sealed class DesktopHost : IDisposable
             {
                 break;
             }
+            _allocations.BeginFrame(_engine.Scenes.ActiveSceneName == UIManager.GameScene);
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _engine.Screen.Width = (int)vp.Width;
             _engine.Screen.Height = (int)vp.Height;
@@ -168,14 +172,16 @@ public sealed class DesktopHost : IDisposable
             // A replay's input is keys: it steers by them whatever the player chose.
             _session.OnScreen.On = _settings.OnScreenControls && !_session.HasReplay;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
-            KeyLabels.Apply(_engine, _settings);
+            _keyLabels.Apply(_engine, _settings);
             // While a run is watched the home screen goes on under it, but the player's input is the watch's.
             if (_watch.Run == null)
             {
                 _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
             }
             _mapWatch?.Poll(_engine);
+            _allocations.BeginSteps();
             StepGame();
+            _allocations.EndSteps();
             StepWatch();
             if (!_optionsPanel.IsOpen && _watch.Run == null)
             {
@@ -211,6 +217,11 @@ public sealed class DesktopHost : IDisposable
             frameTimes?.BeginPresent(_pacer.Deadline);
             Raylib.EndDrawing();
             frameTimes?.EndFrame();
+            _allocations.EndFrame();
+        }
+        if (_allocations.Describe() is string allocated)
+        {
+            _engine.Log.Info(allocated);
         }
         bool shot = _options.ScreenshotFile == null || SaveScreenshot(_options.ScreenshotFile);
         int code = HostExit.Finish(_options, _session);
@@ -297,7 +308,12 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawFrame(Viewport vp)
     {
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The scene paints every pixel of the view; a window the view fills needs no clear first
+        // (on a software renderer, clearing the whole window cost as much as a fifth of the frame).
+        if (_drawFailed || vp.X > 0f || vp.Y > 0f || vp.Width < Raylib.GetScreenWidth() || vp.Height < Raylib.GetScreenHeight())
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+        }
         if (_drawFailed)
         {
             _ui.DrawErrorLine(_session.ErrorLine ?? "Drawing failed", vp);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MarblePeakRun.Platform.Core;
+using MarblePeakRun.Platform.Rendering;
 using Raylib_cs;
 
 namespace MarblePeakRun.Desktop;
@@ -8,11 +9,14 @@ namespace MarblePeakRun.Desktop;
 /// Draws the world through the main camera: one tile is one unit, y up, and the camera's
 /// orthographic size sets how many units fit from top to bottom of the view.
 /// </summary>
-internal sealed class SceneDrawer
+internal sealed class SceneDrawer : IDisposable
 {
     private readonly SpriteDrawList _list = new();
     private readonly TextureCache _textures;
     private readonly List<Rectangle> _boxes = new();
+    private RenderTexture2D _picture;
+    private RenderRegistry? _uploadedFor;
+    private int _uploadedVersion;
 
     public SceneDrawer(TextureCache textures)
     {
@@ -27,18 +31,113 @@ internal sealed class SceneDrawer
             Raylib.DrawRectangle((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height, Raylib_cs.Color.Black);
             return;
         }
-        float ppu = vp.Height / Math.Max(camera.VisibleHeight, 0.001f);
         var view = WorldRect.OfCamera(camera, vp.Width / vp.Height);
         _list.Build(engine.Rendering, view);
+        UploadTextures(engine.Rendering);
+        var picture = WorldPicture.For(vp, view, camera.VisibleHeight);
+        var background = OverBlack(camera.BackgroundColor.ToRaylib());
+        if (picture.Scaled)
+        {
+            var target = Picture(picture.Columns, picture.Rows);
+            Raylib.BeginTextureMode(target);
+            try
+            {
+                Raylib.ClearBackground(background);
+                DrawItems(picture, new Rectangle(0, 0, picture.Columns, picture.Rows));
+            }
+            finally
+            {
+                // Whatever happens, what follows (the interface, a fault's message) goes to the window.
+                Raylib.EndScissorMode();
+                Raylib.EndTextureMode();
+            }
+            Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+            // Every pixel of the picture is opaque (it was cleared to an opaque colour): drawn without
+            // blending, the renderer writes the window's pixels without reading them first.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            // Render textures are stored bottom row first.
+            var source = new Rectangle(0, 0, picture.Columns, -picture.Rows);
+            var dest = new Rectangle(vp.X + picture.ShiftX, vp.Y + picture.ShiftY, picture.Columns * picture.Scale, picture.Rows * picture.Scale);
+            Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+            // A clear within the scissor box fills the view with the camera's colour at a fraction of
+            // the cost of a drawn rectangle on a software renderer (no blending, no texture reads).
+            Raylib.ClearBackground(background);
+            DrawItems(picture, new Rectangle(vp.X, vp.Y, vp.Width, vp.Height));
+        }
+        if (engine.Debug.Enabled)
+        {
+            // Over the scaled picture, at the window's resolution, so the lines stay thin.
+            float ppu = vp.Height / Math.Max(camera.VisibleHeight, 0.001f);
+            float thickness = MathF.Max(1f, ppu / 24f);
+            var lines = engine.Debug.Lines;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                var (ax, ay) = picture.ToWindow(vp, line.From.X, line.From.Y);
+                var (bx, by) = picture.ToWindow(vp, line.To.X, line.To.Y);
+                Raylib.DrawLineEx(new Vector2(ax, ay), new Vector2(bx, by), thickness, line.Color.ToRaylib());
+            }
+        }
+        Raylib.EndScissorMode();
+    }
 
-        // The camera is snapped to whole window pixels so tiles never shimmer or open seams.
-        float offsetX = vp.X - MathF.Round(view.MinX * ppu);
-        float offsetY = vp.Y + MathF.Round(view.MaxY * ppu);
+    public void Dispose()
+    {
+        if (_picture.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_picture);
+            _picture = default;
+        }
+    }
 
-        Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
-        // A clear within the scissor box fills the view with the camera's colour at a fraction of
-        // the cost of a drawn rectangle on a software renderer (no blending, no texture reads).
-        Raylib.ClearBackground(OverBlack(camera.BackgroundColor.ToRaylib()));
+    /// <summary>The picture the world is drawn into, made again only when the view's size changes.</summary>
+    private RenderTexture2D Picture(int columns, int rows)
+    {
+        if (_picture.Id != 0 && _picture.Texture.Width == columns && _picture.Texture.Height == rows)
+        {
+            return _picture;
+        }
+        Dispose();
+        _picture = Raylib.LoadRenderTexture(columns, rows);
+        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Point);
+        return _picture;
+    }
+
+    /// <summary>
+    /// Uploads the pictures of every sprite in the scene when renderers joined or left, not the first
+    /// time each comes into view: an upload mid-level would cost that frame its time and allocations.
+    /// </summary>
+    private void UploadTextures(RenderRegistry registry)
+    {
+        if (ReferenceEquals(registry, _uploadedFor) && registry.Version == _uploadedVersion)
+        {
+            return;
+        }
+        _uploadedFor = registry;
+        _uploadedVersion = registry.Version;
+        var sprites = registry.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            if (sprites[i].Sprite is { } sprite)
+            {
+                _textures.TryGet(sprite.Texture, out _);
+            }
+        }
+    }
+
+    /// <summary>Draws the sprites the camera sees into the current target, within <paramref name="clip"/> (its pixels).</summary>
+    private void DrawItems(WorldPicture picture, Rectangle clip)
+    {
+        float ppu = picture.PixelsPerUnit;
+        float offsetX = picture.OffsetX;
+        float offsetY = picture.OffsetY;
         foreach (ref readonly var item in _list.Items)
         {
             if (!_textures.TryGet(item.Texture, out var tex))
@@ -59,8 +158,10 @@ internal sealed class SceneDrawer
                 // A large sprite with wide empty parts (the parallax strips: hills under empty sky,
                 // rock hanging from a cave's roof over rock on its floor) is drawn through scissor
                 // boxes around the parts that show: the same quad draws the same texels, but the
-                // renderer skips the pixels that would only blend in nothing.
-                if (!ShownParts(_textures.AlphaOf(item.Texture), source, target, _boxes, MinGapPixels))
+                // renderer skips the pixels that would only blend in nothing. A sprite too small to
+                // save that much is not looked at.
+                if (target.Width * target.Height < MinClippedPixels
+                    || !ShownParts(_textures.AlphaOf(item.Texture), source, target, _boxes, MinGapPixels))
                 {
                     Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
                     continue;
@@ -80,14 +181,14 @@ internal sealed class SceneDrawer
                 }
                 foreach (var box in _boxes)
                 {
-                    var clip = Intersect(box, vp);
-                    if (clip.Width > 0f && clip.Height > 0f)
+                    var c = Intersect(box, clip);
+                    if (c.Width > 0f && c.Height > 0f)
                     {
-                        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+                        Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
                         Raylib.DrawTexturePro(tex, source, target, Vector2.Zero, 0f, item.Tint.ToRaylib());
                     }
                 }
-                Raylib.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
+                Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
                 continue;
             }
             float w = item.Size.X * ppu;
@@ -96,19 +197,6 @@ internal sealed class SceneDrawer
             var origin = new Vector2(item.Pivot.X * w, (1f - item.Pivot.Y) * h);
             Raylib.DrawTexturePro(tex, source, dest, origin, -item.Rotation, item.Tint.ToRaylib());
         }
-        if (engine.Debug.Enabled)
-        {
-            float thickness = MathF.Max(1f, ppu / 24f);
-            var lines = engine.Debug.Lines;
-            for (int i = 0; i < lines.Count; i++)
-            {
-                var line = lines[i];
-                var a = new Vector2(offsetX + line.From.X * ppu, offsetY - line.From.Y * ppu);
-                var b = new Vector2(offsetX + line.To.X * ppu, offsetY - line.To.Y * ppu);
-                Raylib.DrawLineEx(a, b, thickness, line.Color.ToRaylib());
-            }
-        }
-        Raylib.EndScissorMode();
     }
 
     /// <summary>Pixels the scissor boxes must save before a sprite is drawn through them (each box costs a flush of the batch).</summary>
@@ -162,10 +250,10 @@ internal sealed class SceneDrawer
         return true;
     }
 
-    private static Rectangle Intersect(Rectangle r, Viewport vp)
+    private static Rectangle Intersect(Rectangle r, Rectangle clip)
     {
-        float left = MathF.Max(r.X, vp.X), top = MathF.Max(r.Y, vp.Y);
-        float right = MathF.Min(r.X + r.Width, vp.X + vp.Width), bottom = MathF.Min(r.Y + r.Height, vp.Y + vp.Height);
+        float left = MathF.Max(r.X, clip.X), top = MathF.Max(r.Y, clip.Y);
+        float right = MathF.Min(r.X + r.Width, clip.X + clip.Width), bottom = MathF.Min(r.Y + r.Height, clip.Y + clip.Height);
         return new Rectangle(left, top, MathF.Max(0f, right - left), MathF.Max(0f, bottom - top));
     }
 

@@ -12,7 +12,9 @@ namespace MarblePeakRun.Desktop;
 /// </summary>
 public sealed class SpriteDrawList
 {
-    private static readonly EntryComparer Comparer = new();
+    // Sorted through a span with one delegate made once: an array sort with a comparer object makes a
+    // delegate of its Compare on every call, an allocation each time a sorting order changes in play.
+    private static readonly Comparison<Entry> ByOrder = Compare;
 
     private Entry[] _entries = new Entry[256];
     private int _entryCount;
@@ -35,7 +37,7 @@ public sealed class SpriteDrawList
         }
         if (!Emit(view))
         {
-            Array.Sort(_entries, 0, _entryCount, Comparer);
+            _entries.AsSpan(0, _entryCount).Sort(ByOrder);
             Emit(view);
         }
     }
@@ -56,7 +58,7 @@ public sealed class SpriteDrawList
             var r = sprites[i];
             _entries[i] = new Entry { Renderer = r, Sequence = i, Order = r.SortingOrder, TransformVersion = r.TransformVersion - 1 };
         }
-        Array.Sort(_entries, 0, _entryCount, Comparer);
+        _entries.AsSpan(0, _entryCount).Sort(ByOrder);
     }
 
     /// <summary>Fills the items; false when a sorting order changed and the entries must be sorted first.</summary>
@@ -168,12 +170,9 @@ public sealed class SpriteDrawList
         public float MaxY;
     }
 
-    private sealed class EntryComparer : IComparer<Entry>
+    private static int Compare(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 }

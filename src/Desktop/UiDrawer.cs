@@ -14,7 +14,7 @@ namespace MarblePeakRun.Desktop;
 internal sealed class UiDrawer
 {
     private readonly TextureCache _textures;
-    private readonly Utf8TextCache _text = new();
+    private readonly Utf8Text _text = new();
     private readonly WidgetOrder _order;
     private readonly TextFit _fit;
 

@@ -71,6 +71,32 @@ public class SpriteDrawListTests
     }
 
     [Fact]
+    public void ASortingOrderChangedInPlayIsSortedInWithoutAllocating()
+    {
+        var engine = NewEngine();
+        var renderers = new List<SpriteRenderer>();
+        for (int i = 0; i < 200; i++)
+        {
+            renderers.Add(AddSprite(engine, "t", new Vector3(i % 20, i / 20, 0), order: i % 3));
+        }
+        var list = new SpriteDrawList();
+        var view = WorldRect.Around(new Vector2(10f, 5f), 12f, 7f);
+        list.Build(engine.Rendering, view);
+        // An enemy that is hit is drawn in front: its order changes, and the list is sorted again.
+        renderers[5].SortingOrder = 10;
+        list.Build(engine.Rendering, view);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        renderers[5].SortingOrder = 0;
+        list.Build(engine.Rendering, view);
+        renderers[7].SortingOrder = 10;
+        list.Build(engine.Rendering, view);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        // The one in front is drawn last.
+        Assert.Equal(new Vector2(7f, 0f), list.Items[^1].Position);
+    }
+
+    [Fact]
     public void AStillFrameBuildsWithoutAllocating()
     {
         var engine = NewEngine();
