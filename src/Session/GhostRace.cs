@@ -105,10 +105,13 @@ public sealed class GhostRace
         {
             return;
         }
-        int level = LevelLoader.LevelPlayed(_engine);
-        string contentRoot = _engine.Resources.ContentRoot;
-        _ = Task.Run(() => Prepare(level, contentRoot, CancellationToken.None));
+        PrepareInBackground(LevelLoader.LevelPlayed(_engine), _engine.Resources.ContentRoot);
     }
+
+    // A method of its own: a lambda's captured locals in the method above would be allocated on
+    // every call of it, that is every frame.
+    private void PrepareInBackground(int level, string contentRoot) =>
+        _ = Task.Run(() => Prepare(level, contentRoot, CancellationToken.None));
 
     private void OnSceneBuilding(string scene)
     {

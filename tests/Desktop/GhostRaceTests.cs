@@ -176,4 +176,41 @@ public sealed class GhostRaceTests : IDisposable
         Assert.True(ReplayInput.TryLoad(best, out kept, out _));
         Assert.Equal("cleared", ReplayPlayer.Play(kept!).Outcome);
     }
+
+    /// <summary>Frames of steady play (after the intro) that allocate, as the host steps them.</summary>
+    private static int AllocatingFrames(GameSession session, int from, int to)
+    {
+        int allocating = 0;
+        for (int frame = 0; frame < to; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            HeadlessHost.Step(session);
+            if (frame >= from && GC.GetAllocatedBytesForCurrentThread() != before)
+            {
+                allocating++;
+            }
+        }
+        return allocating;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRaceAddsNoAllocatingFrameToSteadyPlay(bool withBestRun)
+    {
+        if (withBestRun)
+        {
+            PutBestRun(Level, ReplaySetTests.Load(Level));
+        }
+        var live = Late(ReplaySetTests.Load(Level), 40);
+        var (alone, _) = Open(live, race: false);
+        int without = AllocatingFrames(alone, 300, 900);
+        live = Late(ReplaySetTests.Load(Level), 40);
+        var (raced, race) = Open(live, race: true);
+        int with = AllocatingFrames(raced, 300, 900);
+        Assert.Equal(withBestRun, race!.Ghost != null);
+        // A split shown at a checkpoint makes its one short text then.
+        int splits = race.Ghost?.Track!.Checkpoints.Count ?? 0;
+        Assert.True(with <= without + splits, $"{with} of 600 frames allocate with the race beside the run, {without} without it ({splits} splits)");
+    }
 }
