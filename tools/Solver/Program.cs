@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Session;
 using MarblePeakRun.Tools.Shared;
