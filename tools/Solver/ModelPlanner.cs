@@ -1,3 +1,5 @@
+using MarblePeakRun.Platform.Physics;
+
 namespace MarblePeakRun.Tools.Solver;
 
 /// <summary>
@@ -16,6 +18,9 @@ public sealed class ModelPlanner
 
     // Tiles of progress a person gives up rather than take a jump that fails a little early or late.
     private const float MissCost = 2.5f;
+
+    // The same for a jump that fails only twice as far off: worth a little ground, not much.
+    private const float WideMissCost = 1f;
 
     private const float UnsafeValue = -1000f;
 
@@ -36,7 +41,7 @@ public sealed class ModelPlanner
         TimingMargin = timingMargin;
     }
 
-    /// <summary>Frames early and late each jump is also tried at.</summary>
+    /// <summary>Frames early and late each jump is also tried at (and twice that).</summary>
     public int TimingMargin { get; }
 
     /// <summary>
@@ -49,7 +54,7 @@ public sealed class ModelPlanner
         var best = plans[0];
         float bestValue = float.MinValue;
         bool bestSafe = false;
-        Span<int> shifts = stackalloc int[] { 0, -TimingMargin, TimingMargin };
+        Span<int> shifts = stackalloc int[] { 0, -TimingMargin, TimingMargin, -2 * TimingMargin, 2 * TimingMargin };
         foreach (var plan in plans)
         {
             var nominal = PlayOut(plan, now, world, ahead);
@@ -69,7 +74,7 @@ public sealed class ModelPlanner
                         var shifted = plan with { JumpAt = Math.Max(0, plan.JumpAt + shifts[s]) };
                         if (!PlayOut(shifted, now, world, ahead).Safe)
                         {
-                            value -= MissCost;
+                            value -= s <= 2 ? MissCost : WideMissCost;
                         }
                     }
                 }
@@ -103,8 +108,9 @@ public sealed class ModelPlanner
                     break;
                 }
             }
+            var before = body;
             _motion.Step(ref body, plan.DirectionOn(k), k == plan.JumpAt, world, ahead + k);
-            if (body.Bottom < world.FallLine || Touches(ref body, world, ahead + k, ref stomped))
+            if (body.Bottom < world.FallLine || Touches(before, ref body, world, ahead + k, ref stomped))
             {
                 return (false, (float.IsNaN(progressX) ? body.X : progressX) - startX);
             }
@@ -118,7 +124,7 @@ public sealed class ModelPlanner
     }
 
     /// <summary>True when the body is hurt; a fall onto a stompable thing's top bounces instead.</summary>
-    private bool Touches(ref ModelBody body, ModelWorld world, int ahead, ref ulong stomped)
+    private bool Touches(in ModelBody before, ref ModelBody body, ModelWorld world, int ahead, ref ulong stomped)
     {
         for (int i = 0; i < world.ThingCount; i++)
         {
@@ -128,25 +134,33 @@ public sealed class ModelPlanner
                 continue;
             }
             var box = world.BoxOf(i, ahead);
-            // A little room around the character: a person keeps clear of what hurts.
-            const float Room = 0.1f;
-            if (body.Right + Room <= box.Left || body.Left - Room >= box.Right || body.Top + Room <= box.Bottom || body.Bottom - Room >= box.Top)
+            if (kind == SeenKind.Stompable && IsStomp(before, world.BoxOf(i, ahead - 1)))
             {
-                continue;
-            }
-            if (kind == SeenKind.Stompable && body.Vy < 0f && body.Bottom >= box.Top - 0.35f)
-            {
-                body.Vy = _motion.StompBounce;
+                body.Vy = before.Vy + _motion.StompKick;
                 if (i < 64)
                 {
                     stomped |= 1UL << i;
                 }
                 continue;
             }
+            // A little room around the character: a person keeps clear of what hurts.
+            const float Room = 0.1f;
+            if (body.Right + Room <= box.Left || body.Left - Room >= box.Right || body.Top + Room <= box.Bottom || body.Bottom - Room >= box.Top)
+            {
+                continue;
+            }
             return true;
         }
         return false;
     }
+
+    /// <summary>
+    /// The game's stomp: rays from the enemy's top edge, half a unit long, find falling feet that
+    /// are at or over that edge, before the frame's move.
+    /// </summary>
+    private static bool IsStomp(in ModelBody before, in Bounds2D box) =>
+        before.Vy < 0f && before.Bottom >= box.Top && before.Bottom <= box.Top + 0.5f
+        && before.Right >= box.Left && before.Left <= box.Right;
 
     private static ModelPlan[] BuildGroundPlans()
     {

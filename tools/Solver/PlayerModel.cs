@@ -130,7 +130,7 @@ public sealed class PlayerModel
                     var guess = Guess(view, world, motion, now);
                     plan = planner.Choose(guess, world, now - view.Frame, out bool safe);
                     Trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"{now}: seen x {view.Body.X:0.00} y {view.Body.Y:0.00} g {view.Body.Grounded}; guess x {guess.X:0.00} y {guess.Y:0.00} g {guess.Grounded}; real x {player.controller.ColliderPosition.X:0.00} y {player.controller.ColliderPosition.Y:0.00}; things {world.ThingCount}; plan {plan} safe {safe}"));
+                        $"{now}: seen x {view.Body.X:0.00} y {view.Body.Y:0.00} g {view.Body.Grounded}; guess x {guess.X:0.00} y {guess.Y:0.00} g {guess.Grounded}; real x {player.controller.ColliderPosition.X:0.00} y {player.controller.ColliderPosition.Y:0.00}; things {string.Join(",", view.Things.Select(t => $"{t.Kind} {t.Box.Left:0.00}..{t.Box.Right:0.00} x {t.Box.Bottom:0.00}..{t.Box.Top:0.00}"))}; plan {plan} safe {safe}"));
                     planStart = now;
                     if (plan.JumpAt >= 0 && plan.JumpAt <= CommitLead)
                     {
