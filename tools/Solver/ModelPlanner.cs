@@ -41,23 +41,29 @@ public sealed class ModelPlanner
         TimingMargin = timingMargin;
     }
 
-    /// <summary>Frames early and late each jump is also tried at (and twice that).</summary>
+    /// <summary>Frames early and late each jump (and late each change of keys) is also tried at, and twice that.</summary>
     public int TimingMargin { get; }
 
     /// <summary>
     /// The best intention from <paramref name="now"/>, <paramref name="ahead"/> frames after the
-    /// world's view. <paramref name="safe"/> tells whether it survives in the model's picture.
+    /// world's view, for a character whose keys hold <paramref name="held"/> now.
+    /// <paramref name="safe"/> tells whether it survives in the model's picture.
     /// </summary>
-    public ModelPlan Choose(in ModelBody now, ModelWorld world, int ahead, out bool safe)
+    public ModelPlan Choose(in ModelBody now, int held, ModelWorld world, int ahead, out bool safe)
     {
         var plans = now.Grounded ? OnGround : InAir;
         var best = plans[0];
         float bestValue = float.MinValue;
         bool bestSafe = false;
-        Span<int> shifts = stackalloc int[] { 0, -TimingMargin, TimingMargin, -2 * TimingMargin, 2 * TimingMargin };
+        int m = TimingMargin;
+        // The hands' errors tried besides the exact timing: keys changed late, a jump early or late.
+        Span<(int Lag, int Shift, float Cost)> errors = stackalloc (int, int, float)[]
+        {
+            (m, m, MissCost), (0, -m, MissCost), (2 * m, 2 * m, WideMissCost), (0, -2 * m, WideMissCost),
+        };
         foreach (var plan in plans)
         {
-            var nominal = PlayOut(plan, now, world, ahead);
+            var nominal = PlayOut(plan, held, 0, 0, now, world, ahead);
             float cost = (plan.JumpAt >= 0 ? 0.25f + plan.JumpAt * 0.002f : 0f) + (plan.Direction < 0 ? 0.5f : 0f);
             float value;
             if (!nominal.Safe)
@@ -67,15 +73,19 @@ public sealed class ModelPlanner
             else
             {
                 value = nominal.Progress - cost;
-                if (plan.JumpAt >= 0)
+                bool turns = plan.Direction != held;
+                foreach (var (lag, shift, miss) in errors)
                 {
-                    for (int s = 1; s < shifts.Length; s++)
+                    // Without a jump only a late change of keys can go wrong; with neither, nothing.
+                    int l = turns ? lag : 0;
+                    int sh = plan.JumpAt < 0 ? 0 : shift;
+                    if ((l == 0 && sh == 0) || (plan.JumpAt < 0 && shift < 0))
                     {
-                        var shifted = plan with { JumpAt = Math.Max(0, plan.JumpAt + shifts[s]) };
-                        if (!PlayOut(shifted, now, world, ahead).Safe)
-                        {
-                            value -= s <= 2 ? MissCost : WideMissCost;
-                        }
+                        continue;
+                    }
+                    if (!PlayOut(plan, held, l, sh, now, world, ahead).Safe)
+                    {
+                        value -= miss;
                     }
                 }
             }
@@ -90,10 +100,15 @@ public sealed class ModelPlanner
         return best;
     }
 
-    /// <summary>How far right an intention gets and whether the character is still alive at its end.</summary>
-    public (bool Safe, float Progress) PlayOut(ModelPlan plan, ModelBody body, ModelWorld world, int ahead)
+    /// <summary>
+    /// How far right an intention gets and whether the character is still alive at its end, with
+    /// the keys still at <paramref name="held"/> for <paramref name="lag"/> frames and the jump
+    /// <paramref name="shift"/> frames off.
+    /// </summary>
+    public (bool Safe, float Progress) PlayOut(ModelPlan plan, int held, int lag, int shift, ModelBody body, ModelWorld world, int ahead)
     {
         float startX = body.X;
+        int jumpAt = plan.JumpAt < 0 ? -1 : Math.Max(0, plan.JumpAt + shift);
         // Progress is judged at the horizon, so a jump is not worth more for the flight after it;
         // the flight is still played out to see whether it lands.
         float progressX = float.NaN;
@@ -109,7 +124,8 @@ public sealed class ModelPlanner
                 }
             }
             var before = body;
-            _motion.Step(ref body, plan.DirectionOn(k), k == plan.JumpAt, world, ahead + k);
+            int direction = jumpAt >= 0 && k >= jumpAt ? plan.AirDirection : k < lag ? held : plan.Direction;
+            _motion.Step(ref body, direction, k == jumpAt, world, ahead + k);
             if (body.Bottom < world.FallLine || Touches(before, ref body, world, ahead + k, ref stomped))
             {
                 return (false, (float.IsNaN(progressX) ? body.X : progressX) - startX);

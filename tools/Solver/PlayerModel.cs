@@ -22,8 +22,8 @@ public sealed class PlayerModel
     /// <summary>Frames between what happens and the model acting on it (0.2 s).</summary>
     public const int ReactionFrames = 12;
 
-    /// <summary>Frames a jump press lands off its intended frame, at most.</summary>
-    public const int MaxJitter = 4;
+    /// <summary>Frames a key press lands off its intended frame, at most.</summary>
+    public const int MaxJitter = 5;
 
     /// <summary>When the curtain's opening cannot be seen, the screen counts as covered up to here.</summary>
     public const int CoveredUntil = 185;
@@ -59,8 +59,11 @@ public sealed class PlayerModel
     /// <summary>Frames the run may last before it counts as run out of time.</summary>
     public int FrameLimit { get; init; } = 60 * 420;
 
-    /// <summary>Spread of the press timing, in frames (a rounded normal, cut at <see cref="MaxJitter"/>).</summary>
-    public float JitterSpread { get; init; } = 1.5f;
+    /// <summary>
+    /// Spread of the key timing, in frames: a jump lands this much early or late (a rounded normal,
+    /// cut at <see cref="MaxJitter"/>), a change of direction this much late (its size).
+    /// </summary>
+    public float JitterSpread { get; init; } = 2f;
 
     /// <summary>A line for every decision, when set: what the model saw, guessed and chose.</summary>
     public Action<string>? Trace { get; init; }
@@ -86,8 +89,44 @@ public sealed class PlayerModel
         {
             return new ModelRun(_level, _seed, "no level", play.Session.Frames, Array.Empty<ModelDeath>(), 1);
         }
+        if (Environment.GetEnvironmentVariable("MODEL_LIST") is string listAt)
+        {
+            float lx = float.Parse(listAt, System.Globalization.CultureInfo.InvariantCulture);
+            var all = new List<Collider2D>();
+            engine.Physics.OverlapBox(new Bounds2D(new Vector2(lx, 5f), new Vector2(8f, 20f)), LayerMask.Everything, all);
+            foreach (var c in all)
+            {
+                Trace?.Invoke($"{c.GameObject.Name} layer {c.Layer} trigger {c.IsTrigger} {c.Bounds} comps {string.Join(",", c.GameObject.Components.Select(x => x.GetType().Name))} parent {c.GameObject.Transform.Parent?.GameObject.Name}");
+            }
+        }
+        if (Environment.GetEnvironmentVariable("MODEL_LIST") != null)
+        {
+            foreach (var root in engine.Roots())
+            {
+                foreach (var c in root.GetComponentsInChildren<Collider2D>(includeInactive: true))
+                {
+                    if (SolidCells.Moves(c.GameObject))
+                    {
+                        Trace?.Invoke($"moving {c.GameObject.Name} layer {c.Layer} active {c.GameObject.ActiveInHierarchy} enabled {c.Enabled} {c.Bounds.Center}");
+                    }
+                }
+            }
+        }
         var checkpoints = FindCheckpoints(engine);
         var cells = SolidCells.Read(engine, LevelArea(engine));
+        if (Environment.GetEnvironmentVariable("MODEL_LIST") is string mapAt)
+        {
+            int mx = int.Parse(mapAt, System.Globalization.CultureInfo.InvariantCulture);
+            for (int row = 12; row >= -2; row--)
+            {
+                var line = new System.Text.StringBuilder();
+                for (int col = mx - 20; col <= mx + 20; col++)
+                {
+                    line.Append(cells[col, row] ? '#' : '.');
+                }
+                Trace?.Invoke($"map {row,3} {line}");
+            }
+        }
         foreach (var root in engine.Roots())
         {
             foreach (var c in root.GetComponentsInChildren<Collider2D>(includeInactive: true))
@@ -106,6 +145,9 @@ public sealed class PlayerModel
         float curtainStart = curtainTop?.Position.Y ?? 0f;
         int opened = -1;
         int held = 0;
+        int direction = 0;
+        int wantedDirection = 0;
+        int directionAt = 0;
         int pendingJump = -1;
         var plan = new ModelPlan(0, -1, 0);
         int planStart = 0;
@@ -128,7 +170,7 @@ public sealed class PlayerModel
                 {
                     var world = new ModelWorld(cells, view, ViewAt(view.Frame - 4), fallLine);
                     var guess = Guess(view, world, motion, now);
-                    plan = planner.Choose(guess, world, now - view.Frame, out bool safe);
+                    plan = planner.Choose(guess, direction, world, now - view.Frame, out bool safe);
                     Trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                         $"{now}: seen x {view.Body.X:0.00} y {view.Body.Y:0.00} g {view.Body.Grounded}; guess x {guess.X:0.00} y {guess.Y:0.00} g {guess.Grounded}; real x {player.controller.ColliderPosition.X:0.00} y {player.controller.ColliderPosition.Y:0.00}; things {string.Join(",", view.Things.Select(t => $"{t.Kind} {t.Box.Left:0.00}..{t.Box.Right:0.00} x {t.Box.Bottom:0.00}..{t.Box.Top:0.00}"))}; plan {plan} safe {safe}"));
                     planStart = now;
@@ -138,10 +180,11 @@ public sealed class PlayerModel
                     }
                 }
                 int k = now - planStart;
+                int desired;
                 if (pendingJump >= 0)
                 {
                     jump = now == pendingJump;
-                    want = DirectionBits(now < pendingJump ? plan.Direction : plan.AirDirection);
+                    desired = now < pendingJump ? plan.Direction : plan.AirDirection;
                     if (jump)
                     {
                         pendingJump = -1;
@@ -152,8 +195,19 @@ public sealed class PlayerModel
                 }
                 else
                 {
-                    want = DirectionBits(plan.DirectionOn(k));
+                    desired = plan.DirectionOn(k);
                 }
+                // The direction keys change a few frames after the model means them to.
+                if (desired != wantedDirection)
+                {
+                    wantedDirection = desired;
+                    directionAt = now + Math.Abs(Jitter());
+                }
+                if (now >= directionAt)
+                {
+                    direction = wantedDirection;
+                }
+                want = DirectionBits(direction);
                 if (view.CanFire && fireCooldown <= 0 && EnemyAhead(view))
                 {
                     want |= 8;
@@ -164,6 +218,7 @@ public sealed class PlayerModel
             {
                 pendingJump = -1;
                 plan = new ModelPlan(0, -1, 0);
+                direction = wantedDirection = 0;
             }
             fireCooldown--;
             // A jump needs the key up on the frame before.

@@ -107,6 +107,21 @@ public static class Program
             Console.Error.WriteLine("Solver: --model needs a level number");
             return 2;
         }
+        if (Environment.GetEnvironmentVariable("MODEL_REPLAY") is string replayFile)
+        {
+            ReplayInput.TryLoad(replayFile, out var rep, out _);
+            var pl = ReplayPlayer.Start(rep!, levels[0], content);
+            for (int f = 0; f < rep!.Header.Frames; f++)
+            {
+                pl.Step();
+                var pp = pl.Engine.FindWithTag("Player")?.Transform.Position;
+                if (pp is { X: > 95f and < 116f } && f % 3 == 0)
+                {
+                    Console.WriteLine($"{f}: {pp.Value.X:0.00} {pp.Value.Y:0.00}");
+                }
+            }
+            return 0;
+        }
         if (Environment.GetEnvironmentVariable("MODEL_TRACE") is string traceSeed && !curve)
         {
             var run = new PlayerModel(levels[0], content, int.Parse(traceSeed, CultureInfo.InvariantCulture)) { Trace = Console.WriteLine }.Play();
