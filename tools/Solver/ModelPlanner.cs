@@ -17,12 +17,18 @@ public sealed class ModelPlanner
     private const int LongestFlight = 110;
 
     // Tiles of progress a person gives up rather than take a jump that fails a little early or late.
-    private const float MissCost = 2.5f;
+    private const float MissCost = 4f;
 
     // The same for a jump that fails only twice as far off: worth a little ground, not much.
-    private const float WideMissCost = 1f;
+    private const float WideMissCost = 1.5f;
+
+    // ... and three times as far off: a person who has room for it keeps it.
+    private const float WidestMissCost = 0.6f;
 
     private const float UnsafeValue = -1000f;
+
+    // A person keeps running unless there is a reason to wait.
+    private const float HesitationCost = 0.5f;
 
     private static readonly ModelPlan[] OnGround = BuildGroundPlans();
 
@@ -41,7 +47,7 @@ public sealed class ModelPlanner
         TimingMargin = timingMargin;
     }
 
-    /// <summary>Frames early and late each jump (and late each change of keys) is also tried at, and twice that.</summary>
+    /// <summary>Frames early and late each jump (and late each change of keys) is also tried at, and twice and three times that.</summary>
     public int TimingMargin { get; }
 
     /// <summary>
@@ -60,11 +66,12 @@ public sealed class ModelPlanner
         Span<(int Lag, int Shift, float Cost)> errors = stackalloc (int, int, float)[]
         {
             (m, m, MissCost), (0, -m, MissCost), (2 * m, 2 * m, WideMissCost), (0, -2 * m, WideMissCost),
+            (3 * m, 3 * m, WidestMissCost), (0, -3 * m, WidestMissCost),
         };
         foreach (var plan in plans)
         {
             var nominal = PlayOut(plan, held, 0, 0, now, world, ahead);
-            float cost = (plan.JumpAt >= 0 ? 0.25f + plan.JumpAt * 0.002f : 0f) + (plan.Direction < 0 ? 0.5f : 0f);
+            float cost = (plan.JumpAt >= 0 ? 0.25f + plan.JumpAt * 0.002f : 0f) + (plan.Direction < 0 ? 0.5f : plan.Direction == 0 && now.Grounded ? HesitationCost : 0f);
             float value;
             if (!nominal.Safe)
             {
@@ -133,6 +140,11 @@ public sealed class ModelPlanner
             if (body.X > world.View.Right - 1f)
             {
                 // Past what can be seen: as far as this intention can be judged.
+                break;
+            }
+            if (jumpAt >= 0 && k > jumpAt + 2 && body.Grounded)
+            {
+                // A jump is judged by where it lands: what comes after is the next decision's.
                 break;
             }
         }

@@ -23,15 +23,17 @@ public sealed class PlayerModel
     public const int ReactionFrames = 12;
 
     /// <summary>Frames a key press lands off its intended frame, at most.</summary>
-    public const int MaxJitter = 5;
+    public const int MaxJitter = 6;
 
     /// <summary>When the curtain's opening cannot be seen, the screen counts as covered up to here.</summary>
     public const int CoveredUntil = 185;
 
-    // The model thinks again every few frames; a chosen jump this close is handed to the hands.
+    // The model thinks again every few frames; a chosen jump this close (within what it could
+    // still correct after seeing it go wrong) is handed to the hands.
     private const int ThinkEvery = 3;
-    private const int CommitLead = 4;
+    private const int CommitLead = 9;
     private const int HistoryLength = 64;
+    private const int GlanceFrames = 15;
 
     // A run that has not got further right for this long is stuck.
     private const int StuckFrames = 1800;
@@ -63,7 +65,10 @@ public sealed class PlayerModel
     /// Spread of the key timing, in frames: a jump lands this much early or late (a rounded normal,
     /// cut at <see cref="MaxJitter"/>), a change of direction this much late (its size).
     /// </summary>
-    public float JitterSpread { get; init; } = 2f;
+    public float JitterSpread { get; init; } = 2.5f;
+
+    /// <summary>How far off, in units, the model judges its character's place (the spread of a normal, cut at twice it).</summary>
+    public float PositionSpread { get; init; } = 0.15f;
 
     /// <summary>A line for every decision, when set: what the model saw, guessed and chose.</summary>
     public Action<string>? Trace { get; init; }
@@ -138,7 +143,7 @@ public sealed class PlayerModel
             }
         }
         var motion = MotionOf(player);
-        var planner = new ModelPlanner(motion, timingMargin: 2);
+        var planner = new ModelPlanner(motion, timingMargin: 3);
         float fallLine = LevelLoader.LowestRowY - 0.5f;
         var curtain = engine.FindComponent<OpenGame>();
         var curtainTop = curtain?._top?.Transform;
@@ -152,6 +157,8 @@ public sealed class PlayerModel
         var plan = new ModelPlan(0, -1, 0);
         int planStart = 0;
         int fireCooldown = 0;
+        float misjudged = 0f;
+        int nextGlance = 0;
         var deaths = new List<ModelDeath>();
         float furthest = float.MinValue;
         int furthestFrame = play.Session.Frames;
@@ -170,6 +177,14 @@ public sealed class PlayerModel
                 {
                     var world = new ModelWorld(cells, view, ViewAt(view.Frame - 4), fallLine);
                     var guess = Guess(view, world, motion, now);
+                    // Where the character stands against the ground is judged by eye, a little off:
+                    // the misjudgement holds for a glance, then a new one is made.
+                    if (now >= nextGlance)
+                    {
+                        misjudged = Math.Clamp((float)Normal() * PositionSpread, -2f * PositionSpread, 2f * PositionSpread);
+                        nextGlance = now + GlanceFrames;
+                    }
+                    guess.X += misjudged;
                     plan = planner.Choose(guess, direction, world, now - view.Frame, out bool safe);
                     Trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                         $"{now}: seen x {view.Body.X:0.00} y {view.Body.Y:0.00} g {view.Body.Grounded}; guess x {guess.X:0.00} y {guess.Y:0.00} g {guess.Grounded}; real x {player.controller.ColliderPosition.X:0.00} y {player.controller.ColliderPosition.Y:0.00}; things {string.Join(",", view.Things.Select(t => $"{t.Kind} {t.Box.Left:0.00}..{t.Box.Right:0.00} x {t.Box.Bottom:0.00}..{t.Box.Top:0.00}"))}; plan {plan} safe {safe}"));
@@ -292,11 +307,12 @@ public sealed class PlayerModel
     }
 
     /// <summary>A timing error: a rounded normal of <see cref="JitterSpread"/> frames, cut at <see cref="MaxJitter"/>.</summary>
-    private int Jitter()
+    private int Jitter() => Math.Clamp((int)Math.Round(Normal() * JitterSpread), -MaxJitter, MaxJitter);
+
+    private double Normal()
     {
         double u1 = 1.0 - NextUnit(), u2 = NextUnit();
-        double normal = Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2);
-        return Math.Clamp((int)Math.Round(normal * JitterSpread), -MaxJitter, MaxJitter);
+        return Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2);
     }
 
     private double NextUnit()
