@@ -1,8 +1,10 @@
+using MarblePeakRun.Game.Level;
+
 namespace MarblePeakRun.Tools.Solver;
 
 /// <summary>
-/// The difficulty curve as a picture: a bar per level file for the player model's clear rate, a
-/// line for its clears without a death, castles shaded, the world changes marked, percent and
+/// The difficulty curve as a picture: a bar per level file for the player model's clear rate on
+/// the first life, a line for its clears with the hearts a first start has, castles shaded, the world changes marked, percent and
 /// level numbers along the axes in a tiny digit font.
 /// </summary>
 public static class CurvePlot
@@ -18,7 +20,7 @@ public static class CurvePlot
     private const uint Grid = 0xDDDDDD;
     private const uint Ink = 0x222222;
     private const uint Bar = 0x4C7FD0;
-    private const uint FirstTry = 0xE07020;
+    private const uint WithHearts = 0xE07020;
     private const uint Castle = 0xEFE6D0;
     private const uint WorldMark = 0x888888;
 
@@ -53,7 +55,8 @@ public static class CurvePlot
         {
             var d = levels[i];
             int x = Left + (i * Slot);
-            int world = d.Level <= 9 ? 1 : ((d.Level - 1) / 10) + 1;
+            // The world changes where the tile set of the ordinary levels does (castles keep their own).
+            int? world = d.Level % 10 == 0 ? lastWorld : LevelTable.WorldForFile(d.Level);
             if (lastWorld != null && world != lastWorld)
             {
                 png.Fill(x, Top - 6, 1, PlotHeight + 6, WorldMark);
@@ -69,14 +72,14 @@ public static class CurvePlot
         }
         for (int i = 1; i < levels.Count; i++)
         {
-            png.Line(Left + ((i - 1) * Slot) + (Slot / 2), y0 - (int)Math.Round(PlotHeight * levels[i - 1].FirstTryRate),
-                Left + (i * Slot) + (Slot / 2), y0 - (int)Math.Round(PlotHeight * levels[i].FirstTryRate), FirstTry);
+            png.Line(Left + ((i - 1) * Slot) + (Slot / 2), y0 - (int)Math.Round(PlotHeight * levels[i - 1].HeartsClearRate),
+                Left + (i * Slot) + (Slot / 2), y0 - (int)Math.Round(PlotHeight * levels[i].HeartsClearRate), WithHearts);
         }
         png.Fill(Left, Top, 1, PlotHeight + 1, Ink);
         png.Fill(Left, y0, n * Slot, 1, Ink);
         // The key: a bar square and a line square along the top.
         png.Fill(Left + 4, 8, 10, 10, Bar);
-        png.Fill(Left + 40, 12, 14, 2, FirstTry);
+        png.Fill(Left + 40, 12, 14, 2, WithHearts);
         return png.Encode();
     }
 

@@ -5,11 +5,11 @@ public sealed record LevelDifficulty(int Level, IReadOnlyList<ModelRun> Runs)
 {
     public int Sections => Runs.Count == 0 ? 1 : Runs.Max(r => r.Sections);
 
-    /// <summary>Share of runs that reached the gate with the hearts a first start has.</summary>
-    public double ClearRate => Runs.Count == 0 ? 0 : Runs.Count(r => r.Cleared) / (double)Runs.Count;
+    /// <summary>Share of runs that reached the gate on the first life: the level's difficulty for one attempt.</summary>
+    public double ClearRate => Runs.Count == 0 ? 0 : Runs.Count(r => r.ClearedFirstTry) / (double)Runs.Count;
 
-    /// <summary>Share of runs that reached the gate without losing a life.</summary>
-    public double FirstTryRate => Runs.Count == 0 ? 0 : Runs.Count(r => r.ClearedFirstTry) / (double)Runs.Count;
+    /// <summary>Share of runs that reached the gate with the hearts a first start has (respawning at checkpoints).</summary>
+    public double HeartsClearRate => Runs.Count == 0 ? 0 : Runs.Count(r => r.Cleared) / (double)Runs.Count;
 
     /// <summary>Lives lost (and stalls) per run in each checkpoint section.</summary>
     public double[] DeathsBySection()

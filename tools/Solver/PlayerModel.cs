@@ -94,44 +94,8 @@ public sealed class PlayerModel
         {
             return new ModelRun(_level, _seed, "no level", play.Session.Frames, Array.Empty<ModelDeath>(), 1);
         }
-        if (Environment.GetEnvironmentVariable("MODEL_LIST") is string listAt)
-        {
-            float lx = float.Parse(listAt, System.Globalization.CultureInfo.InvariantCulture);
-            var all = new List<Collider2D>();
-            engine.Physics.OverlapBox(new Bounds2D(new Vector2(lx, 5f), new Vector2(8f, 20f)), LayerMask.Everything, all);
-            foreach (var c in all)
-            {
-                Trace?.Invoke($"{c.GameObject.Name} layer {c.Layer} trigger {c.IsTrigger} {c.Bounds} comps {string.Join(",", c.GameObject.Components.Select(x => x.GetType().Name))} parent {c.GameObject.Transform.Parent?.GameObject.Name}");
-            }
-        }
-        if (Environment.GetEnvironmentVariable("MODEL_LIST") != null)
-        {
-            foreach (var root in engine.Roots())
-            {
-                foreach (var c in root.GetComponentsInChildren<Collider2D>(includeInactive: true))
-                {
-                    if (SolidCells.Moves(c.GameObject))
-                    {
-                        Trace?.Invoke($"moving {c.GameObject.Name} layer {c.Layer} active {c.GameObject.ActiveInHierarchy} enabled {c.Enabled} {c.Bounds.Center}");
-                    }
-                }
-            }
-        }
         var checkpoints = FindCheckpoints(engine);
         var cells = SolidCells.Read(engine, LevelArea(engine));
-        if (Environment.GetEnvironmentVariable("MODEL_LIST") is string mapAt)
-        {
-            int mx = int.Parse(mapAt, System.Globalization.CultureInfo.InvariantCulture);
-            for (int row = 12; row >= -2; row--)
-            {
-                var line = new System.Text.StringBuilder();
-                for (int col = mx - 20; col <= mx + 20; col++)
-                {
-                    line.Append(cells[col, row] ? '#' : '.');
-                }
-                Trace?.Invoke($"map {row,3} {line}");
-            }
-        }
         foreach (var root in engine.Roots())
         {
             foreach (var c in root.GetComponentsInChildren<Collider2D>(includeInactive: true))
@@ -157,6 +121,7 @@ public sealed class PlayerModel
         var plan = new ModelPlan(0, -1, 0);
         int planStart = 0;
         int fireCooldown = 0;
+        int firstInput = -1;
         float misjudged = 0f;
         int nextGlance = 0;
         var deaths = new List<ModelDeath>();
@@ -246,6 +211,10 @@ public sealed class PlayerModel
             {
                 want |= 4;
             }
+            if (want != 0 && firstInput < 0)
+            {
+                firstInput = now;
+            }
             Press(engine, held, want);
             held = want;
             _directions[now % HistoryLength] = (want & 2) != 0 ? 1 : (want & 1) != 0 ? -1 : 0;
@@ -289,7 +258,7 @@ public sealed class PlayerModel
                 break;
             }
         }
-        return new ModelRun(_level, _seed, outcome, play.Session.Frames, deaths, checkpoints.Count + 1);
+        return new ModelRun(_level, _seed, outcome, play.Session.Frames, deaths, checkpoints.Count + 1) { SeenFrom = opened, FirstInput = firstInput };
     }
 
     /// <summary>

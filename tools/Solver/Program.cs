@@ -25,6 +25,7 @@ public static class Program
           --curve            the player model over every shipped level file: writes docs/difficulty.md's
                              table and docs/difficulty.png (--seeds runs a level, --jobs runs at once)
           --seeds N          runs a level for --model and --curve (default 30), seeds 1 to N
+          --trace SEED       with --model: one run, a line for every decision (what it saw, guessed, chose)
           --help             print this text
 
         Progress lines (frames searched, best distance, elapsed time) go to the standard output.
@@ -42,6 +43,7 @@ public static class Program
             ["--polish"] = "0",
             ["--model"] = null,
             ["--seeds"] = "30",
+            ["--trace"] = null,
         };
         bool all = args.Contains("--all");
         bool table = args.Contains("--table");
@@ -107,25 +109,19 @@ public static class Program
             Console.Error.WriteLine("Solver: --model needs a level number");
             return 2;
         }
-        if (Environment.GetEnvironmentVariable("MODEL_REPLAY") is string replayFile)
+        if (values["--trace"] is string traceText)
         {
-            ReplayInput.TryLoad(replayFile, out var rep, out _);
-            var pl = ReplayPlayer.Start(rep!, levels[0], content);
-            for (int f = 0; f < rep!.Header.Frames; f++)
+            if (curve || !int.TryParse(traceText, NumberStyles.None, CultureInfo.InvariantCulture, out int traceSeed))
             {
-                pl.Step();
-                var pp = pl.Engine.FindWithTag("Player")?.Transform.Position;
-                if (pp is { X: > 95f and < 116f } && f % 3 == 0)
-                {
-                    Console.WriteLine($"{f}: {pp.Value.X:0.00} {pp.Value.Y:0.00}");
-                }
+                Console.Error.WriteLine("Solver: --trace needs a seed, and goes with --model");
+                return 2;
             }
-            return 0;
-        }
-        if (Environment.GetEnvironmentVariable("MODEL_TRACE") is string traceSeed && !curve)
-        {
-            var run = new PlayerModel(levels[0], content, int.Parse(traceSeed, CultureInfo.InvariantCulture)) { Trace = Console.WriteLine }.Play();
-            Console.WriteLine($"{run.Outcome} at frame {run.Frames}, deaths: {string.Join("; ", run.Deaths)}");
+            var run = new PlayerModel(levels[0], content, traceSeed) { Trace = Console.WriteLine }.Play();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Level{run.Level} seed {run.Seed}: {run.Outcome} at frame {run.Frames}"));
+            foreach (var d in run.Deaths)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  died at frame {d.Frame}, x {d.X:0.0}, section {d.Section}: {d.Cause}"));
+            }
             return 0;
         }
         var clock = Stopwatch.StartNew();
