@@ -51,7 +51,7 @@ public static class DifficultyCurve
         foreach (var d in levels)
         {
             int world = LevelTable.WorldForFile(d.Level) ?? 0;
-            string castle = d.Level % 10 == 0 ? " (castle)" : string.Empty;
+            string castle = d.IsCastle ? " (castle)" : string.Empty;
             sb.Append(CultureInfo.InvariantCulture,
                 $"| {d.Level} | {world}{castle} | {d.ClearRate:P0} | {d.HeartsClearRate:P0} | {Sections(d)} | {Deadliest(d).TrimStart(';', ' ')} |\n");
         }

@@ -3,6 +3,9 @@ namespace MarblePeakRun.Tools.Solver;
 /// <summary>The player model's runs of one level file, summed up.</summary>
 public sealed record LevelDifficulty(int Level, IReadOnlyList<ModelRun> Runs)
 {
+    /// <summary>A castle: the level has a boss.</summary>
+    public bool IsCastle => Runs.Any(r => r.HasBoss);
+
     public int Sections => Runs.Count == 0 ? 1 : Runs.Max(r => r.Sections);
 
     /// <summary>Share of runs that reached the gate on the first life: the level's difficulty for one attempt.</summary>

@@ -6,6 +6,9 @@ public sealed record ModelRun(int Level, int Seed, string Outcome, int Frames, I
     /// <summary>The first frame after which the model could see the level (the curtain open), or −1.</summary>
     public int SeenFrom { get; init; } = -1;
 
+    /// <summary>True when the level has a boss (a castle).</summary>
+    public bool HasBoss { get; init; }
+
     /// <summary>The first frame on which the model held a key, or −1 when it never did.</summary>
     public int FirstInput { get; init; } = -1;
 

@@ -95,6 +95,7 @@ public sealed class PlayerModel
             return new ModelRun(_level, _seed, "no level", play.Session.Frames, Array.Empty<ModelDeath>(), 1);
         }
         var checkpoints = FindCheckpoints(engine);
+        bool hasBoss = engine.FindComponent<BossGenerate>() != null;
         var cells = SolidCells.Read(engine, LevelArea(engine));
         foreach (var root in engine.Roots())
         {
@@ -258,7 +259,12 @@ public sealed class PlayerModel
                 break;
             }
         }
-        return new ModelRun(_level, _seed, outcome, play.Session.Frames, deaths, checkpoints.Count + 1) { SeenFrom = opened, FirstInput = firstInput };
+        return new ModelRun(_level, _seed, outcome, play.Session.Frames, deaths, checkpoints.Count + 1)
+        {
+            SeenFrom = opened,
+            FirstInput = firstInput,
+            HasBoss = hasBoss,
+        };
     }
 
     /// <summary>
