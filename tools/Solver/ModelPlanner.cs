@@ -27,6 +27,11 @@ public sealed class ModelPlanner
 
     private const float UnsafeValue = -1000f;
 
+    // Tiles of progress a stomp on a boss is worth: where the way on is shut until the boss is
+    // beaten, it is what is left to do. Other enemies are worth nothing: a person jumps them or
+    // stomps them on the way, but does not go hunting.
+    private const float BossStompValue = 1.5f;
+
     // A person keeps running unless there is a reason to wait.
     private const float HesitationCost = 0.5f;
 
@@ -79,7 +84,7 @@ public sealed class ModelPlanner
             }
             else
             {
-                value = nominal.Progress - cost;
+                value = nominal.Progress - cost + (nominal.BossStomps * BossStompValue);
                 bool turns = plan.Direction != held;
                 foreach (var (lag, shift, miss) in errors)
                 {
@@ -112,7 +117,7 @@ public sealed class ModelPlanner
     /// the keys still at <paramref name="held"/> for <paramref name="lag"/> frames and the jump
     /// <paramref name="shift"/> frames off.
     /// </summary>
-    public (bool Safe, float Progress) PlayOut(ModelPlan plan, int held, int lag, int shift, ModelBody body, ModelWorld world, int ahead)
+    public (bool Safe, float Progress, int BossStomps) PlayOut(ModelPlan plan, int held, int lag, int shift, ModelBody body, ModelWorld world, int ahead)
     {
         float startX = body.X;
         int jumpAt = plan.JumpAt < 0 ? -1 : Math.Max(0, plan.JumpAt + shift);
@@ -120,6 +125,7 @@ public sealed class ModelPlanner
         // the flight is still played out to see whether it lands.
         float progressX = float.NaN;
         ulong stomped = 0;
+        int bossStomps = 0;
         for (int k = 0; k < LongestFlight; k++)
         {
             if (k == Horizon)
@@ -133,9 +139,9 @@ public sealed class ModelPlanner
             var before = body;
             int direction = jumpAt >= 0 && k >= jumpAt ? plan.AirDirection : k < lag ? held : plan.Direction;
             _motion.Step(ref body, direction, k == jumpAt, world, ahead + k);
-            if (body.Bottom < world.FallLine || Touches(before, ref body, world, ahead + k, ref stomped))
+            if (body.Bottom < world.FallLine || Touches(before, ref body, world, ahead + k, ref stomped, ref bossStomps))
             {
-                return (false, (float.IsNaN(progressX) ? body.X : progressX) - startX);
+                return (false, (float.IsNaN(progressX) ? body.X : progressX) - startX, bossStomps);
             }
             if (body.X > world.View.Right - 1f)
             {
@@ -148,11 +154,11 @@ public sealed class ModelPlanner
                 break;
             }
         }
-        return (true, (float.IsNaN(progressX) ? body.X : progressX) - startX);
+        return (true, (float.IsNaN(progressX) ? body.X : progressX) - startX, bossStomps);
     }
 
     /// <summary>True when the body is hurt; a fall onto a stompable thing's top bounces instead.</summary>
-    private bool Touches(in ModelBody before, ref ModelBody body, ModelWorld world, int ahead, ref ulong stomped)
+    private bool Touches(in ModelBody before, ref ModelBody body, ModelWorld world, int ahead, ref ulong stomped, ref int bossStomps)
     {
         for (int i = 0; i < world.ThingCount; i++)
         {
@@ -162,12 +168,16 @@ public sealed class ModelPlanner
                 continue;
             }
             var box = world.BoxOf(i, ahead);
-            if (kind == SeenKind.Stompable && IsStomp(before, world.BoxOf(i, ahead - 1)))
+            if (kind is SeenKind.Stompable or SeenKind.Boss && IsStomp(before, world.BoxOf(i, ahead - 1)))
             {
                 body.Vy = before.Vy + _motion.StompKick;
                 if (i < 64)
                 {
                     stomped |= 1UL << i;
+                }
+                if (kind == SeenKind.Boss)
+                {
+                    bossStomps++;
                 }
                 continue;
             }

@@ -17,6 +17,3 @@ public sealed record ModelRun(int Level, int Seed, string Outcome, int Frames, I
     /// <summary>Cleared on the first life.</summary>
     public bool ClearedFirstTry => Cleared && Deaths.Count == 0;
 }
-
-/// <summary>A life lost: the frame, where, in which checkpoint section (0 = start to the first) and the game's cause.</summary>
-public sealed record ModelDeath(int Frame, float X, int Section, string Cause);

@@ -38,6 +38,9 @@ public sealed class PlayerModel
     // A run that has not got further right for this long is stuck.
     private const int StuckFrames = 1800;
 
+    // A boss fight stands still longer.
+    private const int BossStuckFrames = 3600;
+
     private static readonly (Key Key, int Bit)[] Keys = { (Key.Left, 1), (Key.Right, 2), (Key.Space, 4), (Key.D, 8) };
 
     private readonly int _level;
@@ -252,7 +255,7 @@ public sealed class PlayerModel
                 furthest = px;
                 furthestFrame = play.Session.Frames;
             }
-            else if (play.Session.Frames - furthestFrame > StuckFrames)
+            else if (play.Session.Frames - furthestFrame > (hasBoss ? BossStuckFrames : StuckFrames))
             {
                 outcome = "stuck";
                 deaths.Add(new ModelDeath(play.Session.Frames, px, SectionOf(checkpoints, px), "stuck"));
@@ -348,7 +351,8 @@ public sealed class PlayerModel
                 continue;
             }
             bool stompable = col.Layer == Layers.Enemies && (obj.GetComponent<Beetle>() != null || obj.GetComponent<Snail>() != null);
-            things.Add(new SeenThing(col, stompable ? SeenKind.Stompable : SeenKind.Harmful, col.Bounds));
+            var kind = !stompable ? SeenKind.Harmful : obj.GetComponent<Health>() is { isBoss: true } ? SeenKind.Boss : SeenKind.Stompable;
+            things.Add(new SeenThing(col, kind, col.Bounds));
         }
         foreach (var col in _movingPlatforms)
         {
