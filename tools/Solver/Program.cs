@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Session;
@@ -26,6 +27,8 @@ public static class Program
                              table and docs/difficulty.png (--seeds runs a level, --jobs runs at once)
           --seeds N          runs a level for --model and --curve (default 30), seeds 1 to N
           --trace SEED       with --model: one run, a line for every decision (what it saw, guessed, chose)
+          --attempt FILE     where the picture of the furthest attempt goes when no replay is found
+                             (default LevelN-attempt.png in the current folder)
           --help             print this text
 
         Progress lines (frames searched, best distance, elapsed time) go to the standard output.
@@ -44,6 +47,7 @@ public static class Program
             ["--model"] = null,
             ["--seeds"] = "30",
             ["--trace"] = null,
+            ["--attempt"] = null,
         };
         bool all = args.Contains("--all");
         bool table = args.Contains("--table");
@@ -81,7 +85,8 @@ public static class Program
             return 2;
         }
         string output = values["--out"] ?? ReplaySet.ReplayPath(folder, level);
-        return SolveOne(level, content, output, limit, polish);
+        string attempt = values["--attempt"] ?? $"Level{level.ToString(CultureInfo.InvariantCulture)}-attempt.png";
+        return SolveOne(level, content, output, limit, polish, attempt);
     }
 
     private static int RunModel(Dictionary<string, string?> values, bool curve, string content)
@@ -139,13 +144,14 @@ public static class Program
         return 0;
     }
 
-    private static int SolveOne(int level, string content, string output, double limit, double polish)
+    private static int SolveOne(int level, string content, string output, double limit, double polish, string attempt)
     {
         var solver = new LevelSolver(level, content, Console.WriteLine) { TimeLimitSeconds = limit, PolishSeconds = polish };
         var replay = solver.Solve();
         if (replay == null)
         {
             Console.WriteLine($"Level{level}: no replay found within {limit} s");
+            GaveUp(level, content, solver, attempt);
             return 1;
         }
         // The replay is only kept if a fresh run of it, as the tests will play it, clears the level.
@@ -160,6 +166,23 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Level{level}: solved in {solver.Elapsed.TotalSeconds:0.0} s ({solver.FramesSearched} frames searched); {report.Frames} frames, {report.Timer:0.0} s left, {report.Stars} stars; wrote {output}"));
         return 0;
+    }
+
+    /// <summary>Where the search got to: the furthest point, and a picture of the level with the attempt that reached it.</summary>
+    private static void GaveUp(int level, string content, LevelSolver solver, string attempt)
+    {
+        if (solver.Furthest is not var (x, y) || solver.BestAttempt is not { } best)
+        {
+            Console.WriteLine($"Level{level}: the player never got to move");
+            return;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Level{level}: the furthest point reached is x {x:0.0}, y {y:0.0} (column {(int)MathF.Round(x)})"));
+        int file = LevelTable.FileNumber(level);
+        byte[] bytes = File.ReadAllBytes(Path.Combine(content, "StreamingAssets", LevelTable.FileName(file)));
+        var path = RouteTrace.Follow(best, level, content, null);
+        string full = Path.GetFullPath(attempt);
+        File.WriteAllBytes(full, new RoutePicture(content).Draw(bytes, LevelTable.WorldForFile(file) ?? 1, path, cleared: false));
+        Console.WriteLine($"Level{level}: the furthest attempt is drawn in {full}");
     }
 
     /// <summary>
