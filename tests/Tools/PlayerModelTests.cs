@@ -16,6 +16,7 @@ public sealed class PlayerModelTests : IDisposable
     private const int Ground = 2;
     private const int Start = 7;
     private const int Gate = 14;
+    private const int PlatformHorizontal = 30;
     private const int PitStart = 12;
 
     // Ground between two pits of a row.
@@ -31,10 +32,14 @@ public sealed class PlayerModelTests : IDisposable
 
     public void Dispose() => Directory.Delete(_outer, true);
 
-    /// <summary>The shipped content with a level of the test's own as Level1.tmx: flat ground, a row of equal pits.</summary>
-    private string ContentWithPits(int pit, int count)
+    /// <summary>
+    /// The shipped content with a level of the test's own as Level1.tmx: flat ground, a row of equal
+    /// pits, and with <paramref name="platform"/> a horizontal moving platform in the first pit's
+    /// second column, at the ground's height (it travels four tiles on and back).
+    /// </summary>
+    private string ContentWithPits(int pit, int count, bool platform = false)
     {
-        string root = Path.Combine(_outer, "pit" + pit + "x" + count);
+        string root = Path.Combine(_outer, "pit" + pit + "x" + count + (platform ? "p" : string.Empty));
         int width = PitStart + (count * (pit + Landing)) + 12;
         Directory.CreateDirectory(Path.Combine(root, "StreamingAssets"));
         foreach (string entry in Directory.EnumerateFileSystemEntries(ShippedContent.Root))
@@ -63,6 +68,10 @@ public sealed class PlayerModelTests : IDisposable
                 int along = x - PitStart;
                 bool inPit = along >= 0 && along < count * (pit + Landing) && along % (pit + Landing) < pit;
                 cells[x] = y <= 0 && !inPit ? Ground : 0;
+                if (platform && y == 0 && x == PitStart + 1)
+                {
+                    cells[x] = PlatformHorizontal;
+                }
             }
             rows.Add(string.Join(",", cells) + (r < 14 ? "," : string.Empty));
         }
@@ -141,6 +150,15 @@ public sealed class PlayerModelTests : IDisposable
         Assert.True(wide.ClearRate <= narrow.ClearRate - 0.2,
             $"wide pits: {DifficultyCurve.Summary(wide)}; narrow pits: {DifficultyCurve.Summary(narrow)}");
         Assert.True(wide.DeathsBySection()[0] > narrow.DeathsBySection()[0]);
+    }
+
+    [Fact]
+    public void APitTooWideToJumpIsCrossedOnAMovingPlatform()
+    {
+        var bare = Measure(ContentWithPits(pit: 8, count: 1), seeds: 6);
+        var ridden = Measure(ContentWithPits(pit: 8, count: 1, platform: true), seeds: 20);
+        Assert.Equal(0, bare.HeartsClearRate);
+        Assert.True(ridden.ClearRate >= 0.6, DifficultyCurve.Summary(ridden));
     }
 
     private static string Describe(ModelRun r) =>

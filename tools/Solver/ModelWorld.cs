@@ -9,6 +9,8 @@ namespace MarblePeakRun.Tools.Solver;
 /// </summary>
 public sealed class ModelWorld
 {
+    private const float FirmFooting = 0.25f;
+
     private readonly SolidCells _cells;
     private readonly int _rightColumn;
     private readonly List<Moving> _things = new();
@@ -75,7 +77,9 @@ public sealed class ModelWorld
                 continue;
             }
             var box = BoxOf(i, ahead);
-            if (b.Right <= box.Left || b.Left >= box.Right)
+            // A moving top only counts when the feet are well on it: a person wants a firm footing
+            // on something that moves.
+            if (b.Right <= box.Left + FirmFooting || b.Left >= box.Right - FirmFooting)
             {
                 continue;
             }
