@@ -39,7 +39,7 @@ public sealed class PlayerModelTests : IDisposable
     /// </summary>
     private string ContentWithPits(int pit, int count, bool platform = false)
     {
-        string root = Path.Combine(_outer, "pit" + pit + "x" + count + (platform ? "p" : string.Empty));
+        string root = Path.Combine(_outer, $"pit{pit}x{count}{(platform ? "p" : string.Empty)}");
         int width = PitStart + (count * (pit + Landing)) + 12;
         Directory.CreateDirectory(Path.Combine(root, "StreamingAssets"));
         foreach (string entry in Directory.EnumerateFileSystemEntries(ShippedContent.Root))

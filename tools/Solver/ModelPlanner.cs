@@ -136,6 +136,7 @@ public sealed class ModelPlanner
                     break;
                 }
             }
+            world.Launch(ref body);
             var before = body;
             int direction = jumpAt >= 0 && k >= jumpAt ? plan.AirDirection : k < lag ? held : plan.Direction;
             _motion.Step(ref body, direction, k == jumpAt, world, ahead + k);

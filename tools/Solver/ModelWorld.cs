@@ -14,10 +14,18 @@ public sealed class ModelWorld
     private readonly SolidCells _cells;
     private readonly int _rightColumn;
     private readonly List<Moving> _things = new();
+    private readonly List<(Bounds2D Box, float Launch)> _springs = new();
 
-    public ModelWorld(SolidCells cells, ViewFrame view, ViewFrame? before, float fallLine)
+    public ModelWorld(SolidCells cells, ViewFrame view, ViewFrame? before, float fallLine, IReadOnlyList<(Bounds2D Box, float Launch)>? springs = null)
     {
         _cells = cells;
+        foreach (var spring in springs ?? Array.Empty<(Bounds2D, float)>())
+        {
+            if (spring.Box.Overlaps(view.Camera))
+            {
+                _springs.Add(spring);
+            }
+        }
         View = view.Camera;
         FallLine = fallLine;
         _rightColumn = ModelMotion.Cell(view.Camera.Right);
@@ -66,6 +74,24 @@ public sealed class ModelWorld
 
     /// <summary>Frame speed of thing <paramref name="i"/> as seen.</summary>
     public (float X, float Y) SpeedOf(int i) => (_things[i].Vx, _things[i].Vy);
+
+    /// <summary>
+    /// A spring in view that the falling feet are at or just over (as the game finds them, before
+    /// the frame's move) launches the body; true when one did.
+    /// </summary>
+    public bool Launch(ref ModelBody b)
+    {
+        foreach (var (box, launch) in _springs)
+        {
+            if (b.Vy < 0f && b.Bottom >= box.Top && b.Bottom <= box.Top + 0.5f && b.Right >= box.Left && b.Left <= box.Right)
+            {
+                b.Vy = launch;
+                b.Grounded = false;
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Lands a falling body on the top of a moving platform it comes down onto; true when it did.</summary>
     public bool LandOnPlatform(ref ModelBody b, float dy, int ahead)

@@ -111,6 +111,17 @@ public sealed class PlayerModel
             }
         }
         var motion = MotionOf(player);
+        var springs = new List<(Bounds2D, float)>();
+        foreach (var root in engine.Roots())
+        {
+            foreach (var spring in root.GetComponentsInChildren<TrampOline>(includeInactive: true))
+            {
+                if (spring.GetComponent<BoxCollider2D>() is { } box)
+                {
+                    springs.Add((box.Bounds, TrampOline.LaunchSpeed(spring.JumpPlatformBoost, motion.Gravity)));
+                }
+            }
+        }
         var planner = new ModelPlanner(motion, timingMargin: 3);
         float fallLine = LevelLoader.LowestRowY - 0.5f;
         var curtain = engine.FindComponent<OpenGame>();
@@ -144,7 +155,7 @@ public sealed class PlayerModel
             {
                 if (pendingJump < 0 && (now - planStart >= ThinkEvery || plan.JumpAt >= 0 && now - planStart >= plan.JumpAt))
                 {
-                    var world = new ModelWorld(cells, view, ViewAt(view.Frame - 4), fallLine);
+                    var world = new ModelWorld(cells, view, ViewAt(view.Frame - 4), fallLine, springs);
                     var guess = Guess(view, world, motion, now);
                     // Where the character stands against the ground is judged by eye, a little off:
                     // the misjudgement holds for a glance, then a new one is made.
@@ -279,6 +290,7 @@ public sealed class PlayerModel
         var body = view.Body;
         for (int f = view.Frame; f < now; f++)
         {
+            world.Launch(ref body);
             motion.Step(ref body, _directions[f % HistoryLength], _jumps[f % HistoryLength], world, f - view.Frame);
         }
         return body;
