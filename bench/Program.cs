@@ -34,6 +34,14 @@ public static class Program
             AllocationProbe.Run(levels, Console.Out);
             return;
         }
+        if (args.Length == 1 && args[0] == "--ghost-allocations")
+        {
+            var frames = GhostBench.AllocatingFrames();
+            Console.WriteLine(frames.Count == 0
+                ? $"Level{GhostBench.Level} with its ghost: no frame of play allocates ({GhostBench.Frames} frames)"
+                : $"Level{GhostBench.Level} with its ghost: {frames.Count} of {GhostBench.Frames} frames allocate: " + string.Join(", ", frames.Select(f => $"{f.Frame}: {f.Bytes} B")));
+            return;
+        }
         if (!args.Any(a => a.Equals("--inProcess", StringComparison.OrdinalIgnoreCase)))
         {
             args = [.. args, "--inProcess"];

@@ -56,9 +56,9 @@ internal static class ResultsReport
         OthersSection(md, others);
 
         md.Append("\n## Start-up\n\n");
-        double? startup = StartupMeasure.Measure(5);
-        md.Append(startup is double s
-            ? string.Create(Inv, $"From the process's start to the first drawn Home frame in the window (Xvfb): {s:0} ms (median of 5 starts).\n")
+        string? startup = StartupMeasure.Measure(20);
+        md.Append(startup != null
+            ? "`tools/StartupTime`'s rounds (20): in each, the bare console program `tools/StartFloor`, the game's window (Xvfb) to its first drawn Home frame, and a headless one-frame run of Home, each a fresh process with a fresh data folder.\n\n" + startup
             : "No Xvfb on this machine: start-up to the first drawn Home frame not measured.\n");
 
         string path = Path.Combine(repositoryRoot, "bench", "RESULTS.md");

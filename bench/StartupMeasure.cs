@@ -1,17 +1,17 @@
-using System.Diagnostics;
-using System.Globalization;
 using MarblePeakRun.Tools.Shared;
+using MarblePeakRun.Tools.StartupTime;
 
 namespace MarblePeakRun.Bench;
 
 /// <summary>
 /// Start-up to the first drawn Home frame: the game's window started afresh under a virtual display
-/// (Xvfb), with its frame-time log, which notes when the first frame was drawn after the process began.
+/// (Xvfb), in turn with the bare console program and a headless one-frame run, as tools/StartupTime
+/// measures it (the frame-time log notes when the first frame was drawn after the process began).
 /// </summary>
 internal static class StartupMeasure
 {
-    /// <summary>Median milliseconds over the runs, or null without Xvfb.</summary>
-    public static double? Measure(int runs)
+    /// <summary>The figures as Markdown lines, with the load average; null without Xvfb.</summary>
+    public static string? Measure(int rounds)
     {
         using var display = VirtualDisplay.Start();
         if (display == null)
@@ -19,39 +19,16 @@ internal static class StartupMeasure
             return null;
         }
         string game = Path.Combine(AppContext.BaseDirectory, "MarblePeakRun.Desktop.dll");
-        var figures = new List<double>();
-        for (int i = 0; i < runs; i++)
+        string floor = Path.Combine(AppContext.BaseDirectory, "MarblePeakRun.Tools.StartFloor.dll");
+        string loadBefore = StartRuns.LoadAverage();
+        var figures = new StartFigures();
+        for (int i = 0; i < rounds; i++)
         {
-            string data = Directory.CreateTempSubdirectory("mpr-start").FullName;
-            try
+            if (StartRuns.Floor(floor) is { } f && StartRuns.Window(game, display.Name) is { } w && StartRuns.Headless(game) is { } h)
             {
-                string log = Path.Combine(data, "frames.txt");
-                var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (string a in new[] { game, "--frames", "3", "--data-dir", data, "--frame-times", log })
-                {
-                    psi.ArgumentList.Add(a);
-                }
-                psi.Environment["DISPLAY"] = display.Name;
-                using var p = Process.Start(psi)!;
-                _ = p.StandardOutput.ReadToEndAsync();
-                _ = p.StandardError.ReadToEndAsync();
-                p.WaitForExit();
-                string? line = File.Exists(log) ? File.ReadLines(log).FirstOrDefault(l => l.StartsWith("# first_frame_ms ", StringComparison.Ordinal)) : null;
-                if (line != null)
-                {
-                    figures.Add(double.Parse(line["# first_frame_ms ".Length..], CultureInfo.InvariantCulture));
-                }
-            }
-            finally
-            {
-                Directory.Delete(data, true);
+                figures.Add(f, w, h);
             }
         }
-        if (figures.Count == 0)
-        {
-            return null;
-        }
-        figures.Sort();
-        return figures[figures.Count / 2];
+        return figures.Rounds == 0 ? null : figures.Describe("- ") + $"- load average before {loadBefore}, after {StartRuns.LoadAverage()}\n";
     }
 }

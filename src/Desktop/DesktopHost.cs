@@ -44,6 +44,8 @@ public sealed class DesktopHost : IDisposable
     private bool _drawFailed;
     private LevelWarmUp? _warmUp;
     private bool _warmUpOver;
+    private readonly string _dataDir;
+    private readonly WatchView _watch;
     private readonly MapWatch? _mapWatch;
 
     /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
@@ -55,16 +57,31 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         _engine = engine;
         _session = new GameSession(engine, replay);
-        _settings = new Settings(engine.Settings);
-        // A replay being played is not recorded again, nor a level maker's map (its replay would name a shipped level).
+        _settings = new Settings(engine.Settings, engine.Log);
+        // The player's own play keeps records and races the ghost: live play, or input lines without a
+        // header, which play on the player's progress. A replay being played is not recorded again, nor a
+        // level maker's map (it plays as a shipped level's number, whose records and ghost are not its own).
+        bool ownPlay = replay is not { Header.IsPresent: true } && options.Map == null;
+        LevelRecords.Keep(engine, ownPlay);
+        var ghosts = ownPlay ? new GhostRace(engine, dataDir, () => _settings.Ghost) : null;
         if (replay == null && options.Map == null)
         {
             _recorder = new AttemptRecorder(engine, dataDir, _settings.PlayValues, static () => Environment.TickCount, static () => DateTime.Now);
-            _session.BeforeFrame = _recorder.BeforeFrame;
+        }
+        var recorder = _recorder;
+        if (ghosts != null || recorder != null)
+        {
+            _session.BeforeFrame = () =>
+            {
+                ghosts?.BeforeFrame();
+                recorder?.BeforeFrame();
+            };
         }
         _textures = new TextureCache(engine.Resources.ContentRoot, engine.Log);
         _scene = new SceneDrawer(_textures);
         _ui = new UiDrawer(_textures, _widgets);
+        _dataDir = dataDir;
+        _watch = new WatchView(_textures, name => engine.Resources.Load<Sprite>(name));
         // Signs size their boxes to their text as the window draws it.
         engine.Gui.MeasureText = (text, size) => _ui.Measure(text, MathF.Max(1f, size)).X;
         _devices = new RaylibDevices(engine.Log.Info);
@@ -84,10 +101,10 @@ public sealed class DesktopHost : IDisposable
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
     {
-        var engine = HostSetup.CreateEngine(dataDir, headless: false, options, replay);
+        var headStart = SceneHeadStart.Begin(() => HostSetup.CreateEngine(dataDir, headless: false, options, replay), HostSetup.StartScene(options));
         if (!DisplayProbe.CanOpenWindow(out string reason, out var probe))
         {
-            engine.Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
+            headStart.Wait().Log.Error($"Cannot open a window: {reason}; use --headless to run without one");
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -96,11 +113,14 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         }
+        var engine = headStart.Wait();
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("Cannot open a window (no display?); use --headless to run without one");
             return 1;
         }
+        WindowIcon.Apply(engine.Resources.ContentRoot, engine.Log);
+        GamepadMappings.Apply(dataDir, engine.Log, Raylib.SetGamepadMappings);
         // Escape pauses the level; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself (see FramePacer): raylib's own wait sleeps a share of the
@@ -149,16 +169,21 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.On = _settings.OnScreenControls && !_session.HasReplay;
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             KeyLabels.Apply(_engine, _settings);
-            _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            // While a run is watched the home screen goes on under it, but the player's input is the watch's.
+            if (_watch.Run == null)
+            {
+                _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            }
             _mapWatch?.Poll(_engine);
             StepGame();
-            if (!_optionsPanel.IsOpen)
+            StepWatch();
+            if (!_optionsPanel.IsOpen && _watch.Run == null)
             {
                 _input.ClickShortcuts(_engine);
             }
             try
             {
-                _audio?.Update(_engine);
+                _audio?.Update(_watch.Run?.Engine ?? _engine);
             }
             catch (Exception e)
             {
@@ -243,6 +268,26 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>A run asked for from the level panel plays over the home screen (see <see cref="WatchView"/>).</summary>
+    private void StepWatch()
+    {
+        var change = _watch.Update(_engine, _dataDir, _devices.KeyWentDown(KeyboardKey.Escape), paused: _optionsPanel.IsOpen, out string? notice);
+        if (change == WatchView.Change.Started)
+        {
+            _input.ReleaseAll(_engine);
+        }
+        else if (change == WatchView.Change.Ended)
+        {
+            // The key that ended it is not the home screen's.
+            _input.HoldBackUntilReleased();
+        }
+        if (notice != null)
+        {
+            _notice = notice;
+            _noticeFrames = 180;
+        }
+    }
+
     private void SaveAttempt()
     {
         string? path = _recorder?.Save();
@@ -258,8 +303,15 @@ public sealed class DesktopHost : IDisposable
             _ui.DrawErrorLine(_session.ErrorLine ?? "Drawing failed", vp);
             return;
         }
-        _scene.Draw(_engine, vp);
-        _ui.Draw(_engine, vp, _session.ErrorLine);
+        if (_watch.Run != null)
+        {
+            _watch.Draw(vp);
+        }
+        else
+        {
+            _scene.Draw(_engine, vp);
+            _ui.Draw(_engine, vp, _session.ErrorLine);
+        }
         if (_optionsPanel.IsOpen)
         {
             _optionsPanel.Draw(vp, _ui);

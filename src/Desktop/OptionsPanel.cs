@@ -17,7 +17,7 @@ internal sealed class OptionsPanel
     private const int BindingColumns = Settings.SlotsPerControl * 2;
     private const float RowHeight = 30f;
     private const float PanelWidth = 1080f;
-    private const float PanelHeight = 690f;
+    private const float PanelHeight = 716f;
     private const float LabelWidth = 400f;
     private const float CellWidth = 130f;
     private const float PanelTop = PanelHeight / 2f;
@@ -72,6 +72,7 @@ internal sealed class OptionsPanel
             }),
             Toggle("On-screen controls", () => _settings.OnScreenControls, v => _settings.OnScreenControls = v),
             new("On-screen control size", () => $"{_settings.TouchSize}%", d => _settings.TouchSize += 10 * d),
+            Toggle("Ghost of the best run", () => _settings.Ghost, v => _settings.Ghost = v),
             Toggle("Assist: early jump (6 frames)", () => _settings.Assists.JumpBuffer, v => _settings.Assists = _settings.Assists with { JumpBuffer = v }),
             Toggle("Assist: late jump (6 frames)", () => _settings.Assists.CoyoteJump, v => _settings.Assists = _settings.Assists with { CoyoteJump = v }),
             new("Assist: game speed", () => $"{_settings.Assists.GameSpeedPercent}%", StepSpeed),

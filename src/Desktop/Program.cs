@@ -32,6 +32,11 @@ public static class Program
         {
             Console.Error.WriteLine(GameSession.OneLine(warning));
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(GameVersion.Describe(ContentLocator.Find()));
+            return 0;
+        }
         if (options.CheckFile != null)
         {
             return CheckCommand.Run(options.CheckFile, options.World, options.RouteFile, options.TimeLimit ?? CheckCommand.DefaultTimeLimit, ContentLocator.Find(), Console.Out, Console.Error);

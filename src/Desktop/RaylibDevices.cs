@@ -7,23 +7,23 @@ namespace MarblePeakRun.Desktop;
 /// The window's keyboard, gamepad and mouse, read once at the start of each frame. Raylib keeps
 /// each key's and button's state as it stands at the frame, so a press let go before it would be
 /// missed: keys are also taken from its queue of pressed keys, and left-button clicks from the X
-/// server's own list of button events (<see cref="X11ButtonEvents"/>).
+/// server's own list of button events (<see cref="X11ButtonEvents"/>). The gamepad is the first one
+/// connected (<see cref="GamepadChoice"/>).
 /// </summary>
 internal sealed class RaylibDevices : IInputDevices, IDisposable
 {
-    private const int Gamepad = 0;
-
     private readonly List<KeyboardKey> _keysWentDown = new(8);
     private readonly X11ButtonEvents? _buttonEvents;
     private readonly PointerTaps _taps = new();
-    private bool _padAvailable;
+    private readonly GamepadChoice _pad;
     private GamepadButton _padPressed;
     private Vector2 _mouse;
     private bool _mouseDown;
     private bool _mouseWentDown;
 
-    public RaylibDevices(Action<string> log)
+    public RaylibDevices(Action<string> log, IGamepadPorts? pads = null)
     {
+        _pad = new GamepadChoice(pads ?? RaylibGamepadPorts.Instance, log);
         _buttonEvents = X11ButtonEvents.TryOpen(out string? why);
         if (why != null)
         {
@@ -39,8 +39,8 @@ internal sealed class RaylibDevices : IInputDevices, IDisposable
         {
             _keysWentDown.Add((KeyboardKey)key);
         }
-        _padAvailable = Raylib.IsGamepadAvailable(Gamepad);
-        _padPressed = _padAvailable ? (GamepadButton)Raylib.GetGamepadButtonPressed() : GamepadButton.Unknown;
+        _pad.BeginFrame();
+        _padPressed = _pad.IsAvailable ? (GamepadButton)Raylib.GetGamepadButtonPressed() : GamepadButton.Unknown;
         _mouse = Raylib.GetMousePosition();
         _mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
@@ -61,15 +61,15 @@ internal sealed class RaylibDevices : IInputDevices, IDisposable
 
     public IReadOnlyList<KeyboardKey> KeysWentDown => _keysWentDown;
 
-    public bool IsPadAvailable => _padAvailable;
+    public bool IsPadAvailable => _pad.IsAvailable;
 
-    public bool IsPadButtonDown(GamepadButton button) => _padAvailable && Raylib.IsGamepadButtonDown(Gamepad, button);
+    public bool IsPadButtonDown(GamepadButton button) => _pad.IsButtonDown(button);
 
-    public bool PadButtonWentDown(GamepadButton button) => _padAvailable && Raylib.IsGamepadButtonPressed(Gamepad, button);
+    public bool PadButtonWentDown(GamepadButton button) => _pad.ButtonWentDown(button);
 
     public GamepadButton PadButtonPressed => _padPressed;
 
-    public float PadLeftX => _padAvailable ? Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX) : 0f;
+    public float PadLeftX => _pad.LeftX;
 
     public Vector2 MousePosition => _mouse;
 

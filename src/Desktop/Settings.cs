@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Common;
+using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Storage;
 using MarblePeakRun.Session;
 using Raylib_cs;
@@ -21,9 +22,78 @@ public sealed class Settings
     private readonly GamepadButton[] _buttons = new GamepadButton[GameControls.All.Length * SlotsPerControl];
     private int _cachedVersion = -1;
 
-    public Settings(IIntStore store)
+    /// <param name="log">Where each stored value that cannot be used as it stands is named, once, as the settings are opened.</param>
+    public Settings(IIntStore store, Log? log = null)
     {
         _store = store;
+        if (log != null)
+        {
+            CheckStored(log);
+        }
+    }
+
+    /// <summary>
+    /// The settings file is the player's to edit: a value out of its range, a switch that is neither
+    /// 0 nor 1, a binding that names no key or button and a key the game does not know each get one
+    /// line saying what is used instead (the readers below already fall back per key).
+    /// </summary>
+    private void CheckStored(Log log)
+    {
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        void Range(string key, int min, int max)
+        {
+            known.Add(key);
+            if (_store.HasKey(key) && _store.GetInt(key) is int v && (v < min || v > max))
+            {
+                log.Warning($"Settings: {key}={v} is out of range ({min} to {max}); {Math.Clamp(v, min, max)} is used");
+            }
+        }
+        void Switch(string key)
+        {
+            known.Add(key);
+            if (_store.HasKey(key) && _store.GetInt(key) is int v && v is not (0 or 1))
+            {
+                log.Warning($"Settings: {key}={v} is not 0 (off) or 1 (on); off is used");
+            }
+        }
+        Range("MusicVolume", 0, 100);
+        Range("EffectsVolume", 0, 100);
+        Range("TouchSize", MinTouchSize, MaxTouchSize);
+        Switch("Fullscreen");
+        Switch("OnScreenControls");
+        Switch("Ghost");
+        Switch(PlayAssists.JumpBufferKey);
+        Switch(PlayAssists.CoyoteJumpKey);
+        Switch(PlayAssists.KeepRunSpeedKey);
+        known.Add(PlayAssists.GameSpeedKey);
+        if (_store.HasKey(PlayAssists.GameSpeedKey) && Array.IndexOf(PlayAssists.GameSpeeds, _store.GetInt(PlayAssists.GameSpeedKey)) < 0)
+        {
+            log.Warning($"Settings: {PlayAssists.GameSpeedKey}={_store.GetInt(PlayAssists.GameSpeedKey)} is not one of {string.Join(", ", PlayAssists.GameSpeeds)}; 100 is used");
+        }
+        foreach (var c in GameControls.All)
+        {
+            for (int slot = 0; slot < SlotsPerControl; slot++)
+            {
+                CheckBinding(log, known, KeyName(c, slot), DefaultKey(c, slot));
+                CheckBinding(log, known, ButtonName(c, slot), DefaultButton(c, slot));
+            }
+        }
+        if (_store is FileIntStore file)
+        {
+            foreach (string key in file.Values.Keys.Where(k => !known.Contains(k)).Order(StringComparer.Ordinal))
+            {
+                log.Warning($"Settings: '{key}' is not a setting of the game; left alone");
+            }
+        }
+    }
+
+    private void CheckBinding<T>(Log log, HashSet<string> known, string key, T fallback) where T : struct, Enum
+    {
+        known.Add(key);
+        if (_store.HasKey(key) && !Enum.IsDefined(typeof(T), _store.GetInt(key)))
+        {
+            log.Warning($"Settings: {key}={_store.GetInt(key)} names no {(typeof(T) == typeof(KeyboardKey) ? "key" : "button")}; {fallback} is used");
+        }
     }
 
     /// <summary>
@@ -73,6 +143,13 @@ public sealed class Settings
     {
         get => _store.GetInt("OnScreenControls") == 1;
         set => Write("OnScreenControls", value ? 1 : 0);
+    }
+
+    /// <summary>The ghost of the level's best run races along (on unless switched off).</summary>
+    public bool Ghost
+    {
+        get => !_store.HasKey("Ghost") || _store.GetInt("Ghost") == 1;
+        set => Write("Ghost", value ? 1 : 0);
     }
 
     /// <summary>Size of the on-screen controls in percent of their designed size.</summary>

@@ -63,6 +63,7 @@ public sealed class SpriteDrawList
     private bool Emit(WorldRect view)
     {
         Count = 0;
+        var registry = _registry!;
         var entries = _entries;
         for (int i = 0; i < _entryCount; i++)
         {
@@ -94,7 +95,7 @@ public sealed class SpriteDrawList
                 Array.Resize(ref _items, _items.Length * 2);
             }
             ref var item = ref _items[Count++];
-            item.Texture = sprite.Texture;
+            item.Texture = registry.Drawn(sprite.Texture);
             item.SourceX = sprite.X;
             item.SourceY = sprite.Y;
             bool flipX = r.FlipX ^ e.Scale.X < 0f;

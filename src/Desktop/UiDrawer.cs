@@ -67,14 +67,14 @@ internal sealed class UiDrawer
         }
     }
 
-    /// <summary>Draws a sprite over a window rectangle; false when its picture is not loaded.</summary>
-    public bool Sprite(Sprite sprite, Rectangle rect)
+    /// <summary>Draws a sprite over a window rectangle (tinted, white by default); false when its picture is not loaded.</summary>
+    public bool Sprite(Sprite sprite, Rectangle rect, Raylib_cs.Color? tint = null)
     {
         if (!_textures.TryGet(sprite.Texture, out var tex))
         {
             return false;
         }
-        Raylib.DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), rect, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(tex, new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), rect, Vector2.Zero, 0f, tint ?? Raylib_cs.Color.White);
         return true;
     }
 

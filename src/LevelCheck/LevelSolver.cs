@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Game.Movement;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Session;
 
@@ -48,6 +49,9 @@ public sealed class LevelSolver
     private Node? _furthest;
     private int _startFrame;
     private TimeSpan _lastReport;
+    // Every try plays from the level start in a fresh engine; they all read the level's templates
+    // through the first one's cache instead of reading and compiling them again each time.
+    private Resources? _resources;
 
     public LevelSolver(int level, string? contentRoot, Action<string> progress)
         : this(level, null, contentRoot, progress)
@@ -189,7 +193,8 @@ public sealed class LevelSolver
     /// <summary>Plays the node's input again from the level start, up to its end frame.</summary>
     private ReplayPlayer Replay(Node node)
     {
-        var play = ReplayPlayer.Start(ReplayInput.From(_header, node.Events), _level, _contentRoot, map: _map);
+        var play = ReplayPlayer.Start(ReplayInput.From(_header, node.Events), _level, _contentRoot, resources: _resources, map: _map);
+        _resources ??= play.Engine.Resources;
         // The first frame builds the level; a node always has at least that one.
         int end = Math.Max(1, node.EndFrame);
         while (play.Session.Frames < end)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Session;
@@ -16,6 +17,9 @@ public sealed class AttemptRecorder
 {
     /// <summary>The folder in the data folder that recorded attempts go to.</summary>
     public const string FolderName = "replays";
+
+    /// <summary>The ending of every replay file's name.</summary>
+    public const string Extension = ".replay";
 
     /// <summary>The stored values a level reads at its start, so a replay carries them.</summary>
     public static readonly string[] RecordedStoreKeys = { StoreKeys.Coin, StoreKeys.Life, StoreKeys.MoreTime, StoreKeys.Level };
@@ -104,6 +108,10 @@ public sealed class AttemptRecorder
         {
             _clearSaved = true;
             Save();
+            if (ui.IsNewBest)
+            {
+                SaveBest(ui.ClearFrames);
+            }
         }
     }
 
@@ -131,11 +139,11 @@ public sealed class AttemptRecorder
         try
         {
             Directory.CreateDirectory(_folder);
-            string path = Path.Combine(_folder, name + ".replay");
+            string path = Path.Combine(_folder, name + Extension);
             // Two saves in one second keep both.
             for (int n = 2; File.Exists(path); n++)
             {
-                path = Path.Combine(_folder, name + "-" + n.ToString(CultureInfo.InvariantCulture) + ".replay");
+                path = Path.Combine(_folder, name + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
             }
             File.WriteAllText(path, text);
             LastSaved = path;
@@ -146,6 +154,26 @@ public sealed class AttemptRecorder
         {
             _engine.Log.Error($"Cannot save the attempt in {_folder}: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>The player's best clear so far, also as "replays/LevelN-best.replay": the ghost to race, the run to watch and share.</summary>
+    private void SaveBest(int clearFrames)
+    {
+        string? text = CurrentText();
+        if (text == null)
+        {
+            return;
+        }
+        int level = _header!.Level!.Value;
+        try
+        {
+            string path = BestRuns.Save(_folder, level, BestRuns.Caption(level, clearFrames) + text);
+            _engine.Log.Info($"Best clear of level {level} saved to {path} ({LevelRecords.TimeText(clearFrames)} s)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Error($"Cannot save the best clear of level {level} in {_folder}: {Log.OneLine(e.Message)}");
         }
     }
 

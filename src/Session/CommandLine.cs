@@ -30,6 +30,7 @@ public static class CommandLine
                               FILE ends in .png; exit code 1 if it cannot be written)
           --promo-server URL  fetch the promotion files from this http or https address
           --frame-times FILE  write each frame's time to FILE (see tools/FrameStats)
+          --version           print the game's version and its content's
           --map FILE          play this level file (TMX) from anywhere with the game's own content;
                               its world is the map's "world" property, else --world W (1 to 4), else 1
           --watch             with --map in the window: rebuild the level when the file is saved
@@ -70,6 +71,9 @@ public static class CommandLine
             {
                 case "--help":
                     options = options with { ShowHelp = true };
+                    continue;
+                case "--version":
+                    options = options with { ShowVersion = true };
                     continue;
                 case "--headless":
                     options = options with { Headless = true };
@@ -147,43 +151,10 @@ public static class CommandLine
                 _ => options with { ScreenshotFile = value },
             };
         }
-        return CheckLevelMaking(options, out error) && CheckScreenshot(options, out error);
-    }
-
-    /// <summary>The level maker's options go together only as the help says.</summary>
-    private static bool CheckLevelMaking(HostOptions options, out string? error)
-    {
-        error = null;
-        if (options.MapFile != null && options.CheckFile != null)
+        if (!LevelMakingOptions.Check(options, out error))
         {
-            error = "Options --map and --check cannot be used together.";
+            return false;
         }
-        else if ((options.MapFile != null || options.CheckFile != null) && options.Level.HasValue)
-        {
-            error = "Option --level cannot be used with --map or --check: the file is the level.";
-        }
-        else if (options.CheckFile != null && options.InputsFile != null)
-        {
-            error = "Option --inputs cannot be used with --check.";
-        }
-        else if (options.World.HasValue && options.MapFile == null && options.CheckFile == null)
-        {
-            error = "Option --world needs --map or --check.";
-        }
-        else if (options.Watch && (options.MapFile == null || options.Headless))
-        {
-            error = options.MapFile == null ? "Option --watch needs --map." : "Option --watch needs a window; it cannot be used with --headless.";
-        }
-        else if ((options.RouteFile != null || options.TimeLimit.HasValue) && options.CheckFile == null)
-        {
-            error = $"Option {(options.RouteFile != null ? "--route" : "--time-limit")} needs --check.";
-        }
-        return error == null;
-    }
-
-    private static bool CheckScreenshot(HostOptions options, out string? error)
-    {
-        error = null;
         if (options.Headless && options.ScreenshotFile != null)
         {
             error = "Option --screenshot needs a window; it cannot be used with --headless.";
@@ -192,7 +163,7 @@ public static class CommandLine
         return true;
     }
 
-    private static bool IsKnownFlag(string flag) => flag is "--help" or "--headless" or "--level" or "--frames"
+    private static bool IsKnownFlag(string flag) => flag is "--help" or "--version" or "--headless" or "--level" or "--frames"
         or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--promo-server" or "--frame-times"
         or "--map" or "--world" or "--watch" or "--check" or "--route" or "--time-limit";
 

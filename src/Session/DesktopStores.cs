@@ -14,9 +14,10 @@ public static class DesktopStores
 
     /// <summary>
     /// The host's settings (volumes, bindings, display). A store of their own, so a damaged
-    /// settings file can be set aside without ever touching the progress.
+    /// settings file can be set aside without ever touching the progress; and the player's to edit
+    /// by hand, so a checksum that no longer fits does not throw the edit away.
     /// </summary>
-    public static IIntStore OpenSettings(string dataDir, Log log) => new FileIntStore(Path.Combine(dataDir, SettingsFolder), log, "Settings");
+    public static IIntStore OpenSettings(string dataDir, Log log) => FileIntStore.OpenHandEditable(Path.Combine(dataDir, SettingsFolder), log, "Settings");
 
     /// <summary>The folder used when no --data-dir is given ($XDG_DATA_HOME/MarblePeakRun and the like).</summary>
     public static string DefaultDataDir() => FileIntStore.DefaultFolder();

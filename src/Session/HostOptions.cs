@@ -22,6 +22,8 @@ public sealed record HostOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool ShowVersion { get; init; }
+
     /// <summary>Base address of the promotion server, instead of the one in content/config/services.json.</summary>
     public string? PromoServer { get; init; }
 

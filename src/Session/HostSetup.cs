@@ -102,7 +102,7 @@ public static class HostSetup
         {
             DiagnosticScene.Register(engine);
         }
-        engine.Log.Info($"Marble Peak Run started{(headless ? " headless" : string.Empty)}; data folder {dataDir}; content {engine.Resources.ContentRoot}");
+        engine.Log.Info($"Marble Peak Run {GameVersion.Game} started{(headless ? " headless" : string.Empty)}; data folder {dataDir}; content {engine.Resources.ContentRoot} (version {GameVersion.Content(engine.Resources.ContentRoot)})");
         return engine;
     }
 

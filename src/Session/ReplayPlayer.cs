@@ -1,6 +1,7 @@
 using MarblePeakRun.Game.Common;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Storage;
 
@@ -23,7 +24,11 @@ public sealed class ReplayPlayer
     public Engine Engine => Session.Engine;
 
     /// <summary>Opens the replay's level (or <paramref name="level"/>, or a level maker's <paramref name="map"/>) in a new engine, before its first frame.</summary>
-    public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null, PlayedMap? map = null)
+    /// <param name="resources">
+    /// A resource cache of an earlier run to read through (templates, sprites, animators are read
+    /// and compiled once, not for every run); the run plays the same either way. One thread at a time.
+    /// </param>
+    public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null, Resources? resources = null, PlayedMap? map = null)
     {
         var header = replay.Header;
         var engine = new Engine(new EngineOptions
@@ -34,6 +39,7 @@ public sealed class ReplayPlayer
             // No data folder here: the header's settings are all the settings there are.
             Settings = HostSetup.ReplaySettings(new MemoryIntStore(), header),
             RandomSeed = header.Seed ?? HostSetup.DefaultSeed,
+            SharedResources = resources,
         });
         var session = new GameSession(engine, replay);
         var options = HostSetup.WithReplay(new HostOptions { Level = level, Map = map }, replay);
@@ -42,9 +48,9 @@ public sealed class ReplayPlayer
     }
 
     /// <summary>Plays the whole replay (to its recorded length, else to the level's outcome) and reports.</summary>
-    public static GameReportData Play(ReplayInput replay, int? level = null, string? contentRoot = null, PlayedMap? map = null)
+    public static GameReportData Play(ReplayInput replay, int? level = null, string? contentRoot = null, Resources? resources = null, PlayedMap? map = null)
     {
-        var player = Start(replay, level, contentRoot, map: map);
+        var player = Start(replay, level, contentRoot, resources: resources, map: map);
         HeadlessHost.Play(player.Session, replay.Header.Frames);
         return player.Report();
     }

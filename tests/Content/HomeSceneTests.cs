@@ -42,6 +42,21 @@ public class HomeSceneTests
     }
 
     [Fact]
+    public void TheShippedHomeScreenContactsNoServerAndLogsNoProblem()
+    {
+        var (engine, runner, problems) = Load();
+        // A request to a host that cannot be reached fails within a few frames' worth of wall-clock
+        // time; a second of frames is well past that.
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Assert.True(engine.Web.InFlight == 0, $"frame {frame}: {engine.Web.InFlight} web requests in flight");
+            runner.Step();
+        }
+        Assert.True(engine.Log.Contains("Promotion off: no server set"), string.Join("\n", engine.Log.Recent));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void EveryButtonBindingNamesAPublicOperationOnItsTarget()
     {
         var (engine, _, _) = Load();

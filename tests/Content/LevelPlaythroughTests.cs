@@ -26,7 +26,16 @@ public sealed class LevelPlaythroughTests
 
     public LevelPlaythroughTests(ITestOutputHelper output) => _output = output;
 
-    public static IEnumerable<object[]> Files() => ShippedContent.LevelFiles().Select(f => new object[] { f });
+    /// <summary>
+    /// The shipped files are played in this many parts, one test class each, side by side (the cases
+    /// of one class run one after another, and one class for all of them was among the run's longest
+    /// waits). Every file falls in exactly one part, however many there are.
+    /// </summary>
+    public const int Parts = 4;
+
+    /// <summary>The files of one part: every <see cref="Parts"/>-th shipped file, from the part's own number.</summary>
+    public static IEnumerable<object[]> FilesOfPart(int part) =>
+        ShippedContent.LevelFiles().Where((_, i) => i % Parts == part).Select(f => new object[] { f });
 
     private static readonly int[] BossLevelsClearedByReplay = [50];
 
@@ -36,13 +45,11 @@ public sealed class LevelPlaythroughTests
     /// levels before the first castle teach, and a player who keeps running and jumping clears them
     /// without a death.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(Files))]
-    public void TheBotClearsTheLevelWithinItsTime(int file)
+    private static void TheBotClearsTheLevelWithinItsTime(int file, ITestOutputHelper output)
     {
         var play = new Playthrough(file);
-        var result = play.Run(_output.WriteLine);
-        _output.WriteLine($"Level{file}.tmx: {result}");
+        var result = play.Run(output.WriteLine);
+        output.WriteLine($"Level{file}.tmx: {result}");
 
         // The few castles whose boss the bot cannot get past (level 50's hovering owl) are cleared by
         // their committed replay, which the replay set's test plays; every other level by the bot.
@@ -60,6 +67,43 @@ public sealed class LevelPlaythroughTests
         }
         // The gate stands at the level's right end.
         Assert.True(result.GateX >= result.Width - 16, $"Level{file}.tmx: gate at x = {result.GateX} of {result.Width}");
+    }
+
+    [Fact]
+    public void ThePartsTogetherHoldEveryFileOnce()
+    {
+        var parts = Enumerable.Range(0, Parts).SelectMany(p => FilesOfPart(p).Select(row => (int)row[0])).Order();
+        Assert.Equal(ShippedContent.LevelFiles().Order(), parts);
+        var classes = typeof(LevelPlaythroughTests).GetNestedTypes().Where(t => t.Name.StartsWith("Part", StringComparison.Ordinal)).Select(t => t.Name).Order();
+        Assert.Equal(Enumerable.Range(0, Parts).Select(p => "Part" + p.ToString(System.Globalization.CultureInfo.InvariantCulture)), classes);
+    }
+
+    public sealed class Part0(ITestOutputHelper output)
+    {
+        [Theory]
+        [MemberData(nameof(FilesOfPart), 0, MemberType = typeof(LevelPlaythroughTests))]
+        public void TheBotClearsTheLevelWithinItsTime(int file) => LevelPlaythroughTests.TheBotClearsTheLevelWithinItsTime(file, output);
+    }
+
+    public sealed class Part1(ITestOutputHelper output)
+    {
+        [Theory]
+        [MemberData(nameof(FilesOfPart), 1, MemberType = typeof(LevelPlaythroughTests))]
+        public void TheBotClearsTheLevelWithinItsTime(int file) => LevelPlaythroughTests.TheBotClearsTheLevelWithinItsTime(file, output);
+    }
+
+    public sealed class Part2(ITestOutputHelper output)
+    {
+        [Theory]
+        [MemberData(nameof(FilesOfPart), 2, MemberType = typeof(LevelPlaythroughTests))]
+        public void TheBotClearsTheLevelWithinItsTime(int file) => LevelPlaythroughTests.TheBotClearsTheLevelWithinItsTime(file, output);
+    }
+
+    public sealed class Part3(ITestOutputHelper output)
+    {
+        [Theory]
+        [MemberData(nameof(FilesOfPart), 3, MemberType = typeof(LevelPlaythroughTests))]
+        public void TheBotClearsTheLevelWithinItsTime(int file) => LevelPlaythroughTests.TheBotClearsTheLevelWithinItsTime(file, output);
     }
 
     /// <summary>

@@ -11,6 +11,13 @@ public class SoundLevelTests
     /// <summary>An effect may be this much louder (RMS) than the quieter music track, in dB.</summary>
     private const double MaxEffectOverMusicDb = 10.0;
 
+    /// <summary>The level every effect is mixed to (RMS of full scale), and how far one may miss it.</summary>
+    private const double EffectRms = 0.27;
+    private const double EffectRmsSlack = 0.01;
+
+    /// <summary>No effect's peak goes past this: room left under full scale.</summary>
+    private const double EffectPeak = 0.85;
+
     private static float[] Samples(string clip)
     {
         var bytes = File.ReadAllBytes(Path.Combine(ShippedContent.Root, "sounds", clip + ".wav"));
@@ -74,6 +81,16 @@ public class SoundLevelTests
         double overMusic = 20 * Math.Log10(rms / quietestMusic);
         Assert.True(overMusic <= MaxEffectOverMusicDb, $"{clip} is {overMusic:0.0} dB over the music");
         Assert.True(overMusic >= -10.0, $"{clip} is {-overMusic:0.0} dB under the music");
+    }
+
+    /// <summary>One loudness for every effect: a stomp or a block knock as loud as a coin, none lost under the others.</summary>
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void EveryEffectIsMixedToTheSameLevel(string clip)
+    {
+        var (_, peak, rms) = Measure(clip);
+        Assert.True(Math.Abs(rms - EffectRms) <= EffectRmsSlack, $"{clip} has an RMS of {rms:0.000}, not {EffectRms:0.00}");
+        Assert.True(peak <= EffectPeak + 0.001, $"{clip} peaks at {peak:0.000}");
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using MarblePeakRun.Desktop;
 using MarblePeakRun.Session;
+using MarblePeakRun.Tests.Content;
 
 namespace MarblePeakRun.Tests.Desktop;
 
@@ -88,9 +89,42 @@ public class CommandLineTests
     {
         Assert.True(CommandLine.TryParse(new[] { "--help" }, out var o, out _));
         Assert.True(o.ShowHelp);
-        foreach (string flag in new[] { "--level", "--data-dir", "--headless", "--frames", "--inputs", "--report", "--screenshot", "--frame-times", "--help" })
+        foreach (string flag in new[] { "--level", "--data-dir", "--headless", "--frames", "--inputs", "--report", "--screenshot", "--frame-times", "--version", "--help" })
         {
             Assert.Contains(flag, CommandLine.HelpText, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void VersionPrintsTheGamesAndTheContentsVersionAndStartsNothing()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "mpr-version-" + Guid.NewGuid().ToString("N"));
+        var (code, output, errors) = HostProcess.Run(["--version", "--data-dir", data], timeoutMs: 30_000);
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        string[] lines = output.TrimEnd().Split('\n');
+        Assert.Equal(2, lines.Length);
+        // The version the build gave every assembly.
+        string built = typeof(CommandLine).Assembly.GetName().Version!.ToString(3);
+        Assert.StartsWith($"Marble Peak Run {built}", lines[0], StringComparison.Ordinal);
+        Assert.Equal(GameVersion.Game, lines[0]["Marble Peak Run ".Length..]);
+        string content = File.ReadAllText(Path.Combine(ShippedContent.Root, GameVersion.ContentFile)).Trim();
+        Assert.Equal($"content {content} in {ShippedContent.Root}", lines[1]);
+        Assert.False(Directory.Exists(data), "--version made a data folder");
+    }
+
+    [Fact]
+    public void AContentFolderWithoutAVersionFileSaysSo()
+    {
+        string dir = Directory.CreateTempSubdirectory("mpr-noversion").FullName;
+        try
+        {
+            Assert.Equal($"unknown (no {GameVersion.ContentFile})", GameVersion.Content(dir));
+            File.WriteAllText(Path.Combine(dir, GameVersion.ContentFile), "2.1\n");
+            Assert.Equal("2.1", GameVersion.Content(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
         }
     }
 

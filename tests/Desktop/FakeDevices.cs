@@ -18,15 +18,18 @@ internal sealed class FakeDevices : IInputDevices
 
     public IReadOnlyList<KeyboardKey> KeysWentDown => _wentDown;
 
-    public bool IsPadAvailable => false;
+    /// <summary>The pads, when a test plugs some in: read through the window's own choice of pad.</summary>
+    public GamepadChoice? Pads { get; set; }
 
-    public bool IsPadButtonDown(GamepadButton button) => false;
+    public bool IsPadAvailable => Pads?.IsAvailable ?? false;
 
-    public bool PadButtonWentDown(GamepadButton button) => false;
+    public bool IsPadButtonDown(GamepadButton button) => Pads?.IsButtonDown(button) ?? false;
+
+    public bool PadButtonWentDown(GamepadButton button) => Pads?.ButtonWentDown(button) ?? false;
 
     public GamepadButton PadButtonPressed { get; set; } = GamepadButton.Unknown;
 
-    public float PadLeftX => 0f;
+    public float PadLeftX => Pads?.LeftX ?? 0f;
 
     public Vector2 MousePosition { get; set; }
 
@@ -39,6 +42,7 @@ internal sealed class FakeDevices : IInputDevices
     {
         _wentDown.Clear();
         MouseWentDown = false;
+        Pads?.BeginFrame();
     }
 
     /// <summary>A key pressed since the last frame and, unless <paramref name="stillDown"/>, let go again before it.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using MarblePeakRun.Desktop;
+using MarblePeakRun.Platform.Content;
 using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
 
@@ -63,5 +64,29 @@ public sealed class ReplayDeterminismTests : IDisposable
         string host = RunHost(replay, 0);
         var inProcess = ReplayPlayer.Play(ReplaySetTests.Load(4));
         Assert.Equal(host, ReportWriter.ToJson(inProcess) + "\n");
+    }
+
+    /// <summary>
+    /// The solver plays every try in a fresh engine that reads through the first one's resource
+    /// cache: levels of other worlds played one after another through the cache of a first level's
+    /// play report byte for byte what each reports played afresh.
+    /// </summary>
+    [Fact]
+    public void PlaysThroughTheCacheOfEarlierPlaysReportWhatFreshPlaysReport()
+    {
+        var first = ReplaySetTests.Load(1);
+        var maker = ReplayPlayer.Start(first);
+        HeadlessHost.Play(maker.Session, first.Header.Frames);
+        var cache = maker.Engine.Resources;
+        foreach (int level in new[] { 21, 41 })
+        {
+            // A replay is read as it plays: each play has its own.
+            var replay = ReplaySetTests.Load(level);
+            var player = ReplayPlayer.Start(replay, resources: cache);
+            HeadlessHost.Play(player.Session, replay.Header.Frames);
+            string shared = ReportWriter.ToJson(player.Report());
+            Assert.Contains("\"outcome\": \"cleared\"", shared);
+            Assert.Equal(ReportWriter.ToJson(ReplayPlayer.Play(ReplaySetTests.Load(level))), shared);
+        }
     }
 }

@@ -47,6 +47,30 @@ public class SpriteDrawListTests
     }
 
     [Fact]
+    public void ASheetDrawnInsteadOfAnotherKeepsTheSpritesRectangles()
+    {
+        var engine = NewEngine();
+        var rock = new Texture("rock.png", 64, 64);
+        var other = new Texture("other.png", 16, 16);
+        AddSprite(engine, "c", Vector3.Zero);
+        var own = engine.CreateObject("own").AddComponent<SpriteRenderer>();
+        own.Sprite = new Sprite("own", other, 0, 0, 16, 16, new Vector2(0.5f, 0.5f), 16f);
+        var list = new SpriteDrawList();
+        var view = WorldRect.Around(Vector2.Zero, 5f, 5f);
+
+        engine.Rendering.DrawInstead(Tiles, rock);
+        list.Build(engine.Rendering, view);
+        Assert.Equal(2, list.Count);
+        Assert.Same(rock, list.Items[0].Texture);
+        Assert.Equal((2f, 0f, 16f, 16f), (list.Items[0].SourceX, list.Items[0].SourceY, list.Items[0].SourceWidth, list.Items[0].SourceHeight));
+        Assert.Same(other, list.Items[1].Texture);
+
+        engine.Rendering.StopDrawingInstead(Tiles);
+        list.Build(engine.Rendering, view);
+        Assert.Same(Tiles, list.Items[0].Texture);
+    }
+
+    [Fact]
     public void AStillFrameBuildsWithoutAllocating()
     {
         var engine = NewEngine();

@@ -45,23 +45,35 @@ public class BackgroundTests
     [InlineData(71, BackgroundKind.Jungle)]
     [InlineData(74, BackgroundKind.Jungle)]
     [InlineData(79, BackgroundKind.Jungle)]
-    [InlineData(75, BackgroundKind.Cave)]
-    [InlineData(70, BackgroundKind.Castle)]
     [InlineData(0, BackgroundKind.Jungle)]
+    [InlineData(1, BackgroundKind.Jungle)]
     [InlineData(5, BackgroundKind.Cave)]
     [InlineData(10, BackgroundKind.Castle)]
     [InlineData(19, BackgroundKind.Jungle)]
     [InlineData(21, BackgroundKind.Snow)]
     [InlineData(39, BackgroundKind.Snow)]
     [InlineData(41, BackgroundKind.Desert)]
-    [InlineData(61, BackgroundKind.Jungle)]
-    [InlineData(81, BackgroundKind.Snow)]
-    [InlineData(95, BackgroundKind.Cave)]
+    [InlineData(50, BackgroundKind.Castle)]
+    [InlineData(91, BackgroundKind.Snow)]
     [InlineData(99, BackgroundKind.Snow)]
-    [InlineData(100, BackgroundKind.Castle)]
+    // The second round takes the picture after its file's: jungle to desert, snow to jungle, desert
+    // to snow; its castles are at dawn and its caves crystal.
+    [InlineData(61, BackgroundKind.Desert)]
+    [InlineData(69, BackgroundKind.Desert)]
+    [InlineData(81, BackgroundKind.Jungle)]
+    [InlineData(89, BackgroundKind.Jungle)]
+    [InlineData(60, BackgroundKind.DawnCastle)]
+    [InlineData(70, BackgroundKind.DawnCastle)]
+    [InlineData(100, BackgroundKind.DawnCastle)]
+    [InlineData(65, BackgroundKind.CrystalCave)]
+    [InlineData(75, BackgroundKind.CrystalCave)]
+    [InlineData(95, BackgroundKind.CrystalCave)]
+    // Past 100 the last levels keep the last world's picture, and the last cave is a cave.
+    [InlineData(101, BackgroundKind.Snow)]
+    [InlineData(104, BackgroundKind.Snow)]
+    [InlineData(105, BackgroundKind.CrystalCave)]
     [InlineData(-1, null)]
-    [InlineData(101, null)]
-    [InlineData(105, null)]
+    [InlineData(106, null)]
     public void TheLevelNumberChoosesThePicture(int level, BackgroundKind? expected)
     {
         var engine = NewEngine(level);
@@ -82,6 +94,8 @@ public class BackgroundTests
             snowBg = sprites[BackgroundKind.Snow],
             desertBg = sprites[BackgroundKind.Desert],
             castleBg = sprites[BackgroundKind.Castle],
+            dawnCastleBg = sprites[BackgroundKind.DawnCastle],
+            crystalCaveBg = sprites[BackgroundKind.CrystalCave],
         });
         new HeadlessRunner(engine).Step();
 
@@ -162,21 +176,105 @@ public class BackgroundTests
     private static float Mod(float a, float m) => ((a % m) + m) % m;
 
     [Fact]
-    public void TheShippedCameraCarriesAllFiveBackgrounds()
+    public void TheShippedCameraCarriesEveryBackground()
     {
         var engine = NewEngine(55);
         var template = engine.Resources.Load<Template>("MainCamera")!;
         var camera = engine.Instantiate(template, Vector3.Zero);
         new HeadlessRunner(engine).Step();
         var manager = camera.GetComponentInChildren<BackgroundManager>()!;
-        foreach (var sprite in new[] { manager.jungleBg, manager.caveBg, manager.snowBg, manager.desertBg, manager.castleBg })
-        {
-            Assert.NotNull(sprite);
-        }
+        var skies = new[] { manager.jungleBg, manager.caveBg, manager.snowBg, manager.desertBg, manager.castleBg, manager.dawnCastleBg, manager.crystalCaveBg };
+        Assert.All(skies, Assert.NotNull);
+        Assert.Equal(skies.Length, skies.Select(s => s!.Name).Distinct().Count());
         Assert.Equal("backgrounds#cave_sky", manager.layerBg!.Sprite!.Name);
         var layers = camera.GetComponentsInChildren<ParallaxLayer>();
         Assert.True(layers.Count >= 2);
         Assert.All(layers, l => Assert.StartsWith("backgrounds#cave_", l.Current!.Name, StringComparison.Ordinal));
         Assert.All(layers, l => Assert.InRange(l.factor, 0.01f, 0.99f));
+        // Every layer has a strip of its own for every background.
+        foreach (var layer in layers)
+        {
+            var strips = Enum.GetValues<BackgroundKind>().Select(kind =>
+            {
+                layer.Choose(kind);
+                Assert.True(layer.Current != null, $"{layer.GameObject.Name} has no strip for {kind}");
+                return layer.Current!.Name;
+            }).ToList();
+            Assert.Equal(strips.Count, strips.Distinct().Count());
+        }
+    }
+
+    /// <summary>
+    /// Levels 56 to 105 play the files of 6 to 55 again: each shows another picture than its file's first
+    /// level, so the second round never looks like a repeat.
+    /// </summary>
+    [Fact]
+    public void EverySecondRoundLevelLooksUnlikeItsFile()
+    {
+        for (int n = LevelTable.FoldFrom; n <= LevelLoader.LastLevel; n++)
+        {
+            int twin = LevelTable.FileNumber(n);
+            Assert.NotEqual(n, twin);
+            var picture = BackgroundManager.For(n);
+            Assert.True(picture != null, $"level {n} has no background");
+            Assert.True(picture != BackgroundManager.For(twin), $"level {n} shows {picture}, as level {twin} does");
+            Assert.Equal(BackgroundManager.IsCave(BackgroundManager.For(twin)!.Value), BackgroundManager.IsCave(picture.Value));
+        }
+    }
+
+    /// <summary>
+    /// Caves are grassland files: in a cave the tile sheets are drawn with the cave's rock, on the same
+    /// frames, so nothing but the picture changes; elsewhere every sheet is drawn as itself.
+    /// </summary>
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(15, true)]
+    [InlineData(55, true)]
+    [InlineData(65, true)]
+    [InlineData(105, true)]
+    [InlineData(1, false)]
+    [InlineData(10, false)]
+    [InlineData(14, false)]
+    [InlineData(64, false)]
+    [InlineData(101, false)]
+    public void CavesDrawTheTilesInRock(int level, bool rock)
+    {
+        var engine = NewEngine(level);
+        var camera = engine.Instantiate(engine.Resources.Load<Template>("MainCamera")!, Vector3.Zero);
+        var runner = new HeadlessRunner(engine);
+        runner.Step();
+        var cave = engine.Resources.Load<Sprite>("cave#ground")!.Texture;
+        for (int world = 1; world <= LevelTable.Worlds; world++)
+        {
+            var sheet = engine.Resources.Load<Sprite>($"world{world}#ground_top")!.Texture;
+            Assert.Same(rock ? cave : sheet, engine.Rendering.Drawn(sheet));
+        }
+
+        // The next scene draws its sheets as they are.
+        engine.Destroy(camera);
+        runner.Step();
+        var grass = engine.Resources.Load<Sprite>("world1#ground_top")!.Texture;
+        Assert.Same(grass, engine.Rendering.Drawn(grass));
+    }
+
+    /// <summary>The cave sheet can stand in for the world sheets only because every frame lies where theirs do.</summary>
+    [Fact]
+    public void TheCaveSheetHasTheWorldSheetsLayout()
+    {
+        var engine = NewEngine(15);
+        string dir = Path.Combine(ShippedContent.Root, "sprites");
+        var cave = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, "cave.json"))).RootElement.GetProperty("frames");
+        for (int world = 1; world <= LevelTable.Worlds; world++)
+        {
+            var frames = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dir, $"world{world}.json"))).RootElement.GetProperty("frames");
+            foreach (var f in frames.EnumerateObject())
+            {
+                var a = engine.Resources.Load<Sprite>($"world{world}#{f.Name}")!;
+                var b = engine.Resources.Load<Sprite>($"cave#{f.Name}");
+                Assert.True(b != null, $"the cave sheet has no frame {f.Name}");
+                Assert.Equal((a.X, a.Y, a.Width, a.Height, a.Pivot), (b!.X, b.Y, b.Width, b.Height, b.Pivot));
+            }
+            Assert.Equal(frames.EnumerateObject().Count(), cave.EnumerateObject().Count());
+        }
     }
 }

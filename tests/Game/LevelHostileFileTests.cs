@@ -81,8 +81,11 @@ public class LevelHostileFileTests
         },
     };
 
+    // Megabytes of file a case: listed at discovery, every byte would be written out element by
+    // element to name the case, which held up the start of the whole run by half a minute. The
+    // cases are made when the theory runs, and each is still reported on its own.
     [Theory]
-    [MemberData(nameof(Hostile))]
+    [MemberData(nameof(Hostile), DisableDiscoveryEnumeration = true)]
     public void AHostileFileEndsTheReadWithOneLogLineAndTheErrorOverlay(string description, byte[] file, string logged, string[]? built)
     {
         using var h = new LevelTestHarness(1, null, levelBytes: file);

@@ -208,4 +208,62 @@ public sealed class LogTests : IDisposable
         Assert.True(log.Contains("line 599"));
         Assert.False(log.Contains("line 99"));
     }
+
+    [Fact]
+    public void EveryFileLineStartsWithTheDateAndTime()
+    {
+        var log = new Log(LogPath, toConsole: false);
+        log.Info("dated");
+        log.Error("also dated");
+        var stamp = new Regex(@"^(\d{4}-\d{2}-\d{2}) \d{2}:\d{2}:\d{2}\.\d{3} (INFO |WARN |ERROR) ");
+        string[] file = ReadLines(LogPath);
+        Assert.Equal(2, file.Length);
+        foreach (string line in file)
+        {
+            var m = stamp.Match(line);
+            Assert.True(m.Success, $"no date and time at the start of '{line}'");
+            // The local date of the run (a line written over midnight may carry yesterday's).
+            var date = DateTime.ParseExact(m.Groups[1].Value, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange((DateTime.Today - date).TotalDays, 0, 1);
+        }
+    }
+
+    [Fact]
+    public void PastItsSizeTheFileBecomesTheDotOneFileAndANewOneBegins()
+    {
+        const int max = 2000;
+        var log = new Log(LogPath, toConsole: false, maxFileBytes: max);
+        for (int i = 0; i < 200; i++)
+        {
+            log.Info($"line {i:D3} " + new string('x', 40));
+        }
+        string rotated = Path.Combine(_folder, "logs", "game.1.log");
+        Assert.Equal(rotated, Log.RotatedPath(LogPath));
+        Assert.True(File.Exists(rotated), "no game.1.log beside the log");
+        string[] older = ReadLines(rotated);
+        string[] newer = ReadLines(LogPath);
+        // Each part stops at the first line that takes it past the size.
+        long longest = newer.Concat(older).Max(l => l.Length + Environment.NewLine.Length);
+        Assert.InRange(new FileInfo(LogPath).Length, 1, max + longest);
+        Assert.InRange(new FileInfo(rotated).Length, max, max + longest);
+        Assert.EndsWith("line 199 " + new string('x', 40), newer[^1], StringComparison.Ordinal);
+        // Nothing between the two parts is lost: the new file goes on where the old one stopped.
+        int lastOld = int.Parse(Regex.Match(older[^1], @"line (\d{3}) ").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains($"line {lastOld + 1:D3} ", newer[0], StringComparison.Ordinal);
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_folder, "logs")).Length);
+    }
+
+    [Fact]
+    public void AFileAnEarlierRunLeftFullIsMovedAsideAtTheFirstLine()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogPath)!);
+        File.WriteAllText(LogPath, string.Concat(Enumerable.Repeat("an old line\n", 200)));
+        File.WriteAllText(Log.RotatedPath(LogPath), "the oldest part\n");
+        var log = new Log(LogPath, toConsole: false, maxFileBytes: 1000);
+        log.Info("a new run");
+        Assert.EndsWith("a new run", Assert.Single(ReadLines(LogPath)), StringComparison.Ordinal);
+        string[] older = ReadLines(Log.RotatedPath(LogPath));
+        Assert.Equal(200, older.Length);
+        Assert.All(older, l => Assert.Equal("an old line", l));
+    }
 }

@@ -23,23 +23,38 @@ public class PhysicsReferenceTests
         LayerMask.Everything,
     ];
 
-    [Fact]
-    public void RandomRaysFindWhatABruteForceLoopFinds()
+    /// <summary>
+    /// One world and one stream of 100,000 rays in three stages (as baked, after moves, after settling).
+    /// Each case plays the whole stream and casts every ray, and holds the rays of its own stage to
+    /// the brute-force loop, the cost of the check: so no case runs long on a loaded machine, and
+    /// together they check every ray.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void RandomRaysFindWhatABruteForceLoopFinds(int checkedStage)
     {
         var engine = NewEngine();
         var random = new Random(2024);
         var colliders = BuildWorld(engine, random);
         int mismatches = 0;
         var firstMismatch = "";
+        int stage = 0;
 
-        void Cast(int rays)
+        void Cast(int rays, bool probe = false)
         {
-            var live = Snapshot(colliders);
+            bool check = probe || stage == checkedStage;
+            var live = check ? Snapshot(colliders) : null;
             for (int i = 0; i < rays; i++)
             {
                 var (o, d, length) = RandomRay(random, colliders);
                 var mask = Masks[random.Next(Masks.Length)];
                 var got = engine.Physics.Raycast(o, d, length, mask);
+                if (live == null)
+                {
+                    continue;
+                }
                 var want = Brute(live, o, d, length, mask);
                 if (!Same(got, want))
                 {
@@ -52,9 +67,10 @@ public class PhysicsReferenceTests
         }
 
         // The whole level arrived at once: it is baked before the first cast.
-        Cast(1);
+        Cast(1, probe: true);
         Assert.True(engine.Physics.Grid.BakedCount > colliders.Count / 2);
         Cast(34_000);
+        stage++;
 
         // Things move, vanish and change layer: moved colliders leave dead entries and join the moving part.
         for (int i = 0; i < 80; i++)
@@ -76,9 +92,10 @@ public class PhysicsReferenceTests
                     break;
             }
         }
-        Cast(1);
+        Cast(1, probe: true);
         Assert.True(engine.Physics.Grid.MovingCount > 0);
         Cast(33_000);
+        stage++;
 
         // A while later the moved ones have settled and are baked again; a few keep moving.
         var movers = colliders.Take(10).ToList();
@@ -90,178 +107,195 @@ public class PhysicsReferenceTests
             }
             engine.Frame(0.02f);
         }
-        Cast(1);
+        Cast(1, probe: true);
         Assert.InRange(engine.Physics.Grid.MovingCount, 1, 20);
         Cast(32_997);
 
         Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
     }
 
-    /// <summary>
-    /// Level shapes whose rows or columns run over several words of the grid's occupied-cell bits
-    /// (a tall tower, a long strip, sizes off a multiple of 32), so that casts along the axes read
-    /// on into the next word, from either end of a line.
-    /// </summary>
-    [Theory]
-    [InlineData(20, 100, 5)]
-    [InlineData(250, 6, 6)]
-    [InlineData(33, 33, 7)]
-    public void RaysOverLevelsOfManyWordsFindWhatABruteForceLoopFinds(int width, int height, int seed)
+    // Each reference check takes seconds: these kinds run in classes of their own, beside the rest
+    // (the cases of one class run one after another).
+    public sealed class ManyWords
     {
-        var engine = NewEngine();
-        var random = new Random(seed);
-        var colliders = BuildWorld(engine, random, width, height);
-        List<(BoxCollider2D Collider, Bounds2D Bounds, int Layer, int Serial)> live = null!;
-        int mismatches = 0;
-        var firstMismatch = "";
-        for (int i = 0; i < 20_000; i++)
+        /// <summary>
+        /// Level shapes whose rows or columns run over several words of the grid's occupied-cell bits
+        /// (a tall tower, a long strip, sizes off a multiple of 32), so that casts along the axes read
+        /// on into the next word, from either end of a line.
+        /// </summary>
+        [Theory]
+        // Each shape twice: every case casts all 20,000 rays, and holds one half of them (before the
+        // moves, after them) to the brute-force loop, the cost of the check.
+        [InlineData(20, 100, 5, 0)]
+        [InlineData(20, 100, 5, 1)]
+        [InlineData(250, 6, 6, 0)]
+        [InlineData(250, 6, 6, 1)]
+        [InlineData(33, 33, 7, 0)]
+        [InlineData(33, 33, 7, 1)]
+        public void RaysOverLevelsOfManyWordsFindWhatABruteForceLoopFinds(int width, int height, int seed, int checkedHalf)
         {
-            if (i == 10_000)
+            var engine = NewEngine();
+            var random = new Random(seed);
+            var colliders = BuildWorld(engine, random, width, height);
+            List<(BoxCollider2D Collider, Bounds2D Bounds, int Layer, int Serial)> live = null!;
+            int mismatches = 0;
+            var firstMismatch = "";
+            for (int i = 0; i < 20_000; i++)
             {
-                // Then some move about, into the moving part and on through cells that hold terrain,
-                // and some vanish.
-                var movers = Enumerable.Range(0, 40).Select(_ => colliders[random.Next(colliders.Count)]).ToList();
-                for (int step = 0; step < 3; step++)
+                if (i == 10_000)
                 {
-                    foreach (var c in movers)
+                    // Then some move about, into the moving part and on through cells that hold terrain,
+                    // and some vanish.
+                    var movers = Enumerable.Range(0, 40).Select(_ => colliders[random.Next(colliders.Count)]).ToList();
+                    for (int step = 0; step < 3; step++)
                     {
-                        c.Transform.Position += new Vector3((float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f, 0f);
+                        foreach (var c in movers)
+                        {
+                            c.Transform.Position += new Vector3((float)random.NextDouble() * 4f - 2f, (float)random.NextDouble() * 4f - 2f, 0f);
+                        }
+                        // A cast files the moves before the next ones.
+                        engine.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 1f, LayerMask.Everything);
                     }
-                    // A cast files the moves before the next ones.
-                    engine.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 1f, LayerMask.Everything);
+                    foreach (var c in movers.Take(10))
+                    {
+                        c.Enabled = false;
+                    }
                 }
-                foreach (var c in movers.Take(10))
+                if (i % 10_000 == 0)
+                {
+                    live = Snapshot(colliders);
+                }
+                var (o, d, length) = RandomRay(random, colliders, width, height);
+                if (i % 2 == 0)
+                {
+                    // Long casts, where a line's next word comes into play.
+                    length = (float)random.NextDouble() * 80f;
+                }
+                var mask = Masks[random.Next(Masks.Length)];
+                var got = engine.Physics.Raycast(o, d, length, mask);
+                if (i / 10_000 != checkedHalf)
+                {
+                    continue;
+                }
+                var want = Brute(live, o, d, length, mask);
+                if (!Same(got, want) && mismatches++ == 0)
+                {
+                    firstMismatch = $"ray {o.X:R},{o.Y:R} dir {d.X:R},{d.Y:R} len {length:R}: got {Describe(got)}, want {Describe(want)}";
+                }
+            }
+            Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
+        }
+    }
+
+    public sealed class ShortRays
+    {
+        /// <summary>
+        /// Short casts, which a direct lookup of the cells next to the origin answers where each holds
+        /// a single baked collider, held against the brute-force loop and, bit for bit, against the
+        /// grid's walk alone: unit tiles, boxes of part of a cell, boxes over several cells and
+        /// boxes without area, cells shared by two colliders, a box on the linear list, colliders
+        /// moving through the terrain, and tiles switched off or moved to another layer. Rays start on
+        /// cell boundaries and corners, on faces, inside boxes and next to them, with lengths up to
+        /// just past the lookup's reach.
+        /// </summary>
+        [Theory]
+        [InlineData(0.35, 11)]
+        [InlineData(0.6, 12)]
+        public void ShortRaysNextToSingleCollidersFindWhatTheBruteForceLoopAndTheWalkFind(double fill, int seed)
+        {
+            var engine = NewEngine();
+            var random = new Random(seed);
+            var colliders = new List<BoxCollider2D>();
+            const int width = 70, height = 14;
+            for (int x = 1; x < width; x++)
+            {
+                for (int y = 1; y < height; y++)
+                {
+                    double r = random.NextDouble();
+                    if (r < fill)
+                    {
+                        colliders.Add(Box(engine, "tile", x, y, layer: random.Next(8) == 0 ? Layers.Enemies : Layers.Platforms));
+                    }
+                    else if (r < fill + 0.04)
+                    {
+                        // Part of a cell: the upper three quarters, or the left half.
+                        colliders.Add(random.Next(2) == 0
+                            ? Box(engine, "ledge", x, y + 0.125f, 1f, 0.75f)
+                            : Box(engine, "post", x - 0.25f, y, 0.5f, 1f));
+                    }
+                    else if (r < fill + 0.06)
+                    {
+                        colliders.Add(Box(engine, "coin", x, y, 0.5f, 0.5f, layer: Layers.Items, trigger: true));
+                    }
+                }
+            }
+            for (int i = 0; i < 25; i++)
+            {
+                int x = random.Next(2, width - 3), y = random.Next(2, height - 2);
+                colliders.Add((i % 5) switch
+                {
+                    0 => Box(engine, "wide", x + 0.5f, y, 2f, 1f),
+                    1 => Box(engine, "tall", x, y + 0.5f, 1f, 2f),
+                    2 => Box(engine, "sheet", x - 0.5f, y, 0f, 1f),
+                    3 => Box(engine, "coin", x, y, 0.5f, 0.5f, layer: Layers.Items, trigger: true),
+                    _ => Box(engine, "step", x + 0.25f, y - 0.25f, 1.5f, 0.5f),
+                });
+            }
+            colliders.Add(Box(engine, "screen", width / 2f, height / 2f, 45f, 25f, layer: Layers.Items, trigger: true));
+            var grid = engine.Physics.Grid;
+            int mismatches = 0;
+            var firstMismatch = "";
+            var live = Snapshot(colliders);
+
+            void Cast(int rays)
+            {
+                for (int i = 0; i < rays; i++)
+                {
+                    var (o, d, length) = ShortRay(random, colliders, width, height);
+                    var mask = Masks[random.Next(Masks.Length)];
+                    var got = engine.Physics.Raycast(o, d, length, mask);
+                    grid.DirectLookup = false;
+                    var walked = engine.Physics.Raycast(o, d, length, mask);
+                    grid.DirectLookup = true;
+                    var want = Brute(live, o, d, length, mask);
+                    if ((!Same(got, want) || !Identical(got, walked)) && mismatches++ == 0)
+                    {
+                        firstMismatch = $"ray {o.X:R},{o.Y:R} dir {d.X:R},{d.Y:R} len {length:R}: got {Describe(got)}, walk {Describe(walked)}, want {Describe(want)}";
+                    }
+                }
+            }
+
+            Cast(1);
+            Assert.True(grid.BakedCount > colliders.Count / 2);
+            Cast(25_000);
+
+            // Some tiles go, some change layer (both stay in the baked part as rewritten entries), and
+            // a few start moving through the terrain.
+            for (int i = 0; i < 40; i++)
+            {
+                var c = colliders[random.Next(colliders.Count)];
+                if (i % 2 == 0)
                 {
                     c.Enabled = false;
                 }
+                else
+                {
+                    c.GameObject.Layer = c.GameObject.Layer == Layers.Platforms ? Layers.Enemies : Layers.Platforms;
+                }
             }
-            if (i % 10_000 == 0)
+            var movers = Enumerable.Range(0, 6).Select(_ => colliders[random.Next(colliders.Count)]).ToList();
+            for (int step = 0; step < 4; step++)
             {
+                foreach (var m in movers)
+                {
+                    m.Transform.Position += new Vector3((float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 2f - 1f, 0f);
+                }
                 live = Snapshot(colliders);
+                Cast(6_000);
             }
-            var (o, d, length) = RandomRay(random, colliders, width, height);
-            if (i % 2 == 0)
-            {
-                // Long casts, where a line's next word comes into play.
-                length = (float)random.NextDouble() * 80f;
-            }
-            var mask = Masks[random.Next(Masks.Length)];
-            var got = engine.Physics.Raycast(o, d, length, mask);
-            var want = Brute(live, o, d, length, mask);
-            if (!Same(got, want) && mismatches++ == 0)
-            {
-                firstMismatch = $"ray {o.X:R},{o.Y:R} dir {d.X:R},{d.Y:R} len {length:R}: got {Describe(got)}, want {Describe(want)}";
-            }
+            Assert.True(grid.MovingCount > 0);
+            Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
         }
-        Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
-    }
-
-    /// <summary>
-    /// Short casts, which a direct lookup of the cells next to the origin answers where each holds
-    /// a single baked collider, held against the brute-force loop and, bit for bit, against the
-    /// grid's walk alone: unit tiles, boxes of part of a cell, boxes over several cells and
-    /// boxes without area, cells shared by two colliders, a box on the linear list, colliders
-    /// moving through the terrain, and tiles switched off or moved to another layer. Rays start on
-    /// cell boundaries and corners, on faces, inside boxes and next to them, with lengths up to
-    /// just past the lookup's reach.
-    /// </summary>
-    [Theory]
-    [InlineData(0.35, 11)]
-    [InlineData(0.6, 12)]
-    public void ShortRaysNextToSingleCollidersFindWhatTheBruteForceLoopAndTheWalkFind(double fill, int seed)
-    {
-        var engine = NewEngine();
-        var random = new Random(seed);
-        var colliders = new List<BoxCollider2D>();
-        const int width = 70, height = 14;
-        for (int x = 1; x < width; x++)
-        {
-            for (int y = 1; y < height; y++)
-            {
-                double r = random.NextDouble();
-                if (r < fill)
-                {
-                    colliders.Add(Box(engine, "tile", x, y, layer: random.Next(8) == 0 ? Layers.Enemies : Layers.Platforms));
-                }
-                else if (r < fill + 0.04)
-                {
-                    // Part of a cell: the upper three quarters, or the left half.
-                    colliders.Add(random.Next(2) == 0
-                        ? Box(engine, "ledge", x, y + 0.125f, 1f, 0.75f)
-                        : Box(engine, "post", x - 0.25f, y, 0.5f, 1f));
-                }
-                else if (r < fill + 0.06)
-                {
-                    colliders.Add(Box(engine, "coin", x, y, 0.5f, 0.5f, layer: Layers.Items, trigger: true));
-                }
-            }
-        }
-        for (int i = 0; i < 25; i++)
-        {
-            int x = random.Next(2, width - 3), y = random.Next(2, height - 2);
-            colliders.Add((i % 5) switch
-            {
-                0 => Box(engine, "wide", x + 0.5f, y, 2f, 1f),
-                1 => Box(engine, "tall", x, y + 0.5f, 1f, 2f),
-                2 => Box(engine, "sheet", x - 0.5f, y, 0f, 1f),
-                3 => Box(engine, "coin", x, y, 0.5f, 0.5f, layer: Layers.Items, trigger: true),
-                _ => Box(engine, "step", x + 0.25f, y - 0.25f, 1.5f, 0.5f),
-            });
-        }
-        colliders.Add(Box(engine, "screen", width / 2f, height / 2f, 45f, 25f, layer: Layers.Items, trigger: true));
-        var grid = engine.Physics.Grid;
-        int mismatches = 0;
-        var firstMismatch = "";
-        var live = Snapshot(colliders);
-
-        void Cast(int rays)
-        {
-            for (int i = 0; i < rays; i++)
-            {
-                var (o, d, length) = ShortRay(random, colliders, width, height);
-                var mask = Masks[random.Next(Masks.Length)];
-                var got = engine.Physics.Raycast(o, d, length, mask);
-                grid.DirectLookup = false;
-                var walked = engine.Physics.Raycast(o, d, length, mask);
-                grid.DirectLookup = true;
-                var want = Brute(live, o, d, length, mask);
-                if ((!Same(got, want) || !Identical(got, walked)) && mismatches++ == 0)
-                {
-                    firstMismatch = $"ray {o.X:R},{o.Y:R} dir {d.X:R},{d.Y:R} len {length:R}: got {Describe(got)}, walk {Describe(walked)}, want {Describe(want)}";
-                }
-            }
-        }
-
-        Cast(1);
-        Assert.True(grid.BakedCount > colliders.Count / 2);
-        Cast(25_000);
-
-        // Some tiles go, some change layer (both stay in the baked part as rewritten entries), and
-        // a few start moving through the terrain.
-        for (int i = 0; i < 40; i++)
-        {
-            var c = colliders[random.Next(colliders.Count)];
-            if (i % 2 == 0)
-            {
-                c.Enabled = false;
-            }
-            else
-            {
-                c.GameObject.Layer = c.GameObject.Layer == Layers.Platforms ? Layers.Enemies : Layers.Platforms;
-            }
-        }
-        var movers = Enumerable.Range(0, 6).Select(_ => colliders[random.Next(colliders.Count)]).ToList();
-        for (int step = 0; step < 4; step++)
-        {
-            foreach (var m in movers)
-            {
-                m.Transform.Position += new Vector3((float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 2f - 1f, 0f);
-            }
-            live = Snapshot(colliders);
-            Cast(6_000);
-        }
-        Assert.True(grid.MovingCount > 0);
-        Assert.True(mismatches == 0, $"{mismatches} rays differ; first: {firstMismatch}");
     }
 
     /// <summary>

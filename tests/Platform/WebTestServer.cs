@@ -29,6 +29,9 @@ internal sealed class WebTestServer : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
+    /// <summary>Called on the answering thread once a request has been read, before it is answered.</summary>
+    public Action? BeforeAnswer { get; set; }
+
     /// <summary>Requests seen, by path.</summary>
     public List<string> Seen { get; } = new();
 
@@ -126,6 +129,7 @@ internal sealed class WebTestServer : IDisposable
                 {
                     Seen.Add(path);
                 }
+                BeforeAnswer?.Invoke();
                 Action<Stream>? handler;
                 lock (_routes)
                 {

@@ -12,7 +12,7 @@ namespace MarblePeakRun.Tests.Tools;
 /// gets over, the replay clears the level when played afresh, and it gives up on a level that
 /// cannot be finished.
 /// </summary>
-public sealed class SolverTests : IDisposable
+public abstract class SolverTests : IDisposable
 {
     // Shipped world-1 gids (tile-set index + 1).
     private const int Ground = 2;
@@ -28,7 +28,11 @@ public sealed class SolverTests : IDisposable
 
     private readonly string _outer = Directory.CreateTempSubdirectory("mpr-solver").FullName;
 
-    public void Dispose() => Directory.Delete(_outer, true);
+    public void Dispose()
+    {
+        Directory.Delete(_outer, true);
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>The shipped content with one level file of the test's own as Level1.tmx.</summary>
     private string ContentWith(int pit, int wall)
@@ -70,13 +74,8 @@ public sealed class SolverTests : IDisposable
         return root;
     }
 
-    [Theory]
-    // Pit width, wall height (0: none).
-    [InlineData(0, 0)]
-    [InlineData(4, 0)]
-    [InlineData(0, 3)]
-    [InlineData(4, 3)]
-    public void AReplayIsFoundWhereverAJumpGetsOverAndItClearsTheLevelWhenPlayedAgain(int pit, int wall)
+    /// <summary>A replay is found within the search's time, and played afresh it clears the level without a death.</summary>
+    private void AReplayIsFoundAndClearsTheLevelWhenPlayedAgain(int pit, int wall)
     {
         string content = ContentWith(pit, wall);
         var progress = new List<string>();
@@ -97,18 +96,39 @@ public sealed class SolverTests : IDisposable
         Assert.InRange(report.Stars, 1, 3);
     }
 
-    [Fact]
-    public void ALevelThatCannotBeFinishedEndsInNoReplay()
+    // Each search takes seconds: the cases run in classes of their own, side by side (the cases of
+    // one class run one after another). Pit width, wall height (0: none).
+    public sealed class Part0 : SolverTests
     {
-        string content = ContentWith(pit: 14, wall: 0);
-        var solver = new LevelSolver(1, content, _ => { }) { TimeLimitSeconds = 3 };
-        Assert.Null(solver.Solve());
-        Assert.True(solver.FramesSearched > 0);
-        // Where it got stuck: before the pit's far bank (column 26), with the input that got there.
-        Assert.True(solver.Furthest is (> 3f and < 26f, _), $"furthest point {solver.Furthest}");
-        var attempt = solver.BestAttempt;
-        Assert.NotNull(attempt);
-        var path = RouteTrace.Follow(attempt!, 1, content, null);
-        Assert.True(path.Count > 0 && Math.Abs(path[^1].X - solver.Furthest!.Value.X) < 0.5f, $"the attempt ends at {(path.Count > 0 ? path[^1] : default)}, not at the furthest point {solver.Furthest}");
+        [Theory]
+        [InlineData(0, 0)]
+        [InlineData(4, 3)]
+        public void AReplayIsFoundWhereverAJumpGetsOverAndItClearsTheLevelWhenPlayedAgain(int pit, int wall) => AReplayIsFoundAndClearsTheLevelWhenPlayedAgain(pit, wall);
+    }
+
+    public sealed class Part1 : SolverTests
+    {
+        [Theory]
+        [InlineData(4, 0)]
+        [InlineData(0, 3)]
+        public void AReplayIsFoundWhereverAJumpGetsOverAndItClearsTheLevelWhenPlayedAgain(int pit, int wall) => AReplayIsFoundAndClearsTheLevelWhenPlayedAgain(pit, wall);
+    }
+
+    public sealed class Impossible : SolverTests
+    {
+        [Fact]
+        public void ALevelThatCannotBeFinishedEndsInNoReplay()
+        {
+            string content = ContentWith(pit: 14, wall: 0);
+            var solver = new LevelSolver(1, content, _ => { }) { TimeLimitSeconds = 3 };
+            Assert.Null(solver.Solve());
+            Assert.True(solver.FramesSearched > 0);
+            // Where it got stuck: before the pit's far bank (column 26), with the input that got there.
+            Assert.True(solver.Furthest is (> 3f and < 26f, _), $"furthest point {solver.Furthest}");
+            var attempt = solver.BestAttempt;
+            Assert.NotNull(attempt);
+            var path = RouteTrace.Follow(attempt!, 1, content, null);
+            Assert.True(path.Count > 0 && Math.Abs(path[^1].X - solver.Furthest!.Value.X) < 0.5f, $"the attempt ends at {(path.Count > 0 ? path[^1] : default)}, not at the furthest point {solver.Furthest}");
+        }
     }
 }

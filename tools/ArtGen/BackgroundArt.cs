@@ -1,7 +1,8 @@
 namespace MarblePeakRun.Tools.ArtGen;
 
 /// <summary>
-/// The five level backdrops (jungle, cave, snow, desert, castle), each in three 256 x 144 frames:
+/// The level backdrops (jungle, cave, snow, desert, castle, and the second round's castle at dawn
+/// and crystal cave), each in three 256 x 144 frames:
 /// "sky" (opaque, stretched over the view), "far" and "near" (see-through strips that repeat side by
 /// side without a seam; the game scrolls them slower than the tiles). Every shape is a periodic
 /// function of x, so the right edge of a strip continues its left edge.
@@ -11,7 +12,7 @@ public static class BackgroundArt
     public const int Width = 256;
     public const int Height = 144;
 
-    public static readonly string[] Kinds = ["jungle", "cave", "snow", "desert", "castle"];
+    public static readonly string[] Kinds = ["jungle", "cave", "snow", "desert", "castle", "dawn_castle", "crystal_cave"];
 
     public static Atlas Build()
     {
@@ -21,10 +22,12 @@ public static class BackgroundArt
             var (sky, far, near) = kind switch
             {
                 "jungle" => Jungle(),
-                "cave" => Cave(),
+                "cave" => Cave(PurpleCave),
                 "snow" => Snow(),
                 "desert" => Desert(),
-                _ => Castle(),
+                "castle" => Castle(CastleNight),
+                "dawn_castle" => Castle(CastleDawn),
+                _ => Cave(CrystalCave),
             };
             atlas.Add(kind + "_sky", sky);
             // Strips are placed by their bottom-left corner.
@@ -155,24 +158,52 @@ public static class BackgroundArt
         return (sky, far, near);
     }
 
-    private static (Canvas, Canvas, Canvas) Cave()
+    private sealed record CavePalette(Rgba SkyTop, Rgba SkyBottom, Rgba Glint, Rgba Far, Rgba FarRim, Rgba Near, Rgba NearRim, Rgba Crystal, Rgba CrystalTip, bool Spires);
+
+    private static readonly CavePalette PurpleCave = new(
+        Rgba.Hex("1c1424"), Rgba.Hex("3a2a3c"), Rgba.Hex("8fd8e8").WithAlpha(160), Rgba.Hex("3c2e44"), Rgba.Hex("54425c"),
+        Rgba.Hex("221a2a"), Rgba.Hex("34283c"), Rgba.Hex("6fd0e0"), Rgba.Hex("e0fbff"), Spires: false);
+
+    /// <summary>Deep green-blue rock with tall crystal spires lit pink.</summary>
+    private static readonly CavePalette CrystalCave = new(
+        Rgba.Hex("0a1820"), Rgba.Hex("183842"), Rgba.Hex("f0a8f0").WithAlpha(170), Rgba.Hex("1c3a44"), Rgba.Hex("2c5662"),
+        Rgba.Hex("0e2229"), Rgba.Hex("1a3a44"), Rgba.Hex("d070e0"), Rgba.Hex("ffe0ff"), Spires: true);
+
+    private static (Canvas, Canvas, Canvas) Cave(CavePalette p)
     {
-        var sky = Gradient(Rgba.Hex("1c1424"), Rgba.Hex("3a2a3c"));
+        var sky = Gradient(p.SkyTop, p.SkyBottom);
         // Glints of crystal in the dark.
         for (int i = 0; i < 30; i++)
         {
             int x = (int)(Noise.Hash(i, 5, 20) % Width);
             int y = (int)(Noise.Hash(i, 6, 20) % Height);
-            sky.Set(x, y, Rgba.Hex("8fd8e8").WithAlpha(160));
+            sky.Set(x, y, p.Glint);
         }
 
         var far = new Canvas(Width, Height);
-        Ceiling(far, x => 14 + (46 * Teeth(x, 11, 9, 21)), Rgba.Hex("3c2e44"), Rgba.Hex("54425c"));
-        Skyline(far, x => 18 + (34 * Teeth(x, 8, 10, 22)), Rgba.Hex("3c2e44"), Rgba.Hex("54425c"));
+        Ceiling(far, x => 14 + (46 * Teeth(x, 11, 9, 21)), p.Far, p.FarRim);
+        Skyline(far, x => 18 + (34 * Teeth(x, 8, 10, 22)), p.Far, p.FarRim);
+        if (p.Spires)
+        {
+            // Big crystal columns in the distance, dim so they stay behind the play.
+            var dim = p.Far.Mix(p.Crystal, 0.2);
+            for (int i = 0; i < 5; i++)
+            {
+                int cx = (int)((i + 0.2) * Width / 5) + (int)(Noise.Value(i, 16, 25) * 20);
+                int h = 30 + (int)(30 * Noise.Value(i, 17, 25));
+                for (int k = 0; k < h; k++)
+                {
+                    // A long pointed prism: narrowing all the way from its foot, with a lit edge.
+                    int half = Math.Max(0, (int)Math.Round(3.5 * (h - k) / (double)h));
+                    far.Fill(cx - half, Height - 18 - k, (2 * half) + 1, 1, dim);
+                    far.Set(cx - half, Height - 18 - k, dim.Light(0.1));
+                }
+            }
+        }
 
         var near = new Canvas(Width, Height);
-        Ceiling(near, x => 6 + (30 * Teeth(x, 7, 7, 23)), Rgba.Hex("221a2a"), Rgba.Hex("34283c"));
-        Skyline(near, x => 10 + (16 * Ridge(x, 8, 2, 24)), Rgba.Hex("221a2a"), Rgba.Hex("34283c"));
+        Ceiling(near, x => 6 + (30 * Teeth(x, 7, 7, 23)), p.Near, p.NearRim);
+        Skyline(near, x => 10 + (16 * Ridge(x, 8, 2, 24)), p.Near, p.NearRim);
         // Glowing crystals on the floor.
         for (int i = 0; i < 6; i++)
         {
@@ -180,9 +211,9 @@ public static class BackgroundArt
             int baseY = Height - 14;
             for (int k = 0; k < 8; k++)
             {
-                near.Fill(cx - (k / 3), baseY - k, 1 + (2 * (k / 3)), 1, Rgba.Hex("6fd0e0"));
+                near.Fill(cx - (k / 3), baseY - k, 1 + (2 * (k / 3)), 1, p.Crystal);
             }
-            near.Set(cx, baseY - 8, Rgba.Hex("e0fbff"));
+            near.Set(cx, baseY - 8, p.CrystalTip);
         }
         return (sky, far, near);
     }
@@ -245,68 +276,119 @@ public static class BackgroundArt
         }, Rgba.Hex("d4885a"), Rgba.Hex("e8a070"));
 
         var near = new Canvas(Width, Height);
-        Skyline(near, x => 14 + (12 * Wrap(x, 5, 43)), Rgba.Hex("e0b060"), Rgba.Hex("f2cc80"));
-        for (int i = 0; i < 4; i++)
+        Func<int, double> dunes = x => 14 + (12 * Wrap(x, 5, 43));
+        Skyline(near, dunes, Rgba.Hex("e0b060"), Rgba.Hex("f2cc80"));
+        // Low dry scrub and spiky agave tufts on the dunes: one flat dusty colour close to the sand's,
+        // no outline, round and low, nothing of the upright green cactus that walks in these levels.
+        var scrub = Rgba.Hex("c99a5e");
+        for (int i = 0; i < 7; i++)
         {
-            int cx = (int)((i + 0.4) * Width / 4);
-            int h = 26 + (int)(12 * Noise.Value(i, 12, 44));
-            int baseY = Height - 16;
-            var cactus = Rgba.Hex("4a8a4a");
-            near.Fill(cx - 2, baseY - h, 5, h + 4, cactus);
-            near.Fill(cx - 8, baseY - (h / 2), 6, 3, cactus);
-            near.Fill(cx - 8, baseY - (h / 2) - 8, 3, 9, cactus);
-            near.Fill(cx + 3, baseY - (h / 2) - 5, 6, 3, cactus);
-            near.Fill(cx + 6, baseY - (h / 2) - 13, 3, 9, cactus);
-            near.Fill(cx - 1, baseY - h, 1, h, Rgba.Hex("6aaa5a"));
+            int cx = (int)((i + 0.3) * Width / 7) + (int)((Noise.Value(i, 12, 44) - 0.5) * 14);
+            int ground = Height - (int)Math.Round(dunes(cx)) + 2;
+            if (i % 3 == 1)
+            {
+                // Agave: thin leaves fanning out from one root.
+                for (int leaf = -3; leaf <= 3; leaf++)
+                {
+                    int len = 9 - Math.Abs(leaf);
+                    near.Line(cx, ground, cx + (leaf * 3), ground - len, scrub);
+                }
+            }
+            else
+            {
+                // A bush of dry twigs: two or three low humps.
+                double r = 4 + (3 * Noise.Value(i, 13, 44));
+                for (int k = -1; k <= 1; k++)
+                {
+                    double rr = k == 0 ? r : r * 0.7;
+                    for (int y = (int)-rr; y <= 0; y++)
+                    {
+                        int half = (int)Math.Round(Math.Sqrt(Math.Max(0, (rr * rr) - (y * y))));
+                        near.Fill(cx + (int)(k * r) - half, ground + y, (2 * half) + 1, 1, scrub);
+                    }
+                }
+            }
         }
         return (sky, far, near);
     }
 
-    private static (Canvas, Canvas, Canvas) Castle()
+    private sealed record CastlePalette(Rgba SkyTop, Rgba SkyBottom, bool Dawn, Rgba Stone, Rgba Rim, Rgba Roof, Rgba Window, Rgba Wall, Rgba WallRim, Rgba Banner);
+
+    private static readonly CastlePalette CastleNight = new(
+        Rgba.Hex("161030"), Rgba.Hex("6a3050"), Dawn: false, Rgba.Hex("2e2440"), Rgba.Hex("40345a"), Rgba.Hex("3a2a4e"),
+        Rgba.Hex("ffb84a"), Rgba.Hex("1c1628"), Rgba.Hex("2c2440"), Rgba.Hex("a8304a"));
+
+    /// <summary>The same towers black against a red morning, a low sun behind them.</summary>
+    private static readonly CastlePalette CastleDawn = new(
+        Rgba.Hex("2a2258"), Rgba.Hex("c8584a"), Dawn: true, Rgba.Hex("3a2038"), Rgba.Hex("5a3048"), Rgba.Hex("4a2840"),
+        Rgba.Hex("ffe08a"), Rgba.Hex("26142a"), Rgba.Hex("3e2238"), Rgba.Hex("3a6ad0"));
+
+    private static (Canvas, Canvas, Canvas) Castle(CastlePalette p)
     {
-        var sky = Gradient(Rgba.Hex("161030"), Rgba.Hex("6a3050"));
-        sky.Disc(190, 28, 12, Rgba.Hex("f0e6d0"));
-        sky.Disc(195, 25, 11, Rgba.Hex("161030").Mix(Rgba.Hex("6a3050"), 0.15));
-        for (int i = 0; i < 40; i++)
+        var sky = Gradient(p.SkyTop, p.SkyBottom);
+        if (p.Dawn)
         {
-            int x = (int)(Noise.Hash(i, 13, 50) % Width);
-            int y = (int)(Noise.Hash(i, 14, 50) % 80);
-            sky.Set(x, y, Rgba.Hex("e8e0ff").WithAlpha(200));
+            // The sun just up over the far wall.
+            sky.Disc(70, 84, 17, Rgba.Hex("ff9a5a").WithAlpha(150));
+            sky.Disc(70, 84, 13, Rgba.Hex("ffd27a"));
+            sky.Disc(70, 84, 10, Rgba.Hex("fff0c0"));
+            // Long low clouds lit from below by the rising sun.
+            for (int i = 0; i < 4; i++)
+            {
+                int y = 30 + (i * 12);
+                int x0 = (int)(Noise.Hash(i, 18, 53) % Width);
+                int len = 50 + (int)(Noise.Hash(i, 19, 53) % 60);
+                var cloud = p.SkyTop.Mix(p.SkyBottom, (y / (double)Height) + 0.25);
+                for (int x = x0; x < x0 + len; x++)
+                {
+                    int thick = x - x0 < 6 || x0 + len - x < 6 ? 2 : 3;
+                    sky.Fill(x % Width, y, 1, thick, cloud);
+                    sky.Set(x % Width, y + thick, cloud.Light(0.35));
+                }
+            }
+        }
+        else
+        {
+            sky.Disc(190, 28, 12, Rgba.Hex("f0e6d0"));
+            sky.Disc(195, 25, 11, p.SkyTop.Mix(p.SkyBottom, 0.15));
+            for (int i = 0; i < 40; i++)
+            {
+                int x = (int)(Noise.Hash(i, 13, 50) % Width);
+                int y = (int)(Noise.Hash(i, 14, 50) % 80);
+                sky.Set(x, y, Rgba.Hex("e8e0ff").WithAlpha(200));
+            }
         }
 
         var far = new Canvas(Width, Height);
-        var stone = Rgba.Hex("2e2440");
-        var rim = Rgba.Hex("40345a");
-        Skyline(far, x => 40 + (6 * Wrap(x, 8, 51)), stone, rim);
+        Skyline(far, x => 40 + (6 * Wrap(x, 8, 51)), p.Stone, p.Rim);
         for (int i = 0; i < 4; i++)
         {
             int tx = (int)((i + 0.5) * Width / 4);
             int h = 70 + (int)(30 * Noise.Value(i, 15, 52));
             int w = 14 + (2 * (i % 2));
-            far.Fill(tx - (w / 2), Height - h, w, h, stone);
+            far.Fill(tx - (w / 2), Height - h, w, h, p.Stone);
             // Pointed roof and a lit window.
             for (int k = 0; k < 10; k++)
             {
-                far.Fill(tx - (w / 2) + (k * w / 20), Height - h - k, w - (k * w / 10), 1, Rgba.Hex("3a2a4e"));
+                far.Fill(tx - (w / 2) + (k * w / 20), Height - h - k, w - (k * w / 10), 1, p.Roof);
             }
-            far.Fill(tx - 1, Height - h + 10, 3, 5, Rgba.Hex("ffb84a"));
-            far.Fill(tx - 1, Height - h + 24, 3, 5, Rgba.Hex("ffb84a"));
+            far.Fill(tx - 1, Height - h + 10, 3, 5, p.Window);
+            far.Fill(tx - 1, Height - h + 24, 3, 5, p.Window);
         }
 
         var near = new Canvas(Width, Height);
         // A battlement wall with banners.
-        var wall = Rgba.Hex("1c1628");
-        near.Fill(0, Height - 22, Width, 22, wall);
+        near.Fill(0, Height - 22, Width, 22, p.Wall);
         for (int x = 0; x < Width; x += 16)
         {
-            near.Fill(x, Height - 30, 9, 8, wall);
-            near.Fill(x, Height - 30, 9, 1, Rgba.Hex("2c2440"));
+            near.Fill(x, Height - 30, 9, 8, p.Wall);
+            near.Fill(x, Height - 30, 9, 1, p.WallRim);
         }
         for (int i = 0; i < 4; i++)
         {
             int bx = (i * 64) + 28;
             near.Fill(bx, Height - 52, 1, 30, Rgba.Hex("5a5060"));
-            near.Fill(bx + 1, Height - 52, 9, 14, Rgba.Hex("a8304a"));
+            near.Fill(bx + 1, Height - 52, 9, 14, p.Banner);
             near.Fill(bx + 4, Height - 48, 3, 3, Rgba.Hex("f0c040"));
         }
         return (sky, far, near);

@@ -405,12 +405,13 @@ public static class EnemyArt
         var hedgehog = Pal(('K', "7a4a2a", true), ('S', "e8c08a", true), ('E', "1c1228", false), ('N', "1c1228", false), ('F', "5a3a22", false));
         Kind(a, "hedgehog", hedgehog, Hedgehog0, Hedgehog1, Stance.Grounded, Facing.Right);
 
-        // Shots.
-        a.Add("fireball_enemy", ItemArt.Fireball(16, Rgba.Hex("d8f0ff"), Rgba.Hex("7a4af0")));
-        a.Add("needle", Shot(Pal(('N', "fff0c8", false), ('n', "8a6a3a", false)), EnemyGrids.Needle));
-        a.Add("ink", Shot(Pal(('I', "3a1a4a", true), ('W', "c8a8e8", false)), EnemyGrids.Ink));
-        a.Add("bone", Shot(Pal(('W', "f0ece0", true)), EnemyGrids.Bone));
-        a.Add("venom", ItemArt.Fireball(8, Rgba.Hex("d8ff8a"), Rgba.Hex("4aa82a")));
+        // Shots: each a bright part and a dark part, no middle tones, so some of it stands out from
+        // any background, light sky or dark wall. The ink is dark, so it glows at its edge.
+        a.Add("fireball_enemy", ItemArt.Fireball(16, Rgba.Hex("e8f6ff"), Rgba.Hex("3a1a8a"), Ink, 0.75));
+        a.Add("needle", Shot(Pal(('N', "fff0c8", false), ('n', "5a3a1a", false)), EnemyGrids.Needle, Ink));
+        a.Add("ink", Shot(Pal(('I', "2a0e3a", false), ('W', "c8a8e8", false)), EnemyGrids.Ink, Rgba.Hex("f0e4ff")));
+        a.Add("bone", Shot(Pal(('W', "f0ece0", false)), EnemyGrids.Bone, Ink));
+        a.Add("venom", ItemArt.Fireball(8, Rgba.Hex("e8ffa0"), Rgba.Hex("1f5a14"), Ink, 0.85));
         a.Add("saw", Saw());
 
         // Bosses, twice the size of their kin, each with its own crown or mark.
@@ -514,12 +515,12 @@ public static class EnemyArt
     private static Canvas Grounded((Dictionary<char, Rgba> Flat, Dictionary<char, Rgba> Ramps) pal, string[] grid) =>
         OnFloor(PixelGrid.Paint(grid, pal.Flat, pal.Ramps), 16);
 
-    private static Canvas Shot((Dictionary<char, Rgba> Flat, Dictionary<char, Rgba> Ramps) pal, string[] grid)
+    private static Canvas Shot((Dictionary<char, Rgba> Flat, Dictionary<char, Rgba> Ramps) pal, string[] grid, Rgba outline)
     {
         var art = PixelGrid.Paint(grid, pal.Flat, pal.Ramps);
         var c = new Canvas(10, 8);
         c.Draw(art, 1, (8 - art.Height) / 2);
-        c.Outline(Ink);
+        c.Outline(outline);
         return c;
     }
 

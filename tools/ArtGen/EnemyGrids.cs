@@ -283,8 +283,8 @@ public static class EnemyGrids
     public static readonly string[] Needle =
     [
         "........",
-        "........",
         "...N....",
+        "NNNNNNNn",
         "NNNNNNNn",
         "...N....",
         "........",

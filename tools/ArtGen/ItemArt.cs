@@ -215,14 +215,17 @@ public static class ItemArt
 
     private static Canvas StarItem() => StarShape(16, Rgba.Hex("ffd83a"), face: true, Ink);
 
-    public static Canvas Fireball(int size, Rgba core, Rgba rim)
+    public static Canvas Fireball(int size, Rgba core, Rgba rim) => Fireball(size, core, rim, Rgba.Hex("8a1a1a"), 0.65);
+
+    /// <summary>A ball of fire: a bright core off-centre in its rim, outlined; <paramref name="coreSize"/> is the core's share of the radius.</summary>
+    public static Canvas Fireball(int size, Rgba core, Rgba rim, Rgba outline, double coreSize)
     {
         var c = new Canvas(size, size);
         double r = (size / 2.0) - 1;
         c.Disc(size / 2.0, size / 2.0, r, rim);
-        c.Disc((size / 2.0) - (r * 0.15), (size / 2.0) - (r * 0.15), r * 0.65, core);
+        c.Disc((size / 2.0) - (r * 0.15), (size / 2.0) - (r * 0.15), r * coreSize, core);
         c.Set((size / 2) - 1, (size / 2) - 1, Rgba.Hex("ffffff"));
-        c.Outline(Rgba.Hex("8a1a1a"));
+        c.Outline(outline);
         return c;
     }
 

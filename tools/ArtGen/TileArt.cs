@@ -7,7 +7,7 @@ public static class TileArt
 
     public static Atlas Build(WorldTheme t)
     {
-        var a = new Atlas("world" + t.Number);
+        var a = new Atlas(t.AtlasName);
         a.Add("ground", Ground(t));
         a.Add("ground_top", GroundTop(t));
         a.Add("brick", Brick(t));
@@ -166,6 +166,18 @@ public static class TileArt
                 c.Set(px, py + 1, baseCol.Shade(0.35));
                 c.Set(px + 1, py + 1, baseCol.Shade(0.25));
             }
+
+            if (t.Style == TopStyle.Rock)
+            {
+                // Cracks through the rock, meeting the cell's edges where the next tile's cracks go on.
+                var crack = baseCol.Shade(0.5);
+                c.Line(0, 10, 5, 8, crack);
+                c.Line(5, 8, 9, 12, crack);
+                c.Line(9, 12, 15, 10, crack);
+                c.Line(11, fromY + 1, 8, Math.Max(fromY + 1, 5), crack);
+                c.Set(4, 9, baseCol.Light(0.2));
+                c.Set(13, 11, baseCol.Light(0.2));
+            }
         }
         else
         {
@@ -189,6 +201,7 @@ public static class TileArt
                 TopStyle.Grass => 4 + ((x % 4 == 1) ? 2 : (x % 4 == 2 ? 1 : 0)),
                 TopStyle.Snow => 4 + ((x % 8 == 2 || x % 8 == 5) ? 3 : (x % 8 == 3 || x % 8 == 4 ? 4 : 0)),
                 TopStyle.Sand => 4 + (int)Math.Round(1.5 + (1.5 * Math.Sin(x * Math.PI / 8))),
+                TopStyle.Rock => 3 + (x % 8 is 1 or 2 ? 2 : (x % 8 == 5 ? 1 : 0)),
                 _ => 4,
             };
             for (int y = 0; y < depth; y++)
@@ -231,6 +244,16 @@ public static class TileArt
                     c.Set(x + 1, 2, top.Shade(0.18));
                 }
 
+                break;
+            case TopStyle.Rock:
+                // Worn light edges and a glint of crystal in the rock.
+                foreach (int x in new[] { 3, 11 })
+                {
+                    c.Set(x, 1, top.Light(0.35));
+                    c.Set(x + 1, 1, top.Light(0.2));
+                }
+
+                c.Set(7, 2, Rgba.Hex("7ad8e8"));
                 break;
             case TopStyle.Slab:
                 for (int x = 0; x < 16; x += 8)
@@ -574,10 +597,10 @@ public static class TileArt
         var b = t.Bush;
         if (t.Style == TopStyle.Sand)
         {
-            // A small cactus family instead of a leafy bush.
-            Cactus(c, 9, 3, 13, b);
-            Cactus(c, 21, 7, 9, b);
-            c.Disc(9.5, 3, 1.5, t.BushAccent);
+            // Dry scrub: a low tangle of twigs in the sand's own dull colours, softly edged, so it
+            // never reads as the green cactus that walks in these levels.
+            DryScrub(c);
+            return c;
         }
         else
         {
@@ -616,18 +639,23 @@ public static class TileArt
         return c;
     }
 
-    private static void Cactus(Canvas c, int x, int top, int height, Rgba g)
+    private static void DryScrub(Canvas c)
     {
-        c.Fill(x - 2, top, 4, height, g);
-        c.Fill(x - 2, top, 1, height, g.Light(0.3));
-        c.Fill(x + 1, top, 1, height, g.Shade(0.3));
-        c.Fill(x - 6, top + 4, 2, 4, g);
-        c.Fill(x - 6, top + 7, 4, 2, g);
-        c.Fill(x + 2, top + 6, 4, 2, g.Shade(0.1));
-        c.Fill(x + 4, top + 3, 2, 4, g);
-        for (int y = top + 1; y < top + height; y += 3)
+        // Sagebrush: bare stems fanning up from the sand with small dusty leaves at their ends, airy
+        // and see-through, in a muted sage that sits between the sand and the sky.
+        var stem = Rgba.Hex("8a8466");
+        var leaf = Rgba.Hex("a8ae88");
+        foreach (var (cx, size) in new[] { (10, 8), (22, 6) })
         {
-            c.Set(x, y, g.Light(0.55));
+            for (int k = -3; k <= 3; k++)
+            {
+                int tipX = cx + (k * 2);
+                int tipY = 15 - size + (Math.Abs(k) * 2);
+                c.Line(cx + (k / 2), 15, tipX, tipY, stem);
+                c.Set(tipX, tipY - 1, leaf);
+                c.Set(tipX - 1, tipY, leaf);
+                c.Set(tipX + 1, tipY, leaf);
+            }
         }
     }
 

@@ -7,4 +7,5 @@ public enum TopStyle
     Snow,
     Sand,
     Slab,
+    Rock,
 }

@@ -14,8 +14,12 @@ public sealed record WorldTheme(
     Rgba Hill,
     Rgba Cloud,
     Rgba Water,
-    TopStyle Style)
+    TopStyle Style,
+    string? Name = null)
 {
+    /// <summary>The atlas the theme paints: "world" + number for the four tile worlds, or its own name.</summary>
+    public string AtlasName => Name ?? "world" + Number;
+
     public static readonly WorldTheme Hills = new(
         1,
         Dirt: Rgba.Hex("8a5a3c"), Top: Rgba.Hex("5cc443"), Brick: Rgba.Hex("c8683c"), Mortar: Rgba.Hex("5a2a22"),
@@ -40,5 +44,15 @@ public sealed record WorldTheme(
         Stone: Rgba.Hex("8a8298"), Column: Rgba.Hex("b4a8c4"), Bush: Rgba.Hex("6a4a3a"), BushAccent: Rgba.Hex("ff8a2a"),
         Hill: Rgba.Hex("3c3448"), Cloud: Rgba.Hex("8a8098"), Water: Rgba.Hex("4a6aa8"), Style: TopStyle.Slab);
 
-    public static IReadOnlyList<WorldTheme> All { get; } = [Hills, Snow, Desert, Castle];
+    /// <summary>
+    /// Rock for the underground levels. Caves are built from the grassland's tile set, so this sheet
+    /// has the grassland's frames on the same pixels, and the game draws it in the grassland's place.
+    /// </summary>
+    public static readonly WorldTheme Cave = new(
+        5,
+        Dirt: Rgba.Hex("6c6076"), Top: Rgba.Hex("a898b4"), Brick: Rgba.Hex("7a7084"), Mortar: Rgba.Hex("241c2c"),
+        Stone: Rgba.Hex("8a8496"), Column: Rgba.Hex("a8a0b4"), Bush: Rgba.Hex("5a4a6a"), BushAccent: Rgba.Hex("7ad8e8"),
+        Hill: Rgba.Hex("3e3448"), Cloud: Rgba.Hex("6a6078"), Water: Rgba.Hex("3a7ab0"), Style: TopStyle.Rock, Name: "cave");
+
+    public static IReadOnlyList<WorldTheme> All { get; } = [Hills, Snow, Desert, Castle, Cave];
 }

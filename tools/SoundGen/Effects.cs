@@ -26,14 +26,18 @@ public static class Effects
 
     /// <summary>
     /// Every effect ends at the same loudness: an RMS of <see cref="EffectRms"/> of full scale, which
-    /// sits about 6 dB over the music (whose RMS is near 0.14), never past a peak of 0.85.
+    /// sits about 6 dB over the music (whose RMS is near 0.14), never past a peak of <see cref="EffectPeak"/>.
+    /// The short knocks (stomp, block, kill, enemy shot) have peaks far over their body; the limiter
+    /// of <see cref="Synth.LevelRms"/> brings them up to the others instead of leaving them 5 dB under.
     /// </summary>
     public const double EffectRms = 0.27;
+
+    public const double EffectPeak = 0.85;
 
     private static Synth Done(Synth s, double lowPass = 6000)
     {
         s.LowPass(lowPass);
-        s.NormaliseRms(EffectRms, 0.85);
+        s.LevelRms(EffectRms, EffectPeak);
         return s;
     }
 

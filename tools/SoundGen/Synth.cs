@@ -130,19 +130,72 @@ public sealed class Synth
         return (peak, _mix.Length == 0 ? 0 : Math.Sqrt(sum / _mix.Length));
     }
 
-    /// <summary>Scales the mix to an RMS level, but never past <paramref name="maxPeak"/>.</summary>
-    public void NormaliseRms(double rms, double maxPeak)
+    /// <summary>
+    /// Brings the mix to an RMS level under a peak ceiling. A short, punchy sound has peaks far over
+    /// its body, so plain scaling stops at the ceiling long before the level: here the gain is found
+    /// that, with a limiter holding every peak at the ceiling, gives the level. The limiter looks a
+    /// little ahead, so a peak is met by an already lowered gain (no clipped edge), and lets go over
+    /// tens of milliseconds, so the body between the peaks keeps its shape.
+    /// </summary>
+    public void LevelRms(double rms, double ceiling)
     {
-        var (peak, now) = Measure();
-        if (now <= 0)
+        var source = (float[])_mix.Clone();
+        var envelope = PeakEnvelope(source);
+        double low = 0, high = 64;
+        for (int i = 0; i < 60; i++)
         {
-            return;
+            double mid = (low + high) / 2;
+            if (LimitedRms(source, envelope, mid, ceiling) < rms)
+            {
+                low = mid;
+            }
+            else
+            {
+                high = mid;
+            }
         }
-        double g = Math.Min(rms / now, maxPeak / peak);
         for (int i = 0; i < _mix.Length; i++)
         {
-            _mix[i] = (float)(_mix[i] * g);
+            _mix[i] = (float)Limited(source[i], envelope[i], high, ceiling);
         }
+    }
+
+    private const double LookAheadSeconds = 0.002;
+    private const double LimiterReleaseSeconds = 0.04;
+
+    // The loudest sample within the look-ahead, held and let go slowly: never under the sample itself.
+    private static double[] PeakEnvelope(float[] x)
+    {
+        int ahead = (int)(Rate * LookAheadSeconds);
+        double fall = Math.Exp(-1.0 / (Rate * LimiterReleaseSeconds));
+        var env = new double[x.Length];
+        double held = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double peak = 0;
+            for (int j = i; j < Math.Min(x.Length, i + ahead + 1); j++)
+            {
+                peak = Math.Max(peak, Math.Abs(x[j]));
+            }
+            held = Math.Max(peak, held * fall);
+            env[i] = held;
+        }
+        return env;
+    }
+
+    // Per sample the gain, cut where the envelope would pass the ceiling; rises with the gain, so the level can be searched.
+    private static double Limited(float x, double envelope, double gain, double ceiling) =>
+        envelope <= 0 ? 0 : x * Math.Min(gain, ceiling / envelope);
+
+    private static double LimitedRms(float[] x, double[] envelope, double gain, double ceiling)
+    {
+        double sum = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double v = Limited(x[i], envelope[i], gain, ceiling);
+            sum += v * v;
+        }
+        return x.Length == 0 ? 0 : Math.Sqrt(sum / x.Length);
     }
 
     /// <summary>A note of the equal-tempered scale: 69 is A4 (440 Hz).</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using MarblePeakRun.Platform;
 
 namespace MarblePeakRun.Game.Frontend;
@@ -6,13 +7,6 @@ namespace MarblePeakRun.Game.Frontend;
 /// <summary>The services' JSON settings files under content/config/.</summary>
 internal static class ConfigFile
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>
     /// Reads a settings file by field name; a missing or broken file logs one line (its kind and what
     /// that switches off) and gives the defaults.
@@ -27,7 +21,9 @@ internal static class ConfigFile
                 log.Warning($"{kind} config not found ({Path.GetFileName(path)}): {consequence}");
                 return new T();
             }
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Options) ?? new T();
+            // Case-insensitive names, comments and trailing commas allowed (see ConfigJson).
+            var info = ConfigJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T> ?? throw new InvalidOperationException($"{typeof(T).Name} has no reader in ConfigJson");
+            return JsonSerializer.Deserialize(File.ReadAllText(path), info) ?? new T();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -32,6 +32,16 @@ public sealed class LevelPanel : Behaviour
 
     public UIButton? nextButton;
 
+    /// <summary>The watch sign's plate on a level with a best clear, and on one whose committed route is offered.</summary>
+    public Sprite? bestPlate;
+
+    public Sprite? routePlate;
+
+    /// <summary>The lines under the buttons that say what each kind of watch sign shows, each shown while the page has one.</summary>
+    public SceneObject? bestHint;
+
+    public SceneObject? routeHint;
+
     // A spent arrow stays in place, faded, so the player sees there are no more pages that way.
     private static readonly Color SpentArrow = new(0.55f, 0.55f, 0.55f, 0.45f);
 
@@ -63,6 +73,8 @@ public sealed class LevelPanel : Behaviour
         ShowArrow(prevButton, panelIndex > 0);
         ShowArrow(nextButton, panelIndex < maxPanelIndex);
         int unlocked = Engine.Store.GetInt(StoreKeys.Level);
+        bool anyBest = false;
+        bool anyRoute = false;
         for (int i = 0; i < _itemList.Count; i++)
         {
             var item = _itemList[i];
@@ -80,8 +92,15 @@ public sealed class LevelPanel : Behaviour
             var background = item.GetComponent<UIImage>();
             var text = item.Transform.Find("Text")?.GameObject.GetComponent<UIText>();
             var star = item.Transform.Find("Star")?.GameObject.GetComponent<UIImage>();
+            var time = item.Transform.Find("Time")?.GameObject.GetComponent<UIText>();
+            var watch = item.Transform.Find("Watch")?.GameObject;
             if (n > unlocked)
             {
+                if (time != null)
+                {
+                    time.Enabled = false;
+                }
+                watch?.SetActive(false);
                 if (background != null)
                 {
                     background.Sprite = lockBg;
@@ -119,7 +138,27 @@ public sealed class LevelPanel : Behaviour
                     star.Sprite = starBg[Math.Min(s, starBg.Count) - 1];
                 }
             }
+            int? best = LevelRecords.BestTime(Engine.Store, n);
+            if (time != null)
+            {
+                time.Enabled = best.HasValue;
+                time.Text = best is int frames ? LevelRecords.TimeText(frames) : string.Empty;
+            }
+            bool route = best == null && LevelRecords.RouteOffered(Engine.Store, n);
+            anyBest |= best.HasValue;
+            anyRoute |= route;
+            if (watch != null)
+            {
+                watch.SetActive(best.HasValue || route);
+                var plate = watch.GetComponent<UIImage>();
+                if (plate != null)
+                {
+                    plate.Sprite = route ? routePlate : bestPlate;
+                }
+            }
         }
+        bestHint?.SetActive(anyBest);
+        routeHint?.SetActive(anyRoute);
     }
 
     private static void ShowArrow(UIButton? arrow, bool usable)
@@ -151,6 +190,28 @@ public sealed class LevelPanel : Behaviour
         {
             panelIndex--;
             LoadLevelInfo();
+        }
+    }
+
+    /// <summary>
+    /// Watches a run of the level of the pressed sign (1-based position on the page): the player's
+    /// best clear when the level has a time, else its committed route once the player has lost
+    /// there often enough; nothing for a locked level or one with neither.
+    /// </summary>
+    public void WatchLevel(int _index)
+    {
+        int level = _index + PageSize * panelIndex;
+        if (Engine.Store.GetInt(StoreKeys.Level) < level || level > LevelLoader.LastLevel)
+        {
+            return;
+        }
+        if (LevelRecords.BestTime(Engine.Store, level).HasValue)
+        {
+            LevelWatch.Ask(Engine, level, route: false);
+        }
+        else if (LevelRecords.RouteOffered(Engine.Store, level))
+        {
+            LevelWatch.Ask(Engine, level, route: true);
         }
     }
 

@@ -32,14 +32,21 @@ public sealed class LevelClearResult
     /// <summary>Stars of the stored result; 0 until then.</summary>
     public int Stars { get; private set; }
 
-    /// <summary>Marks the clear as begun; false when it had begun already.</summary>
-    public bool TryBegin()
+    /// <summary>The clear's time: frames of play up to and with the one that reached the goal; 0 until the clear begins.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>True once the stored result holds a new best time of the level.</summary>
+    public bool NewBest { get; private set; }
+
+    /// <summary>Marks the clear as begun on frame of play <paramref name="frameOfPlay"/>; false when it had begun already.</summary>
+    public bool TryBegin(int frameOfPlay)
     {
         if (Begun)
         {
             return false;
         }
         Begun = true;
+        Frames = frameOfPlay + 1;
         return true;
     }
 
@@ -58,7 +65,11 @@ public sealed class LevelClearResult
             _ui.starImg.Sprite = starSpr[stars - 1];
         }
         Stars = stars;
-        LastLevelCleared = _progress.StoreClear(stars);
+        int level = LevelLoader.LevelPlayed(_ui.Engine);
+        int? bestBefore = LevelRecords.BestTime(_ui.Engine.Store, level);
+        LastLevelCleared = _progress.StoreClear(stars, Frames);
+        NewBest = _progress.NewBest;
+        ShowTime(bestBefore);
         // The last level has no next one: "Next" is not offered.
         _ui.levelClearPanel?.Transform.Find("NextButton")?.GameObject.SetActive(!LastLevelCleared);
         if (_ui.coinResultValue != null)
@@ -67,6 +78,39 @@ public sealed class LevelClearResult
         }
         Done = true;
     }
+
+    /// <summary>The clear's time, and "NEW BEST" when it beat the stored one, else the best it did not beat.</summary>
+    private void ShowTime(int? bestBefore)
+    {
+        if (_ui.clearTimeText != null)
+        {
+            _ui.clearTimeText.Text = LevelRecords.TimeText(Frames);
+        }
+        var best = _ui.clearBestText;
+        if (best == null)
+        {
+            return;
+        }
+        if (NewBest)
+        {
+            best.Text = NewBestText;
+            best.Color = _ui.newBestColor;
+            best.Enabled = true;
+        }
+        else if (bestBefore is int frames)
+        {
+            best.Text = "BEST " + LevelRecords.TimeText(frames);
+            best.Color = _ui.bestColor;
+            best.Enabled = true;
+        }
+        else
+        {
+            best.Enabled = false;
+        }
+    }
+
+    /// <summary>The dialog's mark of a clear faster than any before.</summary>
+    public const string NewBestText = "NEW BEST";
 
     /// <summary>The routine's steps: a second's wait, then <see cref="Conclude"/>.</summary>
     private sealed class Clearing : RoutineBody<Clearing>

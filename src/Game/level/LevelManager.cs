@@ -139,8 +139,18 @@ public class LevelManager : Behaviour
         }
     }
 
-    /// <summary>Notes a life lost (or the time running out) on this frame.</summary>
-    public void NoteDeath(string cause) => _deaths.Add(new DeathRecord(Engine.Time.RunningFrameCount - 1 - _framesBefore, cause));
+    /// <summary>The level's frame of play now (0 is its first frame, paused frames not counted): the frame of a replay of the attempt.</summary>
+    public int FrameOfPlay => Engine.Time.RunningFrameCount - 1 - _framesBefore;
+
+    /// <summary>Notes a life lost (or the time running out) on this frame; the player's own play counts it against the level.</summary>
+    public void NoteDeath(string cause)
+    {
+        _deaths.Add(new DeathRecord(FrameOfPlay, cause));
+        if (LevelRecords.AreKept(Engine))
+        {
+            LevelRecords.NoteFail(Engine.Store, LevelLoader.LevelPlayed(Engine));
+        }
+    }
 
     /// <summary>Brings the player back at the checkpoint with the camera following again.</summary>
     public void SpawnPlayer()

@@ -14,15 +14,20 @@ public sealed class LevelProgress
         _ui = ui;
     }
 
+    /// <summary>True when the stored clear was the player's best time of the level.</summary>
+    public bool NewBest { get; private set; }
+
     /// <summary>
-    /// The clear's writes: the stars of the level, the next level unlocked (when this was the highest)
-    /// and chosen, the coins. True when the cleared level was the last one: nothing lies past it.
+    /// The clear's writes: the stars of the level, its time when it is the player's best, the next
+    /// level unlocked (when this was the highest) and chosen, the coins. True when the cleared level
+    /// was the last one: nothing lies past it.
     /// </summary>
-    public bool StoreClear(int stars)
+    public bool StoreClear(int stars, int frames)
     {
         var store = _ui.Engine.Store;
         int c = LevelLoader.LevelPlayed(_ui.Engine);
         store.SetInt(StoreKeys.Star(c), stars);
+        NewBest = LevelRecords.AreKept(_ui.Engine) && LevelRecords.StoreClearTime(store, c, frames);
         bool last = c >= LevelLoader.LastLevel;
         if (c == store.GetInt(StoreKeys.Level) && !last)
         {

@@ -29,6 +29,10 @@ public sealed class ParallaxLayer : Behaviour
 
     public Sprite? castle;
 
+    public Sprite? dawnCastle;
+
+    public Sprite? crystalCave;
+
     private readonly SpriteRenderer[] _copies = new SpriteRenderer[Copies];
     private Sprite? _sprite;
 
@@ -52,6 +56,8 @@ public sealed class ParallaxLayer : Behaviour
             BackgroundKind.Cave => cave,
             BackgroundKind.Snow => snow,
             BackgroundKind.Desert => desert,
+            BackgroundKind.DawnCastle => dawnCastle,
+            BackgroundKind.CrystalCave => crystalCave,
             _ => castle,
         };
         foreach (var c in _copies)

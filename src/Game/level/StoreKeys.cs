@@ -34,19 +34,38 @@ public static class StoreKeys
 
     private const string StarPrefix = "Star";
 
+    private const string BestTimePrefix = "BestTime";
+
+    private const string FailPrefix = "Fail";
+
     // The keys of the shipped levels, made once: a level's clear stores its stars without making text.
-    private static readonly string[] StarKeys = MakeStarKeys(LevelLoader.LastLevel);
+    private static readonly string[] StarKeys = MakeKeys(StarPrefix, LevelLoader.LastLevel);
+
+    private static readonly string[] BestTimeKeys = MakeKeys(BestTimePrefix, LevelLoader.LastLevel);
+
+    private static readonly string[] FailKeys = MakeKeys(FailPrefix, LevelLoader.LastLevel);
 
     /// <summary>Stars of the latest clear of a level: "Star" + level in decimal (level 12 gives Star12).</summary>
-    public static string Star(int level) =>
-        (uint)level < (uint)StarKeys.Length ? StarKeys[level] : StarPrefix + level.ToString(CultureInfo.InvariantCulture);
+    public static string Star(int level) => Keyed(StarKeys, StarPrefix, level);
 
-    private static string[] MakeStarKeys(int last)
+    /// <summary>
+    /// The player's best clear of a level in frames of play (60 a second): "BestTime" + level in
+    /// decimal. Absent (or not above 0) while the level has no time yet.
+    /// </summary>
+    public static string BestTime(int level) => Keyed(BestTimeKeys, BestTimePrefix, level);
+
+    /// <summary>Lives the player has lost in a level, all attempts together: "Fail" + level in decimal.</summary>
+    public static string Fail(int level) => Keyed(FailKeys, FailPrefix, level);
+
+    private static string Keyed(string[] made, string prefix, int level) =>
+        (uint)level < (uint)made.Length ? made[level] : prefix + level.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeKeys(string prefix, int last)
     {
         var keys = new string[last + 1];
         for (int i = 0; i < keys.Length; i++)
         {
-            keys[i] = StarPrefix + i.ToString(CultureInfo.InvariantCulture);
+            keys[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
         }
         return keys;
     }

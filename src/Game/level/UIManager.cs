@@ -67,6 +67,19 @@ public sealed class UIManager : Behaviour
     /// <summary>Coin total on the level-clear dialog.</summary>
     public UIText? coinResultValue;
 
+    /// <summary>The clear's time on the level-clear dialog, seconds with hundredths.</summary>
+    public UIText? clearTimeText;
+
+    /// <summary>"NEW BEST" on the level-clear dialog, or the best time the clear did not beat.</summary>
+    public UIText? clearBestText;
+
+    /// <summary>The ghost's split at a checkpoint ("+0.84" behind, "−1.20" ahead), shown for a moment.</summary>
+    public UIText? ghostSplitText;
+
+    public Color newBestColor = new(0.85f, 0.2f, 0.1f, 1f);
+
+    public Color bestColor = new(0.35f, 0.26f, 0.2f, 1f);
+
     /// <summary>Lives counter.</summary>
     public UIText? lifeText;
 
@@ -115,6 +128,12 @@ public sealed class UIManager : Behaviour
 
     /// <summary>Stars earned by the clear of this level; 0 until the clear's result is in.</summary>
     public int StarsEarned => _clear.Stars;
+
+    /// <summary>The clear's time in frames of play; 0 until the clear begins.</summary>
+    public int ClearFrames => _clear.Frames;
+
+    /// <summary>True once the clear's result is stored as the player's best time of the level.</summary>
+    public bool IsNewBest => _clear.NewBest;
 
     /// <summary>True while a continue offer or the game-over dialog is up.</summary>
     public bool IsGameOverShown => _gameOver.IsShown;
@@ -191,7 +210,7 @@ public sealed class UIManager : Behaviour
     /// <summary>Starts the level-clear routine; a level is cleared once, and a level that could not be loaded never.</summary>
     public void LevelClear()
     {
-        if (!_overlays.IsErrorShown && _clear.TryBegin())
+        if (!_overlays.IsErrorShown && _clear.TryBegin(LevelManager.Instance?.FrameOfPlay ?? 0))
         {
             RunRoutine(LevelClearCo());
         }

@@ -71,6 +71,8 @@ public class Player : Behaviour, ITakeDamage
 
     public bool hidenState;
     public bool hasShield;
+    // The star's tune is on: it gives way to the level's music when the shield ends, or when the player leaves.
+    private bool _shieldMusic;
     public CharacterShoot? characterShoot;
     public bool isMobile;
     public STATE currentState = STATE.NORMAL;
@@ -131,6 +133,9 @@ public class Player : Behaviour, ITakeDamage
     }
 
     protected override void OnDisable() => Engine.Controls.Changed -= FollowControls;
+
+    // The music outlives the level: a level left while shielded must not take the star's tune along.
+    protected override void OnDestroy() => EndShieldMusic();
 
     // The level's player (the object tagged "Player") steers the way the player chose in the options;
     // until a host has chosen, isMobile stays as the scene data gave it.
@@ -368,12 +373,30 @@ public class Player : Behaviour, ITakeDamage
         FlickerAll(FormChangeColor, 0.1f, FormChangeTime);
     }
 
-    /// <summary>The star: 20 seconds in which hazards that touch the player die instead.</summary>
+    /// <summary>The star: 20 seconds in which hazards that touch the player die instead, to the bonus tune.</summary>
     public void GetShield()
     {
         hasShield = true;
         FlickerAll(ShieldColor, 0.1f, ShieldTime);
-        RunRoutine(DelayedCall<Player>.After(ShieldTime, this, static p => p.hasShield = false));
+        if (!_shieldMusic)
+        {
+            _shieldMusic = true;
+            AudioManager.Instance.PlayBonusMusic();
+        }
+        RunRoutine(DelayedCall<Player>.After(ShieldTime, this, static p =>
+        {
+            p.hasShield = false;
+            p.EndShieldMusic();
+        }));
+    }
+
+    private void EndShieldMusic()
+    {
+        if (_shieldMusic)
+        {
+            _shieldMusic = false;
+            AudioManager.Instance.PlayMainMusic();
+        }
     }
 
     /// <summary>The player leaves the game world through the castle gate.</summary>

@@ -9,10 +9,16 @@ namespace MarblePeakRun.Platform;
 /// Every message becomes exactly one line wherever it goes, so a message carrying text from a file
 /// or a server cannot forge extra log lines. Only <see cref="Exception"/> adds more to the file:
 /// the stack, indented under its line. Logging never throws.
+/// Each line starts with its local date and time (ISO 8601), so a log read days later still says
+/// when. The file is kept bounded: once it has grown past <see cref="DefaultMaxFileBytes"/> it
+/// becomes "name.1.ext" (replacing the one before) and a new file is begun.
 /// </summary>
 public sealed class Log
 {
     private const int RecentCapacity = 500;
+
+    /// <summary>Size past which the log file is moved aside and a new one begun.</summary>
+    public const long DefaultMaxFileBytes = 1024 * 1024;
     private const string StackIndent = "    ";
 
     private static readonly UTF8Encoding FileText = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
@@ -21,17 +27,32 @@ public sealed class Log
     private readonly Queue<string> _recent = new();
     private readonly string? _filePath;
     private readonly bool _toConsole;
+    private readonly long _maxFileBytes;
     private StreamWriter? _file;
+    private long _fileBytes;
     private bool _fileFailed;
+    private bool _rotateFailed;
 
     [ThreadStatic]
     private static int _handlerDepth;
 
     public Log(string? filePath = null, bool toConsole = true)
+        : this(filePath, toConsole, DefaultMaxFileBytes)
     {
+    }
+
+    /// <param name="maxFileBytes">Size past which the file is moved aside as "name.1.ext".</param>
+    public Log(string? filePath, bool toConsole, long maxFileBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFileBytes, 1);
         _filePath = string.IsNullOrWhiteSpace(filePath) ? null : filePath;
         _toConsole = toConsole;
+        _maxFileBytes = maxFileBytes;
     }
+
+    /// <summary>Where the previous part of the log file goes once it is full: "log.txt" becomes "log.1.txt".</summary>
+    public static string RotatedPath(string filePath) =>
+        Path.Combine(Path.GetDirectoryName(filePath) ?? string.Empty, Path.GetFileNameWithoutExtension(filePath) + ".1" + Path.GetExtension(filePath));
 
     /// <summary>Raised for every line written (after formatting).</summary>
     public event Action<LogLevel, string>? LineWritten;
@@ -140,7 +161,7 @@ public sealed class Log
     private void Write(LogLevel level, string message, string? detail)
     {
         string line = OneLine(message);
-        string stamped = $"{DateTime.Now:HH:mm:ss.fff} {LevelTag(level)} {line}";
+        string stamped = $"{Stamp()} {LevelTag(level)} {line}";
         lock (_gate)
         {
             _recent.Enqueue(line);
@@ -194,7 +215,7 @@ public sealed class Log
         {
             lock (_gate)
             {
-                string note = $"{DateTime.Now:HH:mm:ss.fff} {LevelTag(LogLevel.Error)} Log listener failed: {OneLine(e.Message)}";
+                string note = $"{Stamp()} {LevelTag(LogLevel.Error)} Log listener failed: {OneLine(e.Message)}";
                 if (_toConsole)
                 {
                     WriteConsole(LogLevel.Error, note);
@@ -214,6 +235,9 @@ public sealed class Log
         return string.Join(Environment.NewLine, lines.Select(static l => StackIndent + OneLine(l)));
     }
 
+    // The local time with its date, to the millisecond: 2027-01-04 19:07:41.123.
+    private static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
     // Called with _gate held.
     private void WriteFile(string text)
     {
@@ -223,6 +247,11 @@ public sealed class Log
         }
         try
         {
+            if (_file != null && _fileBytes >= _maxFileBytes && !_rotateFailed)
+            {
+                _file.Dispose();
+                _file = null;
+            }
             if (_file == null)
             {
                 string? dir = Path.GetDirectoryName(_filePath);
@@ -230,21 +259,50 @@ public sealed class Log
                 {
                     Directory.CreateDirectory(dir);
                 }
-                // Lines are made encodable above; should a character slip through, it is replaced rather than
-                // thrown over, which would end the log file for the rest of the run.
-                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), FileText) { AutoFlush = true };
+                _file = OpenFile();
             }
             _file.WriteLine(text);
+            _fileBytes += FileText.GetByteCount(text) + FileText.GetByteCount(Environment.NewLine);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _fileFailed = true;
             if (_toConsole)
             {
-                WriteConsole(LogLevel.Error, $"{DateTime.Now:HH:mm:ss.fff} {LevelTag(LogLevel.Error)} Log file {OneLine(_filePath)} cannot be written ({OneLine(e.Message)}); logging to the console only");
+                WriteConsole(LogLevel.Error, $"{Stamp()} {LevelTag(LogLevel.Error)} Log file {OneLine(_filePath)} cannot be written ({OneLine(e.Message)}); logging to the console only");
             }
         }
     }
+
+    /// <summary>Opens the file to append to; a full one (also one an earlier run left full) is moved aside first.</summary>
+    private StreamWriter OpenFile()
+    {
+        var stream = Append();
+        if (stream.Length >= _maxFileBytes && !_rotateFailed)
+        {
+            stream.Dispose();
+            try
+            {
+                File.Move(_filePath!, RotatedPath(_filePath!), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Written on in place, and not tried again this run: a log that grows is better than none.
+                _rotateFailed = true;
+                if (_toConsole)
+                {
+                    WriteConsole(LogLevel.Warning, $"{Stamp()} {LevelTag(LogLevel.Warning)} Log file {OneLine(_filePath)} cannot be moved aside ({OneLine(e.Message)}); it goes on growing");
+                }
+            }
+            stream = Append();
+        }
+        _fileBytes = stream.Length;
+        // Lines are made encodable above; should a character slip through, it is replaced rather than
+        // thrown over, which would end the log file for the rest of the run.
+        return new StreamWriter(stream, FileText) { AutoFlush = true };
+    }
+
+    private FileStream Append() => new(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
 
     private static string LevelTag(LogLevel level) => level switch
     {

@@ -10,6 +10,8 @@ public sealed class RenderRegistry
     private readonly List<Camera> _cameras = new();
     private readonly List<UIElement> _widgets = new();
     private readonly List<Animator> _animators = new();
+    // Sheets drawn in another sheet's place (a level's own look over a shared tile set); a level has one or two.
+    private readonly List<(Texture Shown, Texture Instead)> _drawnInstead = new();
 
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
 
@@ -40,6 +42,45 @@ public sealed class RenderRegistry
             }
             return first;
         }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="instead"/> wherever a sprite cuts its picture from <paramref name="shown"/>:
+    /// the same rectangles of another sheet of the same layout. Only the picture changes; the sprites,
+    /// their sizes and everything the game reads of them stay as they are.
+    /// </summary>
+    public void DrawInstead(Texture shown, Texture instead)
+    {
+        StopDrawingInstead(shown);
+        if (!ReferenceEquals(shown, instead))
+        {
+            _drawnInstead.Add((shown, instead));
+        }
+    }
+
+    /// <summary>Draws <paramref name="shown"/> as itself again.</summary>
+    public void StopDrawingInstead(Texture shown)
+    {
+        for (int i = _drawnInstead.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_drawnInstead[i].Shown, shown))
+            {
+                _drawnInstead.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The picture a host draws for a sprite cut from <paramref name="texture"/>.</summary>
+    public Texture Drawn(Texture texture)
+    {
+        for (int i = 0; i < _drawnInstead.Count; i++)
+        {
+            if (ReferenceEquals(_drawnInstead[i].Shown, texture))
+            {
+                return _drawnInstead[i].Instead;
+            }
+        }
+        return texture;
     }
 
     internal void Add(SpriteRenderer r) => Join(_sprites, r);

@@ -24,6 +24,11 @@ namespace MarblePeakRun.Platform.Storage;
 /// Keys are sorted; '\', '=', control characters and unpaired surrogates in a key are escaped
 /// (\\, \n, \r, \t, \uXXXX). The sum is the CRC-32 of every byte before the "sum=" line, so
 /// a truncated, mangled or hand-edited file is recognised.
+/// A store opened as hand-editable (the settings: the player's to edit) also takes a file whose sum
+/// is wrong or missing, as long as some KEY=NUMBER line reads: blank lines, "#" comments, spaces
+/// around keys and values and a missing first line are allowed, and each line that does not read is
+/// logged in one line and left out, so its key keeps its default. Such a file is damaged only when
+/// nothing in it reads.
 /// </remarks>
 public sealed class FileIntStore : IIntStore
 {
@@ -69,6 +74,12 @@ public sealed class FileIntStore : IIntStore
     private readonly string _what;
     private readonly string _valuesName;
 
+    // A file edited by hand is read without its checksum (see the remarks).
+    private readonly bool _handEditable;
+
+    // At most this many lines that do not read are named in the log, one line each; the rest are counted.
+    private const int NamedBadLines = 10;
+
     /// <param name="what">What the log lines call the store: "Progress" for the game's progress, "Settings" for the host's.</param>
     public FileIntStore(string folder, Log log, string what = "Progress")
         : this(folder, log, what, directCalls: true)
@@ -76,8 +87,10 @@ public sealed class FileIntStore : IIntStore
     }
 
     /// <param name="directCalls">False saves through the runtime's file API even where the C library's calls are used.</param>
-    internal FileIntStore(string folder, Log log, string what, bool directCalls)
+    /// <param name="handEditable">True for a file the player may edit: read without its checksum when that no longer fits.</param>
+    internal FileIntStore(string folder, Log log, string what, bool directCalls, bool handEditable = false)
     {
+        _handEditable = handEditable;
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
@@ -91,6 +104,9 @@ public sealed class FileIntStore : IIntStore
         _direct = directCalls ? LinuxFileSave.TryCreate(TempPath, FilePath, BackupPath, _saveFolder) : null;
         Load();
     }
+
+    /// <summary>A store whose file is the player's to edit (see the remarks): a checksum that no longer fits is no damage.</summary>
+    public static FileIntStore OpenHandEditable(string folder, Log log, string what) => new(folder, log, what, directCalls: true, handEditable: true);
 
     public string Folder { get; }
 
@@ -378,6 +394,76 @@ public sealed class FileIntStore : IIntStore
         return true;
     }
 
+    /// <summary>
+    /// Reads a file edited by hand, its checksum aside (see the remarks). Fills <paramref name="into"/>
+    /// with every line that reads and <paramref name="leftOut"/> with one sentence per line that does
+    /// not; false, with a reason, when the file holds nothing that reads.
+    /// </summary>
+    internal static bool TryParseEdited(byte[] bytes, Dictionary<string, int> into, List<string> leftOut, out string reason)
+    {
+        into.Clear();
+        leftOut.Clear();
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            reason = "not UTF-8 text";
+            return false;
+        }
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].TrimEnd('\r').Trim();
+            if (line.Length == 0 || line[0] == '#' || line.StartsWith(SumPrefix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            if (line.StartsWith(HeaderPrefix, StringComparison.Ordinal))
+            {
+                if (line != Header)
+                {
+                    reason = $"unsupported version '{Shorten(line)}'";
+                    into.Clear();
+                    return false;
+                }
+                continue;
+            }
+            int eq = line.IndexOf('=');
+            if (eq <= 0 || !TryUnescape(line.AsSpan(0, eq).TrimEnd(), out string? key) || key.Length == 0)
+            {
+                leftOut.Add($"line {i + 1} '{Shorten(line)}' is not KEY=NUMBER; left out");
+                continue;
+            }
+            var number = line.AsSpan(eq + 1).TrimStart();
+            if (!int.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+            {
+                leftOut.Add($"line {i + 1}: {Shorten(key)} = '{Shorten(number.ToString())}' is not a whole number; {Shorten(key)} keeps its default");
+                continue;
+            }
+            if (into.ContainsKey(key))
+            {
+                leftOut.Add($"line {i + 1}: {Shorten(key)} is given again; the last value, {value}, is used");
+            }
+            into[key] = value;
+        }
+        if (into.Count == 0 && leftOut.Count > 0)
+        {
+            reason = "nothing in it reads as KEY=NUMBER";
+            leftOut.Clear();
+            return false;
+        }
+        if (into.Count == 0)
+        {
+            reason = "empty file";
+            return false;
+        }
+        reason = string.Empty;
+        return true;
+    }
+
     private static bool TryUnescape(ReadOnlySpan<char> text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? key)
     {
         key = null;
@@ -464,13 +550,14 @@ public sealed class FileIntStore : IIntStore
             }
         }
 
-        var main = Read(FilePath);
+        var main = Read(FilePath, _handEditable);
         if (main.State == FileState.Good)
         {
+            LogEdits(FilePath, main.Edits);
             Adopt(main.Values!);
             return;
         }
-        var backup = Read(BackupPath);
+        var backup = Read(BackupPath, _handEditable);
         string fallback = backup.State == FileState.Good ? $"using the backup {Path.GetFileName(BackupPath)}" : $"starting with empty {_valuesName}";
         if (main.State == FileState.Damaged)
         {
@@ -482,6 +569,7 @@ public sealed class FileIntStore : IIntStore
         }
         if (backup.State == FileState.Good)
         {
+            LogEdits(BackupPath, backup.Edits);
             Adopt(backup.Values!);
         }
         else if (backup.State == FileState.Damaged)
@@ -548,7 +636,25 @@ public sealed class FileIntStore : IIntStore
         }
     }
 
-    private static ReadResult Read(string path)
+    /// <summary>Says that a file was taken as edited by hand, and names the lines of it that were left out.</summary>
+    private void LogEdits(string path, IReadOnlyList<string>? edits)
+    {
+        if (edits == null)
+        {
+            return;
+        }
+        _log.Info($"{_what} file {path} was edited by hand (its checksum no longer fits); its values are used");
+        for (int i = 0; i < edits.Count && i < NamedBadLines; i++)
+        {
+            _log.Warning($"{_what} file {path}: {edits[i]}");
+        }
+        if (edits.Count > NamedBadLines)
+        {
+            _log.Warning($"{_what} file {path}: {edits.Count - NamedBadLines} more lines left out");
+        }
+    }
+
+    private static ReadResult Read(string path, bool handEditable)
     {
         try
         {
@@ -571,9 +677,18 @@ public sealed class FileIntStore : IIntStore
                 fs.ReadExactly(bytes);
             }
             var values = new Dictionary<string, int>(StringComparer.Ordinal);
-            return TryParse(bytes, values, out string reason)
-                ? new ReadResult(FileState.Good, values, string.Empty)
-                : ReadResult.Damaged(reason);
+            if (TryParse(bytes, values, out string reason))
+            {
+                return new ReadResult(FileState.Good, values, string.Empty);
+            }
+            if (!handEditable)
+            {
+                return ReadResult.Damaged(reason);
+            }
+            var edits = new List<string>();
+            return TryParseEdited(bytes, values, edits, out string editedReason)
+                ? new ReadResult(FileState.Good, values, string.Empty, edits)
+                : ReadResult.Damaged(editedReason);
         }
         catch (Exception e) when (IsDiskFailure(e) || e is EndOfStreamException)
         {
@@ -712,7 +827,8 @@ public sealed class FileIntStore : IIntStore
         Damaged,
     }
 
-    private readonly record struct ReadResult(FileState State, Dictionary<string, int>? Values, string Reason)
+    /// <param name="Edits">For a file taken as edited by hand: the lines left out of it (possibly none); else null.</param>
+    private readonly record struct ReadResult(FileState State, Dictionary<string, int>? Values, string Reason, List<string>? Edits = null)
     {
         public static ReadResult Damaged(string reason) => new(FileState.Damaged, null, reason);
     }

@@ -21,9 +21,39 @@ public sealed class PromotionTests : IDisposable
     private const string GameUrl = "https://cloudhopper.example.com/play";
     private const string Title = "Cloud Hopper";
 
+    /// <summary>Frames a visit has run so far; the server holds each answer until a few more have run.</summary>
+    private int _frames;
+
+    /// <summary>Set when an answer waited for frames that never came: a frame was waiting for the network.</summary>
+    private volatile bool _framesStalled;
+
     private readonly WebTestServer _server = new();
 
+    public PromotionTests() => _server.BeforeAnswer = HoldUntilFramesRun;
+
     public void Dispose() => _server.Dispose();
+
+    /// <summary>
+    /// Each answer is held until the game has run <see cref="FramesPerAnswer"/> more frames. A game
+    /// that went on drawing while it waited gets there at once, whatever the machine's load; a game
+    /// whose frame waited for the answer never does, and the answer goes out after a long wait marked
+    /// as stalled (which counts frames, not milliseconds, so a busy machine cannot fail it).
+    /// </summary>
+    private void HoldUntilFramesRun()
+    {
+        int start = Volatile.Read(ref _frames);
+        var waited = Stopwatch.StartNew();
+        while (Volatile.Read(ref _frames) < start + FramesPerAnswer)
+        {
+            if (waited.Elapsed > TimeSpan.FromSeconds(15) || _server.WaitForStop(TimeSpan.FromMilliseconds(1)))
+            {
+                _framesStalled = true;
+                return;
+            }
+        }
+    }
+
+    private const int FramesPerAnswer = 3;
 
     private sealed class Opener : IUrlOpener
     {
@@ -32,7 +62,7 @@ public sealed class PromotionTests : IDisposable
         public void Open(Uri address) => Opened.Add(address);
     }
 
-    private sealed record Run(Engine Engine, IH_manager Manager, SceneObject Box, UIText TitleText, UIRawImage Icon, Opener Opener, List<string> Lines, double LongestFrameMs);
+    private sealed record Run(Engine Engine, IH_manager Manager, SceneObject Box, UIText TitleText, UIRawImage Icon, Opener Opener, List<string> Lines, int FramesInFlight);
 
     /// <summary>A PNG whose header says width x height; the pixel data is only there when asked for.</summary>
     internal static byte[] Png(int width, int height, bool withPixels = true) =>
@@ -74,7 +104,7 @@ public sealed class PromotionTests : IDisposable
     /// Runs a home screen with the promotion box at wall-clock pace until the chain has settled:
     /// nothing in flight and no new promotion line for a quarter of a second.
     /// </summary>
-    private static Run Play(string server, double timeoutSeconds = 10) => Visit(NewEngine(server, timeoutSeconds), timeoutSeconds);
+    private Run Play(string server, double timeoutSeconds = 10) => Visit(NewEngine(server, timeoutSeconds), timeoutSeconds);
 
     private static Engine NewEngine(string server, double timeoutSeconds = 10) => new(new EngineOptions
     {
@@ -88,7 +118,7 @@ public sealed class PromotionTests : IDisposable
     });
 
     /// <summary>One visit to a screen with the promotion box; the lines are those this visit wrote.</summary>
-    private static Run Visit(Engine engine, double timeoutSeconds = 10)
+    private Run Visit(Engine engine, double timeoutSeconds = 10)
     {
         var opener = (Opener)engine.Options.UrlOpener!;
         int linesBefore = engine.Log.Recent.Count;
@@ -102,16 +132,19 @@ public sealed class PromotionTests : IDisposable
             IH_ADS_icon = icon,
         });
 
-        double longest = 0;
+        int framesInFlight = 0;
         var clock = Stopwatch.StartNew();
         var quietSince = clock.Elapsed;
         int seen = 0;
         bool settled = false;
         while (!settled && clock.Elapsed < TimeSpan.FromSeconds(timeoutSeconds + 20))
         {
-            long before = Stopwatch.GetTimestamp();
             engine.Frame(1f / 60f);
-            longest = Math.Max(longest, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+            Interlocked.Increment(ref _frames);
+            if (engine.Web.InFlight > 0)
+            {
+                framesInFlight++;
+            }
             int now = engine.Log.Recent.Skip(linesBefore).Count(IsPromotionLine);
             if (now != seen)
             {
@@ -126,12 +159,16 @@ public sealed class PromotionTests : IDisposable
         }
         Assert.True(settled, $"the promotion chain had not settled after {clock.Elapsed.TotalSeconds:F0} s: {engine.Web.InFlight} requests in flight, {engine.Routines.Count} routines");
         var lines = engine.Log.Recent.Skip(linesBefore).Where(IsPromotionLine).ToList();
-        return new Run(engine, (IH_manager)manager, box, title, icon, opener, lines, longest);
+        return new Run(engine, (IH_manager)manager, box, title, icon, opener, lines, framesInFlight);
     }
 
-    private static void AssertNeverBlocked(Run run) =>
-        // A frame that waited for the network would take a second or more here.
-        Assert.True(run.LongestFrameMs < 500, $"a frame took {run.LongestFrameMs:F0} ms");
+    private void AssertNeverBlocked(Run run)
+    {
+        // Every answer was held for a few frames, so a game that never waits for the network ran
+        // frames while its requests were out; one whose frame waited ran none, and stalled the hold.
+        Assert.False(_framesStalled, "an answer was held for frames that never ran: a frame waited for the network");
+        Assert.True(run.FramesInFlight >= FramesPerAnswer, $"only {run.FramesInFlight} frames ran while requests were out");
+    }
 
     [Fact]
     public void AllFourFilesShowTheBoxAndATapOpensTheAddress()
