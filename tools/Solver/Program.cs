@@ -21,6 +21,12 @@ public static class Program
           --table            only play the committed replays and rewrite the table in content/replays/README.md
           --time-limit S     give up on a level after S seconds (default 600)
           --polish S         after the first clear, look S seconds more for a quicker one (default 0)
+          --model N          play level N with the player model (a person's timing and 0.2 s reaction)
+                             from --seeds seeds and print its clear rate and deaths by checkpoint section
+          --curve            the player model over every shipped level file: writes docs/difficulty.md's
+                             table and docs/difficulty.png (--seeds runs a level, --jobs runs at once)
+          --seeds N          runs a level for --model and --curve (default 30), seeds 1 to N
+          --trace SEED       with --model: one run, a line for every decision (what it saw, guessed, chose)
           --attempt FILE     where the picture of the furthest attempt goes when no replay is found
                              (default LevelN-attempt.png in the current folder)
           --help             print this text
@@ -38,11 +44,15 @@ public static class Program
             ["--jobs"] = "4",
             ["--time-limit"] = "600",
             ["--polish"] = "0",
+            ["--model"] = null,
+            ["--seeds"] = "30",
+            ["--trace"] = null,
             ["--attempt"] = null,
         };
         bool all = args.Contains("--all");
         bool table = args.Contains("--table");
-        var rest = args.Where(a => a is not ("--all" or "--table")).ToArray();
+        bool curve = args.Contains("--curve");
+        var rest = args.Where(a => a is not ("--all" or "--table" or "--curve")).ToArray();
         if (ToolArgs.Parse("Solver", rest, Help, values) is int code)
         {
             return code;
@@ -55,6 +65,10 @@ public static class Program
         {
             Console.Error.WriteLine("Solver: --time-limit, --polish and --jobs need positive numbers");
             return 2;
+        }
+        if (curve || values["--model"] != null)
+        {
+            return RunModel(values, curve, content);
         }
         if (table)
         {
@@ -73,6 +87,61 @@ public static class Program
         string output = values["--out"] ?? ReplaySet.ReplayPath(folder, level);
         string attempt = values["--attempt"] ?? $"Level{level.ToString(CultureInfo.InvariantCulture)}-attempt.png";
         return SolveOne(level, content, output, limit, polish, attempt);
+    }
+
+    private static int RunModel(Dictionary<string, string?> values, bool curve, string content)
+    {
+        bool jobsGiven = Environment.GetCommandLineArgs().Contains("--jobs");
+        if (!int.TryParse(values["--seeds"], NumberStyles.None, CultureInfo.InvariantCulture, out int seeds) || seeds < 1
+            || !int.TryParse(values["--jobs"], NumberStyles.None, CultureInfo.InvariantCulture, out int jobs) || jobs < 1)
+        {
+            Console.Error.WriteLine("Solver: --seeds and --jobs need positive numbers");
+            return 2;
+        }
+        // The model's runs are threads of this process: by default one per core.
+        jobs = jobsGiven ? jobs : Environment.ProcessorCount;
+        IReadOnlyList<int> levels;
+        if (curve)
+        {
+            levels = ReplaySet.LevelFiles(content);
+        }
+        else if (int.TryParse(values["--model"], NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+        {
+            levels = new[] { level };
+        }
+        else
+        {
+            Console.Error.WriteLine("Solver: --model needs a level number");
+            return 2;
+        }
+        if (values["--trace"] is string traceText)
+        {
+            if (curve || !int.TryParse(traceText, NumberStyles.None, CultureInfo.InvariantCulture, out int traceSeed))
+            {
+                Console.Error.WriteLine("Solver: --trace needs a seed, and goes with --model");
+                return 2;
+            }
+            var run = new PlayerModel(levels[0], content, traceSeed) { Trace = Console.WriteLine }.Play();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Level{run.Level} seed {run.Seed}: {run.Outcome} at frame {run.Frames}"));
+            foreach (var d in run.Deaths)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  died at frame {d.Frame}, x {d.X:0.0}, section {d.Section}: {d.Cause}"));
+            }
+            return 0;
+        }
+        var clock = Stopwatch.StartNew();
+        var results = DifficultyCurve.Measure(levels, seeds, jobs, content, Console.WriteLine);
+        foreach (var d in results)
+        {
+            Console.WriteLine(DifficultyCurve.Summary(d));
+        }
+        if (curve)
+        {
+            string docs = Path.Combine(Path.GetDirectoryName(content)!, "docs");
+            DifficultyCurve.Write(results, Path.Combine(docs, "difficulty.md"), Path.Combine(docs, "difficulty.png"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {Path.Combine(docs, "difficulty.md")} and difficulty.png in {clock.Elapsed.TotalSeconds:0} s"));
+        }
+        return 0;
     }
 
     private static int SolveOne(int level, string content, string output, double limit, double polish, string attempt)
