@@ -1,6 +1,6 @@
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Tools.LevelGen;
-using MarblePeakRun.Tools.Shared;
 
 namespace MarblePeakRun.Tests.Content;
 

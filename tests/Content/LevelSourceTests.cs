@@ -1,3 +1,4 @@
+using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Tools.LevelGen;
 
 namespace MarblePeakRun.Tests.Content;

@@ -1,4 +1,5 @@
 using MarblePeakRun.Desktop;
+using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
 using MarblePeakRun.Tests.Game;

@@ -1,4 +1,4 @@
-using MarblePeakRun.Tools.Shared;
+using MarblePeakRun.LevelCheck;
 
 namespace MarblePeakRun.Tools.ArtGen;
 

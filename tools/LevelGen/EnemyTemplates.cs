@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using MarblePeakRun.Tools.Shared;
+using MarblePeakRun.LevelCheck;
 
 namespace MarblePeakRun.Tools.LevelGen;
 

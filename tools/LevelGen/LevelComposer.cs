@@ -1,5 +1,5 @@
 using System.Globalization;
-using MarblePeakRun.Tools.Shared;
+using MarblePeakRun.LevelCheck;
 
 namespace MarblePeakRun.Tools.LevelGen;
 
@@ -20,7 +20,7 @@ namespace MarblePeakRun.Tools.LevelGen;
 /// </summary>
 public sealed class LevelComposer
 {
-    public const int StartX = 3;
+    public const int StartX = LevelGrid.StartX;
     public const int StartLength = 10;
 
     /// <summary>Flat ground at the level's end: finish flag, castle gate (and the boss arena).</summary>

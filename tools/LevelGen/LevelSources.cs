@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.LevelCheck;
 
 namespace MarblePeakRun.Tools.LevelGen;
 

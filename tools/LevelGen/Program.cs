@@ -1,5 +1,6 @@
 using System.Globalization;
 using MarblePeakRun.Game.Level;
+using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Tools.Shared;
 
 namespace MarblePeakRun.Tools.LevelGen;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using MarblePeakRun.LevelCheck;
 
 namespace MarblePeakRun.Tools.LevelGen;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Session;
 using MarblePeakRun.Tools.Shared;
@@ -19,6 +20,11 @@ public static class Program
           --table            only play the committed replays and rewrite the table in content/replays/README.md
           --time-limit S     give up on a level after S seconds (default 600)
           --polish S         after the first clear, look S seconds more for a quicker one (default 0)
+          --model N          play level N with the player model (a person's timing and 0.2 s reaction)
+                             from --seeds seeds and print its clear rate and deaths by checkpoint section
+          --curve            the player model over every shipped level file: writes docs/difficulty.md's
+                             table and docs/difficulty.png (--seeds runs a level, --jobs runs at once)
+          --seeds N          runs a level for --model and --curve (default 30), seeds 1 to N
           --help             print this text
 
         Progress lines (frames searched, best distance, elapsed time) go to the standard output.
@@ -34,10 +40,13 @@ public static class Program
             ["--jobs"] = "4",
             ["--time-limit"] = "600",
             ["--polish"] = "0",
+            ["--model"] = null,
+            ["--seeds"] = "30",
         };
         bool all = args.Contains("--all");
         bool table = args.Contains("--table");
-        var rest = args.Where(a => a is not ("--all" or "--table")).ToArray();
+        bool curve = args.Contains("--curve");
+        var rest = args.Where(a => a is not ("--all" or "--table" or "--curve")).ToArray();
         if (ToolArgs.Parse("Solver", rest, Help, values) is int code)
         {
             return code;
@@ -50,6 +59,10 @@ public static class Program
         {
             Console.Error.WriteLine("Solver: --time-limit, --polish and --jobs need positive numbers");
             return 2;
+        }
+        if (curve || values["--model"] != null)
+        {
+            return RunModel(values, curve, content);
         }
         if (table)
         {
@@ -67,6 +80,52 @@ public static class Program
         }
         string output = values["--out"] ?? ReplaySet.ReplayPath(folder, level);
         return SolveOne(level, content, output, limit, polish);
+    }
+
+    private static int RunModel(Dictionary<string, string?> values, bool curve, string content)
+    {
+        bool jobsGiven = Environment.GetCommandLineArgs().Contains("--jobs");
+        if (!int.TryParse(values["--seeds"], NumberStyles.None, CultureInfo.InvariantCulture, out int seeds) || seeds < 1
+            || !int.TryParse(values["--jobs"], NumberStyles.None, CultureInfo.InvariantCulture, out int jobs) || jobs < 1)
+        {
+            Console.Error.WriteLine("Solver: --seeds and --jobs need positive numbers");
+            return 2;
+        }
+        // The model's runs are threads of this process: by default one per core.
+        jobs = jobsGiven ? jobs : Environment.ProcessorCount;
+        IReadOnlyList<int> levels;
+        if (curve)
+        {
+            levels = ReplaySet.LevelFiles(content);
+        }
+        else if (int.TryParse(values["--model"], NumberStyles.None, CultureInfo.InvariantCulture, out int level))
+        {
+            levels = new[] { level };
+        }
+        else
+        {
+            Console.Error.WriteLine("Solver: --model needs a level number");
+            return 2;
+        }
+        if (Environment.GetEnvironmentVariable("MODEL_TRACE") is string traceSeed && !curve)
+        {
+            var run = new PlayerModel(levels[0], content, int.Parse(traceSeed, CultureInfo.InvariantCulture)) { Trace = Console.WriteLine }.Play();
+            Console.WriteLine($"{run.Outcome} at frame {run.Frames}, deaths: {string.Join("; ", run.Deaths)}");
+            return 0;
+        }
+        var clock = Stopwatch.StartNew();
+        var results = DifficultyCurve.Measure(levels, seeds, jobs, content, Console.WriteLine);
+        foreach (var d in results)
+        {
+            Console.WriteLine(DifficultyCurve.Summary(d));
+        }
+        if (curve)
+        {
+            string docs = Path.Combine(Path.GetDirectoryName(content)!, "docs");
+            DifficultyCurve.Write(results, Path.Combine(docs, "difficulty.md"), Path.Combine(docs, "difficulty.png"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wrote {Path.Combine(docs, "difficulty.md")} and difficulty.png in {clock.Elapsed.TotalSeconds:0} s"));
+        }
+        return 0;
     }
 
     private static int SolveOne(int level, string content, string output, double limit, double polish)

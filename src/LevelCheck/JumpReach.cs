@@ -6,7 +6,7 @@ using MarblePeakRun.Platform.Hosting;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Platform.Physics;
 
-namespace MarblePeakRun.Tools.LevelGen;
+namespace MarblePeakRun.LevelCheck;
 
 /// <summary>
 /// What the player's jump can do, measured from the real player template and controller in a

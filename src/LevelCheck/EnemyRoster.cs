@@ -1,4 +1,4 @@
-namespace MarblePeakRun.Tools.Shared;
+namespace MarblePeakRun.LevelCheck;
 
 /// <summary>
 /// The enemy entries of the world tile sets (indices 40 to 68 belong to enemies) and which worlds

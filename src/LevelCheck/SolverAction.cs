@@ -1,4 +1,4 @@
-namespace MarblePeakRun.Tools.Solver;
+namespace MarblePeakRun.LevelCheck;
 
 /// <summary>
 /// One short held-input move of the search: which controls are held on each of its frames, and

@@ -5,7 +5,7 @@ using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Session;
 
-namespace MarblePeakRun.Tools.Solver;
+namespace MarblePeakRun.LevelCheck;
 
 /// <summary>
 /// Finds input that clears a level, through the game's own simulation: a best-first search over

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text;
 using MarblePeakRun.Game.Level;
-using MarblePeakRun.Tools.Shared;
 
-namespace MarblePeakRun.Tools.LevelGen;
+namespace MarblePeakRun.LevelCheck;
 
 /// <summary>What the checker found in one level file: its faults and its figures.</summary>
 public sealed class LevelReport

@@ -1,6 +1,4 @@
-using MarblePeakRun.Tools.Shared;
-
-namespace MarblePeakRun.Tools.LevelGen;
+namespace MarblePeakRun.LevelCheck;
 
 /// <summary>
 /// A level under construction in world coordinates: x = column from the left, y = the height the
@@ -12,6 +10,9 @@ public sealed class LevelGrid
     public const int MapHeight = 15;
     public const int TopY = MapHeight - 2;
     public const int BottomY = -1;
+
+    /// <summary>The column the player starts in.</summary>
+    public const int StartX = 3;
 
     private readonly int[,] _layer1;
     private readonly int[,] _layer2;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace MarblePeakRun.Tools.LevelGen;
+namespace MarblePeakRun.LevelCheck;
 
 /// <summary>
 /// Writes each level file's time allowance (<c>config/level_times.json</c>), so that three stars
@@ -34,7 +34,7 @@ public static class LevelTimeTable
     }
 
     /// <summary>Seconds a run straight from the start to the castle gate takes at top speed.</summary>
-    public static float DirectRun(int width, float speed) => (width - 10 - LevelComposer.StartX) / speed;
+    public static float DirectRun(int width, float speed) => (width - 10 - LevelGrid.StartX) / speed;
 
     /// <summary>The allowance: four good runs, rounded up to 5 s.</summary>
     public static int Allowance(int width, float speed)

@@ -1,6 +1,6 @@
 using MarblePeakRun.Game.Level;
 
-namespace MarblePeakRun.Tools.Shared;
+namespace MarblePeakRun.LevelCheck;
 
 /// <summary>What a world tile-set entry is made of.</summary>
 public enum TileKind
