@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
     private bool _drawFailed;
     private LevelWarmUp? _warmUp;
     private bool _warmUpOver;
+    private readonly MapWatch? _mapWatch;
 
     /// <summary>Time a home frame gives the level warm-up, beside drawing the home screen.</summary>
     internal static readonly TimeSpan WarmUpSlice = TimeSpan.FromMilliseconds(5);
@@ -55,8 +56,8 @@ public sealed class DesktopHost : IDisposable
         _engine = engine;
         _session = new GameSession(engine, replay);
         _settings = new Settings(engine.Settings);
-        // A replay being played is not recorded again.
-        if (replay == null)
+        // A replay being played is not recorded again, nor a level maker's map (its replay would name a shipped level).
+        if (replay == null && options.Map == null)
         {
             _recorder = new AttemptRecorder(engine, dataDir, _settings.PlayValues, static () => Environment.TickCount, static () => DateTime.Now);
             _session.BeforeFrame = _recorder.BeforeFrame;
@@ -74,6 +75,11 @@ public sealed class DesktopHost : IDisposable
             SetFullscreen(true);
         }
         _audio = new RaylibAudio(engine.Log, _settings);
+        if (options.Watch && options.MapFile != null)
+        {
+            _mapWatch = new MapWatch(options.MapFile, options.World, engine.Resources.ContentRoot);
+            engine.Log.Info(_mapWatch.StartLine);
+        }
     }
 
     public static int Run(HostOptions options, string dataDir, ReplayInput? replay)
@@ -144,6 +150,7 @@ public sealed class DesktopHost : IDisposable
             _session.OnScreen.Scale = _settings.TouchSize / 100f;
             KeyLabels.Apply(_engine, _settings);
             _input.Poll(_engine, vp, gameInput: !_optionsPanel.IsOpen && !_session.HasReplay);
+            _mapWatch?.Poll(_engine);
             StepGame();
             if (!_optionsPanel.IsOpen)
             {

@@ -1,3 +1,4 @@
+using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Session;
 
@@ -30,6 +31,18 @@ public static class Program
         if (warning != null)
         {
             Console.Error.WriteLine(GameSession.OneLine(warning));
+        }
+        if (options.CheckFile != null)
+        {
+            return CheckCommand.Run(options.CheckFile, options.World, options.RouteFile, options.TimeLimit ?? CheckCommand.DefaultTimeLimit, ContentLocator.Find(), Console.Out, Console.Error);
+        }
+        if (options.MapFile != null)
+        {
+            if (!MapFile.TryRead(options.MapFile, options.World, ContentLocator.Find(), out var map, out error))
+            {
+                return Usage(error);
+            }
+            options = options with { Map = map };
         }
         if (!HostExit.CanWriteOutputs(options, out error))
         {

@@ -12,7 +12,17 @@ public sealed class LevelReport
 
     public required int World { get; init; }
 
+    /// <summary>The file's name when it is not one of the game's numbered level files.</summary>
+    public string? Name { get; init; }
+
     public List<string> Faults { get; } = [];
+
+    /// <summary>
+    /// Pits and walls longer or higher than a jump where something carries the player (a moving or
+    /// falling platform, a spring): no fault of the checker's, but only a run through them (the
+    /// solver's) tells whether they can be crossed.
+    /// </summary>
+    public List<string> ForTheSolver { get; } = [];
 
     public int Width { get; set; }
 
@@ -53,12 +63,18 @@ public sealed class LevelReport
 
     public bool Passed => Faults.Count == 0;
 
-    public override string ToString()
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Name ?? "Level" + File.ToString(CultureInfo.InvariantCulture) + ".tmx"} w{World} width {Width}, {Figures}: {(Passed ? "ok" : string.Join("; ", Faults))}{(ForTheSolver.Count > 0 ? "; for the solver: " + string.Join("; ", ForTheSolver) : string.Empty)}");
+
+    /// <summary>The level's figures in one line: pits, enemies by kind, coins, power-ups, secrets, checkpoints, the highest thing used, the direct run and the time.</summary>
+    public string Figures
     {
-        var inv = CultureInfo.InvariantCulture;
-        string kinds = string.Join(" ", EnemyKinds.Select(k => $"{k.Key}:{k.Value}"));
-        return string.Create(inv,
-            $"Level{File}.tmx w{World} width {Width}, gaps {Gaps} (widest {WidestGap}), enemies {Enemies} [{kinds}], coins {Coins}, power-ups {PowerUps}, secrets {Secrets}, checkpoints {Checkpoints}, highest {HighestUse}, direct run {DirectRun:0.0} s of {TimeMax:0} s{(Ceiling ? ", cave" : string.Empty)}{(Boss ? ", boss" : string.Empty)}: {(Passed ? "ok" : string.Join("; ", Faults))}");
+        get
+        {
+            string kinds = string.Join(" ", EnemyKinds.Select(k => $"{k.Key}:{k.Value}"));
+            return string.Create(CultureInfo.InvariantCulture,
+                $"gaps {Gaps} (widest {WidestGap}), enemies {Enemies} [{kinds}], coins {Coins}, power-ups {PowerUps}, secrets {Secrets}, checkpoints {Checkpoints}, highest {HighestUse}, direct run {DirectRun:0.0} s of {TimeMax:0} s{(Ceiling ? ", cave" : string.Empty)}{(Boss ? ", boss" : string.Empty)}");
+        }
     }
 }
 
@@ -66,17 +82,23 @@ public sealed class LevelReport
 /// Checks a level file as the game will read it, through the game's own reader: the game reads it
 /// whole; every gid is an entry of its world's tile set with a template; exactly one player start,
 /// inside the map over ground, one or two checkpoints, one finish flag and one castle gate; nothing
-/// stands inside solid ground; every pit and wall on the way is within the player's measured jump.
-/// It also reports the level's figures.
+/// stands inside solid ground; every pit and wall on the way is within the player's measured jump,
+/// unless something that carries the player (a moving or falling platform, a spring) stands at it:
+/// such a span is left to the solver. Faults at a cell or object name its line in the file. It also
+/// reports the level's figures.
 /// </summary>
 public sealed class LevelChecker
 {
+    /// <summary>Columns before a wall within which a spring or a lift may take the player up it.</summary>
+    private const int CarrierRunUp = 6;
+
     private readonly string _content;
     private readonly JumpReach _reach;
     private readonly Dictionary<(int World, int Index), TemplateInfo?> _templates = [];
     private readonly JsonElement? _times;
 
-    private sealed record TemplateInfo(string Name, bool Solid, bool Moves);
+    /// <summary>What the checker needs of a template; a carrier's path reaches <paramref name="PathLeft"/> to <paramref name="PathRight"/> tiles from where it stands.</summary>
+    private sealed record TemplateInfo(string Name, bool Solid, bool Moves, float PathLeft, float PathRight);
 
     public LevelChecker(string content, JumpReach reach)
     {
@@ -98,41 +120,68 @@ public sealed class LevelChecker
     public LevelReport Check(int file, string tmx) => Check(file, Encoding.UTF8.GetBytes(tmx));
 
     /// <summary>
+    /// Checks a level maker's own file, played in <paramref name="world"/>: its time allowance is the
+    /// one the level tool gives a level of its width.
+    /// </summary>
+    public LevelReport Check(string name, int world, ReadOnlySpan<byte> bytes)
+    {
+        var report = new LevelReport { File = -1, World = world, Name = name };
+        Check(report, bytes);
+        if (report.Width > 0)
+        {
+            report.TimeMax = LevelTimeTable.Allowance(report.Width, _reach.RunSpeed);
+        }
+        return report;
+    }
+
+    /// <summary>
     /// Checks the file's bytes. They are read by the game's own reader, so a file the game refuses
     /// (an object at a fraction of a tile, a damaged document, a map too large) is refused here with
     /// the game's own words, and every tile and object stands where the game will build it.
     /// </summary>
     public LevelReport Check(int file, ReadOnlySpan<byte> bytes)
     {
-        int world = LevelTable.WorldForFile(file) ?? 0;
-        var report = new LevelReport { File = file, World = world };
+        var report = new LevelReport { File = file, World = LevelTable.WorldForFile(file) ?? 0 };
+        Check(report, bytes);
+        if (_times is JsonElement t && t.TryGetProperty(file.ToString(CultureInfo.InvariantCulture), out var tm))
+        {
+            report.TimeMax = tm.GetSingle();
+        }
+        return report;
+    }
+
+    private void Check(LevelReport report, ReadOnlySpan<byte> bytes)
+    {
+        int world = report.World;
         if (bytes.Length == 0 || bytes.SequenceEqual((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             report.Faults.Add("the file is empty: the game cannot load it");
-            return report;
+            return;
         }
         var doc = TmxReader.Read(bytes);
+        string atLine = doc.FaultLine is int faultLine ? " (line " + faultLine.ToString(CultureInfo.InvariantCulture) + ")" : string.Empty;
         if (doc.Refusal != null)
         {
-            report.Faults.Add("the game refuses the file: it" + doc.Refusal);
-            return report;
+            report.Faults.Add("the game refuses the file: it" + doc.Refusal + atLine);
+            return;
         }
         if (doc.Fault != null)
         {
-            report.Faults.Add("the game stops reading the file" + doc.Fault);
-            return report;
+            report.Faults.Add("the game stops reading the file" + doc.Fault + atLine);
+            return;
         }
+        var lines = TmxLines.Find(bytes);
         int width = doc.Width, height = doc.Height;
         report.Width = width;
         if (height != LevelGrid.MapHeight)
         {
             report.Faults.Add($"{height} tiles high, not {LevelGrid.MapHeight}");
-            return report;
+            return;
         }
         if (!doc.Layers.Any(l => l.Name == TmxReader.TileLayer1) || !doc.Layers.Any(l => l.Name == TmxReader.TileLayer2))
         {
             report.Faults.Add("a tile layer is missing");
-            return report;
+            return;
         }
         // What the game builds, in file order: the cells of the two tile layers and the objects.
         var layerOf = new string?[doc.Placements.Count];
@@ -156,29 +205,30 @@ public sealed class LevelChecker
         }
         foreach (var a in all.Where(a => a.Layer1 && !Inside(a.X, a.Y, width)))
         {
-            report.Faults.Add($"a tile of {TmxReader.TileLayer1} at ({a.X}, {a.Y}) lies outside the map");
+            report.Faults.Add($"a tile of {TmxReader.TileLayer1} at ({a.X}, {a.Y}) lies outside the map{lines.At(a.Gid, a.X, a.Y)}");
         }
         if (report.Faults.Count > 0)
         {
-            return report;
+            return;
         }
 
         // Every gid an entry of the world with a template.
         int named = TileSetLayout.NamedEntries(world);
-        foreach (int gid in all.Select(a => a.Gid).Distinct().Order())
+        foreach (var first in all.DistinctBy(a => a.Gid).OrderBy(a => a.Gid))
         {
+            int gid = first.Gid;
             if (gid < 1 || gid > named)
             {
-                report.Faults.Add($"gid {gid} is outside world {world}'s {named} entries");
+                report.Faults.Add($"gid {gid} is outside world {world}'s {named} entries{lines.At(gid, first.X, first.Y)}");
             }
             else if (Info(world, gid - 1) == null)
             {
-                report.Faults.Add($"gid {gid} has no template in world {world}");
+                report.Faults.Add($"gid {gid} has no template in world {world}{lines.At(gid, first.X, first.Y)}");
             }
         }
         if (report.Faults.Count > 0)
         {
-            return report;
+            return;
         }
 
         // Goals.
@@ -222,14 +272,14 @@ public sealed class LevelChecker
         {
             if (IsSolid(a.X, a.Y) && !(a.Gid == TileSetLayout.Chain + 1 && a.Y >= LevelGrid.TopY - 1))
             {
-                report.Faults.Add($"{Info(world, a.Gid - 1)!.Name} at ({a.X}, {a.Y}) is inside solid ground");
+                report.Faults.Add($"{Info(world, a.Gid - 1)!.Name} at ({a.X}, {a.Y}) is inside solid ground{lines.At(a.Gid, a.X, a.Y)}");
             }
         }
         foreach (var o in objects)
         {
             if (!seen.Add((o.X, o.Y)))
             {
-                report.Faults.Add($"two objects at ({o.X}, {o.Y})");
+                report.Faults.Add($"two objects at ({o.X}, {o.Y}){lines.At(o.Gid, o.X, o.Y)}");
             }
         }
 
@@ -258,13 +308,26 @@ public sealed class LevelChecker
         {
             if (!Inside(a.X, a.Y, width))
             {
-                report.Faults.Add($"the player start at ({a.X}, {a.Y}) is outside the map ({width} x {height})");
+                report.Faults.Add($"the player start at ({a.X}, {a.Y}) is outside the map ({width} x {height}){lines.At(a.Gid, a.X, a.Y)}");
             }
             else if (!Enumerable.Range(LevelGrid.BottomY, a.Y - LevelGrid.BottomY).Any(y => IsSolid(a.X, y)))
             {
-                report.Faults.Add($"the player start at ({a.X}, {a.Y}) has no ground under it");
+                report.Faults.Add($"the player start at ({a.X}, {a.Y}) has no ground under it{lines.At(a.Gid, a.X, a.Y)}");
             }
         }
+
+        // What carries the player: platforms that move or fall, springs; the columns each can take the player over.
+        var carriers = new List<(string Name, float Left, float Right)>();
+        foreach (var a in all)
+        {
+            var info = Info(world, a.Gid - 1)!;
+            if (info.Solid && info.Moves)
+            {
+                carriers.Add((info.Name, a.X + info.PathLeft, a.X + 1 + info.PathRight));
+            }
+        }
+        string? CarrierAt(float from, float to) =>
+            carriers.Where(c => c.Right >= from && c.Left <= to).Select(c => c.Name).FirstOrDefault();
 
         // Pits and walls against the jump, as far as the boss where there is one: its defeat clears
         // the level, and the gate stands behind the arena's wall.
@@ -288,12 +351,30 @@ public sealed class LevelChecker
                     float reach = _reach.AcrossTo(rise);
                     if (gap > reach)
                     {
-                        report.Faults.Add($"pit of {gap} at column {lastX + 1} (to {rise:+0;-0;0}) is longer than a jump ({reach:0.0})");
+                        string pit = $"pit of {gap} at column {lastX + 1} (to {rise:+0;-0;0}) is longer than a jump ({reach:0.0})";
+                        // A carrier over the pit, or on either bank where the player boards it.
+                        if (CarrierAt(lastX, x + 1) is string carrier)
+                        {
+                            report.ForTheSolver.Add($"{pit}, but a {carrier} stands at it");
+                        }
+                        else
+                        {
+                            report.Faults.Add(pit);
+                        }
                     }
                 }
                 else if (rise > _reach.Apex - 0.1f)
                 {
-                    report.Faults.Add($"wall of {rise} at column {x} is higher than a jump ({_reach.Apex:0.0})");
+                    string wall = $"wall of {rise} at column {x} is higher than a jump ({_reach.Apex:0.0})";
+                    // A spring or a lift on the low side within a run-up, or one that climbs the wall itself.
+                    if (CarrierAt(x - CarrierRunUp, x + 1) is string carrier)
+                    {
+                        report.ForTheSolver.Add($"{wall}, but a {carrier} stands at it");
+                    }
+                    else
+                    {
+                        report.Faults.Add(wall);
+                    }
                 }
             }
             last = s;
@@ -341,11 +422,6 @@ public sealed class LevelChecker
             }
         }
         report.DirectRun = LevelTimeTable.DirectRun(width, _reach.RunSpeed);
-        if (_times is JsonElement t && t.TryGetProperty(file.ToString(CultureInfo.InvariantCulture), out var tm))
-        {
-            report.TimeMax = tm.GetSingle();
-        }
-        return report;
     }
 
     private TemplateInfo? Info(int world, int index)
@@ -363,6 +439,7 @@ public sealed class LevelChecker
             string name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "?" : "?";
             bool platforms = root.TryGetProperty("layer", out var l) && l.GetString() == "Platforms";
             bool box = false, moves = false;
+            float left = 0f, right = 0f;
             if (root.TryGetProperty("components", out var comps))
             {
                 foreach (var c in comps.EnumerateArray())
@@ -373,9 +450,18 @@ public sealed class LevelChecker
                         box = true;
                     }
                     moves |= type is "PathMovement" or "FallDown" or "StandBlock" or "TrampOline";
+                    if (type == "PathMovement" && c.TryGetProperty("Path", out var points))
+                    {
+                        foreach (var point in points.EnumerateArray())
+                        {
+                            float dx = point[0].GetSingle();
+                            left = MathF.Min(left, dx);
+                            right = MathF.Max(right, dx);
+                        }
+                    }
                 }
             }
-            info = new TemplateInfo(name, platforms && box, moves);
+            info = new TemplateInfo(name, platforms && box, moves, left, right);
         }
         _templates[(world, index)] = info;
         return info;

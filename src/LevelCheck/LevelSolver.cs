@@ -37,6 +37,8 @@ public sealed class LevelSolver
     };
 
     private readonly int _level;
+    private readonly PlayedMap? _map;
+    private readonly string _label;
     private readonly string? _contentRoot;
     private readonly ReplayHeader _header;
     private readonly Action<string> _progress;
@@ -49,11 +51,26 @@ public sealed class LevelSolver
     private float _gateX = float.NaN;
     private float _runSpeed = 8f;
     private int _bestClear;
+    private Node? _furthest;
+    private int _startFrame;
     private TimeSpan _lastReport;
 
     public LevelSolver(int level, string? contentRoot, Action<string> progress)
+        : this(level, null, contentRoot, progress)
+    {
+    }
+
+    /// <summary>Solves a level maker's own map, played as the first level of its world.</summary>
+    public LevelSolver(PlayedMap map, string? contentRoot, Action<string> progress)
+        : this(PlayedMap.LevelOf(map.World), map, contentRoot, progress)
+    {
+    }
+
+    private LevelSolver(int level, PlayedMap? map, string? contentRoot, Action<string> progress)
     {
         _level = level;
+        _map = map;
+        _label = map != null ? map.Name : "Level" + level.ToString(CultureInfo.InvariantCulture);
         _contentRoot = contentRoot;
         _progress = progress;
         _header = new ReplayHeader { Level = level, Seed = HostSetup.DefaultSeed };
@@ -73,6 +90,17 @@ public sealed class LevelSolver
     public long FramesSearched => _framesSearched;
 
     public TimeSpan Elapsed => _clock.Elapsed;
+
+    /// <summary>The frame the level stood on, ready for input, and the frame the quickest clear found reached the gate (0: none).</summary>
+    public int StartFrame => _startFrame;
+
+    public int ClearFrame => _bestClear;
+
+    /// <summary>Where the furthest point of the search left the player (world units), or null before any move.</summary>
+    public (float X, float Y)? Furthest => _furthest is { } n ? (n.X, n.Y) : null;
+
+    /// <summary>The input that reached the furthest point, to be drawn when no clear was found.</summary>
+    public ReplayInput? BestAttempt => _furthest is { } n ? ReplayInput.From(CopyHeader(n.EndFrame), n.Events) : null;
 
     /// <summary>
     /// Searches until a replay clears the level, then for <see cref="PolishSeconds"/> more for one that
@@ -161,13 +189,14 @@ public sealed class LevelSolver
             _runSpeed = player.MaxSpeed;
         }
         var p = player?.Transform.Position ?? default;
+        _startFrame = play.Session.Frames;
         return root with { EndFrame = play.Session.Frames, X = p.X, Y = p.Y, Grounded = player?.controller?.State.IsGrounded ?? false };
     }
 
     /// <summary>Plays the node's input again from the level start, up to its end frame.</summary>
     private ReplayPlayer Replay(Node node)
     {
-        var play = ReplayPlayer.Start(ReplayInput.From(_header, node.Events), _level, _contentRoot);
+        var play = ReplayPlayer.Start(ReplayInput.From(_header, node.Events), _level, _contentRoot, map: _map);
         // The first frame builds the level; a node always has at least that one.
         int end = Math.Max(1, node.EndFrame);
         while (play.Session.Frames < end)
@@ -215,13 +244,19 @@ public sealed class LevelSolver
             }
         }
         var p = player.Transform.Position;
-        _bestX = MathF.Max(_bestX, p.X);
         var boss = FindBoss(play);
-        return new Node(events.ToArray(), play.Session.Frames, held, p.X, p.Y, player.controller.State.IsGrounded,
+        var reached = new Node(events.ToArray(), play.Session.Frames, held, p.X, p.Y, player.controller.State.IsGrounded,
             player.currentState == Player.STATE.FLOWER)
         {
             BossHit = boss != null ? boss.InitialHealth - boss.CurrentHealth : 0,
         };
+        // The furthest point still over the map's lowest row: a fall past it is lost already.
+        if (p.X > _bestX && p.Y > LevelLoader.LowestRowY)
+        {
+            _bestX = p.X;
+            _furthest = reached;
+        }
+        return reached;
     }
 
     /// <summary>The level's boss, while it is in play.</summary>
@@ -298,7 +333,7 @@ public sealed class LevelSolver
         _lastReport = now;
         string quickest = _bestClear > 0 ? "quickest clear at frame " + _bestClear.ToString(CultureInfo.InvariantCulture) + ", " : string.Empty;
         _progress(string.Create(CultureInfo.InvariantCulture,
-            $"Level{_level}: frames searched {_framesSearched}, moves tried {_tried}, best distance {_bestX:0.0} of {_gateX:0}, {quickest}elapsed {now.TotalSeconds:0.0} s"));
+            $"{_label}: frames searched {_framesSearched}, moves tried {_tried}, best distance {_bestX:0.0} of {_gateX:0}, {quickest}elapsed {now.TotalSeconds:0.0} s"));
     }
 
     /// <summary>A point of the search: the input from the level start and where it leaves the player.</summary>

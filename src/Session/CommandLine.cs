@@ -30,6 +30,13 @@ public static class CommandLine
                               FILE ends in .png; exit code 1 if it cannot be written)
           --promo-server URL  fetch the promotion files from this http or https address
           --frame-times FILE  write each frame's time to FILE (see tools/FrameStats)
+          --map FILE          play this level file (TMX) from anywhere with the game's own content;
+                              its world is the map's "world" property, else --world W (1 to 4), else 1
+          --watch             with --map in the window: rebuild the level when the file is saved
+          --check FILE        check a level file as the game reads it and find a route through it
+                              (--world W as for --map; --time-limit S for the search, default 60;
+                              --route FILE.png draws the level with the route); exit 0 when the
+                              checker finds no fault and the level can be finished, else 1
           --help              print this text
 
         In the window: F11 or Alt+Enter fullscreen, F3 debug lines, F1 options, Escape pause,
@@ -67,6 +74,9 @@ public static class CommandLine
                 case "--headless":
                     options = options with { Headless = true };
                     continue;
+                case "--watch":
+                    options = options with { Watch = true };
+                    continue;
             }
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
@@ -84,6 +94,16 @@ public static class CommandLine
                     return false;
                 }
                 options = flag == "--level" ? options with { Level = number } : options with { Frames = number };
+                continue;
+            }
+            if (flag is "--world" or "--time-limit")
+            {
+                if (!TryWholeNumber(value, 1, out int number) || (flag == "--world" && number > MarblePeakRun.Game.Level.LevelTable.Worlds))
+                {
+                    error = flag == "--world" ? $"Option --world needs a world from 1 to 4, not '{value}'." : $"Option --time-limit needs a whole number of seconds, 1 or more, not '{value}'.";
+                    return false;
+                }
+                options = flag == "--world" ? options with { World = number } : options with { TimeLimit = number };
                 continue;
             }
             if (flag == "--promo-server")
@@ -110,9 +130,9 @@ public static class CommandLine
                 error = $"Option --inputs: no such file '{value}'.";
                 return false;
             }
-            if (flag == "--screenshot" && !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            if (flag is "--screenshot" or "--route" && !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
-                error = $"Option --screenshot writes a PNG file; its name must end in .png, not '{value}'.";
+                error = $"Option {flag} writes a PNG file; its name must end in .png, not '{value}'.";
                 return false;
             }
             options = flag switch
@@ -121,9 +141,49 @@ public static class CommandLine
                 "--inputs" => options with { InputsFile = value },
                 "--report" => options with { ReportFile = value },
                 "--frame-times" => options with { FrameTimesFile = value },
+                "--map" => options with { MapFile = value },
+                "--check" => options with { CheckFile = value },
+                "--route" => options with { RouteFile = value },
                 _ => options with { ScreenshotFile = value },
             };
         }
+        return CheckLevelMaking(options, out error) && CheckScreenshot(options, out error);
+    }
+
+    /// <summary>The level maker's options go together only as the help says.</summary>
+    private static bool CheckLevelMaking(HostOptions options, out string? error)
+    {
+        error = null;
+        if (options.MapFile != null && options.CheckFile != null)
+        {
+            error = "Options --map and --check cannot be used together.";
+        }
+        else if ((options.MapFile != null || options.CheckFile != null) && options.Level.HasValue)
+        {
+            error = "Option --level cannot be used with --map or --check: the file is the level.";
+        }
+        else if (options.CheckFile != null && options.InputsFile != null)
+        {
+            error = "Option --inputs cannot be used with --check.";
+        }
+        else if (options.World.HasValue && options.MapFile == null && options.CheckFile == null)
+        {
+            error = "Option --world needs --map or --check.";
+        }
+        else if (options.Watch && (options.MapFile == null || options.Headless))
+        {
+            error = options.MapFile == null ? "Option --watch needs --map." : "Option --watch needs a window; it cannot be used with --headless.";
+        }
+        else if ((options.RouteFile != null || options.TimeLimit.HasValue) && options.CheckFile == null)
+        {
+            error = $"Option {(options.RouteFile != null ? "--route" : "--time-limit")} needs --check.";
+        }
+        return error == null;
+    }
+
+    private static bool CheckScreenshot(HostOptions options, out string? error)
+    {
+        error = null;
         if (options.Headless && options.ScreenshotFile != null)
         {
             error = "Option --screenshot needs a window; it cannot be used with --headless.";
@@ -133,7 +193,8 @@ public static class CommandLine
     }
 
     private static bool IsKnownFlag(string flag) => flag is "--help" or "--headless" or "--level" or "--frames"
-        or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--promo-server" or "--frame-times";
+        or "--data-dir" or "--inputs" or "--report" or "--screenshot" or "--promo-server" or "--frame-times"
+        or "--map" or "--world" or "--watch" or "--check" or "--route" or "--time-limit";
 
     private static bool IsServerAddress(string value) =>
         MarblePeakRun.Platform.Net.UrlSafety.IsOpenableWebAddress(value, out var uri) && string.IsNullOrEmpty(uri!.Query) && string.IsNullOrEmpty(uri.Fragment);

@@ -63,7 +63,13 @@ public sealed class GameSession
     /// <summary>Opens the first scene; with a level number it is stored as the current level first.</summary>
     public void Open(HostOptions options)
     {
-        if (options.Level.HasValue)
+        if (options.Map != null)
+        {
+            // A map plays as the first level of its world, or as the level a replay of it names.
+            PlayedMap.Use(Engine, options.Map);
+            Engine.Store.SetInt(StoreKeys.CurrentLevel, options.Level ?? PlayedMap.LevelOf(options.Map.World));
+        }
+        else if (options.Level.HasValue)
         {
             Engine.Store.SetInt(StoreKeys.CurrentLevel, options.Level.Value);
         }

@@ -25,6 +25,24 @@ public sealed record HostOptions
     /// <summary>Base address of the promotion server, instead of the one in content/config/services.json.</summary>
     public string? PromoServer { get; init; }
 
-    /// <summary>The scene to open first: "Game" when a level was named, else "Home".</summary>
-    public string StartScene => Level.HasValue ? "Game" : "Home";
+    /// <summary>A level file of the level maker's own to play (--map), with the world asked for (--world).</summary>
+    public string? MapFile { get; init; }
+
+    public int? World { get; init; }
+
+    /// <summary>Rebuild the level when the map file is saved (--watch).</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>The map file as read for play, once the host has read it.</summary>
+    public MarblePeakRun.Game.Level.PlayedMap? Map { get; init; }
+
+    /// <summary>A level file to check and solve instead of playing (--check), where its route goes (--route), the solver's time (--time-limit).</summary>
+    public string? CheckFile { get; init; }
+
+    public string? RouteFile { get; init; }
+
+    public double? TimeLimit { get; init; }
+
+    /// <summary>The scene to open first: "Game" when a level or a map was named, else "Home".</summary>
+    public string StartScene => Level.HasValue || Map != null ? "Game" : "Home";
 }

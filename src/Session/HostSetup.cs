@@ -90,7 +90,8 @@ public static class HostSetup
         var engine = new Engine(new EngineOptions
         {
             Log = log,
-            Store = header is { IsPresent: true } ? ReplayStore(header) : OpenProgress(dataDir, log),
+            // A level maker's own map is played apart from the player's progress: a clear of it unlocks nothing.
+            Store = header is { IsPresent: true } ? ReplayStore(header) : options?.Map != null ? new MemoryIntStore() : OpenProgress(dataDir, log),
             Settings = ReplaySettings(DesktopStores.OpenSettings(dataDir, log), header),
             RandomSeed = header?.Seed ?? DefaultSeed,
             ConfigOverrides = overrides,

@@ -1,4 +1,5 @@
 using MarblePeakRun.Game.Common;
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.Platform;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Platform.Storage;
@@ -21,8 +22,8 @@ public sealed class ReplayPlayer
 
     public Engine Engine => Session.Engine;
 
-    /// <summary>Opens the replay's level (or <paramref name="level"/>) in a new engine, before its first frame.</summary>
-    public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null)
+    /// <summary>Opens the replay's level (or <paramref name="level"/>, or a level maker's <paramref name="map"/>) in a new engine, before its first frame.</summary>
+    public static ReplayPlayer Start(ReplayInput replay, int? level = null, string? contentRoot = null, Log? log = null, PlayedMap? map = null)
     {
         var header = replay.Header;
         var engine = new Engine(new EngineOptions
@@ -35,15 +36,15 @@ public sealed class ReplayPlayer
             RandomSeed = header.Seed ?? HostSetup.DefaultSeed,
         });
         var session = new GameSession(engine, replay);
-        var options = HostSetup.WithReplay(new HostOptions { Level = level }, replay);
+        var options = HostSetup.WithReplay(new HostOptions { Level = level, Map = map }, replay);
         session.Open(options);
         return new ReplayPlayer(session);
     }
 
     /// <summary>Plays the whole replay (to its recorded length, else to the level's outcome) and reports.</summary>
-    public static GameReportData Play(ReplayInput replay, int? level = null, string? contentRoot = null)
+    public static GameReportData Play(ReplayInput replay, int? level = null, string? contentRoot = null, PlayedMap? map = null)
     {
-        var player = Start(replay, level, contentRoot);
+        var player = Start(replay, level, contentRoot, map: map);
         HeadlessHost.Play(player.Session, replay.Header.Frames);
         return player.Report();
     }

@@ -179,6 +179,8 @@ internal static class LevelFixtures
 
     public static byte[] ReadBytes(string name) => File.ReadAllBytes(Path.Combine(Folder.Value, name));
 
+    public static string PathOf(string name) => Path.Combine(Folder.Value, name);
+
     /// <summary>Names (relative to the fixture folder) of the files in a sub-folder matching a pattern.</summary>
     public static string[] List(string folder, string pattern) =>
         Directory.EnumerateFiles(Path.Combine(Folder.Value, folder), pattern).Select(f => folder + "/" + Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();

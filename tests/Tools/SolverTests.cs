@@ -104,5 +104,11 @@ public sealed class SolverTests : IDisposable
         var solver = new LevelSolver(1, content, _ => { }) { TimeLimitSeconds = 3 };
         Assert.Null(solver.Solve());
         Assert.True(solver.FramesSearched > 0);
+        // Where it got stuck: before the pit's far bank (column 26), with the input that got there.
+        Assert.True(solver.Furthest is (> 3f and < 26f, _), $"furthest point {solver.Furthest}");
+        var attempt = solver.BestAttempt;
+        Assert.NotNull(attempt);
+        var path = RouteTrace.Follow(attempt!, 1, content, null);
+        Assert.True(path.Count > 0 && Math.Abs(path[^1].X - solver.Furthest!.Value.X) < 0.5f, $"the attempt ends at {(path.Count > 0 ? path[^1] : default)}, not at the furthest point {solver.Furthest}");
     }
 }

@@ -39,21 +39,21 @@ public static class DifficultyCurve
 
     /// <summary>One line per level, for the console.</summary>
     public static string Summary(LevelDifficulty d) => string.Create(CultureInfo.InvariantCulture,
-        $"Level{d.Level}: cleared {d.ClearRate:P0} ({d.FirstTryRate:P0} without a death) of {d.Runs.Count} runs; deaths by section {Sections(d)}{Deadliest(d)}");
+        $"Level{d.Level}: cleared {d.ClearRate:P0} on the first life, {d.HeartsClearRate:P0} with the hearts, of {d.Runs.Count} runs; deaths per run by section {Sections(d)}{Deadliest(d)}");
 
     /// <summary>The table of every level, between the markers.</summary>
     public static string Table(IReadOnlyList<LevelDifficulty> levels)
     {
         var sb = new StringBuilder();
         sb.Append(TableStart).Append('\n');
-        sb.Append("| Level | World | Clear rate | Without a death | Deaths per run by section | Most deadly section |\n");
+        sb.Append("| Level | World | Clear rate | With the hearts | Deaths per run by section | Most deadly section |\n");
         sb.Append("|---:|---:|---:|---:|---|---|\n");
         foreach (var d in levels)
         {
             int world = LevelTable.WorldForFile(d.Level) ?? 0;
-            string castle = d.Level % 10 == 0 ? " (castle)" : string.Empty;
+            string castle = d.IsCastle ? " (castle)" : string.Empty;
             sb.Append(CultureInfo.InvariantCulture,
-                $"| {d.Level} | {world}{castle} | {d.ClearRate:P0} | {d.FirstTryRate:P0} | {Sections(d)} | {Deadliest(d).TrimStart(';', ' ')} |\n");
+                $"| {d.Level} | {world}{castle} | {d.ClearRate:P0} | {d.HeartsClearRate:P0} | {Sections(d)} | {Deadliest(d).TrimStart(';', ' ')} |\n");
         }
         sb.Append(TableEnd);
         return sb.ToString();

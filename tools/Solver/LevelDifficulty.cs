@@ -3,13 +3,16 @@ namespace MarblePeakRun.Tools.Solver;
 /// <summary>The player model's runs of one level file, summed up.</summary>
 public sealed record LevelDifficulty(int Level, IReadOnlyList<ModelRun> Runs)
 {
+    /// <summary>A castle: the level has a boss.</summary>
+    public bool IsCastle => Runs.Any(r => r.HasBoss);
+
     public int Sections => Runs.Count == 0 ? 1 : Runs.Max(r => r.Sections);
 
-    /// <summary>Share of runs that reached the gate with the hearts a first start has.</summary>
-    public double ClearRate => Runs.Count == 0 ? 0 : Runs.Count(r => r.Cleared) / (double)Runs.Count;
+    /// <summary>Share of runs that reached the gate on the first life: the level's difficulty for one attempt.</summary>
+    public double ClearRate => Runs.Count == 0 ? 0 : Runs.Count(r => r.ClearedFirstTry) / (double)Runs.Count;
 
-    /// <summary>Share of runs that reached the gate without losing a life.</summary>
-    public double FirstTryRate => Runs.Count == 0 ? 0 : Runs.Count(r => r.ClearedFirstTry) / (double)Runs.Count;
+    /// <summary>Share of runs that reached the gate with the hearts a first start has (respawning at checkpoints).</summary>
+    public double HeartsClearRate => Runs.Count == 0 ? 0 : Runs.Count(r => r.Cleared) / (double)Runs.Count;
 
     /// <summary>Lives lost (and stalls) per run in each checkpoint section.</summary>
     public double[] DeathsBySection()

@@ -23,8 +23,8 @@ public sealed class ModelMotion
 
     public float JumpSpeed { get; init; } = 12f;
 
-    /// <summary>Upward speed a stomp gives back.</summary>
-    public float StompBounce { get; init; } = 8f;
+    /// <summary>Upward speed a stomp adds (the stomped enemy's kick).</summary>
+    public float StompKick { get; init; } = 15f;
 
     /// <summary>
     /// One frame: the jump (on the ground only; it stops the run, as the controller does), the steer

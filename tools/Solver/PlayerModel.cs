@@ -22,19 +22,24 @@ public sealed class PlayerModel
     /// <summary>Frames between what happens and the model acting on it (0.2 s).</summary>
     public const int ReactionFrames = 12;
 
-    /// <summary>Frames a jump press lands off its intended frame, at most.</summary>
-    public const int MaxJitter = 4;
+    /// <summary>Frames a key press lands off its intended frame, at most.</summary>
+    public const int MaxJitter = 6;
 
     /// <summary>When the curtain's opening cannot be seen, the screen counts as covered up to here.</summary>
     public const int CoveredUntil = 185;
 
-    // The model thinks again every few frames; a chosen jump this close is handed to the hands.
+    // The model thinks again every few frames; a chosen jump this close (within what it could
+    // still correct after seeing it go wrong) is handed to the hands.
     private const int ThinkEvery = 3;
-    private const int CommitLead = 4;
+    private const int CommitLead = 9;
     private const int HistoryLength = 64;
+    private const int GlanceFrames = 15;
 
     // A run that has not got further right for this long is stuck.
     private const int StuckFrames = 1800;
+
+    // A boss fight stands still longer.
+    private const int BossStuckFrames = 3600;
 
     private static readonly (Key Key, int Bit)[] Keys = { (Key.Left, 1), (Key.Right, 2), (Key.Space, 4), (Key.D, 8) };
 
@@ -59,8 +64,14 @@ public sealed class PlayerModel
     /// <summary>Frames the run may last before it counts as run out of time.</summary>
     public int FrameLimit { get; init; } = 60 * 420;
 
-    /// <summary>Spread of the press timing, in frames (a rounded normal, cut at <see cref="MaxJitter"/>).</summary>
-    public float JitterSpread { get; init; } = 1.5f;
+    /// <summary>
+    /// Spread of the key timing, in frames: a jump lands this much early or late (a rounded normal,
+    /// cut at <see cref="MaxJitter"/>), a change of direction this much late (its size).
+    /// </summary>
+    public float JitterSpread { get; init; } = 2.5f;
+
+    /// <summary>How far off, in units, the model judges its character's place (the spread of a normal, cut at twice it).</summary>
+    public float PositionSpread { get; init; } = 0.15f;
 
     /// <summary>A line for every decision, when set: what the model saw, guessed and chose.</summary>
     public Action<string>? Trace { get; init; }
@@ -87,6 +98,7 @@ public sealed class PlayerModel
             return new ModelRun(_level, _seed, "no level", play.Session.Frames, Array.Empty<ModelDeath>(), 1);
         }
         var checkpoints = FindCheckpoints(engine);
+        bool hasBoss = engine.FindComponent<BossGenerate>() != null;
         var cells = SolidCells.Read(engine, LevelArea(engine));
         foreach (var root in engine.Roots())
         {
@@ -99,17 +111,23 @@ public sealed class PlayerModel
             }
         }
         var motion = MotionOf(player);
-        var planner = new ModelPlanner(motion, timingMargin: 2);
+        var planner = new ModelPlanner(motion, timingMargin: 3);
         float fallLine = LevelLoader.LowestRowY - 0.5f;
         var curtain = engine.FindComponent<OpenGame>();
         var curtainTop = curtain?._top?.Transform;
         float curtainStart = curtainTop?.Position.Y ?? 0f;
         int opened = -1;
         int held = 0;
+        int direction = 0;
+        int wantedDirection = 0;
+        int directionAt = 0;
         int pendingJump = -1;
         var plan = new ModelPlan(0, -1, 0);
         int planStart = 0;
         int fireCooldown = 0;
+        int firstInput = -1;
+        float misjudged = 0f;
+        int nextGlance = 0;
         var deaths = new List<ModelDeath>();
         float furthest = float.MinValue;
         int furthestFrame = play.Session.Frames;
@@ -128,9 +146,17 @@ public sealed class PlayerModel
                 {
                     var world = new ModelWorld(cells, view, ViewAt(view.Frame - 4), fallLine);
                     var guess = Guess(view, world, motion, now);
-                    plan = planner.Choose(guess, world, now - view.Frame, out bool safe);
+                    // Where the character stands against the ground is judged by eye, a little off:
+                    // the misjudgement holds for a glance, then a new one is made.
+                    if (now >= nextGlance)
+                    {
+                        misjudged = Math.Clamp((float)Normal() * PositionSpread, -2f * PositionSpread, 2f * PositionSpread);
+                        nextGlance = now + GlanceFrames;
+                    }
+                    guess.X += misjudged;
+                    plan = planner.Choose(guess, direction, world, now - view.Frame, out bool safe);
                     Trace?.Invoke(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"{now}: seen x {view.Body.X:0.00} y {view.Body.Y:0.00} g {view.Body.Grounded}; guess x {guess.X:0.00} y {guess.Y:0.00} g {guess.Grounded}; real x {player.controller.ColliderPosition.X:0.00} y {player.controller.ColliderPosition.Y:0.00}; things {world.ThingCount}; plan {plan} safe {safe}"));
+                        $"{now}: seen x {view.Body.X:0.00} y {view.Body.Y:0.00} g {view.Body.Grounded}; guess x {guess.X:0.00} y {guess.Y:0.00} g {guess.Grounded}; real x {player.controller.ColliderPosition.X:0.00} y {player.controller.ColliderPosition.Y:0.00}; things {string.Join(",", view.Things.Select(t => $"{t.Kind} {t.Box.Left:0.00}..{t.Box.Right:0.00} x {t.Box.Bottom:0.00}..{t.Box.Top:0.00}"))}; plan {plan} safe {safe}"));
                     planStart = now;
                     if (plan.JumpAt >= 0 && plan.JumpAt <= CommitLead)
                     {
@@ -138,10 +164,11 @@ public sealed class PlayerModel
                     }
                 }
                 int k = now - planStart;
+                int desired;
                 if (pendingJump >= 0)
                 {
                     jump = now == pendingJump;
-                    want = DirectionBits(now < pendingJump ? plan.Direction : plan.AirDirection);
+                    desired = now < pendingJump ? plan.Direction : plan.AirDirection;
                     if (jump)
                     {
                         pendingJump = -1;
@@ -152,8 +179,19 @@ public sealed class PlayerModel
                 }
                 else
                 {
-                    want = DirectionBits(plan.DirectionOn(k));
+                    desired = plan.DirectionOn(k);
                 }
+                // The direction keys change a few frames after the model means them to.
+                if (desired != wantedDirection)
+                {
+                    wantedDirection = desired;
+                    directionAt = now + Math.Abs(Jitter());
+                }
+                if (now >= directionAt)
+                {
+                    direction = wantedDirection;
+                }
+                want = DirectionBits(direction);
                 if (view.CanFire && fireCooldown <= 0 && EnemyAhead(view))
                 {
                     want |= 8;
@@ -164,6 +202,7 @@ public sealed class PlayerModel
             {
                 pendingJump = -1;
                 plan = new ModelPlan(0, -1, 0);
+                direction = wantedDirection = 0;
             }
             fireCooldown--;
             // A jump needs the key up on the frame before.
@@ -175,6 +214,10 @@ public sealed class PlayerModel
             if (jump)
             {
                 want |= 4;
+            }
+            if (want != 0 && firstInput < 0)
+            {
+                firstInput = now;
             }
             Press(engine, held, want);
             held = want;
@@ -212,14 +255,19 @@ public sealed class PlayerModel
                 furthest = px;
                 furthestFrame = play.Session.Frames;
             }
-            else if (play.Session.Frames - furthestFrame > StuckFrames)
+            else if (play.Session.Frames - furthestFrame > (hasBoss ? BossStuckFrames : StuckFrames))
             {
                 outcome = "stuck";
                 deaths.Add(new ModelDeath(play.Session.Frames, px, SectionOf(checkpoints, px), "stuck"));
                 break;
             }
         }
-        return new ModelRun(_level, _seed, outcome, play.Session.Frames, deaths, checkpoints.Count + 1);
+        return new ModelRun(_level, _seed, outcome, play.Session.Frames, deaths, checkpoints.Count + 1)
+        {
+            SeenFrom = opened,
+            FirstInput = firstInput,
+            HasBoss = hasBoss,
+        };
     }
 
     /// <summary>
@@ -237,11 +285,12 @@ public sealed class PlayerModel
     }
 
     /// <summary>A timing error: a rounded normal of <see cref="JitterSpread"/> frames, cut at <see cref="MaxJitter"/>.</summary>
-    private int Jitter()
+    private int Jitter() => Math.Clamp((int)Math.Round(Normal() * JitterSpread), -MaxJitter, MaxJitter);
+
+    private double Normal()
     {
         double u1 = 1.0 - NextUnit(), u2 = NextUnit();
-        double normal = Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2);
-        return Math.Clamp((int)Math.Round(normal * JitterSpread), -MaxJitter, MaxJitter);
+        return Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2.0 * Math.PI * u2);
     }
 
     private double NextUnit()
@@ -302,7 +351,8 @@ public sealed class PlayerModel
                 continue;
             }
             bool stompable = col.Layer == Layers.Enemies && (obj.GetComponent<Beetle>() != null || obj.GetComponent<Snail>() != null);
-            things.Add(new SeenThing(col, stompable ? SeenKind.Stompable : SeenKind.Harmful, col.Bounds));
+            var kind = !stompable ? SeenKind.Harmful : obj.GetComponent<Health>() is { isBoss: true } ? SeenKind.Boss : SeenKind.Stompable;
+            things.Add(new SeenThing(col, kind, col.Bounds));
         }
         foreach (var col in _movingPlatforms)
         {

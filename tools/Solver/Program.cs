@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using MarblePeakRun.Game.Level;
 using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Platform.Core;
 using MarblePeakRun.Session;
@@ -25,6 +26,9 @@ public static class Program
           --curve            the player model over every shipped level file: writes docs/difficulty.md's
                              table and docs/difficulty.png (--seeds runs a level, --jobs runs at once)
           --seeds N          runs a level for --model and --curve (default 30), seeds 1 to N
+          --trace SEED       with --model: one run, a line for every decision (what it saw, guessed, chose)
+          --attempt FILE     where the picture of the furthest attempt goes when no replay is found
+                             (default LevelN-attempt.png in the current folder)
           --help             print this text
 
         Progress lines (frames searched, best distance, elapsed time) go to the standard output.
@@ -42,6 +46,8 @@ public static class Program
             ["--polish"] = "0",
             ["--model"] = null,
             ["--seeds"] = "30",
+            ["--trace"] = null,
+            ["--attempt"] = null,
         };
         bool all = args.Contains("--all");
         bool table = args.Contains("--table");
@@ -79,7 +85,8 @@ public static class Program
             return 2;
         }
         string output = values["--out"] ?? ReplaySet.ReplayPath(folder, level);
-        return SolveOne(level, content, output, limit, polish);
+        string attempt = values["--attempt"] ?? $"Level{level.ToString(CultureInfo.InvariantCulture)}-attempt.png";
+        return SolveOne(level, content, output, limit, polish, attempt);
     }
 
     private static int RunModel(Dictionary<string, string?> values, bool curve, string content)
@@ -107,10 +114,19 @@ public static class Program
             Console.Error.WriteLine("Solver: --model needs a level number");
             return 2;
         }
-        if (Environment.GetEnvironmentVariable("MODEL_TRACE") is string traceSeed && !curve)
+        if (values["--trace"] is string traceText)
         {
-            var run = new PlayerModel(levels[0], content, int.Parse(traceSeed, CultureInfo.InvariantCulture)) { Trace = Console.WriteLine }.Play();
-            Console.WriteLine($"{run.Outcome} at frame {run.Frames}, deaths: {string.Join("; ", run.Deaths)}");
+            if (curve || !int.TryParse(traceText, NumberStyles.None, CultureInfo.InvariantCulture, out int traceSeed))
+            {
+                Console.Error.WriteLine("Solver: --trace needs a seed, and goes with --model");
+                return 2;
+            }
+            var run = new PlayerModel(levels[0], content, traceSeed) { Trace = Console.WriteLine }.Play();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Level{run.Level} seed {run.Seed}: {run.Outcome} at frame {run.Frames}"));
+            foreach (var d in run.Deaths)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  died at frame {d.Frame}, x {d.X:0.0}, section {d.Section}: {d.Cause}"));
+            }
             return 0;
         }
         var clock = Stopwatch.StartNew();
@@ -128,13 +144,14 @@ public static class Program
         return 0;
     }
 
-    private static int SolveOne(int level, string content, string output, double limit, double polish)
+    private static int SolveOne(int level, string content, string output, double limit, double polish, string attempt)
     {
         var solver = new LevelSolver(level, content, Console.WriteLine) { TimeLimitSeconds = limit, PolishSeconds = polish };
         var replay = solver.Solve();
         if (replay == null)
         {
             Console.WriteLine($"Level{level}: no replay found within {limit} s");
+            GaveUp(level, content, solver, attempt);
             return 1;
         }
         // The replay is only kept if a fresh run of it, as the tests will play it, clears the level.
@@ -149,6 +166,23 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Level{level}: solved in {solver.Elapsed.TotalSeconds:0.0} s ({solver.FramesSearched} frames searched); {report.Frames} frames, {report.Timer:0.0} s left, {report.Stars} stars; wrote {output}"));
         return 0;
+    }
+
+    /// <summary>Where the search got to: the furthest point, and a picture of the level with the attempt that reached it.</summary>
+    private static void GaveUp(int level, string content, LevelSolver solver, string attempt)
+    {
+        if (solver.Furthest is not var (x, y) || solver.BestAttempt is not { } best)
+        {
+            Console.WriteLine($"Level{level}: the player never got to move");
+            return;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Level{level}: the furthest point reached is x {x:0.0}, y {y:0.0} (column {(int)MathF.Round(x)})"));
+        int file = LevelTable.FileNumber(level);
+        byte[] bytes = File.ReadAllBytes(Path.Combine(content, "StreamingAssets", LevelTable.FileName(file)));
+        var path = RouteTrace.Follow(best, level, content, null);
+        string full = Path.GetFullPath(attempt);
+        File.WriteAllBytes(full, new RoutePicture(content).Draw(bytes, LevelTable.WorldForFile(file) ?? 1, path, cleared: false));
+        Console.WriteLine($"Level{level}: the furthest attempt is drawn in {full}");
     }
 
     /// <summary>

@@ -8,6 +8,9 @@ public enum SeenKind
     /// <summary>Hurts on touch, but a fall onto its top kills it (beetles, snails).</summary>
     Stompable,
 
+    /// <summary>A boss: stompable, and the way on may only open once it has been beaten.</summary>
+    Boss,
+
     /// <summary>Hurts on any touch: other enemies, hazards, enemy shots.</summary>
     Harmful,
 

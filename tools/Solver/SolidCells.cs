@@ -49,10 +49,11 @@ public sealed class SolidCells
                 continue;
             }
             var b = c.Bounds;
-            // Cell c spans c − ½ to c + ½.
-            for (int row = (int)MathF.Ceiling(b.Bottom + 0.45f); row <= (int)MathF.Floor(b.Top - 0.45f); row++)
+            // Cell c spans c − ½ to c + ½; a collider that fills a good part of it (a bridge's top
+            // half) makes it solid.
+            for (int row = (int)MathF.Ceiling(b.Bottom - 0.2f); row <= (int)MathF.Floor(b.Top + 0.2f); row++)
             {
-                for (int column = (int)MathF.Ceiling(b.Left + 0.45f); column <= (int)MathF.Floor(b.Right - 0.45f); column++)
+                for (int column = (int)MathF.Ceiling(b.Left - 0.2f); column <= (int)MathF.Floor(b.Right + 0.2f); column++)
                 {
                     int x = column - left, y = row - bottom;
                     if (x >= 0 && y >= 0 && x < width && y < height)

@@ -106,6 +106,13 @@ public sealed class LevelLoader : Behaviour
         _uiManager?.GameLoad();
         int n = Engine.Store.GetInt(StoreKeys.CurrentLevel);
         currentLevel = n;
+        if (PlayedMap.For(Engine) is { } map)
+        {
+            levelname = map.Name;
+            LoadTileWorld(map.World);
+            StartRoutine(LoadMap(map));
+            return;
+        }
         int fileNumber = FileNumber(n);
         levelname = LevelTable.FileName(fileNumber);
         if (WorldForFile(fileNumber) is int world)
@@ -113,6 +120,30 @@ public sealed class LevelLoader : Behaviour
             LoadTileWorld(world);
         }
         StartRoutine(LoadLevel(levelname));
+    }
+
+    /// <summary>
+    /// Builds a level maker's own file from the bytes last read good, on the frame a shipped file
+    /// would stand. A rebuild after a save goes straight to play, without the intro.
+    /// </summary>
+    private IEnumerator LoadMap(PlayedMap map)
+    {
+        yield return null;
+        bool resuming = map.ResumePlayer.HasValue;
+        if (!Build(TmxReader.Read(map.Bytes)))
+        {
+            FailLoad();
+            yield break;
+        }
+        loadLevelDone = true;
+        if (resuming)
+        {
+            _uiManager?.GameResume();
+        }
+        else
+        {
+            RunRoutine(GameReady());
+        }
     }
 
     /// <summary>The last level of the game; levels 56 to 105 reuse the files of levels 6 to 55.</summary>

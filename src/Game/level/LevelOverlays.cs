@@ -31,6 +31,12 @@ public sealed class LevelOverlays
     }
 
     /// <summary>The level cannot be played: play freezes under the error overlay, whose button leads home.</summary>
+    public void Resume()
+    {
+        _ui.loadingPanel?.SetActive(false);
+        _ui.readyPanel?.SetActive(false);
+    }
+
     public void ShowError()
     {
         IsErrorShown = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using MarblePeakRun.Platform.Core;
 
 namespace MarblePeakRun.Game.Level;
@@ -9,9 +10,15 @@ public sealed class StartPlayer : Behaviour
     {
         var position = Transform.Position;
         var player = Engine.FindWithTag("Player");
+        // A level rebuilt when its file was saved puts the player back where it was; the start stays the first checkpoint.
+        var resume = PlayedMap.For(Engine)?.TakeResume();
         if (player != null)
         {
-            player.Transform.Position = position;
+            player.Transform.Position = resume?.Player ?? position;
+        }
+        if (resume?.Camera is Vector3 view)
+        {
+            GameManager._camera?.JumpCamera(view);
         }
         LevelManager.Instance?.currentCheckPoint = position;
     }

@@ -30,4 +30,7 @@ public sealed class TmxDocument
 
     /// <summary>Set when the file is larger than any level may be: nothing of it may be built.</summary>
     public string? Refusal { get; internal set; }
+
+    /// <summary>The line of the file (from 1) the read ended or was refused at, when it was; for the level maker's checks.</summary>
+    public int? FaultLine { get; internal set; }
 }

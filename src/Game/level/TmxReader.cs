@@ -56,11 +56,11 @@ public static class TmxReader
         var status = Utf8.ToUtf16(bytes, chars, out int read, out int written, replaceInvalidSequences: false);
         if (status != System.Buffers.OperationStatus.Done)
         {
-            return new TmxDocument { Fault = Damaged($"invalid UTF-8 at byte {read.ToString(CultureInfo.InvariantCulture)}") };
+            return new TmxDocument { Fault = Damaged($"invalid UTF-8 at byte {read.ToString(CultureInfo.InvariantCulture)}"), FaultLine = LineAt(bytes[..read]) };
         }
-        if (LongTag(chars.AsSpan(0, written)) is string fault)
+        if (LongTag(chars.AsSpan(0, written), out int at) is string fault)
         {
-            return new TmxDocument { Fault = fault };
+            return new TmxDocument { Fault = fault, FaultLine = LineAt(chars.AsSpan(0, at)) };
         }
         return Read(new CharsReader(chars, written));
     }
@@ -72,17 +72,18 @@ public static class TmxReader
         {
             text = text[1..];
         }
-        if (LongTag(text) is string fault)
+        if (LongTag(text, out int at) is string fault)
         {
-            return new TmxDocument { Fault = fault };
+            return new TmxDocument { Fault = fault, FaultLine = LineAt(text.AsSpan(0, at)) };
         }
         return Read(new StringReader(text));
     }
 
     /// <summary>The fault for markup longer than <see cref="MaxTagLength"/>, or null; one pass over the text.</summary>
-    private static string? LongTag(ReadOnlySpan<char> text)
+    private static string? LongTag(ReadOnlySpan<char> text, out int start)
     {
         int offset = 0;
+        start = 0;
         while (true)
         {
             int open = text[offset..].IndexOf('<');
@@ -90,7 +91,7 @@ public static class TmxReader
             {
                 return null;
             }
-            int start = offset + open;
+            start = offset + open;
             int close = text[start..].IndexOf('>');
             int length = close < 0 ? text.Length - start : close;
             if (length > MaxTagLength)
@@ -121,13 +122,26 @@ public static class TmxReader
         {
             using var reader = XmlReader.Create(text, settings);
             parser.ReadDocument(reader);
+            if ((document.Fault != null || document.Refusal != null) && reader is IXmlLineInfo { LineNumber: > 0 } line)
+            {
+                document.FaultLine = line.LineNumber;
+            }
         }
         catch (XmlException e)
         {
-            document.Fault ??= Damaged(e.Message);
+            if (document.Fault == null)
+            {
+                document.Fault = Damaged(e.Message);
+                document.FaultLine = e.LineNumber > 0 ? e.LineNumber : null;
+            }
         }
         return document;
     }
+
+    /// <summary>The line (from 1) that follows the given start of a file.</summary>
+    private static int LineAt(ReadOnlySpan<byte> before) => before.Count((byte)'\n') + 1;
+
+    private static int LineAt(ReadOnlySpan<char> before) => before.Count('\n') + 1;
 
     /// <summary>Decoded text read in place, without a copy into a string.</summary>
     private sealed class CharsReader : TextReader

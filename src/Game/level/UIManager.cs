@@ -125,7 +125,11 @@ public sealed class UIManager : Behaviour
     protected override void Awake()
     {
         GameManager._UIManager = this;
-        if (useLevelTimes && LevelTimes.For(Engine, LevelLoader.FileNumber(LevelLoader.LevelPlayed(Engine))) is float allowance)
+        if (PlayedMap.For(Engine)?.TimeMax is float mapTime)
+        {
+            timeMax = mapTime;
+        }
+        else if (useLevelTimes && LevelTimes.For(Engine, LevelLoader.FileNumber(LevelLoader.LevelPlayed(Engine))) is float allowance)
         {
             timeMax = allowance;
         }
@@ -160,6 +164,9 @@ public sealed class UIManager : Behaviour
     public void GameLoad() => _overlays.GameLoad();
 
     public void GameReady() => _overlays.GameReady();
+
+    /// <summary>A level rebuilt in play (its file saved): the loading overlay goes and no intro comes.</summary>
+    public void GameResume() => _overlays.Resume();
 
     /// <summary>
     /// The level cannot be played: the error overlay comes up and play freezes under it; no game
