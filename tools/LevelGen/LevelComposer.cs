@@ -162,7 +162,7 @@ public sealed class LevelComposer
     /// <summary>
     /// The boss's room at the level's end: a low wall to jump in over, the floor the boss keeps to,
     /// and on its far side a wall to the top of the screen with the castle gate behind it, which no
-    /// jump gets over. The finish flag just inside holds the camera on the room.
+    /// jump gets over. The finish flag inside holds the camera on the whole room.
     /// </summary>
     private static void Arena(LevelGrid grid)
     {
@@ -180,7 +180,8 @@ public sealed class LevelComposer
                 grid.Terrain(x, y, TileSetLayout.Stone);
             }
         }
-        grid.Place(left + 2, 1, TileSetLayout.FinishFlag);
+        // The camera stops where the player passes the flag: six steps in, the whole room is on screen.
+        grid.Place(left + 6, 1, TileSetLayout.FinishFlag);
         grid.Objects.Add((EnemyRoster.BossGenerator + 1, right - EnemyPlacer.BossFromRightWall, 1, "BossGenerator"));
         grid.Objects.Add((TileSetLayout.Castle + 1, w - GateFromEnd + 3, 1, "Castle"));
     }
