@@ -180,8 +180,9 @@ public sealed class LevelComposer
                 grid.Terrain(x, y, TileSetLayout.Stone);
             }
         }
-        // The camera stops where the player passes the flag: six steps in, the whole room is on screen.
-        grid.Place(left + 6, 1, TileSetLayout.FinishFlag);
+        // The camera stops where the player passes the flag (the player then a little right of the
+        // screen's middle): ten steps in, the room is on screen from its entry wall to its far wall.
+        grid.Place(left + 10, 1, TileSetLayout.FinishFlag);
         grid.Objects.Add((EnemyRoster.BossGenerator + 1, right - EnemyPlacer.BossFromRightWall, 1, "BossGenerator"));
         grid.Objects.Add((TileSetLayout.Castle + 1, w - GateFromEnd + 3, 1, "Castle"));
     }
