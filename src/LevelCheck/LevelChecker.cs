@@ -329,10 +329,12 @@ public sealed class LevelChecker
         string? CarrierAt(float from, float to) =>
             carriers.Where(c => c.Right >= from && c.Left <= to).Select(c => c.Name).FirstOrDefault();
 
-        // Pits and walls against the jump.
+        // Pits and walls against the jump, as far as the boss where there is one: its defeat clears
+        // the level, and the gate stands behind the arena's wall.
+        int walkEnd = all.Where(a => a.Gid == EnemyRoster.BossGenerator + 1).Select(a => a.X + 1).DefaultIfEmpty(width).Min();
         int? last = null;
         int lastX = -1;
-        for (int x = 0; x < width; x++)
+        for (int x = 0; x < walkEnd; x++)
         {
             if (surface[x] is not int s)
             {

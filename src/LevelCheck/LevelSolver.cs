@@ -3,6 +3,7 @@ using System.Globalization;
 using MarblePeakRun.Game.Level;
 using MarblePeakRun.Game.Movement;
 using MarblePeakRun.Platform.Content;
+using MarblePeakRun.Game.World;
 using MarblePeakRun.Platform.Input;
 using MarblePeakRun.Session;
 
@@ -14,6 +15,7 @@ namespace MarblePeakRun.LevelCheck;
 /// start; trying a move from it plays that input again in a fresh engine (the runs are exact), then
 /// the move, and keeps the result if the player is still alive. Points come in order of ground
 /// gained against frames spent, so the search heads for the gate and routes that leave more time win.
+/// In a boss level, hit points taken off the boss count as ground gained: its defeat clears the level.
 /// </summary>
 public sealed class LevelSolver
 {
@@ -22,6 +24,10 @@ public sealed class LevelSolver
     // and searches far longer.
     private const float DistanceWeight = 10f;
     private const float FrameWeight = 1f;
+
+    // A boss's hit point is worth four tiles of ground: a stomp (ten) is worth more than crossing
+    // the arena, so in a boss level the search goes for the boss once it stands in its room.
+    private const float BossHitWeight = 40f;
 
     private static readonly (ControlMask Bit, GameControl Control)[] Controls =
     {
@@ -39,7 +45,7 @@ public sealed class LevelSolver
     private readonly Action<string> _progress;
     private readonly Stopwatch _clock = new();
     private readonly PriorityQueue<Node, float> _open = new();
-    private readonly HashSet<(int, int, bool, int)> _seen = new();
+    private readonly HashSet<(int, int, bool, int, int)> _seen = new();
     private long _framesSearched;
     private int _tried;
     private float _bestX = float.MinValue;
@@ -153,12 +159,12 @@ public sealed class LevelSolver
                 {
                     continue;
                 }
-                var key = ((int)MathF.Round(child.X * 2f), (int)MathF.Round(child.Y * 2f), child.Grounded, child.EndFrame / 30);
+                var key = ((int)MathF.Round(child.X * 2f), (int)MathF.Round(child.Y * 2f), child.Grounded, child.EndFrame / 30, child.BossHit);
                 if (!_seen.Add(key))
                 {
                     continue;
                 }
-                _open.Enqueue(child, -(child.X * DistanceWeight - child.EndFrame * FrameWeight));
+                _open.Enqueue(child, -(child.X * DistanceWeight + child.BossHit * BossHitWeight - child.EndFrame * FrameWeight));
             }
         }
         Report(force: true);
@@ -173,14 +179,15 @@ public sealed class LevelSolver
     private Node Measure(Node root)
     {
         var play = Replay(root);
-        // Input has no use before the level stands.
-        while (LevelLoader._instance is not { loadLevelDone: true } && play.Session.Frames < 120)
+        // Input has no use before the level stands and its curtain has opened: the player is held.
+        while (LevelLoader._instance is not { IsLevelOpen: true } && play.Session.Frames < 480)
         {
             play.Step();
         }
         var player = FindPlayer(play);
         var gate = play.Engine.FindComponent<CastleGate>();
-        _gateX = gate != null ? gate.Transform.Position.X : float.NaN;
+        // A boss level is cleared by the boss's defeat; its gate cannot be reached.
+        _gateX = gate != null && FindBoss(play) == null ? gate.Transform.Position.X : float.NaN;
         if (player != null && player.MaxSpeed > 0f)
         {
             _runSpeed = player.MaxSpeed;
@@ -242,8 +249,12 @@ public sealed class LevelSolver
             }
         }
         var p = player.Transform.Position;
+        var boss = FindBoss(play);
         var reached = new Node(events.ToArray(), play.Session.Frames, held, p.X, p.Y, player.controller.State.IsGrounded,
-            player.currentState == Player.STATE.FLOWER);
+            player.currentState == Player.STATE.FLOWER)
+        {
+            BossHit = boss != null ? boss.InitialHealth - boss.CurrentHealth : 0,
+        };
         // The furthest point still over the map's lowest row: a fall past it is lost already.
         if (p.X > _bestX && p.Y > LevelLoader.LowestRowY)
         {
@@ -251,6 +262,19 @@ public sealed class LevelSolver
             _furthest = reached;
         }
         return reached;
+    }
+
+    /// <summary>The level's boss, while it is in play.</summary>
+    private static Health? FindBoss(ReplayPlayer play)
+    {
+        foreach (var root in play.Engine.Roots())
+        {
+            if (root.ActiveInHierarchy && root.GetComponent<Health>() is { isBoss: true } health)
+            {
+                return health;
+            }
+        }
+        return null;
     }
 
     /// <summary>After the gate: every key let go, and the run goes on until the clear's result is stored.</summary>
@@ -322,5 +346,8 @@ public sealed class LevelSolver
     {
         /// <summary>Set when the move cleared the level: the finished replay.</summary>
         public ReplayInput? Finished { get; init; }
+
+        /// <summary>Hit points taken off the boss so far.</summary>
+        public int BossHit { get; init; }
     }
 }

@@ -209,12 +209,11 @@ public sealed class LevelCheckerTests
     public void TheLevelsGrowUseTheScreenAndHideSecrets()
     {
         var levels = Shipped.Value.Where(r => r.File >= 1).ToList();
-        Assert.InRange(levels[0].Width, 115, 130);
-        Assert.Equal(300, levels[^1].Width);
-        for (int i = 1; i < levels.Count; i++)
-        {
-            Assert.True(levels[i].Width >= levels[i - 1].Width, $"Level{levels[i].File}.tmx is narrower than the one before");
-        }
+        // A level is as wide as its pieces: the first is short, the late ones two to three times as long.
+        Assert.InRange(levels[0].Width, 100, 140);
+        double first = levels.Take(10).Average(r => r.Width);
+        double last = levels.TakeLast(10).Average(r => r.Width);
+        Assert.True(last > first * 1.8, $"the last ten levels ({last:0} tiles on average) are not much longer than the first ten ({first:0})");
         Assert.All(levels.Where(r => r.File >= 3), r => Assert.True(r.HighestUse >= 5, r.ToString()));
         Assert.Equal(10, levels.Max(r => r.HighestUse));
         for (int i = 0; i + 2 < levels.Count; i++)

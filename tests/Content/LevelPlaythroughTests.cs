@@ -27,23 +27,30 @@ public sealed class LevelPlaythroughTests
     public LevelPlaythroughTests(ITestOutputHelper output) => _output = output;
 
     /// <summary>
-    /// The shipped files are played in this many parts, one test class each, side by side (the cases
-    /// of one class run one after another, and one class for all of them was among the run's longest
-    /// waits). Every file falls in exactly one part, however many there are.
+    /// The levels before the first castle, which teach. Later levels put their careful jumps on the
+    /// way (a saw over a pit, a fireball leaping out of one, spikes, enemies under the blocks) and
+    /// end castles in a boss fight, so running and jumping at every edge no longer gets through them:
+    /// their committed replays, which the replay set's test plays, and the player model's clear rates
+    /// show that they can be cleared.
+    /// </summary>
+    public static IEnumerable<int> TeachingFiles() => ShippedContent.LevelFiles().Where(f => f < 10);
+
+    /// <summary>
+    /// The teaching files are played in this many parts, one test class each, side by side (the cases
+    /// of one class run one after another). Every file falls in exactly one part, however many there are.
     /// </summary>
     public const int Parts = 4;
 
-    /// <summary>The files of one part: every <see cref="Parts"/>-th shipped file, from the part's own number.</summary>
+    /// <summary>The files of one part: every <see cref="Parts"/>-th teaching file, from the part's own number.</summary>
     public static IEnumerable<object[]> FilesOfPart(int part) =>
-        ShippedContent.LevelFiles().Where((_, i) => i % Parts == part).Select(f => new object[] { f });
+        TeachingFiles().Where((_, i) => i % Parts == part).Select(f => new object[] { f });
 
-    private static readonly int[] BossLevelsClearedByReplay = [50];
+    private static readonly int[] BossLevelsClearedByReplay = [];
 
     /// <summary>
-    /// Every level file played by the bot with the shop's largest heart allowance (four): it must reach
-    /// the castle gate in the level's time. Its deaths are listed in the output. The first world's
-    /// levels before the first castle teach, and a player who keeps running and jumping clears them
-    /// without a death.
+    /// Every teaching level file played by the bot with the shop's largest heart allowance (four): it
+    /// must reach the castle gate in the level's time without a death. Its deaths are listed in the
+    /// output: a player who keeps running and jumping clears them.
     /// </summary>
     private static void TheBotClearsTheLevelWithinItsTime(int file, ITestOutputHelper output)
     {
@@ -73,7 +80,7 @@ public sealed class LevelPlaythroughTests
     public void ThePartsTogetherHoldEveryFileOnce()
     {
         var parts = Enumerable.Range(0, Parts).SelectMany(p => FilesOfPart(p).Select(row => (int)row[0])).Order();
-        Assert.Equal(ShippedContent.LevelFiles().Order(), parts);
+        Assert.Equal(TeachingFiles().Order(), parts);
         var classes = typeof(LevelPlaythroughTests).GetNestedTypes().Where(t => t.Name.StartsWith("Part", StringComparison.Ordinal)).Select(t => t.Name).Order();
         Assert.Equal(Enumerable.Range(0, Parts).Select(p => "Part" + p.ToString(System.Globalization.CultureInfo.InvariantCulture)), classes);
     }

@@ -32,16 +32,59 @@ public sealed class LevelSourceTests
         Assert.Equal(made, File.ReadAllText(Path.Combine(ShippedContent.Root, LevelTimeTable.FileName)));
     }
 
+    /// <summary>
+    /// The level ends where its last piece does: from the finish flag back, only the last piece's
+    /// landing ground and the way down to the first height (under two seconds of running) before
+    /// something of the level.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void TheFinishComesSoonAfterTheLastPiece(int file)
+    {
+        var grid = LevelSources.Compose(Sources, file, Pieces.Value);
+        int flag = -1;
+        for (int x = 0; x < grid.Width && flag < 0; x++)
+        {
+            if (grid.Layer2[LevelGrid.Row(1), x] == TileSetLayout.FinishFlag + 1)
+            {
+                flag = x;
+            }
+        }
+        Assert.True(flag > 0, $"Level{file}: no finish flag");
+        // Ground and sky only (a cloud is sky): no block, stone, coin, sign or object in the column.
+        bool Plain(int x)
+        {
+            for (int y = 1; y <= LevelGrid.TopY; y++)
+            {
+                int terrain = grid.TerrainAt(x, y);
+                int decor = grid.Layer2[LevelGrid.Row(y), x];
+                if ((terrain != 0 && terrain != TileSetLayout.GroundTop + 1 && terrain != TileSetLayout.Ground + 1)
+                    || (decor != 0 && decor != TileSetLayout.Cloud + 1))
+                {
+                    return false;
+                }
+            }
+            return grid.Objects.All(o => o.X != x);
+        }
+        int empty = 0;
+        for (int x = flag - 1; x > 0 && Plain(x); x--)
+        {
+            empty++;
+        }
+        Assert.True(empty <= 12, $"Level{file}: {empty} columns of plain ground before the finish flag");
+    }
+
     /// <summary>Mistakes in a source are reported with the file and line, not turned into a broken level.</summary>
     [Theory]
-    [InlineData("enemies beetle\nflat 4", "no width line")]
-    [InlineData("width 60\nno-such-piece", "no section called no-such-piece")]
-    [InlineData("width 60\nenemies nobody", "no enemy called nobody")]
-    [InlineData("width 60\nenemy", "without an enemies line")]
-    [InlineData("width 40\nflat 30", "make the level wider")]
-    [InlineData("width 60\nstep-down1", "keep it between 0 and")]
+    [InlineData("width 60\nflat 4", "drop the width line")]
+    [InlineData("no-such-piece", "no section called no-such-piece")]
+    [InlineData("enemies nobody", "no enemy called nobody")]
+    [InlineData("enemy", "without an enemies line")]
+    [InlineData("flat 700", "too long for a level")]
+    [InlineData("step-down1", "keep it between 0 and")]
     public void ABadSourceIsRefusedWithItsReason(string source, string reason)
     {
+        // (A level is as wide as its pieces: a width line is refused.)
         var e = Assert.Throws<FormatException>(() => LevelComposer.Compose(source, "Level99.txt", 1, Pieces.Value));
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
     }

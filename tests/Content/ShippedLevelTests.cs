@@ -14,6 +14,7 @@ public class ShippedLevelTests
 {
     /// <summary>Index of the player-start marker in every world tile set (gid 7).</summary>
     private const int PlayerStartIndex = 6;
+    private const int BossMarkerIndex = 58;
 
     private sealed class BuiltLevel
     {
@@ -103,13 +104,14 @@ public class ShippedLevelTests
         var starts = level.Loader.CreatedObjects.Where(o => o.Name == "Tile" + (PlayerStartIndex + 1)).ToList();
         var start = Assert.Single(starts);
         Assert.InRange(start.Transform.Position.X, 1f, 10f);
-        Assert.InRange(level.Width, 120, 300);
+        Assert.InRange(level.Width, 100, 360);
         Assert.Equal(15, level.Loader._height);
     }
 
     /// <summary>
     /// Walks the level's solid tiles column by column: the ground a column offers is the top of its
-    /// lowest run of solid cells. Gaps must be jumpable and rises small enough to climb.
+    /// lowest run of solid cells. Gaps must be jumpable (five tiles at a run) and rises small enough
+    /// to climb (three), as far as the castle gate or, in a castle, its boss.
     /// </summary>
     [Theory]
     [MemberData(nameof(Files))]
@@ -125,6 +127,9 @@ public class ShippedLevelTests
                 solid.Add(((int)MathF.Round(o.Transform.Position.X), (int)MathF.Round(o.Transform.Position.Y)));
             }
         }
+        // A castle's walk ends at its boss, whose defeat clears the level: the gate stands behind the arena's wall.
+        int walkEnd = level.Loader.CreatedObjects.Where(o => o.Name == "Tile" + (BossMarkerIndex + 1))
+            .Select(o => (int)MathF.Round(o.Transform.Position.X)).DefaultIfEmpty(level.Width).Min();
         var faults = new List<string>();
         int? last = null;
         int gap = 0;
@@ -145,16 +150,20 @@ public class ShippedLevelTests
                     break;
                 }
             }
+            if (x > walkEnd)
+            {
+                break;
+            }
             if (surface == null)
             {
                 gap++;
-                if (gap > 3)
+                if (gap > 5)
                 {
-                    faults.Add($"column {x}: gap wider than 3");
+                    faults.Add($"column {x}: gap wider than 5");
                 }
                 continue;
             }
-            if (last != null && surface - last > 2)
+            if (last != null && surface - last > 3)
             {
                 faults.Add($"column {x}: rise of {surface - last} from {last} to {surface}");
             }
@@ -170,11 +179,11 @@ public class ShippedLevelTests
                 faults.Add($"{o.Name} at {cell} sits inside a solid tile");
             }
         }
-        for (int x = level.Width - 16; x < level.Width; x++)
+        for (int x = walkEnd < level.Width ? walkEnd - 8 : level.Width - 14; x < Math.Min(walkEnd, level.Width); x++)
         {
             if (!solid.Contains((x, 0)) || solid.Contains((x, 1)))
             {
-                faults.Add($"column {x}: the castle stretch at the end is not flat ground");
+                faults.Add($"column {x}: the stretch before the castle (or the boss) is not flat ground");
             }
         }
         Assert.True(faults.Count == 0, $"Level{file}.tmx:\n" + string.Join("\n", faults.Distinct().Take(20)));

@@ -53,15 +53,15 @@ public sealed class GameWindowEndToEndTests : IDisposable
     }
 
     /// <summary>
-    /// A committed replay played in the window goes exactly as it does headless: the first 300 frames
-    /// of it (a few jumps) give the same report byte for byte.
+    /// A committed replay played in the window goes exactly as it does headless: the first 480 frames
+    /// of it (the intro, then a few jumps) give the same report byte for byte.
     /// </summary>
     [XvfbFact]
     public void AReplayPlayedInTheWindowGoesAsItDoesHeadless()
     {
         string replay = Path.Combine(_dir, "start.replay");
         var lines = File.ReadAllLines(MarblePeakRun.Tests.Content.ReplaySetTests.PathOf(0))
-            .Select(l => l.StartsWith("frames ", StringComparison.Ordinal) ? "frames 300" : l);
+            .Select(l => l.StartsWith("frames ", StringComparison.Ordinal) ? "frames 480" : l);
         File.WriteAllLines(replay, lines);
         string windowReport = Path.Combine(_dir, "window.json");
         string headlessReport = Path.Combine(_dir, "headless.json");
@@ -72,7 +72,7 @@ public sealed class GameWindowEndToEndTests : IDisposable
         progress.SetInt("Life", 4);
         progress.SetInt("MoreTime", 1);
         var (code, output, errors) = HostProcess.Run(
-            new[] { "--inputs", replay, "--frames", "300", "--report", windowReport, "--data-dir", data },
+            new[] { "--inputs", replay, "--frames", "480", "--report", windowReport, "--data-dir", data },
             window: true);
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         (code, _, errors) = HostProcess.Run(new[] { "--headless", "--inputs", replay, "--report", headlessReport, "--data-dir", Path.Combine(_dir, "h") });

@@ -75,11 +75,12 @@ public sealed class ReplayPlaybackTests : IDisposable
         string data = DataFolderWithProgress();
         string inputs = Path.Combine(_dir, "old.txt");
         File.WriteAllText(inputs, "0 right down\n");
-        var r = RunHost("--inputs", inputs, "--data-dir", data, "--level", "1", "--frames", "30");
+        // Four seconds: the player is let go once the curtain has opened, about 3.5 s in.
+        var r = RunHost("--inputs", inputs, "--data-dir", data, "--level", "1", "--frames", "240");
         Assert.Equal(500, r.GetProperty("coins").GetInt32());
         Assert.Equal(4, r.GetProperty("hearts").GetInt32());
-        // The level's allowance and the bought 100, half a second gone.
-        Assert.InRange(r.GetProperty("timer").GetDouble(), LevelOneAllowance + 99.4, LevelOneAllowance + 99.6);
+        // The level's allowance and the bought 100, four seconds gone.
+        Assert.InRange(r.GetProperty("timer").GetDouble(), LevelOneAllowance + 95.9, LevelOneAllowance + 96.1);
         Assert.True(r.GetProperty("player").GetProperty("vx").GetDouble() > 0);
     }
 
@@ -164,8 +165,9 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.Equal(0f, engine.Time.TimeScale);
         Frames(30, Key.Space);
         GameManager._UIManager!.Resume();
-        // On into the first pit (level 2's, nine tiles from the start; level 1 keeps its first screen safe).
-        Frames(150, Key.Right);
+        // On into the first pit (level 2's, nine tiles from the start; level 1 keeps its first screen safe),
+        // once the curtain has opened and the player is let go.
+        Frames(360, Key.Right);
         Frames(45);
         Assert.Single(LevelManager.Instance!.Deaths);
         var live = ReportCollectors.Collect(session);
@@ -173,7 +175,7 @@ public sealed class ReplayPlaybackTests : IDisposable
         string path = recorder.Save()!;
         Assert.Equal(Path.Combine(_dir, "replays", "Level2-20260102-030405.replay"), path);
         Assert.True(ReplayInput.TryLoad(path, out var replay, out string? error), error);
-        Assert.Equal((2, 4242, 236), (replay!.Header.Level!.Value, replay.Header.Seed!.Value, replay.Header.Frames!.Value));
+        Assert.Equal((2, 4242, 446), (replay!.Header.Level!.Value, replay.Header.Seed!.Value, replay.Header.Frames!.Value));
         Assert.Contains(KeyValuePair.Create(StoreKeys.Coin, 40), replay.Header.Store);
         Assert.DoesNotContain(replay.Events, e => e.Control == GameControl.Pause);
 

@@ -4,14 +4,20 @@ namespace MarblePeakRun.Tools.LevelGen;
 
 /// <summary>
 /// Where enemies stand in a level: fliers start higher than walkers, and a castle level with a
-/// boss gets an arena in its flat end (a low wall, the boss marker and room to get past the boss
-/// to the gate).
+/// boss ends in a walled arena with the boss marker in it and the gate behind its far wall.
 /// </summary>
 public static class EnemyPlacer
 {
-    /// <summary>The arena wall's distance from the level's right end and its height.</summary>
-    public const int ArenaFromEnd = 21;
+    /// <summary>
+    /// The boss arena at a boss level's end, counted from the level's right edge: its low entry
+    /// wall (and that wall's height), its far wall (two columns, up to the top of the screen, the
+    /// castle behind it) and the boss's start in front of the far wall. Eighteen tiles of floor.
+    /// </summary>
+    public const int ArenaLength = 32;
+    public const int ArenaFromEnd = 31;
     public const int ArenaWall = 2;
+    public const int ArenaRightWallFromEnd = 12;
+    public const int BossFromRightWall = 4;
 
     /// <summary>How high above the floor cell an enemy starts: fliers hang higher.</summary>
     public static int Lift(int kind) => kind switch

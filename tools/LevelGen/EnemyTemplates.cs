@@ -53,8 +53,11 @@ public static class EnemyTemplates
     private static string Fly(double speed, double minDist, double check) =>
         $"{{ \"type\": \"MagnetFly\", \"MoveSpeed\": {F(speed)}, \"MinDist\": {F(minDist)}, \"checkDistance\": {F(check)} }}";
 
-    private static string Throw(double rate, string shot) =>
-        $"{{ \"type\": \"ThrowAttackAI\", \"FireRate\": {F(rate)}, \"Projectile\": \"Enemies/{shot}\", \"spawnPoint\": \"Hand\" }}";
+    private static string Throw(double rate, string shot, double range = 0) =>
+        $"{{ \"type\": \"ThrowAttackAI\", \"FireRate\": {F(rate)}, \"Projectile\": \"Enemies/{shot}\", \"spawnPoint\": \"Hand\", \"ShotRange\": {F(range)} }}";
+
+    /// <summary>A boss's shots end at the arena's walls and within its floor's length.</summary>
+    private const double BossShotRange = 14;
 
     private static string Fall(double speed = 8) => $"{{ \"type\": \"FallDown\", \"speedFall\": {F(speed)} }}";
 
@@ -102,18 +105,18 @@ public static class EnemyTemplates
 
     /// <summary>
     /// Bosses: twice a player's size, many hit points (a stomp takes 10, a shot 1), each its own mix of
-    /// walking, hopping or flying with throwing. A stomp throws the player off sideways. A good player
-    /// in the fire form who stomps whenever the boss comes within a jump and shoots all the while takes
-    /// about 3.5 hit points a second off a walking boss: 120 and 130 hit points make that fight last
-    /// well over 20 seconds.
+    /// walking, hopping or flying with throwing. A stomp throws the player off sideways. The boss must
+    /// be beaten to clear its level, so the fight is short: three stomps for the first castles' bosses,
+    /// four for the later ones (or as many shots as hit points, in the fire form). Their shots stay in
+    /// the arena: they end at its walls and within its floor's length.
     /// </summary>
     private static readonly Boss[] Bosses =
     [
-        new(1, "BeetleKing", true, [Box(1.75, 1.7, 0.45), Controller(), Walk(2.2, true, -0.4), Stomp(10, 17), Hp(120, true), Contact, Throw(2.2, "BossFire")], (-0.9, -0.1)),
-        new(2, "BoneColossus", true, [Box(1.4, 1.8, 0.5), Controller(), Jump(1.8, 12), Stomp(10, 17), Hp(120, true), Contact, Throw(1.9, "Bone")], (-0.8, -0.2)),
-        new(3, "SpiderQueen", false, [Box(1.6, 1.4, 0.4), Fly(1.8, 14, 3), Stomp(10, 17), Hp(120, true), Contact, Throw(2, "Venom"), Fall()], (-0.8, 0.3)),
-        new(4, "LavaCrab", true, [Box(1.75, 1.5, 0.35), Controller(), Walk(3, true, -0.4), Stomp(10, 17), Hp(130, true), Contact, Throw(1.6, "BossFire")], (-0.9, -0.1)),
-        new(5, "StormOwl", false, [Box(1.5, 1.4, 0.4), Fly(2.4, 14, 3), Stomp(10, 17), Hp(130, true), Contact, Throw(1.8, "Ink"), Fall()], (-0.8, 0.3)),
+        new(1, "BeetleKing", true, [Box(1.75, 1.7, 0.45), Controller(), Walk(2.2, true, -0.4), Stomp(10, 17), Hp(30, true), Contact, Throw(2.2, "BossFire", BossShotRange)], (-0.9, -0.1)),
+        new(2, "BoneColossus", true, [Box(1.4, 1.8, 0.5), Controller(), Jump(1.8, 12), Stomp(10, 17), Hp(30, true), Contact, Throw(1.9, "Bone", BossShotRange)], (-0.8, -0.2)),
+        new(3, "SpiderQueen", false, [Box(1.6, 1.4, 0.4), Fly(1.8, 14, 3), Stomp(10, 17), Hp(40, true), Contact, Throw(2, "Venom", BossShotRange), Fall()], (-0.8, 0.3)),
+        new(4, "LavaCrab", true, [Box(1.75, 1.5, 0.35), Controller(), Walk(3, true, -0.4), Stomp(10, 17), Hp(40, true), Contact, Throw(1.6, "BossFire", BossShotRange)], (-0.9, -0.1)),
+        new(5, "StormOwl", false, [Box(1.5, 1.4, 0.4), Fly(2.4, 14, 3), Stomp(10, 17), Hp(40, true), Contact, Throw(1.8, "Ink", BossShotRange), Fall()], (-0.8, 0.3)),
     ];
 
     /// <summary>Enemy shots fly low, at the height of a standing player's legs, so a jump clears them. Picture, box, distance per frame (60 frames a second) and direction.</summary>

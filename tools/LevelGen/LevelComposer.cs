@@ -7,33 +7,35 @@ namespace MarblePeakRun.Tools.LevelGen;
 /// Builds a level from its source (<c>Levels/Level&lt;n&gt;.txt</c>): a list of the hand-drawn
 /// sections of <c>Levels/sections.txt</c> and a few plain directives, read top to bottom.
 /// <code>
-/// width 160           the level's width in tiles (the end is padded with ground)
 /// enemies beetle frog the kinds an 'e' of a section becomes, in turn
 /// underground         a rock ceiling over the level, between the start and the castle
-/// boss                a boss arena before the castle gate
+/// boss                a walled boss arena between the last piece and the castle gate
 /// flat 8              plain ground
 /// checkpoint          ground with a checkpoint on it
 /// gap3 x2             a section, twice
 /// </code>
-/// Every level starts on flat ground with the player at column 3 and ends on flat ground at the
-/// first height with the finish flag 16 tiles and the castle gate 10 tiles before its right edge.
+/// Every level starts on flat ground with the player at column 3. It is as wide as its pieces and
+/// a short end: back down to the first height, the finish flag and the castle gate a few steps on,
+/// so the level ends where its last piece does. A boss level ends in the arena instead: the gate
+/// stands behind the arena's high wall, and the boss's defeat clears the level.
 /// </summary>
 public sealed class LevelComposer
 {
     public const int StartX = LevelGrid.StartX;
     public const int StartLength = 10;
 
-    /// <summary>Flat ground at the level's end: finish flag, castle gate (and the boss arena).</summary>
-    public const int EndLength = 24;
+    /// <summary>Flat ground at the level's end: a step or two, the finish flag, the castle gate and the ground it stands on.</summary>
+    public const int EndLength = 14;
+
+    /// <summary>Where the finish flag and the castle gate stand, counted from the level's right end.</summary>
+    public const int FlagFromEnd = 13;
+    public const int GateFromEnd = 9;
 
     /// <summary>The ground may rise to this height, leaving the screen above it for play.</summary>
     public const int MaxGround = 4;
 
-    /// <summary>Height of the gallery over a boss arena.</summary>
-    public const int ArenaGallery = 2;
-
-    /// <summary>Where the gallery begins, counted from the level's right end (before the end stretch).</summary>
-    public const int ArenaGalleryFromEnd = 40;
+    /// <summary>Widest a level may grow.</summary>
+    public const int MaxWidth = 600;
 
     private readonly IReadOnlyDictionary<string, Section> _sections;
     private readonly string _file;
@@ -73,8 +75,7 @@ public sealed class LevelComposer
             switch (w[0])
             {
                 case "width":
-                    _grid = new LevelGrid(Number(w, 1, no));
-                    break;
+                    throw new FormatException($"{_file}:{no}: a level is as wide as its pieces; drop the width line");
                 case "enemies":
                     foreach (string name in w.Skip(1))
                     {
@@ -90,7 +91,9 @@ public sealed class LevelComposer
                     break;
             }
         }
-        var grid = _grid ?? throw new FormatException($"{_file}: no width line");
+        // Drawn on a wide sheet, then cut where the level ends.
+        _grid = new LevelGrid(MaxWidth);
+        var grid = _grid;
 
         _h = 0;
         Flat(StartLength);
@@ -100,7 +103,7 @@ public sealed class LevelComposer
             string[] w = Words(text);
             switch (w[0])
             {
-                case "width" or "enemies" or "underground" or "boss":
+                case "enemies" or "underground" or "boss":
                     break;
                 case "flat":
                     Flat(Number(w, 1, no));
@@ -130,37 +133,22 @@ public sealed class LevelComposer
             Flat(2);
             _h = Math.Max(0, _h - 2);
         }
-        int endStart = grid.Width - EndLength;
-        if (_x > endStart)
+        int end = Boss ? EnemyPlacer.ArenaLength : EndLength;
+        if (_x + end > MaxWidth)
         {
-            throw new FormatException($"{_file}: the sections run to column {_x}, past the end stretch at {endStart}; make the level wider");
+            throw new FormatException($"{_file}: the pieces run to column {_x}, too long for a level of at most {MaxWidth}");
         }
-        Flat(grid.Width - _x);
-        grid.Place(grid.Width - 16, 1, TileSetLayout.FinishFlag);
-        grid.Objects.Add((TileSetLayout.Castle + 1, grid.Width - 10, 1, "Castle"));
+        Flat(end);
+        grid = Cut(grid, _x);
+        _grid = grid;
         if (Boss)
         {
-            int wallX = grid.Width - EnemyPlacer.ArenaFromEnd;
-            for (int i = 1; i <= EnemyPlacer.ArenaWall; i++)
-            {
-                grid.Terrain(wallX, i, TileSetLayout.Stone);
-            }
-            grid.Objects.Add((EnemyRoster.BossGenerator + 1, grid.Width - 14, 1, "BossGenerator"));
-            // A gallery at the wall's height, from a step before the arena to past the gate: the
-            // keeper and its shots keep to the floor, and a player who stays on the gallery walks
-            // into the gate over the keeper's head.
-            int from = grid.Width - ArenaGalleryFromEnd;
-            // Two stone steps up to it: the feet meet a whole block at each.
-            grid.Terrain(from - 2, 1, TileSetLayout.Stone);
-            grid.Terrain(from - 1, 1, TileSetLayout.Stone);
-            grid.Terrain(from - 1, 2, TileSetLayout.Stone);
-            for (int x = from; x <= grid.Width - 8; x++)
-            {
-                if (grid.TerrainAt(x, ArenaGallery) == 0)
-                {
-                    grid.Terrain(x, ArenaGallery, TileSetLayout.Ledge);
-                }
-            }
+            Arena(grid);
+        }
+        else
+        {
+            grid.Place(grid.Width - FlagFromEnd, 1, TileSetLayout.FinishFlag);
+            grid.Objects.Add((TileSetLayout.Castle + 1, grid.Width - GateFromEnd, 1, "Castle"));
         }
         if (Underground)
         {
@@ -169,6 +157,50 @@ public sealed class LevelComposer
         PitBottoms(grid);
         Clouds(grid);
         return grid;
+    }
+
+    /// <summary>
+    /// The boss's room at the level's end: a low wall to jump in over, the floor the boss keeps to,
+    /// and on its far side a wall to the top of the screen with the castle gate behind it, which no
+    /// jump gets over. The finish flag inside holds the camera on the whole room.
+    /// </summary>
+    private static void Arena(LevelGrid grid)
+    {
+        int w = grid.Width;
+        int left = w - EnemyPlacer.ArenaFromEnd;
+        int right = w - EnemyPlacer.ArenaRightWallFromEnd;
+        for (int y = 1; y <= EnemyPlacer.ArenaWall; y++)
+        {
+            grid.Terrain(left, y, TileSetLayout.Stone);
+        }
+        for (int x = right; x < right + 2; x++)
+        {
+            for (int y = 1; y <= LevelGrid.TopY; y++)
+            {
+                grid.Terrain(x, y, TileSetLayout.Stone);
+            }
+        }
+        // The camera stops where the player passes the flag (the player then a little right of the
+        // screen's middle): ten steps in, the room is on screen from its entry wall to its far wall.
+        grid.Place(left + 10, 1, TileSetLayout.FinishFlag);
+        grid.Objects.Add((EnemyRoster.BossGenerator + 1, right - EnemyPlacer.BossFromRightWall, 1, "BossGenerator"));
+        grid.Objects.Add((TileSetLayout.Castle + 1, w - GateFromEnd + 3, 1, "Castle"));
+    }
+
+    /// <summary>The first <paramref name="width"/> columns of a grid, objects and all.</summary>
+    private static LevelGrid Cut(LevelGrid sheet, int width)
+    {
+        var cut = new LevelGrid(width);
+        for (int row = 0; row < LevelGrid.MapHeight; row++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                cut.Layer1[row, x] = sheet.Layer1[row, x];
+                cut.Layer2[row, x] = sheet.Layer2[row, x];
+            }
+        }
+        cut.Objects.AddRange(sheet.Objects.Where(o => o.X < width));
+        return cut;
     }
 
     private static string StripNote(string line)
@@ -215,9 +247,9 @@ public sealed class LevelComposer
         var grid = _grid!;
         int entry = s.Surface(0) ?? throw new FormatException($"{_file}:{no}: section {s.Name} must start on ground");
         int shift = _h - entry;
-        if (_x + s.Width > grid.Width - EndLength)
+        if (_x + s.Width > grid.Width - EnemyPlacer.ArenaLength)
         {
-            throw new FormatException($"{_file}:{no}: section {s.Name} at column {_x} runs into the end stretch; make the level wider");
+            throw new FormatException($"{_file}:{no}: section {s.Name} at column {_x}: the level grows past {MaxWidth} columns");
         }
         for (int x = 0; x < s.Width; x++)
         {

@@ -19,7 +19,8 @@ public static class Program
         templates/Objects/ (what the world objects make), their animators,
         StreamingAssets/world<w>.tsx (editor tile sets; run ArtGen first for their pictures)
         StreamingAssets/Level0.tmx to Level55.tmx composed from the level sources,
-        and config/level_times.json; then checks every level (exit code 1 on a fault).
+        and config/level_times.json; then checks every level (exit code 1 on a fault), its first
+        seconds too: played with no input, nothing reaches the player within 3 s of the curtain opening.
         The output is the same on every run.
         """;
 
@@ -73,6 +74,10 @@ public static class Program
         foreach (int file in files)
         {
             var report = checker.CheckFile(file);
+            if (report.Faults.Count == 0 && StartCheck.Fault(file, Path.GetFullPath(content)) is string unfair)
+            {
+                report.Faults.Add(unfair);
+            }
             Console.WriteLine(report);
             faults += report.Faults.Count;
         }

@@ -52,6 +52,15 @@ public sealed class LevelLoader : Behaviour
     /// <summary>True once the whole file has been read and built.</summary>
     public bool loadLevelDone;
 
+    // The intro under the ready overlay, found when the level stands (it wakes only once shown).
+    private OpenGame? _intro;
+
+    /// <summary>
+    /// True once the level is built and its intro's curtain has opened: before that the player
+    /// cannot see the level and is held. A scene without an intro opens when the level is built.
+    /// </summary>
+    public bool IsLevelOpen => loadLevelDone && (_intro == null || _intro.IsOpen);
+
     private static readonly EngineLocal<LevelLoader?> Current = new();
 
     /// <summary>The loader of the current scene, reached by the background and the boss generator; null while there is none.</summary>
@@ -211,6 +220,7 @@ public sealed class LevelLoader : Behaviour
             yield break;
         }
         loadLevelDone = true;
+        _intro = _uiManager?.readyPanel?.GetComponentInChildren<OpenGame>(includeInactive: true);
         RunRoutine(GameReady());
     }
 

@@ -9,7 +9,8 @@ namespace MarblePeakRun.Game.Level;
 
 /// <summary>
 /// The level intro on the ready overlay: "LEVEL n READY!!!" on a two-part curtain, which slides
-/// open after 2 seconds; half a second later the intro switches itself off.
+/// open after 2 seconds; half a second later the intro switches itself off. The player is held
+/// until then: nothing of the level can be seen before.
 /// </summary>
 public sealed class OpenGame : Behaviour
 {
@@ -22,6 +23,9 @@ public sealed class OpenGame : Behaviour
 
     /// <summary>Duration of one curtain slide in seconds.</summary>
     public float _time = 0.5f;
+
+    /// <summary>True once the curtain has slid open (or was cut off at the intro's end): the level can be seen.</summary>
+    public bool IsOpen { get; private set; }
 
     protected override void Awake()
     {
@@ -75,6 +79,7 @@ public sealed class OpenGame : Behaviour
                     return true;
                 case 2:
                     _state = 3;
+                    intro.IsOpen = true;
                     intro.GameObject.SetActive(false);
                     return false;
                 default:

@@ -84,15 +84,16 @@ public class Player : Behaviour, ITakeDamage
     public bool IsDead { get; private set; }
 
     /// <summary>
-    /// True while the level around the player is still being read and built (or could not be):
-    /// the player then neither steers nor falls, and the screen edges leave it alone.
+    /// True while the level around the player is still being read and built (or could not be), and
+    /// until the intro's curtain has opened on it: the player then neither steers nor falls, and the
+    /// screen edges leave it alone. Keys pressed while the level cannot be seen do nothing.
     /// </summary>
     public static bool IsHeld
     {
         get
         {
             var loader = LevelLoader._instance;
-            return loader != null && !loader.loadLevelDone;
+            return loader != null && !loader.IsLevelOpen;
         }
     }
 

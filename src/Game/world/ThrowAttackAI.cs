@@ -17,6 +17,12 @@ public class ThrowAttackAI : Behaviour
     public Animator? _animator;
     public Transform? spawnPoint;
 
+    /// <summary>
+    /// How far each shot flies, stopping at the first wall; 0 lets shots fly until they are far from
+    /// the camera. A boss's shots are given one so that they stay in its arena.
+    /// </summary>
+    public float ShotRange;
+
     /// <summary>Shots of one thrower that may be in flight at once (they fly until far off screen).</summary>
     public const int ShotsInFlight = 6;
 
@@ -42,7 +48,11 @@ public class ThrowAttackAI : Behaviour
         if (Projectile != null)
         {
             var from = spawnPoint != null ? spawnPoint.Position : Transform.Position;
-            Engine.Pool.Spawn(Projectile, from, Transform.Rotation);
+            var shot = Engine.Pool.SpawnHeld(Projectile, from, Transform.Rotation);
+            if (ShotRange > 0f)
+            {
+                shot.GetComponent<EnemyBullet>()?.LimitRange(ShotRange, Transform.Position);
+            }
         }
         AudioManager.Instance?.PlayEnemyShoot();
     }

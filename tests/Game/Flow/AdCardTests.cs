@@ -26,7 +26,7 @@ public sealed class AdCardTests
     [MemberData(nameof(DialogsWithAnAdBreak))]
     public void TheKeyThatClosesACardDoesNotReachTheDialogUnderIt(string how, string dialog)
     {
-        using var g = new GameScene(houseAds: true).WithLevel(1, Small).Load();
+        using var g = new GameScene(houseAds: true).WithLevel(1, Small).Open();
         var host = new HostKeys(g);
         // The first interstitial loads in half a second.
         g.Seconds(0.6f);
@@ -61,7 +61,7 @@ public sealed class AdCardTests
     [Fact]
     public void ALaterAdBreakInTheLevelShowsTheSameCardAsFreshAsTheFirst()
     {
-        using var g = new GameScene(houseAds: true).WithLevel(1, Small).Load();
+        using var g = new GameScene(houseAds: true).WithLevel(1, Small).Open();
         var host = new HostKeys(g);
         g.Seconds(0.6f);
         House(g).InterstitialGapSeconds = 0;
@@ -124,7 +124,7 @@ public sealed class AdCardTests
     [Fact]
     public void TheLevelStandsStillAndSilentBehindTheVideoOfAVideoContinue()
     {
-        using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 150), houseAds: true).WithLevel(1, Small).Load();
+        using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 150), houseAds: true).WithLevel(1, Small).Open();
         g.Seconds(1f);
         g.UI.ShowReward();
         g.UI.PlayReward();
@@ -155,7 +155,7 @@ public sealed class AdCardTests
     [InlineData(false, 0)]
     public void OnlyAPauseThePlayerAskedForBringsAnAdBreak(bool askedByPlayer, int adBreaks)
     {
-        using var g = new GameScene().WithLevel(1, Small).Load();
+        using var g = new GameScene().WithLevel(1, Small).Open();
         int before = g.Ads.AdBreaks;
         Assert.True(PauseHook.TryPause(g.Engine, askedByPlayer));
         Assert.True(g.Shown("PausePanel"));

@@ -12,7 +12,7 @@ public sealed class CameraAndPauseTests
     [Fact]
     public void TheCameraScrollsOnlyRightAndNeverVertically()
     {
-        using var g = new GameScene().WithLevel(1, Long).Load();
+        using var g = new GameScene().WithLevel(1, Long).Open();
         var camera = g.Camera.Transform;
         float y = camera.Position.Y;
         float lastX = camera.Position.X;
@@ -49,7 +49,7 @@ public sealed class CameraAndPauseTests
     [Fact]
     public void TheViewIsFifteenTilesHighAndTheMeasuredScreenIsOneViewWide()
     {
-        using var g = new GameScene().WithLevel(1, Long).Load();
+        using var g = new GameScene().WithLevel(1, Long).Open();
         var view = g.Engine.Rendering.MainCamera!;
         Assert.Equal(15f, view.VisibleHeight);
         Assert.Equal(view.VisibleWidth, g.Camera.CameraBounds.Size.X, 3);
@@ -60,7 +60,7 @@ public sealed class CameraAndPauseTests
     public void ARespawnJumpsTheCameraSoTheCheckpointStandsAFewStepsFromTheLeftEdge()
     {
         var tmx = FlowLevels.Level(70, new[] { 40, 41, 42 }, (GameScene.Start, 3, 2), (GameScene.Check, 14, 1), (GameScene.FinishFlag, 30, 1));
-        using var g = new GameScene().WithLevel(1, tmx).Load();
+        using var g = new GameScene().WithLevel(1, tmx).Open();
         g.Hold(Key.Right);
         Assert.True(g.Until(() => !g.Camera.FollowsPlayer, 6f), "the finish flag should stop the camera");
         float stoppedAt = g.Camera.Transform.Position.X;
@@ -80,7 +80,7 @@ public sealed class CameraAndPauseTests
     [Fact]
     public void PauseFreezesTheLevelAndLeavingFromItLosesTheCoinsOfTheRun()
     {
-        using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 40)).WithLevel(1, Long).Load();
+        using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 40)).WithLevel(1, Long).Open();
         g.Seconds(1f);
         GameManager._gotCoin += 5;
         int breaks = g.Ads.AdBreaks;
@@ -114,7 +114,7 @@ public sealed class CameraAndPauseTests
     [Fact]
     public void KeysPressedWhilePausedDoNothingWhenPlayGoesOn()
     {
-        using var g = new GameScene().WithLevel(1, Long).Load();
+        using var g = new GameScene().WithLevel(1, Long).Open();
         g.Seconds(1f);
         Assert.True(g.Player.controller!.State.IsGrounded);
         bool facingRight = g.Player.isFacingRight;
@@ -134,7 +134,7 @@ public sealed class CameraAndPauseTests
     [Fact]
     public void RestartFromThePauseDialogPlaysTheSameLevelAgain()
     {
-        using var g = new GameScene(level: 4).WithLevel(4, Long).Load();
+        using var g = new GameScene(level: 4).WithLevel(4, Long).Open();
         g.Tap("HUD/PauseButton");
         g.Tap("PausePanel/RestartButton");
         g.ReadFile();
@@ -148,7 +148,7 @@ public sealed class CameraAndPauseTests
     [Fact]
     public void TheMaskKeepsThePauseButtonFromBeingPressedUnderADialog()
     {
-        using var g = new GameScene().WithLevel(1, Long).Load();
+        using var g = new GameScene().WithLevel(1, Long).Open();
         g.Tap("HUD/PauseButton");
         var pause = g.Ui("HUD/PauseButton").GetComponent<MarblePeakRun.Platform.UI.UIButton>()!;
         var mask = g.Ui("MaskPanel").GetComponent<MarblePeakRun.Platform.UI.UIButton>()!;
@@ -162,7 +162,7 @@ public sealed class CameraAndPauseTests
     [Fact]
     public void UnderAnOpenDialogOnlyItsOwnButtonsAnswerKeys()
     {
-        using var g = new GameScene().WithLevel(1, Long).Load();
+        using var g = new GameScene().WithLevel(1, Long).Open();
         g.Tap("HUD/PauseButton");
         var panel = g.Ui("PausePanel").Transform;
         var keyed = g.Engine.Rendering.Widgets.OfType<MarblePeakRun.Platform.UI.UIButton>()

@@ -11,8 +11,12 @@ public sealed class DeathAndContinueTests
     /// <summary>A pit a few steps right of the start: running right ends in it.</summary>
     private static string Pit => FlowLevels.Level(30, new[] { 8, 9, 10 }, (GameScene.Start, 3, 2));
 
-    private static GameScene Level(Action<MemoryIntStore>? store = null, float? timeMax = null, string? tmx = null) =>
-        new GameScene(store, beforeFirstFrame: timeMax is float t ? s => s.UI.timeMax = t : null).WithLevel(1, tmx ?? Pit).Load();
+    /// <summary>The level, opened so that the player can be steered (<paramref name="open"/> false: only loaded).</summary>
+    private static GameScene Level(Action<MemoryIntStore>? store = null, float? timeMax = null, string? tmx = null, bool open = true)
+    {
+        var g = new GameScene(store, beforeFirstFrame: timeMax is float t ? s => s.UI.timeMax = t : null).WithLevel(1, tmx ?? Pit);
+        return open ? g.Open() : g.Load();
+    }
 
     private static void DieInThePit(GameScene g)
     {
@@ -133,6 +137,7 @@ public sealed class DeathAndContinueTests
         Assert.True(first.Over);
         g.Tap("GameOverPanel/RetryButton");
         g.ReadFile();
+        g.WaitOpen();
         Assert.Equal(2, g.Engine.Scenes.LoadCount);
         Assert.Equal("x2", g.Text("HUD/LifeText"));
         Assert.Equal(first, Attempt());
@@ -188,7 +193,7 @@ public sealed class DeathAndContinueTests
     public void TheTimeOutEndsBoughtExtrasEvenWhenThePlayerContinues()
     {
         // 400 − 398 = 2 seconds on the clock with the extra time.
-        using var g = Level(s => { s.SetInt(StoreKeys.Life, 4); s.SetInt(StoreKeys.MoreTime, 1); s.SetInt(StoreKeys.Coin, 500); }, timeMax: -98f);
+        using var g = Level(s => { s.SetInt(StoreKeys.Life, 4); s.SetInt(StoreKeys.MoreTime, 1); s.SetInt(StoreKeys.Coin, 500); }, timeMax: -98f, open: false);
         NextDrawIs(g, 0);
         Assert.True(g.Until(() => GameManager.isGameOver, 3f));
         Assert.Equal("0", g.Text("HUD/TimerText"));

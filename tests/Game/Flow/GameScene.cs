@@ -143,6 +143,26 @@ internal sealed class GameScene : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Loads the level and plays on until its intro's curtain has opened, when the player is let go:
+    /// for tests that steer the player from the start.
+    /// </summary>
+    public GameScene Open()
+    {
+        Load();
+        WaitOpen();
+        return this;
+    }
+
+    /// <summary>Plays on until the loaded level's curtain has opened and the player is let go.</summary>
+    public void WaitOpen()
+    {
+        if (!Until(() => Loader.IsLevelOpen, 6f))
+        {
+            throw new InvalidOperationException("the level did not open within 6 s of its load");
+        }
+    }
+
     /// <summary>Lets a pending file request finish and runs the frame that builds the level.</summary>
     public void ReadFile()
     {

@@ -13,7 +13,7 @@ public sealed class GoalTests
     public void TheLastCheckpointTouchedIsTheRespawnPointWhateverItsPlace()
     {
         var tmx = FlowLevels.Level(60, null, (GameScene.Start, 3, 2), (GameScene.Check, 12, 1), (GameScene.Check, 20, 1));
-        using var g = new GameScene().WithLevel(1, tmx).Load();
+        using var g = new GameScene().WithLevel(1, tmx).Open();
         g.Hold(Key.Right);
         Assert.True(g.Until(() => g.Player.Transform.Position.X > 21f, 5f));
         g.Hold(Key.Right, false);
@@ -33,7 +33,7 @@ public sealed class GoalTests
     public void SomethingOtherThanThePlayerPassingACheckpointLeavesTheRespawnPoint()
     {
         var tmx = FlowLevels.Level(40, null, (GameScene.Start, 3, 2), (GameScene.Check, 12, 1));
-        using var g = new GameScene().WithLevel(1, tmx).Load();
+        using var g = new GameScene().WithLevel(1, tmx).Open();
         g.Step();
         var enemy = g.Engine.CreateObject("Walker");
         enemy.Layer = Layers.Enemies;
@@ -47,7 +47,7 @@ public sealed class GoalTests
     public void ARightEdgeSetToConstrainHoldsThePlayerOnTheFirstScreen()
     {
         var tmx = FlowLevels.Level(90, null, (GameScene.Start, 3, 2));
-        using var g = new GameScene(beforeFirstFrame: s => s.Player.GetComponent<PlayerBounds>()!.Right = BoundsBehavior.Constrain).WithLevel(1, tmx).Load();
+        using var g = new GameScene(beforeFirstFrame: s => s.Player.GetComponent<PlayerBounds>()!.Right = BoundsBehavior.Constrain).WithLevel(1, tmx).Open();
         float right = g.Camera.CameraBounds.Right;
         float half = g.Player.GetComponent<BoxCollider2D>()!.Size.X * 0.5f;
         g.Hold(Key.Right);

@@ -13,7 +13,7 @@ public sealed class LevelClearTests
 
     private static GameScene RunToGate(Action<MemoryIntStore>? store = null, int level = 1, float timeMax = 300f, float idle = 0f)
     {
-        var g = new GameScene(store, level, s => s.UI.timeMax = timeMax).WithLevel(LevelLoader.FileNumber(level), NearGate).Load();
+        var g = new GameScene(store, level, s => s.UI.timeMax = timeMax).WithLevel(LevelLoader.FileNumber(level), NearGate).Open();
         g.Seconds(idle);
         g.Hold(Key.Right);
         Assert.True(g.Until(() => !g.Player.GameObject.ActiveSelf, 3f), "the player never reached the gate");
@@ -95,11 +95,12 @@ public sealed class LevelClearTests
     }
 
     [Theory]
-    // timeMax, extra time bought, seconds idled before the run, stars.
-    [InlineData(20f, 0, 0f, 3)]
-    [InlineData(20f, 0, 5f, 2)]
-    [InlineData(20f, 0, 10f, 1)]
-    [InlineData(20f, 1, 10f, 3)]
+    // timeMax, extra time bought, seconds idled before the run, stars. The clock's first 3.5 s or so
+    // pass under the intro, before the player is let go.
+    [InlineData(24f, 0, 0f, 3)]
+    [InlineData(24f, 0, 5f, 2)]
+    [InlineData(24f, 0, 10f, 1)]
+    [InlineData(24f, 1, 10f, 3)]
     [InlineData(300f, 1, 140f, 3)]
     [InlineData(300f, 1, 240f, 2)]
     public void StarsComeFromTheTimeLeftAgainstTheAllowance(float timeMax, int moreTime, float idle, int stars)
@@ -163,9 +164,9 @@ public sealed class LevelClearTests
     [Fact]
     public void ATimeOutDuringTheClearsWaitDoesNotLoseTheLevel()
     {
-        // The time runs out half a second after the player went in.
-        using var g = new GameScene(s => { s.SetInt(StoreKeys.Life, 4); s.SetInt(StoreKeys.MoreTime, 1); s.SetInt(StoreKeys.Coin, 500); }, beforeFirstFrame: s => s.UI.timeMax = -98.5f)
-            .WithLevel(1, NearGate).Load();
+        // The time runs out half a second after the player went in (the player is let go about 3.5 s in).
+        using var g = new GameScene(s => { s.SetInt(StoreKeys.Life, 4); s.SetInt(StoreKeys.MoreTime, 1); s.SetInt(StoreKeys.Coin, 500); }, beforeFirstFrame: s => s.UI.timeMax = -95f)
+            .WithLevel(1, NearGate).Open();
         g.Hold(Key.Right);
         Assert.True(g.Until(() => !g.Player.GameObject.ActiveSelf, 3f));
         Assert.True(g.UI.CurrentTimer > 0.2f && g.UI.CurrentTimer < 0.95f, "the gate should be reached shortly before the time-out: " + g.UI.CurrentTimer);

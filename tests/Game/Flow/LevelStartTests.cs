@@ -63,6 +63,22 @@ public sealed class LevelStartTests
     }
 
     [Fact]
+    public void AKeyHeldFromTheFirstFrameMovesThePlayerOnlyOnceTheCurtainHasOpened()
+    {
+        using var g = new GameScene().WithLevel(1, Small).Load();
+        var intro = g.Ui("ReadyPanel/Intro").GetComponent<OpenGame>()!;
+        g.Hold(MarblePeakRun.Platform.Input.Key.Right);
+        g.Step();
+        Assert.Equal(3f, g.Player.Transform.Position.X, 3);
+        // Loading overlay, then the closed curtain and its slide: the level cannot be seen, the player stays.
+        Assert.True(g.Until(() => intro.IsOpen, 5f), "the curtain never opened");
+        Assert.Equal(3f, g.Player.Transform.Position.X, 3);
+        Assert.True(g.Engine.Time.Time > 3.4f, "the curtain opened after " + g.Engine.Time.Time + " s");
+        g.Seconds(0.5f);
+        Assert.True(g.Player.Transform.Position.X > 4f, "the player did not run once let go: " + g.Player.Transform.Position.X);
+    }
+
+    [Fact]
     public void TheTimerStartsWithTheExtraTimeBought()
     {
         using var g = new GameScene(s => s.SetInt(StoreKeys.MoreTime, 1)).WithLevel(1, Small).Load();

@@ -41,7 +41,9 @@ public sealed class NotificationInLevelTests : IDisposable
     {
         // The clear runs to the gate; the time-out (too few coins for a continue) goes straight to the game-over dialog.
         float timeMax = end == "clear" ? 300f : 2f;
-        using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 4), beforeFirstFrame: s => s.UI.timeMax = timeMax).WithLevel(1, NearGate).Load();
+        using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 4), beforeFirstFrame: s => s.UI.timeMax = timeMax).WithLevel(1, NearGate);
+        // The clear steers the player, who is let go once the curtain has opened; the time-out needs no steering.
+        _ = end == "clear" ? g.Open() : g.Load();
         GameManager._gotCoin += 7;
         if (via == "notification")
         {
@@ -100,7 +102,7 @@ public sealed class NotificationInLevelTests : IDisposable
     public void ALevelStartedOnItsOwnReadsNotificationsAndShowsThemInTheTopBar()
     {
         Drop("gift.json", """{"body": "A gift from the peak: 100 coins for you!", "additionalData": {"bonuscoins": "100"}}""");
-        using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 5), push: e => new FolderPushService(_folder, e.Log)).WithLevel(1, NearGate).Load();
+        using var g = new GameScene(s => s.SetInt(StoreKeys.Coin, 5), push: e => new FolderPushService(_folder, e.Log)).WithLevel(1, NearGate).Open();
         g.Step(FolderPushService.ScanIntervalFrames);
 
         Assert.Contains(g.Engine.Log.Recent, l => l.StartsWith("[HandleNotificationReceived] message A gift from the peak", StringComparison.Ordinal));

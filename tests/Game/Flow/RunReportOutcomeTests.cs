@@ -8,7 +8,7 @@ public sealed class RunReportOutcomeTests
     [Fact]
     public void AClearedLevelReportsClearedWithTheTimeLeft()
     {
-        using var g = new GameScene().WithLevel(1, FlowLevels.Level(30, null, (GameScene.Start, 3, 2), (GameScene.Gate, 8, 1))).Load();
+        using var g = new GameScene().WithLevel(1, FlowLevels.Level(30, null, (GameScene.Start, 3, 2), (GameScene.Gate, 8, 1))).Open();
         Assert.Equal("running", MarblePeakRun.Game.Common.GameReport.Collect(g.Engine, 0).Outcome);
         g.Hold(Key.Right);
         g.Seconds(3f);

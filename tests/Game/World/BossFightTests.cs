@@ -10,8 +10,8 @@ namespace MarblePeakRun.Tests.Game.World;
 /// The walking bosses in a closed arena against a good player in the fire form, who stomps the boss
 /// whenever it comes within a jump, shoots all the while and jumps its shots. The player here is not
 /// good enough to survive every fight, so what is measured is the rate at which it takes hit points
-/// off the boss while alive: at that rate the fight lasts at least 20 seconds. Every boss is bigger
-/// than the player.
+/// off the boss while alive: at that rate the fight lasts at least 5 seconds (a boss must be beaten
+/// to clear its castle, so the fight is a short one, not a wall). Every boss is bigger than the player.
 /// </summary>
 public sealed class BossFightTests
 {
@@ -69,7 +69,7 @@ public sealed class BossFightTests
     [Theory]
     [InlineData(10, "BeetleKing")]
     [InlineData(40, "LavaCrab")]
-    public void A_walking_boss_fight_lasts_twenty_seconds_or_more_for_a_good_player(int level, string name)
+    public void A_walking_boss_fight_lasts_five_seconds_or_more_for_a_good_player(int level, string name)
     {
         using var g = new GameScene(level: level, fillStore: st => st.SetInt(StoreKeys.Life, 3));
         g.WithLevel(level, Arena()).Load();
@@ -87,6 +87,6 @@ public sealed class BossFightTests
         float fight = health.InitialHealth / rate;
         _output.WriteLine($"{name}: {taken} of {health.InitialHealth} hit points in {seconds:0.0} s alive ({rate:0.00} a second): a fight of {fight:0.0} s; hearts left {GameManager._heart}");
         Assert.True(taken > 0, $"{name} took no damage");
-        Assert.True(fight >= 20f, $"{name}: a fight of {fight:0.0} s");
+        Assert.True(fight >= 5f, $"{name}: a fight of {fight:0.0} s");
     }
 }
