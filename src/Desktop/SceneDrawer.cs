@@ -127,7 +127,8 @@ internal sealed class SceneDrawer : IDisposable
         {
             if (sprites[i].Sprite is { } sprite)
             {
-                _textures.TryGet(sprite.Texture, out _);
+                // The sheet drawn in its place (a cave's rock for the grassland tiles) is what shows.
+                _textures.TryGet(registry.Drawn(sprite.Texture), out _);
             }
         }
     }

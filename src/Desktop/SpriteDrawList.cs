@@ -47,9 +47,16 @@ public sealed class SpriteDrawList
         _registry = registry;
         _registryVersion = registry.Version;
         var sprites = registry.Sprites;
+        // Room for every renderer, and as many again for what spawns later, is made when a level's
+        // renderers join: a spawn in play then fits, and so does the camera first showing more of
+        // them at once than ever before.
         if (_entries.Length < sprites.Count)
         {
-            _entries = new Entry[Math.Max(sprites.Count, _entries.Length * 2)];
+            _entries = new Entry[Math.Max(2 * sprites.Count, _entries.Length * 2)];
+        }
+        if (_items.Length < sprites.Count)
+        {
+            _items = new SpriteDrawItem[Math.Max(2 * sprites.Count, _items.Length * 2)];
         }
         Array.Clear(_entries, 0, _entryCount);
         _entryCount = sprites.Count;

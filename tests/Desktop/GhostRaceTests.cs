@@ -11,8 +11,12 @@ namespace MarblePeakRun.Tests.Desktop;
 /// <summary>The ghost of the best run: it races along frame for frame and never touches the run it races.</summary>
 public sealed class GhostRaceTests : IDisposable
 {
-    // Level 4 has checkpoints between its start and its gate, and its route still clears when started late.
-    private const int Level = 4;
+    // Level 5 has checkpoints between its start and its gate, and its route still clears when started a
+    // little late (most routes are timed to the frame against the level's moving parts).
+    private const int Level = 5;
+
+    /// <summary>Frames the live run starts after its best run, in the races below.</summary>
+    private const int LateBy = 12;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("mpr-ghost").FullName;
 
@@ -62,12 +66,12 @@ public sealed class GhostRaceTests : IDisposable
     {
         PutBestRun(Level, ReplaySetTests.Load(Level));
         // A replay is used up as it plays: each run gets its own.
-        var live = Late(ReplaySetTests.Load(Level), 40);
+        var live = Late(ReplaySetTests.Load(Level), LateBy);
         var (alone, _) = Open(live, race: false);
         HeadlessHost.Play(alone, live.Header.Frames);
         string without = ReportWriter.ToJson(ReportCollectors.Collect(alone));
 
-        live = Late(ReplaySetTests.Load(Level), 40);
+        live = Late(ReplaySetTests.Load(Level), LateBy);
         var (raced, race) = Open(live, race: true);
         HeadlessHost.Play(raced, live.Header.Frames);
         string with = ReportWriter.ToJson(ReportCollectors.Collect(raced));
@@ -145,7 +149,7 @@ public sealed class GhostRaceTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "replays", "Level" + Level + "-best-broken.replay"), "this is no replay\n");
         var skipped = new List<string>();
         string? chosen = BestRuns.Choose(Path.Combine(_dir, "replays"), Level, out var replay, skipped);
-        Assert.Equal("Level4-best-anna.replay", Path.GetFileName(chosen));
+        Assert.Equal($"Level{Level}-best-anna.replay", Path.GetFileName(chosen));
         Assert.Equal(route.Header.Frames, replay!.Header.Frames);
         Assert.Equal(2, skipped.Count);
         Assert.Null(BestRuns.Choose(Path.Combine(_dir, "replays"), 30, out _));
@@ -202,10 +206,10 @@ public sealed class GhostRaceTests : IDisposable
         {
             PutBestRun(Level, ReplaySetTests.Load(Level));
         }
-        var live = Late(ReplaySetTests.Load(Level), 40);
+        var live = Late(ReplaySetTests.Load(Level), LateBy);
         var (alone, _) = Open(live, race: false);
         int without = AllocatingFrames(alone, 300, 900);
-        live = Late(ReplaySetTests.Load(Level), 40);
+        live = Late(ReplaySetTests.Load(Level), LateBy);
         var (raced, race) = Open(live, race: true);
         int with = AllocatingFrames(raced, 300, 900);
         Assert.Equal(withBestRun, race!.Ghost != null);

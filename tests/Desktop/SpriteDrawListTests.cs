@@ -193,4 +193,30 @@ public class SpriteDrawListTests
         }
         return string.Join(' ', names);
     }
+
+    [Fact]
+    public void MoreSpritesComingIntoViewThanEverBeforeNeedNoRoomMadeInPlay()
+    {
+        var engine = NewEngine();
+        for (int i = 0; i < 1000; i++)
+        {
+            AddSprite(engine, "t", new Vector3(i % 100, i / 100, 0));
+        }
+        var list = new SpriteDrawList();
+        list.Build(engine.Rendering, WorldRect.Around(new Vector2(-50f, 5f), 5f, 5f));
+        Assert.Equal(0, list.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        list.Build(engine.Rendering, WorldRect.Around(new Vector2(50f, 5f), 60f, 10f));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1000, list.Count);
+        Assert.Equal(0, allocated);
+
+        // A spawn in play (a shot, a puff) joins the renderers: the list takes it in without growing.
+        AddSprite(engine, "t", new Vector3(50f, 5f, 0));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        list.Build(engine.Rendering, WorldRect.Around(new Vector2(50f, 5f), 60f, 10f));
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1001, list.Count);
+        Assert.Equal(0, allocated);
+    }
 }

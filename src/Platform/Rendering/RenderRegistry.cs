@@ -55,6 +55,8 @@ public sealed class RenderRegistry
         if (!ReferenceEquals(shown, instead))
         {
             _drawnInstead.Add((shown, instead));
+            // Hosts upload what is drawn when the version moves, not when a picture first comes into view.
+            Version++;
         }
     }
 
@@ -66,6 +68,7 @@ public sealed class RenderRegistry
             if (ReferenceEquals(_drawnInstead[i].Shown, shown))
             {
                 _drawnInstead.RemoveAt(i);
+                Version++;
             }
         }
     }
