@@ -1,14 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using MarblePeakRun.Platform.Storage;
 
 namespace MarblePeakRun.LevelCheck;
 
 /// <summary>Writes an RGB picture as PNG: one IDAT chunk, no row filters (the pictures are small and flat).</summary>
 public static class PngWriter
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     /// <summary>The PNG bytes of a picture of <paramref name="width"/> × <paramref name="height"/>, 3 bytes (R, G, B) a pixel, rows from the top.</summary>
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgb)
     {
@@ -40,34 +39,9 @@ public static class PngWriter
         Span<byte> four = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(four, data.Length);
         png.Write(four);
-        byte[] name = Encoding.ASCII.GetBytes(type);
-        png.Write(name);
-        png.Write(data);
-        uint crc = 0xFFFFFFFFu;
-        foreach (byte b in name)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        foreach (byte b in data)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-        BinaryPrimitives.WriteUInt32BigEndian(four, crc ^ 0xFFFFFFFFu);
+        byte[] named = [.. Encoding.ASCII.GetBytes(type), .. data];
+        png.Write(named);
+        BinaryPrimitives.WriteUInt32BigEndian(four, Crc32.Compute(named));
         png.Write(four);
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-            table[n] = c;
-        }
-        return table;
     }
 }

@@ -1,4 +1,5 @@
 using MarblePeakRun.Tests.Content;
+using MarblePeakRun.Tests.Desktop;
 using MarblePeakRun.Tests.Game;
 using MarblePeakRun.Tools.Solver;
 using Xunit.Abstractions;
@@ -39,25 +40,8 @@ public sealed class PlayerModelTests : IDisposable
     /// </summary>
     private string ContentWithPits(int pit, int count, bool platform = false)
     {
-        string root = Path.Combine(_outer, $"pit{pit}x{count}{(platform ? "p" : string.Empty)}");
+        string root = OwnContent.Create(Path.Combine(_outer, $"pit{pit}x{count}{(platform ? "p" : string.Empty)}"));
         int width = PitStart + (count * (pit + Landing)) + 12;
-        Directory.CreateDirectory(Path.Combine(root, "StreamingAssets"));
-        foreach (string entry in Directory.EnumerateFileSystemEntries(ShippedContent.Root))
-        {
-            string name = Path.GetFileName(entry);
-            if (name is "StreamingAssets" or "replays")
-            {
-                continue;
-            }
-            if (Directory.Exists(entry))
-            {
-                Directory.CreateSymbolicLink(Path.Combine(root, name), entry);
-            }
-            else
-            {
-                File.CreateSymbolicLink(Path.Combine(root, name), entry);
-            }
-        }
         var rows = new List<string>();
         for (int r = 0; r < 15; r++)
         {

@@ -2,6 +2,7 @@ using MarblePeakRun.Desktop;
 using MarblePeakRun.LevelCheck;
 using MarblePeakRun.Session;
 using MarblePeakRun.Tests.Content;
+using MarblePeakRun.Tests.Desktop;
 using MarblePeakRun.Tests.Game;
 using MarblePeakRun.Tools.Solver;
 
@@ -37,24 +38,7 @@ public abstract class SolverTests : IDisposable
     /// <summary>The shipped content with one level file of the test's own as Level1.tmx.</summary>
     private string ContentWith(int pit, int wall)
     {
-        string root = Path.Combine(_outer, "content");
-        Directory.CreateDirectory(Path.Combine(root, "StreamingAssets"));
-        foreach (string entry in Directory.EnumerateFileSystemEntries(ShippedContent.Root))
-        {
-            string name = Path.GetFileName(entry);
-            if (name is "StreamingAssets" or "replays")
-            {
-                continue;
-            }
-            if (Directory.Exists(entry))
-            {
-                Directory.CreateSymbolicLink(Path.Combine(root, name), entry);
-            }
-            else
-            {
-                File.CreateSymbolicLink(Path.Combine(root, name), entry);
-            }
-        }
+        string root = OwnContent.Create(_outer);
         var rows = new List<string>();
         for (int r = 0; r < 15; r++)
         {

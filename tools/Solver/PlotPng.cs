@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
+using MarblePeakRun.LevelCheck;
 
 namespace MarblePeakRun.Tools.Solver;
 
@@ -56,58 +54,5 @@ public sealed class PlotPng
         }
     }
 
-    public byte[] Encode()
-    {
-        using var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), Width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), Height);
-        ihdr[8] = 8;
-        ihdr[9] = 2;
-        Chunk(png, "IHDR", ihdr);
-        using (var raw = new MemoryStream())
-        {
-            using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            {
-                for (int y = 0; y < Height; y++)
-                {
-                    z.WriteByte(0);
-                    z.Write(_rgb, y * Width * 3, Width * 3);
-                }
-            }
-            Chunk(png, "IDAT", raw.ToArray());
-        }
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> n = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
-        s.Write(n);
-        var t = Encoding.ASCII.GetBytes(type);
-        s.Write(t);
-        s.Write(data);
-        var crcInput = new byte[t.Length + data.Length];
-        t.CopyTo(crcInput, 0);
-        data.CopyTo(crcInput, t.Length);
-        BinaryPrimitives.WriteUInt32BigEndian(n, Crc(crcInput));
-        s.Write(n);
-    }
-
-    private static uint Crc(byte[] data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-        }
-        return c ^ 0xFFFFFFFFu;
-    }
+    public byte[] Encode() => PngWriter.Encode(Width, Height, _rgb);
 }
